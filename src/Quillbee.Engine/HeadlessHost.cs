@@ -1,0 +1,50 @@
+namespace Quillbee.Engine;
+
+/// <summary>
+/// Runs a runtime without a window at a fixed frame time. Real time and the wall clock are driven by the same
+/// manual clock, so a headless run is repeatable: the tests, the headless runner and the benchmarks use it.
+/// </summary>
+public sealed class HeadlessHost
+{
+    public const float DEFAULT_FRAME_TIME = 1f / 60f;
+
+    public HeadlessHost(float frameTime = DEFAULT_FRAME_TIME, int seed = 1, DateTime? startUtc = null)
+    {
+        FrameTime = frameTime;
+        Clock = new ManualClock(startUtc);
+        Runtime = new Runtime(Clock, Clock, seed);
+        Runtime.Scenes.DeterministicLoads = true;
+    }
+
+    public Runtime Runtime { get; }
+    public ManualClock Clock { get; }
+    public float FrameTime { get; }
+
+    /// <summary>Raised before each frame; the headless runner feeds scripted input here.</summary>
+    public event Action<int>? BeforeFrame;
+
+    public void Step()
+    {
+        Clock.Advance(FrameTime);
+        BeforeFrame?.Invoke(Runtime.Time.FrameCount + 1);
+        Runtime.Tick(FrameTime);
+    }
+
+    public void Run(int frames)
+    {
+        for (var i = 0; i < frames; i++) Step();
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; false when <paramref name="maxFrames"/> ran out.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 60 * 60)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    public void RunSeconds(float seconds) => Run((int)MathF.Ceiling(seconds / FrameTime - 1e-4f));
+}
