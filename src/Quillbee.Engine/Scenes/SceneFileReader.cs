@@ -26,6 +26,7 @@ public sealed class SceneFileReader
     private static readonly string[] TRANSFORM_KEYS = ["position", "rotation", "scale"];
     private static readonly string[] COMPONENT_KEYS = ["type", "enabled", "fields"];
     private static readonly string[] HANDLER_KEYS = ["target", "component", "operation", "arg"];
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, string[]> ENUM_NAMES = new();
 
     /// <param name="assets">Where asset references are looked up; it is asked from the reading thread.</param>
     public SceneFileReader(ComponentTypes types, IAssetStore? assets = null)
@@ -335,7 +336,7 @@ public sealed class SceneFileReader
 
         private ValuePlan? PlanEnum(Type type, JsonNode node, Place place)
         {
-            var names = Enum.GetNames(type);
+            var names = ENUM_NAMES.GetOrAdd(type, Enum.GetNames);
             if (node.Kind == JsonKind.String && Array.IndexOf(names, node.Text) >= 0) return new ConstantPlan(Enum.Parse(type, node.Text!));
             return Wrong(place, $"expected one of {Describe(type)}'s names ({string.Join(", ", names)}), found {node.Describe()}");
         }
@@ -489,10 +490,11 @@ public sealed class SceneFileReader
 
         private float[]? ReadVector(JsonNode node, int min, int max, Place place, float fill)
         {
-            var shape = min == max ? $"{min} numbers" : $"{min} to {max} numbers";
-            if (node.Kind != JsonKind.Array || node.Items.Count < min || node.Items.Count > max || node.Items.Any(i => i.Kind != JsonKind.Number))
+            var fits = node.Kind == JsonKind.Array && node.Items.Count >= min && node.Items.Count <= max;
+            for (var i = 0; fits && i < node.Items.Count; i++) fits = node.Items[i].Kind == JsonKind.Number;
+            if (!fits)
             {
-                Fail(place, $"expected a vector of {shape}, found {node.Describe()}");
+                Fail(place, $"expected a vector of {(min == max ? $"{min} numbers" : $"{min} to {max} numbers")}, found {node.Describe()}");
                 return null;
             }
             var v = new float[Math.Max(max, 3)];
