@@ -310,6 +310,8 @@ public sealed class SceneFileReader
             if (type == typeof(Vector4))
                 return ReadVector(node, 4, 4, place, 0f) is { } v4 ? new ConstantPlan(new Vector4(v4[0], v4[1], v4[2], v4[3])) : null;
             if (type != typeof(object) && _owner._assets is { } store && store.Handles(type)) return PlanAsset(type, node, place, store);
+            if (node is { Kind: JsonKind.Object } && node["asset"] != null)
+                return Wrong(place, $"no kind of asset fits a {Describe(type)} field: the content store has no loader for it");
             return Wrong(place, $"a field of type {Describe(type)} cannot be set from scene data");
         }
 

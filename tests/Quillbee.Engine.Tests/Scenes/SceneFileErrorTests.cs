@@ -60,6 +60,8 @@ public sealed class SceneFileErrorTests
         { Cat("\"m_targets\": [ { \"ref\": \"Cage\" } ]"), ["Everything.m_targets[0]", "'Cage' has no Target"] },
         { Cat("\"m_sprite\": { \"asset\": \"horse\" }"), ["Cat: Everything.m_sprite", "no Sprite asset named 'horse'"] },
         { Cat("\"m_sprite\": \"cat\""), ["Everything.m_sprite", "{\"asset\": \"name\"}"] },
+        { Cat("\"m_texture\": { \"asset\": \"cat\" }"), ["Everything.m_texture", "no kind of asset fits a Texture field"] },
+        { Cat("\"m_table\": { \"a\": 1 }"), ["Everything.m_table", "Dictionary`2 cannot be set from scene data"] },
         { Cat("\"m_template\": { \"template\": \"Nope\" }"), ["Cat: Everything.m_template", "no template named 'Nope'"] },
         { Cat("\"m_templateTarget\": { \"template\": \"Bullet\", \"component\": \"SpecialTarget\" }"), ["Everything.m_templateTarget", "template 'Bullet' has no SpecialTarget"] },
         { Cat("\"m_onClick\": { \"target\": \"Cat/Tail/Tip\", \"operation\": \"Clik\" }"), ["Cat: Everything.m_onClick", "no component of 'Cat/Tail/Tip' has a public operation Clik()"] },
