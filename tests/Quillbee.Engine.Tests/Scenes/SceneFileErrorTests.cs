@@ -126,4 +126,26 @@ public sealed class SceneFileErrorTests
         Assert.False(rig.Source.Has(name));
         Assert.Throws<SceneLoadException>(() => rig.Source.Read(name));
     }
+
+    [Fact]
+    public void Two_component_classes_with_one_name_need_the_full_name()
+    {
+        var types = new ComponentTypes().Register(typeof(Everything).Assembly);
+
+        Assert.Null(types.Find("Twin", out var error));
+        Assert.Contains("ambiguous", error);
+        Assert.Contains(typeof(Left.Twin).FullName!, error);
+        Assert.Equal(typeof(Right.Twin), types.Find(typeof(Right.Twin).FullName!, out _));
+        Assert.Equal(typeof(Everything), types.Find("Everything", out _));
+    }
+
+    private static class Left
+    {
+        public sealed class Twin : Component;
+    }
+
+    private static class Right
+    {
+        public sealed class Twin : Component;
+    }
 }
