@@ -271,7 +271,7 @@ public sealed class SceneFileReader
             if (node.Kind == JsonKind.Null)
             {
                 if (!type.IsValueType || nullable != null) return new ConstantPlan(null);
-                return Wrong(place, $"null is not a value for a {Describe(type)} field");
+                return Wrong(place, $"null is not a value for {A(Describe(type))} field");
             }
             if (nullable != null) type = nullable;
 
@@ -311,7 +311,7 @@ public sealed class SceneFileReader
                 return ReadVector(node, 4, 4, place, 0f) is { } v4 ? new ConstantPlan(new Vector4(v4[0], v4[1], v4[2], v4[3])) : null;
             if (type != typeof(object) && _owner._assets is { } store && store.Handles(type)) return PlanAsset(type, node, place, store);
             if (node is { Kind: JsonKind.Object } && node["asset"] != null)
-                return Wrong(place, $"no kind of asset fits a {Describe(type)} field: the content store has no loader for it");
+                return Wrong(place, $"no kind of asset fits {A(Describe(type))} field: the content store has no loader for it");
             return Wrong(place, $"a field of type {Describe(type)} cannot be set from scene data");
         }
 
@@ -332,7 +332,7 @@ public sealed class SceneFileReader
             }
             catch (OverflowException)
             {
-                return Wrong(place, $"{node.Describe()} is out of range for a {Describe(type)}");
+                return Wrong(place, $"{node.Describe()} is out of range for {A(Describe(type))}");
             }
         }
 
@@ -346,7 +346,7 @@ public sealed class SceneFileReader
         private ValuePlan? PlanAsset(Type type, JsonNode node, Place place, IAssetStore store)
         {
             var name = OnlyKey(node, "asset");
-            if (name == null) return Wrong(place, $"expected {{\"asset\": \"name\"}} for a {Describe(type)}, found {node.Describe()}");
+            if (name == null) return Wrong(place, $"expected {{\"asset\": \"name\"}} for {A(Describe(type))}, found {node.Describe()}");
             try
             {
                 var asset = store.Find(type, name);
@@ -368,7 +368,7 @@ public sealed class SceneFileReader
             var kind = type == typeof(SceneObject) ? RefKind.Object : typeof(Transform).IsAssignableFrom(type) ? RefKind.Transform : RefKind.Component;
             var shape = kind == RefKind.Component ? "{\"ref\": \"Path\", \"component\": \"Type\"}" : "{\"ref\": \"Path\"}";
             if (node.Kind != JsonKind.Object || (node["ref"] == null && node["template"] == null))
-                return Wrong(place, $"expected {shape} or {{\"template\": \"Name\"}} for a {Describe(type)}, found {node.Describe()}");
+                return Wrong(place, $"expected {shape} or {{\"template\": \"Name\"}} for {A(Describe(type))}, found {node.Describe()}");
             var isTemplate = node["template"] != null;
             var key = isTemplate ? "template" : "ref";
             foreach (var (k, _) in node.Members)
@@ -382,11 +382,11 @@ public sealed class SceneFileReader
             var componentNode = node["component"];
             if (componentNode != null)
             {
-                if (kind != RefKind.Component) return Wrong(place, $"a {Describe(type)} field takes no \"component\"");
+                if (kind != RefKind.Component) return Wrong(place, $"{A(Describe(type))} field takes no \"component\"");
                 if (componentNode.Kind != JsonKind.String) return Wrong(place, $"expected a component type name, found {componentNode.Describe()}");
                 var named = _owner._types.Find(componentNode.Text!, out var error);
                 if (named == null) return Wrong(place, error!);
-                if (!type.IsAssignableFrom(named)) return Wrong(place, $"a {named.Name} cannot go in a {Describe(type)} field");
+                if (!type.IsAssignableFrom(named)) return Wrong(place, $"{A(named.Name)} cannot go in {A(Describe(type))} field");
                 wanted = named;
             }
             if (isTemplate) return new TemplatePlan(target.Text!, kind, wanted, place);
@@ -529,6 +529,9 @@ public sealed class SceneFileReader
             "String" => "text",
             _ => t.Name,
         };
+
+        /// <summary>The word with its indefinite article: "an int", "a float".</summary>
+        private static string A(string word) => ("aeiouAEIOU".Contains(word[0]) ? "an " : "a ") + word;
 
         private void CheckKeys(JsonNode node, Place place, string[] allowed)
         {
