@@ -58,8 +58,11 @@ public sealed class Animator : Component
 
     public bool HasState(string name) => Find(name) != null;
 
-    /// <summary>Plays a state from its start (or from <paramref name="normalizedTime"/>). A name it lacks logs one line and changes nothing.</summary>
-    public void Play(string stateName, float normalizedTime = 0f)
+    /// <summary>Plays a state from its start; scene data can bind it to a button or a stop callback.</summary>
+    public void Play(string stateName) => Play(stateName, 0f);
+
+    /// <summary>Plays a state from <paramref name="normalizedTime"/>. A name it lacks logs one line and changes nothing.</summary>
+    public void Play(string stateName, float normalizedTime)
     {
         var state = Find(stateName);
         if (state == null)
