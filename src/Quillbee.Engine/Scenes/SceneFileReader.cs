@@ -312,7 +312,40 @@ public sealed class SceneFileReader
             if (type != typeof(object) && _owner._assets is { } store && store.Handles(type)) return PlanAsset(type, node, place, store);
             if (node is { Kind: JsonKind.Object } && node["asset"] != null)
                 return Wrong(place, $"no kind of asset fits {A(Describe(type))} field: the content store has no loader for it");
+            if (IsPlainData(type)) return PlanObject(type, node, place);
             return Wrong(place, $"a field of type {Describe(type)} cannot be set from scene data");
+        }
+
+        /// <summary>
+        /// A plain data class of the game's own (an animator's states and keys): sealed, made with no arguments,
+        /// its public fields set by name. Only the game's types, so that content cannot make arbitrary objects.
+        /// </summary>
+        private static bool IsPlainData(Type type) =>
+            type is { IsClass: true, IsSealed: true, IsAbstract: false } &&
+            type.Namespace is { } ns && (ns == "Quillbee" || ns.StartsWith("Quillbee.", StringComparison.Ordinal)) &&
+            type.GetConstructor(Type.EmptyTypes) != null &&
+            !typeof(Component).IsAssignableFrom(type) && !typeof(Delegate).IsAssignableFrom(type);
+
+        private ValuePlan? PlanObject(Type type, JsonNode node, Place place)
+        {
+            if (node.Kind != JsonKind.Object) return Wrong(place, $"expected an object of {Describe(type)} fields, found {node.Describe()}");
+            var fields = new List<(SceneMember, ValuePlan)>();
+            var ok = true;
+            foreach (var (key, value) in node.Members)
+            {
+                var at = new Place(File, LineOf(value), place.Path, $"{place.Field}.{key}");
+                var member = SceneMembers.Find(type, key);
+                if (member == null)
+                {
+                    Fail(at, $"{Describe(type)} has no field '{key}'");
+                    ok = false;
+                    continue;
+                }
+                var plan = Plan(member.Type, value, at);
+                if (plan == null) ok = false;
+                else fields.Add((member, plan));
+            }
+            return ok ? new ObjectPlan(type, fields.ToArray()) : null;
         }
 
         private ValuePlan? PlanNumber(Type type, JsonNode node, Place place)
