@@ -35,18 +35,17 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
         FilePath = Path.Combine(Folder, FILE_NAME);
         _tempPath = FilePath + TEMP_SUFFIX;
         _clock = clock ?? new SystemWallClock();
-        Directory.CreateDirectory(Folder);
-
-        _lock = TryTakeLock(Path.Combine(Folder, LOCK_NAME));
-        if (_lock == null)
-            Log.Warning($"settings: another copy of the game is using {Folder}; this copy reads the saved values but will not save its changes");
+        _lock = TryTakeLock(Folder);
         _values = Load();
     }
 
     public string Folder { get; }
     public string FilePath { get; }
 
-    /// <summary>True when another running copy owns the folder and this store keeps its changes in memory only.</summary>
+    /// <summary>
+    /// True when another running copy owns the folder, or the folder cannot be written: the store then keeps its
+    /// changes in memory only.
+    /// </summary>
     public bool IsReadOnly => _lock == null;
 
     public int GetInt(string key, int defaultValue = 0) =>
@@ -84,23 +83,26 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
         _lock = null;
     }
 
-    private static FileStream? TryTakeLock(string path)
+    private static FileStream? TryTakeLock(string folder)
     {
         try
         {
-            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            Directory.CreateDirectory(folder);
+            var stream = new FileStream(Path.Combine(folder, LOCK_NAME), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             // The process id only helps a person who finds the folder locked; the lock itself is the OS's.
             stream.SetLength(0);
             stream.Write(Encoding.ASCII.GetBytes($"{Environment.ProcessId}\n"));
             stream.Flush();
             return stream;
         }
-        catch (IOException)
+        catch (IOException e) when (File.Exists(Path.Combine(folder, LOCK_NAME)))
         {
+            Log.Warning($"settings: another copy of the game is using {folder} ({e.Message}); this copy reads the saved values but will not save its changes");
             return null;
         }
-        catch (UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            Log.Error($"settings: the data folder {folder} cannot be written ({e.Message}); this run's changes will not be saved");
             return null;
         }
     }
@@ -128,7 +130,7 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
 
         if (IsReadOnly)
         {
-            Log.Warning($"settings: {FilePath} is damaged ({problem}); starting with defaults, the owning copy keeps the file");
+            Log.Warning($"settings: {FilePath} is damaged ({problem}); starting with defaults and leaving the file as it is");
             return new Dictionary<string, SettingsValue>(StringComparer.Ordinal);
         }
         var aside = MoveAside();

@@ -79,7 +79,8 @@ public sealed class SettingsKillTests : IDisposable
             while (await child.StandardOutput.ReadLineAsync() is { } line)
             {
                 if (line == "ready") ready.TrySetResult();
-                else lines.Enqueue(line);
+                else if (line.EndsWith(" $", StringComparison.Ordinal)) lines.Enqueue(line[..^2]);
+                // A line cut short by the kill reports nothing: its write may or may not have returned.
             }
             ready.TrySetResult();
         });
