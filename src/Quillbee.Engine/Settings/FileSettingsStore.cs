@@ -27,6 +27,7 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
     private readonly string _tempPath;
     private readonly IWallClock _clock;
     private FileStream? _lock;
+    private bool _closed;
 
     /// <summary>Opens (or starts) the store in <paramref name="folder"/>, creating the folder when missing.</summary>
     public FileSettingsStore(string folder, IWallClock? clock = null)
@@ -81,6 +82,7 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
     {
         _lock?.Dispose();
         _lock = null;
+        _closed = true;
     }
 
     private static FileStream? TryTakeLock(string folder)
@@ -159,6 +161,12 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
 
     private void Save(string key)
     {
+        if (_closed)
+        {
+            // Late writes at shutdown (a component's destruction) must not vanish without a trace.
+            Log.Warning($"settings: '{key}' was changed after the store was closed; the change is not saved");
+            return;
+        }
         if (IsReadOnly) return;
         try
         {

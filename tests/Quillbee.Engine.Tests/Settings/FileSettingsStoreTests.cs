@@ -133,6 +133,11 @@ public sealed class FileSettingsStoreTests : IDisposable
 
         first.SetInt("coin", 20);
         first.Dispose();
+        using (var late = Log.Capture())
+        {
+            first.SetInt("coin", 21);
+            Assert.Contains("after the store was closed", Assert.Single(late.Lines));
+        }
         using var later = Open();
         Assert.False(later.IsReadOnly);
         Assert.Equal(4, later.GetInt("unlockLevel"));
