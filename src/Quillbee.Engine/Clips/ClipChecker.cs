@@ -1,6 +1,6 @@
 namespace Quillbee.Engine.Clips;
 
-/// <summary>Checks loaded clips against <see cref="ClipRules"/>; content validation calls it for every clip.</summary>
+/// <summary>Checks loaded clips against <see cref="ClipRules"/>; <see cref="ClipContentCheck"/> runs it in content validation.</summary>
 public static class ClipChecker
 {
     /// <summary>One message per broken rule, each naming the clip and the sequence; empty when the clip is fine.</summary>
@@ -29,7 +29,7 @@ public static class ClipChecker
                     : rule.MaxFrames == int.MaxValue ? $"at least {rule.MinFrames}"
                     : rule.MinFrames <= 1 ? $"at most {rule.MaxFrames}"
                     : $"{rule.MinFrames} to {rule.MaxFrames}";
-                problems.Add($"{where}: {n} frames, needs {range}{why}");
+                problems.Add($"{where}: {n} frame{(n == 1 ? "" : "s")}, needs {range}{why}");
             }
             if (rule.PlaysOnce && seq.Loop)
                 problems.Add($"{where}: loops, must play once{why}");

@@ -21,7 +21,7 @@ public sealed class ClipCheckerTests : IDisposable
         { "enemy", [("idle", true, 1), ("walk", true, 8), ("attack", false, 11), ("die", false, 6)], [] },
         { "enemy", [("idle", true, 1), ("walk", true, 8), ("attack", false, 10), ("die", true, 6)], ["sequence 'attack': 10 frames, needs at least 11", "sequence 'die': loops"] },
         { "axe", [("idle", true, 1), ("attack", true, 3)], ["clip 'axe', sequence 'attack': 3 frames, needs at least 4"] },
-        { "cage", [("rest", false, 1), ("open", false, 20)], ["clip 'cage', sequence 'rest': 1 frames, needs at least 2"] },
+        { "cage", [("rest", false, 1), ("open", false, 20)], ["clip 'cage', sequence 'rest': 1 frame, needs at least 2"] },
         { "lever", [("idle", false, 2)], [] },
         { "lever", [("idle", false, 3), ("up", false, 2)], ["clip 'lever', sequence 'idle': 3 frames, needs exactly 2"] },
         { "door", [("rest", true, 15), ("open", false, 24)], ["clip 'door', sequence 'rest': 15 frames, needs at most 14"] },
@@ -36,6 +36,23 @@ public sealed class ClipCheckerTests : IDisposable
         var problems = ClipChecker.Check(_fixture.Clip(clip, sequences));
         Assert.Equal(expected.Length, problems.Count);
         for (var i = 0; i < expected.Length; i++) Assert.Contains(expected[i], problems[i]);
+    }
+
+    [Fact]
+    public void Content_validation_reports_broken_and_unreadable_clips_by_file()
+    {
+        _fixture.Write("axe", ClipFixture.Json("axe", [("idle", true, 1), ("attack", false, 4)]));
+        _fixture.Write("enemy", ClipFixture.Json("enemy", [("idle", true, 1), ("walk", true, 8), ("attack", false, 11)]));
+        _fixture.Write("cage", "{ not json");
+        var validator = new Quillbee.Engine.Scenes.ContentValidator(_fixture.ContentRoot);
+        validator.Loaders.Add(_ => new VectorClipLoader());
+        validator.Checks.Add(new ClipContentCheck());
+
+        var errors = validator.Validate().Errors.Select(e => e.ToString()).ToArray();
+
+        Assert.Equal(2, errors.Length);
+        Assert.StartsWith("clips/cage.json: clip 'cage': not valid JSON", errors[0]);
+        Assert.Equal("clips/enemy.json: clip 'enemy', sequence 'die': missing (a dead enemy removes itself when its death has played)", errors[1]);
     }
 
     [Fact]

@@ -142,14 +142,33 @@ public sealed class VectorClipTests : IDisposable
     }
 
     [Fact]
-    public void Scene_data_chooses_the_first_sequence_or_a_held_start()
+    public void Scene_data_chooses_the_first_sequence_a_named_one_or_a_held_start()
     {
         var host = new HeadlessHost();
         var first = (VectorClip)host.Runtime.CreateObject("a").AddComponent(new VectorClip { m_clip = _data });
         var held = (VectorClip)host.Runtime.CreateObject("b").AddComponent(new VectorClip { m_clip = _data, m_defaultSequence = "attack", m_playOnStart = false });
+        using var log = Log.Capture();
+        var misnamed = (VectorClip)host.Runtime.CreateObject("c").AddComponent(new VectorClip { m_clip = _data, m_defaultSequence = "Attack" });
         host.Run(30);
         Assert.Equal(("idle", 15), (first.SequenceName, first.CurrentFrame));
         Assert.Equal(("attack", 0, false), (held.SequenceName, held.CurrentFrame, held.IsPlaying));
+        Assert.Equal(("idle", 15), (misnamed.SequenceName, misnamed.CurrentFrame));
+        Assert.Contains("'Attack'", Assert.Single(log.Lines));
+    }
+
+    [Fact]
+    public void New_clip_data_starts_over_on_its_default_sequence_and_none_draws_nothing()
+    {
+        var (host, clip) = Place(1f / 60, "attack");
+        host.Run(10);
+        var other = _fixture.Clip("enemy", ("walk", true, 8));
+        clip.m_clip = other;                      // as a scene file or a clone sets it
+        Assert.Equal(("walk", 0, true), (clip.SequenceName, clip.CurrentFrame, clip.IsPlaying));
+        clip.Clip = null;
+        var sink = new RecordingSink();
+        clip.Draw(sink);
+        host.Run(2);
+        Assert.Equal((0, 0, false), (sink.Count, clip.FrameCount, clip.IsPlaying));
     }
 
     [Fact]
