@@ -325,12 +325,21 @@ public sealed class PhysicsWorld2D : IStepSystem
         BuildFixtures(c, want);
     }
 
-    private PhysicsBody ResolveHost(Collider2D c)
+    private static Body2D? NearestBody(SceneObject? o)
     {
-        for (var o = c.SceneObject; o != null; o = o.Parent)
+        for (; o != null; o = o.Parent)
         {
             var body = o.GetComponent<Body2D>();
-            if (body == null || body.Gone) continue;
+            if (body is { Gone: false }) return body;
+        }
+        return null;
+    }
+
+    private PhysicsBody ResolveHost(Collider2D c)
+    {
+        var body = NearestBody(c.SceneObject);
+        if (body != null)
+        {
             if (body.Physics == null)
             {
                 body.Queued = false;
@@ -459,7 +468,12 @@ public sealed class PhysicsWorld2D : IStepSystem
                 if (version != c.SyncedVersion)
                 {
                     c.SyncedVersion = version;
-                    if (!Same(RelativeMatrix(o, pb), c.Relative))
+                    if (NearestBody(o) != pb.Owner)
+                    {
+                        // Re-parented under another body (or away from this one).
+                        Request(c);
+                    }
+                    else if (!Same(RelativeMatrix(o, pb), c.Relative))
                     {
                         c.ShapeDirty = true;
                         Request(c);
