@@ -44,7 +44,7 @@ internal sealed class GameplayRig
         Audio = root.AddComponent<AudioManager>();
         Clips = root.AddComponent<AudioClipList>();
         foreach (var field in typeof(AudioClipList).GetFields())
-            if (field.FieldType == typeof(SoundClip)) field.SetValue(Clips, Sound(field.Name[2..], 0.5));
+            if (field.FieldType == typeof(SoundClip)) field.SetValue(Clips, Sound(field.Name[2..], 5));
         App.m_game = Game;
         App.m_audioManager = Audio;
         App.m_audioList = Clips;
