@@ -1,3 +1,5 @@
+using Quillbee.Engine.Assets;
+
 namespace Quillbee.Engine.Clips;
 
 /// <summary>Checks loaded clips against <see cref="ClipRules"/>; content validation calls it for every clip.</summary>
@@ -29,12 +31,35 @@ public static class ClipChecker
                     : rule.MaxFrames == int.MaxValue ? $"at least {rule.MinFrames}"
                     : rule.MinFrames <= 1 ? $"at most {rule.MaxFrames}"
                     : $"{rule.MinFrames} to {rule.MaxFrames}";
-                problems.Add($"{where}: {n} frames, needs {range}{why}");
+                problems.Add($"{where}: {n} frame{(n == 1 ? "" : "s")}, needs {range}{why}");
             }
             if (rule.PlaysOnce && seq.Loop)
                 problems.Add($"{where}: loops, must play once{why}");
         }
         return problems;
+    }
+
+    /// <summary>
+    /// Checks every clip of the content store, in name order. A clip that fails to load is left to
+    /// <see cref="AssetStore.LoadAll"/>, which reports it with the file and the reason.
+    /// </summary>
+    public static List<string> CheckStore(AssetStore store)
+    {
+        var clips = new List<VectorClipData>();
+        foreach (var name in store.NamesOf(typeof(VectorClipData)))
+        {
+            try
+            {
+                if (store.Find(typeof(VectorClipData), name) is VectorClipData clip) clips.Add(clip);
+            }
+            catch (InvalidDataException)
+            {
+            }
+            catch (IOException)
+            {
+            }
+        }
+        return CheckAll(clips);
     }
 
     /// <summary>Checks every clip; the messages come in the order of the clips.</summary>

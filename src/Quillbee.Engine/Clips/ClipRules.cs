@@ -42,7 +42,7 @@ public static class ClipRules
             ],
             ["cage"] =
             [
-                new("rest", minFrames: 2, why: "a closed cage must rest before its last frame, or the win comes at once"),
+                new("rest", minFrames: 2, why: "a closed cage holds a frame before the last of rest (scene data turns its play on start off), or the win comes at once"),
                 new("open", playsOnce: true, why: "the win is reported at the last frame of the opening"),
             ],
             ["main_pipe"] =

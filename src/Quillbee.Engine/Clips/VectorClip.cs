@@ -37,8 +37,7 @@ public sealed class VectorClip : Renderer
         set
         {
             m_clip = value;
-            _data = null;
-            EnsureData();
+            Reset();
         }
     }
 
@@ -149,6 +148,7 @@ public sealed class VectorClip : Renderer
 
     protected internal override void OnFrame()
     {
+        EnsureData();
         if (!_playing || _sequence == null) return;
         _elapsed += Time.DeltaTime;
         UpdateFrame();
@@ -156,6 +156,7 @@ public sealed class VectorClip : Renderer
 
     public override void Draw(IDrawSink sink)
     {
+        EnsureData();
         var seq = _sequence;
         if (seq == null) return;
         var world = Transform.LocalToWorld;
@@ -199,7 +200,11 @@ public sealed class VectorClip : Renderer
     /// <summary>Picks up scene data set after construction (scene loads and clones set fields, not properties).</summary>
     private void EnsureData()
     {
-        if (ReferenceEquals(_data, m_clip) && (_data == null || _sequence != null)) return;
+        if (!ReferenceEquals(_data, m_clip)) Reset();
+    }
+
+    private void Reset()
+    {
         _data = m_clip;
         _sequence = null;
         _playing = false;

@@ -315,14 +315,14 @@ public sealed class PhysicsWorld2D : IStepSystem
         if (!c.Gone && !c.IsDestroyed && c.IsActiveAndEnabled) want = ResolveHost(c);
         if (c.Host == want && !c.ShapeDirty) return;
         c.ShapeDirty = false;
-        if (c.Host != want)
+        if (c.Host != want || want == null)
         {
             Detach(c);
             if (want != null) Attach(c, want);
             return;
         }
         RemoveFixtures(c);
-        BuildFixtures(c, want!);
+        BuildFixtures(c, want);
     }
 
     private PhysicsBody ResolveHost(Collider2D c)

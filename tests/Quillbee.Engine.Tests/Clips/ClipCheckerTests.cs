@@ -21,7 +21,7 @@ public sealed class ClipCheckerTests : IDisposable
         { "enemy", [("idle", true, 1), ("walk", true, 8), ("attack", false, 11), ("die", false, 6)], [] },
         { "enemy", [("idle", true, 1), ("walk", true, 8), ("attack", false, 10), ("die", true, 6)], ["sequence 'attack': 10 frames, needs at least 11", "sequence 'die': loops"] },
         { "axe", [("idle", true, 1), ("attack", true, 3)], ["clip 'axe', sequence 'attack': 3 frames, needs at least 4"] },
-        { "cage", [("rest", false, 1), ("open", false, 20)], ["clip 'cage', sequence 'rest': 1 frames, needs at least 2"] },
+        { "cage", [("rest", false, 1), ("open", false, 20)], ["clip 'cage', sequence 'rest': 1 frame, needs at least 2"] },
         { "lever", [("idle", false, 2)], [] },
         { "lever", [("idle", false, 3), ("up", false, 2)], ["clip 'lever', sequence 'idle': 3 frames, needs exactly 2"] },
         { "door", [("rest", true, 15), ("open", false, 24)], ["clip 'door', sequence 'rest': 15 frames, needs at most 14"] },
@@ -36,6 +36,18 @@ public sealed class ClipCheckerTests : IDisposable
         var problems = ClipChecker.Check(_fixture.Clip(clip, sequences));
         Assert.Equal(expected.Length, problems.Count);
         for (var i = 0; i < expected.Length; i++) Assert.Contains(expected[i], problems[i]);
+    }
+
+    [Fact]
+    public void The_content_check_reports_broken_clips_and_leaves_unreadable_files_to_the_loader()
+    {
+        _fixture.Write("axe", ClipFixture.Json("axe", [("idle", true, 1), ("attack", false, 4)]));
+        _fixture.Write("enemy", ClipFixture.Json("enemy", [("idle", true, 1), ("walk", true, 8), ("attack", false, 11)]));
+        _fixture.Write("cage", "{ not json");
+        var store = new Assets.AssetStore(_fixture.ContentRoot).AddLoader(new VectorClipLoader());
+
+        Assert.Equal(["clip 'enemy', sequence 'die': missing (a dead enemy removes itself when its death has played)"], ClipChecker.CheckStore(store));
+        Assert.Contains("cage.json", Assert.Single(store.LoadAll()));
     }
 
     [Fact]

@@ -6,19 +6,26 @@ using Quillbee.Engine.Drawing;
 namespace Quillbee.Engine.Tests.Clips;
 
 /// <summary>
-/// Writes small clips (a 4×2 atlas with two parts, "body" and "tail") into a temporary folder and loads them the
+/// Writes small clips (a 4×2 atlas with two parts, "body" and "tail") into a temporary content folder and loads them the
 /// way the game does. Frame i of every sequence places "body" at x = i, so a drawing shows which frame it was.
 /// </summary>
 internal sealed class ClipFixture : IDisposable
 {
     public ClipFixture()
     {
-        Folder = Path.Combine(Path.GetTempPath(), "quillbee-clip-tests", Guid.NewGuid().ToString("N"));
+        Root = Path.Combine(Path.GetTempPath(), "quillbee-clip-tests", Guid.NewGuid().ToString("N"));
+        ContentRoot = Path.Combine(Root, "content");
+        Folder = Path.Combine(ContentRoot, "clips");
         Directory.CreateDirectory(Folder);
         var pixels = new byte[4 * 2 * 4];
         for (var i = 0; i < pixels.Length; i++) pixels[i] = (byte)(i * 7);
         File.WriteAllBytes(Path.Combine(Folder, "atlas.png"), PngCodec.Encode(4, 2, pixels));
     }
+
+    public string Root { get; }
+
+    /// <summary>A content folder whose "clips" folder is <see cref="Folder"/>.</summary>
+    public string ContentRoot { get; }
 
     public string Folder { get; }
 
@@ -62,7 +69,7 @@ internal sealed class ClipFixture : IDisposable
     {
         try
         {
-            Directory.Delete(Folder, recursive: true);
+            Directory.Delete(Root, recursive: true);
         }
         catch (IOException)
         {

@@ -13,11 +13,7 @@ public sealed class VectorClipParserTests : IDisposable
     public void A_clip_loads_through_the_content_store_with_parts_cut_from_its_atlas()
     {
         _fixture.Write("enemy", ClipFixture.Json("enemy", [("walk", true, 3)], frameRate: 24));
-        var content = Path.Combine(_fixture.Folder, "content");
-        var clips = Directory.CreateDirectory(Path.Combine(content, "clips")).FullName;
-        foreach (var f in Directory.GetFiles(_fixture.Folder)) File.Copy(f, Path.Combine(clips, Path.GetFileName(f)));
-
-        var store = new AssetStore(content).AddLoader(new VectorClipLoader());
+        var store = new AssetStore(_fixture.ContentRoot).AddLoader(new VectorClipLoader());
         var clip = store.Find<VectorClipData>("enemy");
 
         Assert.NotNull(clip);

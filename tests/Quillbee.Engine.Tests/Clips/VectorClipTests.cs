@@ -153,6 +153,21 @@ public sealed class VectorClipTests : IDisposable
     }
 
     [Fact]
+    public void New_clip_data_starts_over_on_its_default_sequence_and_none_draws_nothing()
+    {
+        var (host, clip) = Place(1f / 60, "attack");
+        host.Run(10);
+        var other = _fixture.Clip("enemy", ("walk", true, 8));
+        clip.m_clip = other;                      // as a scene file or a clone sets it
+        Assert.Equal(("walk", 0, true), (clip.SequenceName, clip.CurrentFrame, clip.IsPlaying));
+        clip.Clip = null;
+        var sink = new RecordingSink();
+        clip.Draw(sink);
+        host.Run(2);
+        Assert.Equal((0, 0, false), (sink.Count, clip.FrameCount, clip.IsPlaying));
+    }
+
+    [Fact]
     public void Draw_places_each_part_by_its_frame_and_the_object_with_tints_multiplied()
     {
         var (host, clip) = Place(1f / 30);

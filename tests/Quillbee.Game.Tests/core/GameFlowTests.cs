@@ -212,4 +212,13 @@ public sealed class GameFlowTests
         rig.Host.RunSeconds(0.6f);
         Assert.False(scaled.IsRunning);
     }
+
+    [Fact]
+    public void SaveUtil_adds_to_a_stored_integer_that_may_be_absent()
+    {
+        var rig = GameRig.Boot(s => s.SetInt("score", 10));
+        SaveUtil.SetInt("score", 5);
+        SaveUtil.SetInt("wins", -2);
+        Assert.Equal((15, -2), (rig.Game.score, rig.Store.GetInt("wins")));
+    }
 }
