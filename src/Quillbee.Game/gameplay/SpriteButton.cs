@@ -1,6 +1,8 @@
 using System.Numerics;
 using Quillbee.Engine;
+using Quillbee.Engine.Input;
 using Quillbee.Engine.Physics;
+using InputState = Quillbee.Engine.Input.Input;
 
 namespace Quillbee.Gameplay;
 
@@ -34,6 +36,10 @@ public class SpriteButton : Component
     [NotSceneData] public Action<SceneObject>? m_upAction;
     [NotSceneData] public Action<SceneObject>? m_clickAction;
     [NotSceneData] public bool m_isTouch;
+
+    /// <summary>The touch that began the press in progress; zero-filled until the first press.</summary>
+    [NotSceneData] public Touch curTouch;
+
     [NotSceneData] public DateTime downTime;
 
     public void OnTouchDown(Action<SceneObject>? handler) => m_downAction = handler;
@@ -50,7 +56,49 @@ public class SpriteButton : Component
         else Log.Debug("==添加点击触摸事件未匹配类型 检查是否挂载了碰撞体!");
     }
 
-    /// <summary>Does a touch at this screen point (pixels) land on this button?</summary>
+    /// <summary>
+    /// Every frame: the end of the tracked finger ends the press and the poll; a touch beginning on the button
+    /// starts a press (again, if one is already running). Moves, stationary and cancelled touches are ignored, so
+    /// a cancelled finger leaves the press open.
+    /// </summary>
+    protected override void OnFrame()
+    {
+        var touches = InputState.Of(Runtime).Touches;
+        for (var i = 0; i < touches.Count; i++)
+        {
+            var t = touches[i];
+            if (t.Phase == TouchPhase.Ended && m_isTouch && t.FingerId == curTouch.FingerId)
+            {
+                EndPress();
+                return;
+            }
+            if (t.Phase == TouchPhase.Began && HitTest(t))
+            {
+                curTouch = t;
+                BeginPress();
+            }
+        }
+    }
+
+    /// <summary>
+    /// The same press logic on the left mouse button. The desktop feeds the mouse in as finger 0, so the frame
+    /// poll never calls this; it is here for hosts that have a mouse and no touches.
+    /// </summary>
+    public void PollMouse()
+    {
+        var input = InputState.Of(Runtime);
+        if (input.GetMouseButtonDown(0) && HitTest(input.PointerPosition))
+        {
+            curTouch = new Touch(InputState.MOUSE_FINGER, TouchPhase.Began, input.PointerPosition);
+            BeginPress();
+        }
+        if (input.GetMouseButtonUp(0) && m_isTouch) EndPress();
+    }
+
+    /// <summary>A touch the UI took (it began over a UI element) never reaches a sprite or a model behind it.</summary>
+    private bool HitTest(in Touch touch) => (m_type == Types.ui || !touch.OverUi) && HitTest(touch.Position);
+
+    /// <summary>Does a touch at this screen point (pixels, origin bottom-left) land on this button?</summary>
     public bool HitTest(Vector2 screen)
     {
         switch (m_type)
