@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Reflection;
+using Quillbee.Engine.Clips;
 using Quillbee.Engine.Scenes;
 
 namespace Quillbee.Desktop;
@@ -49,6 +50,7 @@ public static class ValidateCommand
     {
         var validator = new ContentValidator(contentRoot);
         validator.Types.Register(Assembly.Load(new AssemblyName("Quillbee.Game")));
+        validator.Loaders.Add(_ => new VectorClipLoader());
         return validator;
     }
 

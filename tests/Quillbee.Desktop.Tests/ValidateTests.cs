@@ -38,7 +38,10 @@ public sealed class ValidateTests
                 {
                   "objects": [
                     { "name": "Speaker", "components": [ { "type": "SoundSource", "fields": { "Volum": 0.5 } } ] },
-                    { "name": "Speaker" }
+                    { "name": "Speaker" },
+                    { "name": "Root", "components": [
+                      { "type": "App", "fields": { "m_language": "FR" } },
+                      { "type": "VectorClip", "fields": { "m_clip": { "asset": "ghost" } } } ] }
                   ]
                 }
                 """);
@@ -51,7 +54,9 @@ public sealed class ValidateTests
             Assert.Contains("scenes/Broken.json:3: Speaker: SoundSource.Volum: SoundSource has no scene field 'Volum'", error);
             Assert.Contains("scenes/Broken.json:4: Speaker: duplicate path", error);
             Assert.Contains("templates/Pop.json:1: Pop: SoundSource.Loop: expected true or false", error);
-            Assert.Contains("validate: 3 errors in 2 files", error);
+            Assert.Contains("scenes/Broken.json:6: Root: App.m_language: expected one of App.Languages's names (AUTO, EN, CN)", error);
+            Assert.Contains("scenes/Broken.json:7: Root: VectorClip.m_clip: no VectorClipData asset named 'ghost'", error);
+            Assert.Contains("validate: 5 errors in 2 files", error);
         }
         finally
         {

@@ -6,8 +6,8 @@ namespace Quillbee.Engine.Clips;
 /// <summary>
 /// Plays keyframe states on an object and its children, for screens. <see cref="NormalizedTime"/> is the
 /// progress of the current state: 1.0 after one run, and it keeps growing (its whole part counts the runs) while
-/// the pose of a looping state wraps and that of a once state holds its end. Screens animate while the game is
-/// paused, so unscaled time is the default.
+/// the pose of a looping state wraps and that of a once state holds its end. Each time the object is shown the
+/// default state starts over. Screens animate while the game is paused, so unscaled time is the default.
 /// </summary>
 public sealed class Animator : Component
 {
@@ -31,6 +31,7 @@ public sealed class Animator : Component
     private AnimatorState? _state;
     private float _length;
     private double _time;
+    private bool _playedWhileInactive;
     private Binding[] _bindings = [];
     private readonly Dictionary<AnimatorState, Binding[]> _bindingCache = new(ReferenceEqualityComparer.Instance);
 
@@ -58,8 +59,11 @@ public sealed class Animator : Component
 
     public bool HasState(string name) => Find(name) != null;
 
-    /// <summary>Plays a state from its start (or from <paramref name="normalizedTime"/>). A name it lacks logs one line and changes nothing.</summary>
-    public void Play(string stateName, float normalizedTime = 0f)
+    /// <summary>Plays a state from its start; scene data can bind it to a button or a stop callback.</summary>
+    public void Play(string stateName) => Play(stateName, 0f);
+
+    /// <summary>Plays a state from <paramref name="normalizedTime"/>. A name it lacks logs one line and changes nothing.</summary>
+    public void Play(string stateName, float normalizedTime)
     {
         var state = Find(stateName);
         if (state == null)
@@ -67,12 +71,22 @@ public sealed class Animator : Component
             Log.Warning($"{this}: no animator state '{stateName}'");
             return;
         }
+        _playedWhileInactive = !IsActiveAndEnabled;
         Enter(state, normalizedTime);
     }
 
-    protected internal override void OnCreate()
+    /// <summary>
+    /// Showing an animated object starts it over on its default state, so that a banner hidden when it ended plays
+    /// again when shown; a state played while the object was hidden is kept instead.
+    /// </summary>
+    protected internal override void OnEnabled()
     {
-        if (_state != null || m_states.Count == 0) return;
+        if (_playedWhileInactive)
+        {
+            _playedWhileInactive = false;
+            return;
+        }
+        if (m_states.Count == 0) return;
         var state = m_defaultState.Length > 0 ? Find(m_defaultState) : m_states[0];
         if (state == null)
         {

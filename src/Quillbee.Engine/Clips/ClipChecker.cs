@@ -1,8 +1,6 @@
-using Quillbee.Engine.Assets;
-
 namespace Quillbee.Engine.Clips;
 
-/// <summary>Checks loaded clips against <see cref="ClipRules"/>; content validation calls it for every clip.</summary>
+/// <summary>Checks loaded clips against <see cref="ClipRules"/>; <see cref="ClipContentCheck"/> runs it in content validation.</summary>
 public static class ClipChecker
 {
     /// <summary>One message per broken rule, each naming the clip and the sequence; empty when the clip is fine.</summary>
@@ -37,29 +35,6 @@ public static class ClipChecker
                 problems.Add($"{where}: loops, must play once{why}");
         }
         return problems;
-    }
-
-    /// <summary>
-    /// Checks every clip of the content store, in name order. A clip that fails to load is left to
-    /// <see cref="AssetStore.LoadAll"/>, which reports it with the file and the reason.
-    /// </summary>
-    public static List<string> CheckStore(AssetStore store)
-    {
-        var clips = new List<VectorClipData>();
-        foreach (var name in store.NamesOf(typeof(VectorClipData)))
-        {
-            try
-            {
-                if (store.Find(typeof(VectorClipData), name) is VectorClipData clip) clips.Add(clip);
-            }
-            catch (InvalidDataException)
-            {
-            }
-            catch (IOException)
-            {
-            }
-        }
-        return CheckAll(clips);
     }
 
     /// <summary>Checks every clip; the messages come in the order of the clips.</summary>

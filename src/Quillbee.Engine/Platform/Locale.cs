@@ -42,6 +42,30 @@ public static class Locale
         return OsLanguage.Chinese;
     }
 
+    /// <summary>
+    /// The locale as a BCP 47 tag: "zh_TW.UTF-8" gives "zh-TW", "zh-CHS" gives "zh-Hans"; the C locale gives "en".
+    /// </summary>
+    public static string ToLanguageTag(string locale)
+    {
+        var parts = Split(locale);
+        if (parts.Length == 0) return "en";
+        var language = parts[0].ToLowerInvariant();
+        if (language is "c" or "posix") return "en";
+        var tag = new List<string> { language };
+        for (var i = 1; i < parts.Length; i++)
+        {
+            var p = parts[i];
+            tag.Add(p.ToUpperInvariant() switch
+            {
+                "CHS" => "Hans",
+                "CHT" => "Hant",
+                _ when p.Length == 4 => char.ToUpperInvariant(p[0]) + p[1..].ToLowerInvariant(),
+                _ => p.ToUpperInvariant(),
+            });
+        }
+        return string.Join('-', tag);
+    }
+
     /// <summary>Language, script and region of a locale, without its code set ("UTF-8") or modifier ("@euro").</summary>
     private static string[] Split(string locale)
     {

@@ -17,6 +17,12 @@ public sealed class SystemQueries
             LanguageChoice.Cn => OsLanguage.ChineseSimplified,
             _ => Locale.LanguageOf(LocaleName),
         };
+        LanguageTag = options.Language switch
+        {
+            LanguageChoice.En => "en",
+            LanguageChoice.Cn => "zh-Hans",
+            _ => Locale.ToLanguageTag(LocaleName),
+        };
         Platform = options.Impersonate ?? GamePlatform.Desktop;
         PackageId = string.IsNullOrWhiteSpace(options.PackageId) ? PlatformOptions.DEFAULT_PACKAGE_ID : options.PackageId.Trim();
         DataFolder = Path.GetFullPath(options.DataDir ?? AppFolders.DataFolder(environment));
@@ -30,6 +36,9 @@ public sealed class SystemQueries
 
     /// <summary>True for Chinese of any script.</summary>
     public bool IsChinese => Language is OsLanguage.Chinese or OsLanguage.ChineseSimplified or OsLanguage.ChineseTraditional;
+
+    /// <summary>The language as a BCP 47 tag ("zh-TW", "en-US"; "zh-Hans" and "en" when forced by the option).</summary>
+    public string LanguageTag { get; }
 
     /// <summary>The locale the language was read from ("zh_TW.UTF-8", "en-US"), kept for the log.</summary>
     public string LocaleName { get; }

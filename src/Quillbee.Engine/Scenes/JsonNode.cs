@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Strings = System.Collections.Generic.Dictionary<string, string>.AlternateLookup<System.ReadOnlySpan<char>>;
 
 namespace Quillbee.Engine.Scenes;
 
@@ -65,10 +66,11 @@ internal sealed class JsonNode
     {
         var start = utf8.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? 3 : 0;
         var reader = new Utf8JsonReader(utf8.AsSpan(start), OPTIONS);
+        var strings = new Dictionary<string, string>(StringComparer.Ordinal).GetAlternateLookup<ReadOnlySpan<char>>();
         try
         {
             if (!reader.Read()) throw new JsonParseError(1, "the file is empty");
-            var root = ReadValue(ref reader, utf8, start);
+            var root = ReadValue(ref reader, utf8, start, strings);
             if (reader.Read()) throw new JsonParseError(LineOf(utf8, start + (int)reader.TokenStartIndex), "more text after the end of the document");
             return root;
         }
@@ -82,7 +84,7 @@ internal sealed class JsonNode
         }
     }
 
-    private static JsonNode ReadValue(ref Utf8JsonReader reader, byte[] utf8, int start)
+    private static JsonNode ReadValue(ref Utf8JsonReader reader, byte[] utf8, int start, Strings strings)
     {
         var node = new JsonNode { Offset = start + (int)reader.TokenStartIndex };
         switch (reader.TokenType)
@@ -93,22 +95,22 @@ internal sealed class JsonNode
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                 {
                     var keyOffset = start + (int)reader.TokenStartIndex;
-                    var key = reader.GetString()!;
+                    var key = GetString(ref reader, strings);
                     foreach (var (k, _) in node.Members)
                         if (k == key) throw new JsonParseError(LineOf(utf8, keyOffset), $"bad JSON: the key \"{key}\" is given twice");
                     reader.Read();
-                    node.Members.Add(new(key, ReadValue(ref reader, utf8, start)));
+                    node.Members.Add(new(key, ReadValue(ref reader, utf8, start, strings)));
                 }
                 break;
             case JsonTokenType.StartArray:
                 node.Kind = JsonKind.Array;
                 node.Items = new List<JsonNode>();
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-                    node.Items.Add(ReadValue(ref reader, utf8, start));
+                    node.Items.Add(ReadValue(ref reader, utf8, start, strings));
                 break;
             case JsonTokenType.String:
                 node.Kind = JsonKind.String;
-                node.Text = reader.GetString();
+                node.Text = GetString(ref reader, strings);
                 break;
             case JsonTokenType.Number:
                 node.Kind = JsonKind.Number;
@@ -127,6 +129,23 @@ internal sealed class JsonNode
                 break;
         }
         return node;
+    }
+
+    /// <summary>
+    /// Keys and short texts repeat all over a scene file ("name", "type", component and enum names): each is
+    /// made once per file.
+    /// </summary>
+    private static string GetString(ref Utf8JsonReader reader, Strings strings)
+    {
+        const int SHORT = 48;
+        if (reader.HasValueSequence || reader.ValueSpan.Length > SHORT) return reader.GetString()!;
+        Span<char> buffer = stackalloc char[SHORT];
+        var length = reader.CopyString(buffer);
+        var text = buffer[..length];
+        if (strings.TryGetValue(text, out var known)) return known;
+        var made = text.ToString();
+        strings[made] = made;
+        return made;
     }
 
     /// <summary>The 1-based line of a byte offset; only errors ask, so a plain count is enough.</summary>

@@ -26,6 +26,7 @@ public sealed class SceneFileReader
     private static readonly string[] TRANSFORM_KEYS = ["position", "rotation", "scale"];
     private static readonly string[] COMPONENT_KEYS = ["type", "enabled", "fields"];
     private static readonly string[] HANDLER_KEYS = ["target", "component", "operation", "arg"];
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, string[]> ENUM_NAMES = new();
 
     /// <param name="assets">Where asset references are looked up; it is asked from the reading thread.</param>
     public SceneFileReader(ComponentTypes types, IAssetStore? assets = null)
@@ -270,7 +271,7 @@ public sealed class SceneFileReader
             if (node.Kind == JsonKind.Null)
             {
                 if (!type.IsValueType || nullable != null) return new ConstantPlan(null);
-                return Wrong(place, $"null is not a value for a {Describe(type)} field");
+                return Wrong(place, $"null is not a value for {A(Describe(type))} field");
             }
             if (nullable != null) type = nullable;
 
@@ -309,7 +310,42 @@ public sealed class SceneFileReader
             if (type == typeof(Vector4))
                 return ReadVector(node, 4, 4, place, 0f) is { } v4 ? new ConstantPlan(new Vector4(v4[0], v4[1], v4[2], v4[3])) : null;
             if (type != typeof(object) && _owner._assets is { } store && store.Handles(type)) return PlanAsset(type, node, place, store);
+            if (node is { Kind: JsonKind.Object } && node["asset"] != null)
+                return Wrong(place, $"no kind of asset fits {A(Describe(type))} field: the content store has no loader for it");
+            if (IsPlainData(type)) return PlanObject(type, node, place);
             return Wrong(place, $"a field of type {Describe(type)} cannot be set from scene data");
+        }
+
+        /// <summary>
+        /// A plain data class of the game's own (an animator's states and keys): sealed, made with no arguments,
+        /// its public fields set by name. Only the game's types, so that content cannot make arbitrary objects.
+        /// </summary>
+        private static bool IsPlainData(Type type) =>
+            type is { IsClass: true, IsSealed: true, IsAbstract: false } &&
+            type.Namespace is { } ns && (ns == "Quillbee" || ns.StartsWith("Quillbee.", StringComparison.Ordinal)) &&
+            type.GetConstructor(Type.EmptyTypes) != null &&
+            !typeof(Component).IsAssignableFrom(type) && !typeof(Delegate).IsAssignableFrom(type);
+
+        private ValuePlan? PlanObject(Type type, JsonNode node, Place place)
+        {
+            if (node.Kind != JsonKind.Object) return Wrong(place, $"expected an object of {Describe(type)} fields, found {node.Describe()}");
+            var fields = new List<(SceneMember, ValuePlan)>();
+            var ok = true;
+            foreach (var (key, value) in node.Members)
+            {
+                var at = new Place(File, LineOf(value), place.Path, $"{place.Field}.{key}");
+                var member = SceneMembers.Find(type, key);
+                if (member == null)
+                {
+                    Fail(at, $"{Describe(type)} has no field '{key}'");
+                    ok = false;
+                    continue;
+                }
+                var plan = Plan(member.Type, value, at);
+                if (plan == null) ok = false;
+                else fields.Add((member, plan));
+            }
+            return ok ? new ObjectPlan(type, fields.ToArray()) : null;
         }
 
         private ValuePlan? PlanNumber(Type type, JsonNode node, Place place)
@@ -329,13 +365,13 @@ public sealed class SceneFileReader
             }
             catch (OverflowException)
             {
-                return Wrong(place, $"{node.Describe()} is out of range for a {Describe(type)}");
+                return Wrong(place, $"{node.Describe()} is out of range for {A(Describe(type))}");
             }
         }
 
         private ValuePlan? PlanEnum(Type type, JsonNode node, Place place)
         {
-            var names = Enum.GetNames(type);
+            var names = ENUM_NAMES.GetOrAdd(type, Enum.GetNames);
             if (node.Kind == JsonKind.String && Array.IndexOf(names, node.Text) >= 0) return new ConstantPlan(Enum.Parse(type, node.Text!));
             return Wrong(place, $"expected one of {Describe(type)}'s names ({string.Join(", ", names)}), found {node.Describe()}");
         }
@@ -343,7 +379,7 @@ public sealed class SceneFileReader
         private ValuePlan? PlanAsset(Type type, JsonNode node, Place place, IAssetStore store)
         {
             var name = OnlyKey(node, "asset");
-            if (name == null) return Wrong(place, $"expected {{\"asset\": \"name\"}} for a {Describe(type)}, found {node.Describe()}");
+            if (name == null) return Wrong(place, $"expected {{\"asset\": \"name\"}} for {A(Describe(type))}, found {node.Describe()}");
             try
             {
                 var asset = store.Find(type, name);
@@ -365,7 +401,7 @@ public sealed class SceneFileReader
             var kind = type == typeof(SceneObject) ? RefKind.Object : typeof(Transform).IsAssignableFrom(type) ? RefKind.Transform : RefKind.Component;
             var shape = kind == RefKind.Component ? "{\"ref\": \"Path\", \"component\": \"Type\"}" : "{\"ref\": \"Path\"}";
             if (node.Kind != JsonKind.Object || (node["ref"] == null && node["template"] == null))
-                return Wrong(place, $"expected {shape} or {{\"template\": \"Name\"}} for a {Describe(type)}, found {node.Describe()}");
+                return Wrong(place, $"expected {shape} or {{\"template\": \"Name\"}} for {A(Describe(type))}, found {node.Describe()}");
             var isTemplate = node["template"] != null;
             var key = isTemplate ? "template" : "ref";
             foreach (var (k, _) in node.Members)
@@ -379,11 +415,11 @@ public sealed class SceneFileReader
             var componentNode = node["component"];
             if (componentNode != null)
             {
-                if (kind != RefKind.Component) return Wrong(place, $"a {Describe(type)} field takes no \"component\"");
+                if (kind != RefKind.Component) return Wrong(place, $"{A(Describe(type))} field takes no \"component\"");
                 if (componentNode.Kind != JsonKind.String) return Wrong(place, $"expected a component type name, found {componentNode.Describe()}");
                 var named = _owner._types.Find(componentNode.Text!, out var error);
                 if (named == null) return Wrong(place, error!);
-                if (!type.IsAssignableFrom(named)) return Wrong(place, $"a {named.Name} cannot go in a {Describe(type)} field");
+                if (!type.IsAssignableFrom(named)) return Wrong(place, $"{A(named.Name)} cannot go in {A(Describe(type))} field");
                 wanted = named;
             }
             if (isTemplate) return new TemplatePlan(target.Text!, kind, wanted, place);
@@ -489,10 +525,11 @@ public sealed class SceneFileReader
 
         private float[]? ReadVector(JsonNode node, int min, int max, Place place, float fill)
         {
-            var shape = min == max ? $"{min} numbers" : $"{min} to {max} numbers";
-            if (node.Kind != JsonKind.Array || node.Items.Count < min || node.Items.Count > max || node.Items.Any(i => i.Kind != JsonKind.Number))
+            var fits = node.Kind == JsonKind.Array && node.Items.Count >= min && node.Items.Count <= max;
+            for (var i = 0; fits && i < node.Items.Count; i++) fits = node.Items[i].Kind == JsonKind.Number;
+            if (!fits)
             {
-                Fail(place, $"expected a vector of {shape}, found {node.Describe()}");
+                Fail(place, $"expected a vector of {(min == max ? $"{min} numbers" : $"{min} to {max} numbers")}, found {node.Describe()}");
                 return null;
             }
             var v = new float[Math.Max(max, 3)];
@@ -525,6 +562,9 @@ public sealed class SceneFileReader
             "String" => "text",
             _ => t.Name,
         };
+
+        /// <summary>The word with its indefinite article: "an int", "a float".</summary>
+        private static string A(string word) => ("aeiouAEIOU".Contains(word[0]) ? "an " : "a ") + word;
 
         private void CheckKeys(JsonNode node, Place place, string[] allowed)
         {

@@ -27,6 +27,7 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
     private readonly string _tempPath;
     private readonly IWallClock _clock;
     private FileStream? _lock;
+    private bool _closed;
 
     /// <summary>Opens (or starts) the store in <paramref name="folder"/>, creating the folder when missing.</summary>
     public FileSettingsStore(string folder, IWallClock? clock = null)
@@ -35,18 +36,17 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
         FilePath = Path.Combine(Folder, FILE_NAME);
         _tempPath = FilePath + TEMP_SUFFIX;
         _clock = clock ?? new SystemWallClock();
-        Directory.CreateDirectory(Folder);
-
-        _lock = TryTakeLock(Path.Combine(Folder, LOCK_NAME));
-        if (_lock == null)
-            Log.Warning($"settings: another copy of the game is using {Folder}; this copy reads the saved values but will not save its changes");
+        _lock = TryTakeLock(Folder);
         _values = Load();
     }
 
     public string Folder { get; }
     public string FilePath { get; }
 
-    /// <summary>True when another running copy owns the folder and this store keeps its changes in memory only.</summary>
+    /// <summary>
+    /// True when another running copy owns the folder, or the folder cannot be written: the store then keeps its
+    /// changes in memory only.
+    /// </summary>
     public bool IsReadOnly => _lock == null;
 
     public int GetInt(string key, int defaultValue = 0) =>
@@ -82,25 +82,29 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
     {
         _lock?.Dispose();
         _lock = null;
+        _closed = true;
     }
 
-    private static FileStream? TryTakeLock(string path)
+    private static FileStream? TryTakeLock(string folder)
     {
         try
         {
-            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            Directory.CreateDirectory(folder);
+            var stream = new FileStream(Path.Combine(folder, LOCK_NAME), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             // The process id only helps a person who finds the folder locked; the lock itself is the OS's.
             stream.SetLength(0);
             stream.Write(Encoding.ASCII.GetBytes($"{Environment.ProcessId}\n"));
             stream.Flush();
             return stream;
         }
-        catch (IOException)
+        catch (IOException e) when (File.Exists(Path.Combine(folder, LOCK_NAME)))
         {
+            Log.Warning($"settings: another copy of the game is using {folder} ({e.Message}); this copy reads the saved values but will not save its changes");
             return null;
         }
-        catch (UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            Log.Error($"settings: the data folder {folder} cannot be written ({e.Message}); this run's changes will not be saved");
             return null;
         }
     }
@@ -128,7 +132,7 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
 
         if (IsReadOnly)
         {
-            Log.Warning($"settings: {FilePath} is damaged ({problem}); starting with defaults, the owning copy keeps the file");
+            Log.Warning($"settings: {FilePath} is damaged ({problem}); starting with defaults and leaving the file as it is");
             return new Dictionary<string, SettingsValue>(StringComparer.Ordinal);
         }
         var aside = MoveAside();
@@ -157,6 +161,12 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
 
     private void Save(string key)
     {
+        if (_closed)
+        {
+            // Late writes at shutdown (a component's destruction) must not vanish without a trace.
+            Log.Warning($"settings: '{key}' was changed after the store was closed; the change is not saved");
+            return;
+        }
         if (IsReadOnly) return;
         try
         {

@@ -129,6 +129,24 @@ public sealed class AnimatorTests
     }
 
     [Fact]
+    public void Showing_the_object_again_starts_the_default_state_over_unless_a_state_was_played_meanwhile()
+    {
+        var (host, animator, banner) = Banner();
+        host.RunSeconds(3f);
+        Assert.Equal(1.5f, animator.NormalizedTime, 4);
+        banner.SetActive(false);
+        banner.SetActive(true);
+        Assert.Equal(("show", 0f), (animator.CurrentStateName, animator.NormalizedTime));
+        Assert.Equal(-4f, banner.Transform.LocalPosition.X);
+
+        banner.SetActive(false);
+        animator.Play("pulse", 0.5f);
+        host.RunSeconds(1f);
+        banner.SetActive(true);
+        Assert.Equal(("pulse", 0.5f), (animator.CurrentStateName, animator.NormalizedTime));
+    }
+
+    [Fact]
     public void A_state_it_lacks_logs_one_line_and_changes_nothing()
     {
         var (host, animator, _) = Banner();

@@ -39,15 +39,20 @@ public sealed class ClipCheckerTests : IDisposable
     }
 
     [Fact]
-    public void The_content_check_reports_broken_clips_and_leaves_unreadable_files_to_the_loader()
+    public void Content_validation_reports_broken_and_unreadable_clips_by_file()
     {
         _fixture.Write("axe", ClipFixture.Json("axe", [("idle", true, 1), ("attack", false, 4)]));
         _fixture.Write("enemy", ClipFixture.Json("enemy", [("idle", true, 1), ("walk", true, 8), ("attack", false, 11)]));
         _fixture.Write("cage", "{ not json");
-        var store = new Assets.AssetStore(_fixture.ContentRoot).AddLoader(new VectorClipLoader());
+        var validator = new Quillbee.Engine.Scenes.ContentValidator(_fixture.ContentRoot);
+        validator.Loaders.Add(_ => new VectorClipLoader());
+        validator.Checks.Add(new ClipContentCheck());
 
-        Assert.Equal(["clip 'enemy', sequence 'die': missing (a dead enemy removes itself when its death has played)"], ClipChecker.CheckStore(store));
-        Assert.Contains("cage.json", Assert.Single(store.LoadAll()));
+        var errors = validator.Validate().Errors.Select(e => e.ToString()).ToArray();
+
+        Assert.Equal(2, errors.Length);
+        Assert.StartsWith("clips/cage.json: clip 'cage': not valid JSON", errors[0]);
+        Assert.Equal("clips/enemy.json: clip 'enemy', sequence 'die': missing (a dead enemy removes itself when its death has played)", errors[1]);
     }
 
     [Fact]

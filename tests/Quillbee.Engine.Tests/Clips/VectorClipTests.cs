@@ -142,14 +142,18 @@ public sealed class VectorClipTests : IDisposable
     }
 
     [Fact]
-    public void Scene_data_chooses_the_first_sequence_or_a_held_start()
+    public void Scene_data_chooses_the_first_sequence_a_named_one_or_a_held_start()
     {
         var host = new HeadlessHost();
         var first = (VectorClip)host.Runtime.CreateObject("a").AddComponent(new VectorClip { m_clip = _data });
         var held = (VectorClip)host.Runtime.CreateObject("b").AddComponent(new VectorClip { m_clip = _data, m_defaultSequence = "attack", m_playOnStart = false });
+        using var log = Log.Capture();
+        var misnamed = (VectorClip)host.Runtime.CreateObject("c").AddComponent(new VectorClip { m_clip = _data, m_defaultSequence = "Attack" });
         host.Run(30);
         Assert.Equal(("idle", 15), (first.SequenceName, first.CurrentFrame));
         Assert.Equal(("attack", 0, false), (held.SequenceName, held.CurrentFrame, held.IsPlaying));
+        Assert.Equal(("idle", 15), (misnamed.SequenceName, misnamed.CurrentFrame));
+        Assert.Contains("'Attack'", Assert.Single(log.Lines));
     }
 
     [Fact]

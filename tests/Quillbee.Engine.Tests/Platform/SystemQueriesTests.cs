@@ -18,34 +18,35 @@ public sealed class SystemQueriesTests
     private static SystemQueries Queries(PlatformEnvironment env, PlatformOptions? options = null) =>
         new(options ?? new PlatformOptions { Seed = 1 }, env, new MemoryTotals(() => null));
 
-    public static TheoryData<HostOs, string, string[], LanguageChoice, OsLanguage> Languages() => new()
+    public static TheoryData<HostOs, string, string[], LanguageChoice, OsLanguage, string> Languages() => new()
     {
-        { HostOs.Linux, "", ["LANG=zh_CN.UTF-8"], LanguageChoice.Auto, OsLanguage.ChineseSimplified },
-        { HostOs.Linux, "", ["LANG=zh_HK.BIG5-HKSCS"], LanguageChoice.Auto, OsLanguage.ChineseTraditional },
-        { HostOs.Linux, "", ["LANG=zh_SG.GBK"], LanguageChoice.Auto, OsLanguage.ChineseSimplified },
-        { HostOs.Linux, "", ["LANG=zh"], LanguageChoice.Auto, OsLanguage.Chinese },
-        { HostOs.Linux, "", ["LANG=en_US.UTF-8", "LC_ALL=zh_TW.UTF-8"], LanguageChoice.Auto, OsLanguage.ChineseTraditional },
-        { HostOs.Linux, "", ["LANG=zh_CN.UTF-8", "LC_MESSAGES=ja_JP.UTF-8"], LanguageChoice.Auto, OsLanguage.Other },
-        { HostOs.Linux, "", ["LANG=zh_CN.UTF-8", "LC_ALL="], LanguageChoice.Auto, OsLanguage.ChineseSimplified },
-        { HostOs.Linux, "", ["LANG=de_DE@euro"], LanguageChoice.Auto, OsLanguage.Other },
-        { HostOs.Linux, "", ["LANG=C.UTF-8"], LanguageChoice.Auto, OsLanguage.English },
-        { HostOs.Linux, "zh-CN", [], LanguageChoice.Auto, OsLanguage.English }, // no locale variable: the C locale
-        { HostOs.Windows, "zh-Hant-TW", ["LANG=en_US"], LanguageChoice.Auto, OsLanguage.ChineseTraditional },
-        { HostOs.Windows, "zh-Hans-HK", [], LanguageChoice.Auto, OsLanguage.ChineseSimplified },
-        { HostOs.Windows, "zh-CHT", [], LanguageChoice.Auto, OsLanguage.ChineseTraditional },
-        { HostOs.MacOS, "ja-JP", [], LanguageChoice.Auto, OsLanguage.Other },
-        { HostOs.MacOS, "en-GB", [], LanguageChoice.Auto, OsLanguage.English },
-        { HostOs.Linux, "", ["LANG=zh_TW.UTF-8"], LanguageChoice.En, OsLanguage.English },
-        { HostOs.Linux, "", ["LANG=ja_JP.UTF-8"], LanguageChoice.Cn, OsLanguage.ChineseSimplified },
+        { HostOs.Linux, "", ["LANG=zh_CN.UTF-8"], LanguageChoice.Auto, OsLanguage.ChineseSimplified, "zh-CN" },
+        { HostOs.Linux, "", ["LANG=zh_HK.BIG5-HKSCS"], LanguageChoice.Auto, OsLanguage.ChineseTraditional, "zh-HK" },
+        { HostOs.Linux, "", ["LANG=zh_SG.GBK"], LanguageChoice.Auto, OsLanguage.ChineseSimplified, "zh-SG" },
+        { HostOs.Linux, "", ["LANG=zh"], LanguageChoice.Auto, OsLanguage.Chinese, "zh" },
+        { HostOs.Linux, "", ["LANG=en_US.UTF-8", "LC_ALL=zh_TW.UTF-8"], LanguageChoice.Auto, OsLanguage.ChineseTraditional, "zh-TW" },
+        { HostOs.Linux, "", ["LANG=zh_CN.UTF-8", "LC_MESSAGES=ja_JP.UTF-8"], LanguageChoice.Auto, OsLanguage.Other, "ja-JP" },
+        { HostOs.Linux, "", ["LANG=zh_CN.UTF-8", "LC_ALL="], LanguageChoice.Auto, OsLanguage.ChineseSimplified, "zh-CN" },
+        { HostOs.Linux, "", ["LANG=de_DE@euro"], LanguageChoice.Auto, OsLanguage.Other, "de-DE" },
+        { HostOs.Linux, "", ["LANG=C.UTF-8"], LanguageChoice.Auto, OsLanguage.English, "en" },
+        { HostOs.Linux, "zh-CN", [], LanguageChoice.Auto, OsLanguage.English, "en" }, // no locale variable: the C locale
+        { HostOs.Windows, "zh-Hant-TW", ["LANG=en_US"], LanguageChoice.Auto, OsLanguage.ChineseTraditional, "zh-Hant-TW" },
+        { HostOs.Windows, "zh-Hans-HK", [], LanguageChoice.Auto, OsLanguage.ChineseSimplified, "zh-Hans-HK" },
+        { HostOs.Windows, "zh-CHT", [], LanguageChoice.Auto, OsLanguage.ChineseTraditional, "zh-Hant" },
+        { HostOs.MacOS, "ja-JP", [], LanguageChoice.Auto, OsLanguage.Other, "ja-JP" },
+        { HostOs.MacOS, "en-GB", [], LanguageChoice.Auto, OsLanguage.English, "en-GB" },
+        { HostOs.Linux, "", ["LANG=zh_TW.UTF-8"], LanguageChoice.En, OsLanguage.English, "en" },
+        { HostOs.Linux, "", ["LANG=ja_JP.UTF-8"], LanguageChoice.Cn, OsLanguage.ChineseSimplified, "zh-Hans" },
     };
 
     [Theory]
     [MemberData(nameof(Languages))]
     public void The_language_comes_from_the_locale_unless_the_option_forces_one(
-        HostOs os, string culture, string[] variables, LanguageChoice choice, OsLanguage expected)
+        HostOs os, string culture, string[] variables, LanguageChoice choice, OsLanguage expected, string tag)
     {
         var queries = Queries(Env(os, culture, variables), new PlatformOptions { Language = choice, Seed = 1 });
         Assert.Equal(expected, queries.Language);
+        Assert.Equal(tag, queries.LanguageTag);
         Assert.Equal(expected is not (OsLanguage.English or OsLanguage.Other), queries.IsChinese);
     }
 

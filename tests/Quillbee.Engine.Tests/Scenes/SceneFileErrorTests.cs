@@ -41,7 +41,7 @@ public sealed class SceneFileErrorTests
         { Cat("\"m_int\": \"three\""), ["Cat: Everything.m_int", "expected a number", "\"three\""] },
         { Cat("\"m_int\": 1.5"), ["Everything.m_int", "whole number"] },
         { Cat("\"m_byte\": 300"), ["Everything.m_byte", "out of range"] },
-        { Cat("\"m_int\": null"), ["Everything.m_int", "null is not a value for a int"] },
+        { Cat("\"m_int\": null"), ["Everything.m_int", "null is not a value for an int field"] },
         { Cat("\"m_flag\": 1"), ["Everything.m_flag", "true or false"] },
         { Cat("\"m_mood\": \"Happy\""), ["Everything.m_mood", "Calm, Angry"] },
         { Cat("\"m_mood\": 1"), ["Everything.m_mood", "Calm, Angry"] },
@@ -55,11 +55,13 @@ public sealed class SceneFileErrorTests
         { Cat("\"m_object\": { \"ref\": \"Cat\", \"component\": \"Target\" }"), ["Everything.m_object", "takes no \"component\""] },
         { Cat("\"m_target\": { \"ref\": \"Cat/Tail\" }"), ["Everything.m_target", "'Cat/Tail' has no Target component", "no components"] },
         { Cat("\"m_target\": { \"ref\": \"Cat/Tail/Tip\", \"component\": \"SpecialTarget\" }"), ["Everything.m_target", "has no SpecialTarget", "it has Target"] },
-        { Cat("\"m_target\": { \"ref\": \"Cat\", \"component\": \"Everything\" }"), ["Everything.m_target", "Everything cannot go in a Target field"] },
+        { Cat("\"m_target\": { \"ref\": \"Cat\", \"component\": \"Everything\" }"), ["Everything.m_target", "an Everything cannot go in a Target field"] },
         { Cat("\"m_transforms\": [ { \"ref\": \"Cat\" }, { \"ref\": \"Cat/Nose\" } ]"), ["Everything.m_transforms[1]", "'Cat/Nose' does not resolve"] },
         { Cat("\"m_targets\": [ { \"ref\": \"Cage\" } ]"), ["Everything.m_targets[0]", "'Cage' has no Target"] },
         { Cat("\"m_sprite\": { \"asset\": \"horse\" }"), ["Cat: Everything.m_sprite", "no Sprite asset named 'horse'"] },
         { Cat("\"m_sprite\": \"cat\""), ["Everything.m_sprite", "{\"asset\": \"name\"}"] },
+        { Cat("\"m_texture\": { \"asset\": \"cat\" }"), ["Everything.m_texture", "no kind of asset fits a Texture field"] },
+        { Cat("\"m_table\": { \"a\": 1 }"), ["Everything.m_table", "Dictionary`2 cannot be set from scene data"] },
         { Cat("\"m_template\": { \"template\": \"Nope\" }"), ["Cat: Everything.m_template", "no template named 'Nope'"] },
         { Cat("\"m_templateTarget\": { \"template\": \"Bullet\", \"component\": \"SpecialTarget\" }"), ["Everything.m_templateTarget", "template 'Bullet' has no SpecialTarget"] },
         { Cat("\"m_onClick\": { \"target\": \"Cat/Tail/Tip\", \"operation\": \"Clik\" }"), ["Cat: Everything.m_onClick", "no component of 'Cat/Tail/Tip' has a public operation Clik()"] },
@@ -123,5 +125,27 @@ public sealed class SceneFileErrorTests
 
         Assert.False(rig.Source.Has(name));
         Assert.Throws<SceneLoadException>(() => rig.Source.Read(name));
+    }
+
+    [Fact]
+    public void Two_component_classes_with_one_name_need_the_full_name()
+    {
+        var types = new ComponentTypes().Register(typeof(Everything).Assembly);
+
+        Assert.Null(types.Find("Twin", out var error));
+        Assert.Contains("ambiguous", error);
+        Assert.Contains(typeof(Left.Twin).FullName!, error);
+        Assert.Equal(typeof(Right.Twin), types.Find(typeof(Right.Twin).FullName!, out _));
+        Assert.Equal(typeof(Everything), types.Find("Everything", out _));
+    }
+
+    private static class Left
+    {
+        public sealed class Twin : Component;
+    }
+
+    private static class Right
+    {
+        public sealed class Twin : Component;
     }
 }

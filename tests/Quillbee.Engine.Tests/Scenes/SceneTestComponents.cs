@@ -42,6 +42,8 @@ internal sealed class Everything : Component
     public Sprite? m_sprite;
     public List<Sprite> m_sprites = new();
     public SoundClip? m_sound;
+    public Texture? m_texture;
+    public Dictionary<string, int> m_table = new();
     public HandlerBinding? m_onClick;
     public List<HandlerBinding> m_handlers = new();
     public SceneObject? m_cleared;

@@ -133,6 +133,11 @@ public sealed class FileSettingsStoreTests : IDisposable
 
         first.SetInt("coin", 20);
         first.Dispose();
+        using (var late = Log.Capture())
+        {
+            first.SetInt("coin", 21);
+            Assert.Contains("after the store was closed", Assert.Single(late.Lines));
+        }
         using var later = Open();
         Assert.False(later.IsReadOnly);
         Assert.Equal(4, later.GetInt("unlockLevel"));
@@ -150,5 +155,38 @@ public sealed class FileSettingsStoreTests : IDisposable
         Assert.Equal(10, reopened.GetInt("coin"));
         Assert.Empty(capture.Lines);
         Assert.False(File.Exists(_folder.File(FileSettingsStore.FILE_NAME + ".tmp")));
+    }
+
+    [Fact]
+    public void A_save_that_cannot_reach_the_disk_is_logged_and_the_old_file_stays_whole()
+    {
+        using (var store = Open())
+        {
+            store.SetInt("coin", 1);
+            Directory.CreateDirectory(_folder.File(FileSettingsStore.FILE_NAME + ".tmp")); // the temporary file cannot be made
+
+            using var capture = Log.Capture();
+            store.SetInt("coin", 2);
+            Assert.Contains("'coin' could not be saved", Assert.Single(capture.Lines));
+            Assert.Equal(2, store.GetInt("coin"));
+        }
+        Directory.Delete(_folder.File(FileSettingsStore.FILE_NAME + ".tmp"));
+        using var reopened = Open();
+        Assert.Equal(1, reopened.GetInt("coin"));
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_gives_a_store_for_this_run_only()
+    {
+        var blocker = _folder.File("a-file");
+        File.WriteAllText(blocker, "");
+
+        using var capture = Log.Capture();
+        using var store = new FileSettingsStore(Path.Combine(blocker, "quillbee"));
+        Assert.True(store.IsReadOnly);
+        Assert.Contains("cannot be written", Assert.Single(capture.Lines));
+        store.SetInt("coin", 5);
+        Assert.Equal(5, store.GetInt("coin"));
+        Assert.Single(capture.Lines);
     }
 }

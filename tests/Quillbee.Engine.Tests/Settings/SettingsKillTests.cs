@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Quillbee.Engine.Settings;
+using Xunit.Abstractions;
 
 namespace Quillbee.Engine.Tests.Settings;
 
@@ -8,7 +9,7 @@ namespace Quillbee.Engine.Tests.Settings;
 /// A child process writes to the store as fast as it can and reports each write once it has returned; it is
 /// killed outright at a random moment, again and again. No reported write may be missing afterwards.
 /// </summary>
-public sealed class SettingsKillTests : IDisposable
+public sealed class SettingsKillTests(ITestOutputHelper output) : IDisposable
 {
     private const int KILLS = 24;
     private readonly TempFolder _folder = new();
@@ -52,6 +53,7 @@ public sealed class SettingsKillTests : IDisposable
             lastCounter = counter;
         }
 
+        output.WriteLine($"{KILLS} kills, {totalWrites} writes reported before them, {expected.Count + 1} keys checked (seed {seed})");
         Assert.Empty(Directory.GetFiles(_folder.Path, "*.damaged-*"));
         Assert.True(totalWrites > KILLS, $"the children reported only {totalWrites} writes: the kills did not land during bursts");
     }
@@ -79,7 +81,8 @@ public sealed class SettingsKillTests : IDisposable
             while (await child.StandardOutput.ReadLineAsync() is { } line)
             {
                 if (line == "ready") ready.TrySetResult();
-                else lines.Enqueue(line);
+                else if (line.EndsWith(" $", StringComparison.Ordinal)) lines.Enqueue(line[..^2]);
+                // A line cut short by the kill reports nothing: its write may or may not have returned.
             }
             ready.TrySetResult();
         });
