@@ -8,7 +8,7 @@ using InputState = Quillbee.Engine.Input.Input;
 namespace Quillbee.Game.Tests.Gameplay;
 
 /// <summary>
-/// A level with a main camera at z = −10 looking at the origin, fed touches before every frame. Frames take no
+/// A level with a main camera at z = −10 looking at the origin, fed touches by the host before every frame. Frames take no
 /// time here: the wall clock moves only when a test moves it, so press lengths are exact.
 /// </summary>
 internal sealed class TouchRig
@@ -24,7 +24,6 @@ internal sealed class TouchRig
         cam.Tag = Camera.MAIN_TAG;
         cam.Transform.Position = new Vector3(0, 0, -10);
         Camera = cam.AddComponent<Camera>();
-        Host.BeforeFrame += _ => Input.BeginFrame();
     }
 
     public Runtime Runtime => Host.Runtime;
