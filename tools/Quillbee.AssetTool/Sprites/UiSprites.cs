@@ -13,11 +13,11 @@ internal static class UiSprites
 
     public static IEnumerable<SpriteDef> All()
     {
-        yield return new SpriteDef("title_logo", 1600, 520, TitleLogo).Large();
+        yield return new SpriteDef("title_logo", 1700, 560, TitleLogo).Large();
         yield return new SpriteDef("panel", 384, 384, Panel) { Border = new[] { 96, 96, 96, 96 } }.Large();
         yield return new SpriteDef("coin", 128, 128, Coin).Large();
         yield return new SpriteDef("gem", 128, 128, Gem).Large();
-        yield return new SpriteDef("loading_bar_frame", 1040, 104, LoadingFrame) { Border = new[] { 52, 0, 52, 0 } }.Large();
+        yield return new SpriteDef("loading_bar_frame", 1040, 112, LoadingFrame) { Border = new[] { 52, 0, 52, 0 } }.Large();
         yield return new SpriteDef("loading_bar_fill", 1000, 64, LoadingFill) { Pivot = (0, 0.5), Border = new[] { 32, 0, 32, 0 } }.Large();
         yield return new SpriteDef("multiplier_bar", 1400, 168, MultiplierBar).Large();
         yield return new SpriteDef("multiplier_arrow", 96, 128, MultiplierArrow) { Pivot = (0.5, 0.0) }.Large();
@@ -29,7 +29,7 @@ internal static class UiSprites
 
     private static void TitleLogo(SKCanvas c, int w, int h)
     {
-        const float size = 330;
+        const float size = 320;
         var baseline = h * 0.74f;
         using var text = Fonts.TextPath("Quillbee", size, w / 2f, baseline);
         // A thick warm rim first, then the letters with a honey gradient and a sheen.
@@ -54,8 +54,8 @@ internal static class UiSprites
             using var inner = Draw.Smooth((q + dx - 18, top + 20), (q + dx * 1.08f, top - 26), (q + dx + 18, top + 18));
             Draw.Flat(c, inner, Palette.Pink);
         }
-        Paw(c, w - 150, 110, 1.0f, Draw.WithAlpha(Draw.Hex("FF9A2E"), 230));
-        Paw(c, w - 70, 40, 0.7f, Draw.WithAlpha(Draw.Hex("FF9A2E"), 200));
+        Paw(c, w - 160, 130, 1.0f, Draw.WithAlpha(Draw.Hex("FF9A2E"), 230));
+        Paw(c, w - 80, 62, 0.7f, Draw.WithAlpha(Draw.Hex("FF9A2E"), 200));
     }
 
     public static void Paw(SKCanvas c, float x, float y, float s, SKColor color)
@@ -112,16 +112,16 @@ internal static class UiSprites
 
     private static void LoadingFrame(SKCanvas c, int w, int h)
     {
-        using var outer = Draw.Round(6, 4, w - 12, h - 16, (h - 16) / 2f);
+        using var outer = Draw.Round(8, 6, w - 16, 88, 44);
         Draw.DropShadow(c, outer, 0, 5, 4, 70);
         Draw.Shape(c, outer, Draw.Hex("FFB45C"), Draw.Hex("D9772A"), 7, Palette.PanelLine);
-        using var well = Draw.Round(26, 20, w - 52, h - 48, (h - 48) / 2f);
+        using var well = Draw.Round(28, 22, w - 56, 56, 28);
         Draw.Shape(c, well, Draw.Hex("7A4A28"), Draw.Hex("A06A3E"), 3, Draw.Hex("5A3420"));
     }
 
     private static void LoadingFill(SKCanvas c, int w, int h)
     {
-        using var bar = Draw.Round(2, 2, w - 4, h - 4, (h - 4) / 2f);
+        using var bar = Draw.Round(5, 5, w - 10, h - 10, (h - 10) / 2f);
         Draw.Shape(c, bar, Palette.ButtonGreenTop, Palette.ButtonGreenBottom, 4, Draw.Darker(Palette.ButtonGreenBottom, 0.35));
         Draw.Sheen(c, bar, 120, 0.5f);
     }
@@ -165,7 +165,7 @@ internal static class UiSprites
     private static void MultiplierArrow(SKCanvas c, int w, int h)
     {
         // Points down; its pivot is the tip, so the arrow's x is the place it reads.
-        using var arrow = Draw.Poly((48, 124), (8, 62), (30, 62), (30, 10), (66, 10), (66, 62), (88, 62));
+        using var arrow = Draw.Poly((48, 114), (12, 60), (32, 60), (32, 12), (64, 12), (64, 60), (84, 60));
         using var round = new SKPath();
         using (var p = new SKPaint { Style = SKPaintStyle.StrokeAndFill, StrokeWidth = 8, StrokeJoin = SKStrokeJoin.Round, IsAntialias = true })
             p.GetFillPath(arrow, round);
