@@ -26,6 +26,7 @@ internal static class SheetMaker
         {
             "title_logo", "panel", "coin", "gem", "loading_bar_frame", "loading_bar_fill", "multiplier_bar", "multiplier_arrow",
             "level_button", "level_button_locked", "dialog_privacy", "dialog_consent", "hand_pointer", "warning",
+            "button_wide_green", "button_wide_orange", "button_wide_grey", "counter_frame", "ribbon_win", "ribbon_fail", "tap_glow",
         };
         var buttons = sprites.Keys.Where(k => k.StartsWith("button_round_", StringComparison.Ordinal)).Order(StringComparer.Ordinal);
         output.Add("screens.png", Picture.Png(SpriteSheet(screens.Concat(buttons).Select(n => sprites[n]).ToList(), 0.5f, 1900)));

@@ -23,6 +23,12 @@ internal static class UiSprites
         yield return new SpriteDef("multiplier_arrow", 96, 128, MultiplierArrow) { Pivot = (0.5, 0.0) }.Large();
         yield return new SpriteDef("level_button", 220, 220, (c, w, h) => LevelButton(c, w, h, false)).Large();
         yield return new SpriteDef("level_button_locked", 220, 220, (c, w, h) => LevelButton(c, w, h, true)).Large();
+        yield return new SpriteDef("button_wide_green", 480, 156, (c, w, h) => WideButton(c, w, h, Palette.ButtonGreenTop, Palette.ButtonGreenBottom)) { Border = new[] { 78, 0, 78, 0 } }.Large();
+        yield return new SpriteDef("button_wide_orange", 480, 156, (c, w, h) => WideButton(c, w, h, Palette.ButtonOrangeTop, Palette.ButtonOrangeBottom)) { Border = new[] { 78, 0, 78, 0 } }.Large();
+        yield return new SpriteDef("button_wide_grey", 480, 156, (c, w, h) => WideButton(c, w, h, Palette.LockedTop, Palette.LockedBottom)) { Border = new[] { 78, 0, 78, 0 } }.Large();
+        yield return new SpriteDef("counter_frame", 400, 112, CounterFrame) { Border = new[] { 56, 0, 56, 0 } }.Large();
+        yield return new SpriteDef("ribbon_win", 1280, 260, (c, w, h) => Ribbon(c, w, h, Palette.ButtonGreenTop, Palette.ButtonGreenBottom)).Large();
+        yield return new SpriteDef("ribbon_fail", 1280, 260, (c, w, h) => Ribbon(c, w, h, Palette.ButtonRedTop, Palette.ButtonRedBottom)).Large();
         yield return new SpriteDef("dialog_privacy", 1280, 880, (c, w, h) => Dialog(c, w, h, Palette.ButtonBlueTop, Palette.ButtonBlueBottom, Shield)).Large();
         yield return new SpriteDef("dialog_consent", 1280, 880, (c, w, h) => Dialog(c, w, h, Palette.ButtonGreenTop, Palette.ButtonGreenBottom, Checklist)).Large();
     }
@@ -197,6 +203,49 @@ internal static class UiSprites
         Draw.Shape(c, body, Palette.Gold, Palette.GoldDark, 5, Draw.Hex("7A4A08"));
         using var hole = Draw.Oval(x, y + 12, 5, 7);
         Draw.Flat(c, hole, Draw.Hex("7A4A08"));
+    }
+
+    /// <summary>A pill for a text button; its caption is a label drawn over it.</summary>
+    private static void WideButton(SKCanvas c, int w, int h, SKColor top, SKColor bottom)
+    {
+        using var pill = Draw.Round(10, 8, w - 20, h - 30, (h - 30) / 2f);
+        Draw.DropShadow(c, pill, 0, 8, 5, 80);
+        Draw.Shape(c, pill, top, bottom, 8, Draw.Darker(bottom, 0.45));
+        using var inner = Draw.Round(24, 20, w - 48, h - 54, (h - 54) / 2f);
+        using (var ring = Draw.StrokePaint(Draw.WithAlpha(Draw.Lighter(top, 0.5), 150), 5)) c.DrawPath(inner, ring);
+        Draw.Sheen(c, pill, 90, 0.5f);
+    }
+
+    /// <summary>The dark pill behind a counter on the HUD (coins, gems); the icon and number sit on it.</summary>
+    private static void CounterFrame(SKCanvas c, int w, int h)
+    {
+        using var pill = Draw.Round(8, 8, w - 16, h - 20, (h - 20) / 2f);
+        Draw.DropShadow(c, pill, 0, 5, 4, 60);
+        Draw.Shape(c, pill, new SKColor(70, 40, 24, 200), new SKColor(50, 28, 16, 220), 5, new SKColor(255, 230, 190, 200));
+    }
+
+    /// <summary>The banner over an end screen, with folded tails; the title is a label drawn over it.</summary>
+    private static void Ribbon(SKCanvas c, int w, int h, SKColor top, SKColor bottom)
+    {
+        var line = Draw.Darker(bottom, 0.45);
+        var tail = Draw.Darker(bottom, 0.2);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var x0 = side < 0 ? 20f : w - 20f;
+            var x1 = side < 0 ? 190f : w - 190f;
+            using var end = Draw.Poly((x0, 70), (x1, 70), (x1, 220), (x0, 220), (x0 + side * -50, 145));
+            Draw.Shape(c, end, Draw.Darker(top, 0.15), tail, 7, line);
+            using var fold = Draw.Poly((x1, 200), (x1 + side * -40, 200), (x1 + side * -40, 236));
+            Draw.Shape(c, fold, Draw.Darker(bottom, 0.4), Draw.Darker(bottom, 0.5), 5, line);
+        }
+        using var band = Draw.Round(150, 30, w - 300, 170, 26);
+        Draw.DropShadow(c, band, 0, 8, 6, 80);
+        Draw.Shape(c, band, top, bottom, 8, line);
+        using var stitch = Draw.StrokePaint(Draw.WithAlpha(Draw.Lighter(top, 0.6), 170), 4);
+        stitch.PathEffect = SKPathEffect.CreateDash(new[] { 18f, 12f }, 0);
+        using var inner = Draw.Round(172, 50, w - 344, 130, 18);
+        c.DrawPath(inner, stitch);
+        Draw.Sheen(c, band, 90, 0.5f);
     }
 
     private static void Dialog(SKCanvas c, int w, int h, SKColor headTop, SKColor headBottom, Action<SKCanvas, float, float> emblem)
