@@ -221,7 +221,7 @@ internal static class UiSprites
     {
         using var pill = Draw.Round(8, 8, w - 16, h - 20, (h - 20) / 2f);
         Draw.DropShadow(c, pill, 0, 5, 4, 60);
-        Draw.Shape(c, pill, new SKColor(70, 40, 24, 200), new SKColor(50, 28, 16, 220), 5, new SKColor(255, 230, 190, 200));
+        Draw.Shape(c, pill, new SKColor(70, 40, 24, 200), new SKColor(50, 28, 16, 220), 5, new SKColor(255, 230, 190));
     }
 
     /// <summary>The banner over an end screen, with folded tails; the title is a label drawn over it.</summary>
