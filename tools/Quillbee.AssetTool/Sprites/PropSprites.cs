@@ -78,7 +78,7 @@ internal static class PropSprites
         Draw.Sheen(c, post, 50, 0.3f);
     }
 
-    private static void Fragment(SKCanvas c, int w, int h, int index)
+    public static void Fragment(SKCanvas c, int w, int h, int index)
     {
         var rng = new Rng(0xF4A6 + (ulong)index * 7919);
         var n = 5 + rng.Int(2);
