@@ -15,6 +15,7 @@ public static class CommandLine
         {
             Headless,
             Frames,
+            ValidateCommand.Build(),
         };
         root.SetAction(parse =>
         {

@@ -27,6 +27,8 @@ public sealed class HeadlessHost
     {
         Clock.Advance(FrameTime);
         BeforeFrame?.Invoke(Runtime.Time.FrameCount + 1);
+        // Scripted input fed in BeforeFrame becomes this frame's touches (and reaches the UI) here.
+        Runtime.Services.TryGet<Input.Input>()?.BeginFrame();
         Runtime.Tick(FrameTime);
     }
 

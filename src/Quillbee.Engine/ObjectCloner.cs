@@ -5,7 +5,7 @@ namespace Quillbee.Engine;
 /// <summary>
 /// Deep copy of a scene object subtree with its components' scene data. References that point into the
 /// copied subtree (objects, components, transforms, also inside lists and arrays) are redirected to the copy;
-/// references outside it are kept.
+/// references outside it are kept. Handler bindings are copied with their target redirected the same way.
 /// </summary>
 internal static class ObjectCloner
 {
@@ -59,6 +59,15 @@ internal static class ObjectCloner
                 return map.TryGetValue(value, out var m) ? m : value;
             case string:
                 return value;
+            case HandlerBinding binding:
+                // A button copied from a template must call the copy's handler, not the template's.
+                return new HandlerBinding
+                {
+                    Target = (Component?)Remap(binding.Target, typeof(Component), map),
+                    Operation = binding.Operation,
+                    IntArgument = binding.IntArgument,
+                    StringArgument = binding.StringArgument,
+                };
             case Array array:
             {
                 var copy = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);

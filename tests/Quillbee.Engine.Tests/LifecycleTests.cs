@@ -146,7 +146,7 @@ public sealed class LifecycleTests
     {
         var (host, calls) = NewHost();
         var rt = host.Runtime;
-        rt.Scenes.Source = new Scenes.CodeSceneSource().Add("S", scene =>
+        rt.Scenes.Source = new Quillbee.Engine.Scenes.CodeSceneSource().Add("S", scene =>
         {
             var a = rt.CreateObject("a", scene: scene);
             a.AddComponent(new Recorder { Tag = "a" });

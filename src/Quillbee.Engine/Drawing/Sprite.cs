@@ -29,6 +29,16 @@ public sealed class Sprite
     public Vector2 Pivot { get; }
     public float PixelsPerUnit { get; }
 
+    /// <summary>Edges a sliced panel keeps unscaled, in pixels: x left, y bottom, z right, w top.</summary>
+    public Vector4 Border { get; init; }
+
+    /// <summary>
+    /// Cuts a sprite out of this one's rectangle; <paramref name="rect"/> is in pixels from this sprite's top-left
+    /// corner. The new sprite shares the texture and the pixels per unit.
+    /// </summary>
+    public Sprite Cut(string name, RectInt rect, Vector2 pivot) =>
+        new(name, Texture, new RectInt(Rect.X + rect.X, Rect.Y + rect.Y, rect.Width, rect.Height), pivot, PixelsPerUnit);
+
     /// <summary>Size in world units.</summary>
     public Vector2 Size => new(Rect.Width / PixelsPerUnit, Rect.Height / PixelsPerUnit);
 

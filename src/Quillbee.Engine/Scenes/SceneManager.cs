@@ -261,5 +261,3 @@ public sealed class SceneManager
         }
     }
 }
-
-public sealed class SceneLoadException(string message) : Exception(message);

@@ -1,0 +1,29 @@
+using Quillbee.Engine.Assets;
+using Quillbee.Engine.Drawing;
+
+namespace Quillbee.Engine.Clips;
+
+/// <summary>Loads content/clips/NAME.json with the atlas beside it.</summary>
+public sealed class VectorClipLoader : IAssetLoader
+{
+    public Type AssetType => typeof(VectorClipData);
+    public string Folder => "clips";
+
+    public bool Accepts(string fileName) => fileName.EndsWith(".json", StringComparison.Ordinal);
+
+    public string NameOf(string fileName) => fileName[..^".json".Length];
+
+    public object Load(string path, AssetStore store) => LoadFile(path);
+
+    public static VectorClipData LoadFile(string path)
+    {
+        var folder = Path.GetDirectoryName(path) ?? ".";
+        return VectorClipParser.Parse(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path), atlas =>
+        {
+            // The atlas lies beside its clip; a path in the name could reach any file on the machine.
+            if (atlas.Length == 0 || atlas != Path.GetFileName(atlas) || atlas is "." or "..")
+                throw new InvalidDataException($"'{atlas}' is not a plain file name");
+            return PngCodec.Load(Path.Combine(folder, atlas));
+        });
+    }
+}

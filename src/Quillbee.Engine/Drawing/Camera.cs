@@ -1,0 +1,114 @@
+using System.Numerics;
+
+namespace Quillbee.Engine.Drawing;
+
+/// <summary>
+/// An orthographic camera looking along its forward axis (+z in its own space), with y up. The view is
+/// <see cref="OrthographicSize"/> × 2 world units high (10.8 by default) and as wide as <see cref="Screen.ViewRect"/>
+/// makes it, so a wider window shows more of the world sideways and nothing is stretched.
+/// Points: world (units), viewport (0–1 across the view, bottom-left origin), screen (pixels, bottom-left origin);
+/// z is the distance along the camera's forward axis in every space.
+/// </summary>
+public sealed class Camera : Component
+{
+    public const float DEFAULT_ORTHOGRAPHIC_SIZE = 5.4f;
+    public const string MAIN_TAG = "MainCamera";
+
+    [SceneField] public float OrthographicSize { get; set; } = DEFAULT_ORTHOGRAPHIC_SIZE;
+
+    [SceneField] public float NearClip { get; set; } = 0.3f;
+
+    [SceneField] public float FarClip { get; set; } = 1000f;
+
+    /// <summary>The colour the view is cleared to before the world is drawn.</summary>
+    [SceneField] public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f);
+
+    /// <summary>The main camera of the loaded scenes: the first enabled one tagged "MainCamera", else the first enabled one.</summary>
+    public static Camera? Main(Runtime runtime) => CameraRegistry.Of(runtime).Main;
+
+    /// <summary>All enabled cameras, in the order they were enabled.</summary>
+    public static IReadOnlyList<Camera> All(Runtime runtime) => CameraRegistry.Of(runtime).Cameras;
+
+    /// <summary>The pixel rectangle this camera draws into.</summary>
+    public Rect PixelRect => Screen.Of(Runtime).ViewRect;
+
+    public float Aspect
+    {
+        get
+        {
+            var r = PixelRect;
+            return r.Width / r.Height;
+        }
+    }
+
+    /// <summary>Half the view's size in world units.</summary>
+    public Vector2 HalfExtents => new(OrthographicSize * Aspect, OrthographicSize);
+
+    /// <summary>World to the camera's own space (no scale: the view size comes from <see cref="OrthographicSize"/> alone).</summary>
+    public Matrix4x4 WorldToCamera
+    {
+        get
+        {
+            var camToWorld = Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
+            Matrix4x4.Invert(camToWorld, out var inv);
+            return inv;
+        }
+    }
+
+    /// <summary>World to screen pixels (x right, y up) in x and y; z is the distance along the forward axis.</summary>
+    public Matrix4x4 WorldToScreenMatrix
+    {
+        get
+        {
+            var r = PixelRect;
+            var h = HalfExtents;
+            return WorldToCamera *
+                   Matrix4x4.CreateScale(r.Width / (2 * h.X), r.Height / (2 * h.Y), 1) *
+                   Matrix4x4.CreateTranslation(r.X + r.Width / 2, r.Y + r.Height / 2, 0);
+        }
+    }
+
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var c = Vector3.Transform(world, WorldToCamera);
+        var h = HalfExtents;
+        return new Vector3((c.X / h.X + 1) / 2, (c.Y / h.Y + 1) / 2, c.Z);
+    }
+
+    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    {
+        var h = HalfExtents;
+        var c = new Vector3((viewport.X * 2 - 1) * h.X, (viewport.Y * 2 - 1) * h.Y, viewport.Z);
+        return Vector3.Transform(c, Matrix4x4.CreateFromQuaternion(Transform.Rotation)) + Transform.Position;
+    }
+
+    public Vector3 ViewportToScreenPoint(Vector3 viewport)
+    {
+        var r = PixelRect;
+        return new Vector3(r.X + viewport.X * r.Width, r.Y + viewport.Y * r.Height, viewport.Z);
+    }
+
+    public Vector3 ScreenToViewportPoint(Vector3 screen)
+    {
+        var r = PixelRect;
+        return new Vector3((screen.X - r.X) / r.Width, (screen.Y - r.Y) / r.Height, screen.Z);
+    }
+
+    public Vector3 WorldToScreenPoint(Vector3 world) => ViewportToScreenPoint(WorldToViewportPoint(world));
+
+    public Vector3 ScreenToWorldPoint(Vector3 screen) => ViewportToWorldPoint(ScreenToViewportPoint(screen));
+
+    /// <summary>The ray from the near plane through a screen point, along the camera's forward axis.</summary>
+    public Ray ScreenPointToRay(Vector3 screen)
+    {
+        var origin = ScreenToWorldPoint(screen with { Z = NearClip });
+        var forward = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, Transform.Rotation));
+        return new Ray(origin, forward);
+    }
+
+    public Ray ScreenPointToRay(Vector2 screen) => ScreenPointToRay(new Vector3(screen, 0));
+
+    protected internal override void OnEnabled() => CameraRegistry.Of(Runtime).Add(this);
+
+    protected internal override void OnDisabled() => CameraRegistry.Of(Runtime).Remove(this);
+}

@@ -1,0 +1,9 @@
+namespace Quillbee.Engine.Drawing;
+
+public enum ScreenOrientation
+{
+    Portrait,
+    PortraitUpsideDown,
+    LandscapeLeft,
+    LandscapeRight,
+}

@@ -1,0 +1,82 @@
+using System.Globalization;
+using System.Text;
+
+namespace Quillbee.Engine.Logging;
+
+/// <summary>
+/// The debug log's sink on the desktop: every line, with its time (UTC) and level, goes to "quillbee.log" in the
+/// state folder and to standard error, flushed as it is written so that a crash loses nothing. The previous run's
+/// log is kept as "quillbee.log.1".
+/// </summary>
+public sealed class LogFileSink : ILogSink, IDisposable
+{
+    public const string FILE_NAME = "quillbee.log";
+
+    // Lines may come from a worker thread (a service's start-up check), while the game writes from the main one.
+    private readonly object _gate = new();
+    private readonly IWallClock _clock;
+    private readonly TextWriter _console;
+    private StreamWriter? _file;
+
+    private LogFileSink(string path, StreamWriter? file, IWallClock clock, TextWriter console)
+    {
+        FilePath = path;
+        _file = file;
+        _clock = clock;
+        _console = console;
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>True while the log file is being written (false when it could not be opened: standard error only).</summary>
+    public bool HasFile => _file != null;
+
+    /// <param name="console">Where the copy of each line goes; standard error when null.</param>
+    public static LogFileSink Open(string folder, IWallClock? clock = null, TextWriter? console = null)
+    {
+        var path = Path.Combine(Path.GetFullPath(folder), FILE_NAME);
+        var echo = console ?? Console.Error;
+        StreamWriter? file = null;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (File.Exists(path)) File.Move(path, path + ".1", overwrite: true);
+            var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+            file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            echo.WriteLine($"[Warning] the log file {path} could not be opened ({e.Message}); logging to standard error only");
+        }
+        return new LogFileSink(path, file, clock ?? new SystemWallClock(), echo);
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        var line = string.Create(CultureInfo.InvariantCulture, $"{_clock.UtcNow:yyyy-MM-dd'T'HH:mm:ss.fff'Z'} [{level}] {message}");
+        lock (_gate)
+        {
+            if (_file != null)
+            {
+                try
+                {
+                    _file.WriteLine(line);
+                }
+                catch (IOException)
+                {
+                    // A full disk must not take the game down; standard error still gets the line.
+                }
+            }
+            _console.WriteLine(line);
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _file?.Dispose();
+            _file = null;
+        }
+    }
+}

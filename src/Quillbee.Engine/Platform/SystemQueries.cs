@@ -1,0 +1,66 @@
+namespace Quillbee.Engine.Platform;
+
+/// <summary>
+/// The system queries the game asks of its platform: language, platform, package identifier, data and state
+/// folders, memory totals and the random seed. Built once at start-up and registered in the runtime's services;
+/// every answer but the memory figures is fixed for the run.
+/// </summary>
+public sealed class SystemQueries
+{
+    public SystemQueries(PlatformOptions options, PlatformEnvironment environment, MemoryTotals? memory = null)
+    {
+        HostOs = environment.Os;
+        LocaleName = Locale.SystemLocale(environment);
+        Language = options.Language switch
+        {
+            LanguageChoice.En => OsLanguage.English,
+            LanguageChoice.Cn => OsLanguage.ChineseSimplified,
+            _ => Locale.LanguageOf(LocaleName),
+        };
+        LanguageTag = options.Language switch
+        {
+            LanguageChoice.En => "en",
+            LanguageChoice.Cn => "zh-Hans",
+            _ => Locale.ToLanguageTag(LocaleName),
+        };
+        Platform = options.Impersonate ?? GamePlatform.Desktop;
+        PackageId = string.IsNullOrWhiteSpace(options.PackageId) ? PlatformOptions.DEFAULT_PACKAGE_ID : options.PackageId.Trim();
+        DataFolder = Path.GetFullPath(options.DataDir ?? AppFolders.DataFolder(environment));
+        StateFolder = Path.GetFullPath(options.StateDir ?? AppFolders.StateFolder(environment));
+        Seed = options.Seed ?? Random.Shared.Next();
+        Memory = memory ?? new MemoryTotals();
+    }
+
+    /// <summary>The system language, or the one forced by the language option.</summary>
+    public OsLanguage Language { get; }
+
+    /// <summary>True for Chinese of any script.</summary>
+    public bool IsChinese => Language is OsLanguage.Chinese or OsLanguage.ChineseSimplified or OsLanguage.ChineseTraditional;
+
+    /// <summary>The language as a BCP 47 tag ("zh-TW", "en-US"; "zh-Hans" and "en" when forced by the option).</summary>
+    public string LanguageTag { get; }
+
+    /// <summary>The locale the language was read from ("zh_TW.UTF-8", "en-US"), kept for the log.</summary>
+    public string LocaleName { get; }
+
+    /// <summary>The platform the game's code paths follow: desktop unless a phone is being impersonated.</summary>
+    public GamePlatform Platform { get; }
+
+    public bool IsImpersonating => Platform != GamePlatform.Desktop;
+
+    public HostOs HostOs { get; }
+
+    /// <summary>The app's package identifier; its last dot-separated part names the game in the cross-promotion catalogue.</summary>
+    public string PackageId { get; }
+
+    /// <summary>The persistent data folder: the settings file and the downloaded caches.</summary>
+    public string DataFolder { get; }
+
+    /// <summary>The folder of the log file.</summary>
+    public string StateFolder { get; }
+
+    /// <summary>The seed the host gives the runtime's random source.</summary>
+    public int Seed { get; }
+
+    public MemoryTotals Memory { get; }
+}

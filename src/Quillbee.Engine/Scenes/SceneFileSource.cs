@@ -1,0 +1,51 @@
+using Quillbee.Engine.Assets;
+
+namespace Quillbee.Engine.Scenes;
+
+/// <summary>
+/// Scenes from the content folder's "scenes" files (<c>scenes/NAME.json</c>). <see cref="Read"/> reads and checks
+/// a file on whatever thread the scene manager picks; <see cref="Build"/> makes its objects on the main thread.
+/// A file with any error does not load: the exception names every fault with its file, object path and field.
+/// </summary>
+public sealed class SceneFileSource : ISceneSource
+{
+    public const string FOLDER = "scenes";
+
+    private readonly string _folder;
+    private readonly SceneFileReader _reader;
+    private readonly SceneFileBuilder _builder;
+
+    public SceneFileSource(Runtime runtime, string contentRoot, ComponentTypes types, IAssetStore? assets = null)
+    {
+        _folder = Path.Combine(contentRoot, FOLDER);
+        _reader = new SceneFileReader(types, assets);
+        _builder = new SceneFileBuilder(runtime, assets);
+    }
+
+    public bool Has(string sceneName) => IsPlainName(sceneName) && File.Exists(PathOf(sceneName));
+
+    public object Read(string sceneName)
+    {
+        if (!IsPlainName(sceneName)) throw new SceneLoadException($"'{sceneName}' is not a scene name");
+        var data = _reader.ReadFile(PathOf(sceneName), $"{FOLDER}/{sceneName}.json", SceneFileKind.Scene);
+        if (data.HasErrors) throw new SceneLoadException(data.Errors);
+        return data;
+    }
+
+    public void Build(object data, Scene scene)
+    {
+        var errors = new List<ContentError>();
+        _builder.BuildInto((SceneFileData)data, scene, errors);
+        if (errors.Count > 0) throw new SceneLoadException(errors);
+    }
+
+    private string PathOf(string sceneName) => Path.Combine(_folder, sceneName + ".json");
+
+    /// <summary>
+    /// Scene names become file names, so one that could leave the folder ("../x", "a/b", an absolute path) is
+    /// not a scene name at all.
+    /// </summary>
+    internal static bool IsPlainName(string name) =>
+        name.Length > 0 && name.Trim() == name && !name.StartsWith('.') && name.IndexOfAny(['/', '\\', ':']) < 0 &&
+        name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
+}

@@ -1,0 +1,7 @@
+namespace Quillbee.Engine.UI;
+
+public enum FillMethod
+{
+    Horizontal,
+    Vertical,
+}

@@ -1,0 +1,191 @@
+using System.Numerics;
+using Quillbee.Engine.Drawing;
+
+namespace Quillbee.Engine.UI;
+
+/// <summary>
+/// The rectangle of a UI object inside its parent's: anchors (normalised points of the parent's rectangle), a
+/// pivot (normalised point of its own), the pivot's offset from the anchors (<see cref="AnchoredPosition"/>) and
+/// how much larger it is than the anchors' span (<see cref="SizeDelta"/>). Units are canvas units.
+/// The object's transform carries the result: its local position is the pivot in the parent's space, so code that
+/// moves a UI object by its local position moves the rectangle, and code that changes the anchored position moves
+/// the transform.
+/// </summary>
+public sealed class RectTransform : Component
+{
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition;
+    private Vector2 _sizeDelta = new(100, 100);
+    private Vector2 _lastLocal;
+    private bool _synced;
+    private bool _created;
+
+    [SceneField]
+    public Vector2 AnchorMin
+    {
+        get => _anchorMin;
+        set => Change(() => _anchorMin = value);
+    }
+
+    [SceneField]
+    public Vector2 AnchorMax
+    {
+        get => _anchorMax;
+        set => Change(() => _anchorMax = value);
+    }
+
+    [SceneField]
+    public Vector2 Pivot
+    {
+        get => _pivot;
+        set => Change(() => _pivot = value);
+    }
+
+    [SceneField]
+    public Vector2 AnchoredPosition
+    {
+        get
+        {
+            Sync();
+            return _anchoredPosition;
+        }
+        set => Change(() => _anchoredPosition = value);
+    }
+
+    [SceneField]
+    public Vector2 SizeDelta
+    {
+        get => _sizeDelta;
+        set => Change(() => _sizeDelta = value);
+    }
+
+    /// <summary>Lower-left corner relative to the lower-left anchor.</summary>
+    public Vector2 OffsetMin
+    {
+        get => AnchoredPosition - _sizeDelta * _pivot;
+        set
+        {
+            var offset = value - OffsetMin;
+            Change(() =>
+            {
+                _sizeDelta -= offset;
+                _anchoredPosition += offset * (Vector2.One - _pivot);
+            });
+        }
+    }
+
+    /// <summary>Upper-right corner relative to the upper-right anchor.</summary>
+    public Vector2 OffsetMax
+    {
+        get => AnchoredPosition + _sizeDelta * (Vector2.One - _pivot);
+        set
+        {
+            var offset = value - OffsetMax;
+            Change(() =>
+            {
+                _sizeDelta += offset;
+                _anchoredPosition += offset * _pivot;
+            });
+        }
+    }
+
+    /// <summary>The rectangle in its own space (pivot at the origin), in canvas units.</summary>
+    public Rect Rect
+    {
+        get
+        {
+            var size = Size;
+            return new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
+        }
+    }
+
+    public Vector2 Size
+    {
+        get
+        {
+            var canvas = CanvasHere;
+            if (canvas != null) return canvas.Size;
+            var parent = ParentRect;
+            return new Vector2(parent.Width * (_anchorMax.X - _anchorMin.X), parent.Height * (_anchorMax.Y - _anchorMin.Y)) + _sizeDelta;
+        }
+    }
+
+    public float Width => Size.X;
+    public float Height => Size.Y;
+
+    /// <summary>Corners in world space (screen pixels for a screen canvas): bottom-left, top-left, top-right, bottom-right.</summary>
+    public Vector3[] GetWorldCorners()
+    {
+        var r = Rect;
+        var m = Transform.LocalToWorld;
+        return
+        [
+            Vector3.Transform(new Vector3(r.X, r.Y, 0), m),
+            Vector3.Transform(new Vector3(r.X, r.YMax, 0), m),
+            Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), m),
+            Vector3.Transform(new Vector3(r.XMax, r.Y, 0), m),
+        ];
+    }
+
+    /// <summary>Whether a world (screen) point lies inside the rectangle, whatever the rotation and scale.</summary>
+    public bool Contains(Vector2 worldPoint)
+    {
+        if (!Matrix4x4.Invert(Transform.LocalToWorld, out var inv)) return false;
+        var p = Vector3.Transform(new Vector3(worldPoint, 0), inv);
+        return Rect.Contains(new Vector2(p.X, p.Y));
+    }
+
+    /// <summary>
+    /// Brings the transform and the anchored position into step: a local position written by code since the last
+    /// call wins, otherwise the anchors place the object (they move when the parent's rectangle changes).
+    /// </summary>
+    public void Sync()
+    {
+        // Before creation the object may not even be attached: the values wait for OnCreate.
+        if (!_created) return;
+        if (CanvasHere != null)
+        {
+            _synced = true;
+            return;
+        }
+        var reference = AnchorReference();
+        var local = Transform.LocalPosition;
+        var xy = new Vector2(local.X, local.Y);
+        if (_synced && xy != _lastLocal) _anchoredPosition = xy - reference;
+        var wanted = reference + _anchoredPosition;
+        if (wanted != xy) Transform.LocalPosition = new Vector3(wanted, local.Z);
+        _lastLocal = wanted;
+        _synced = true;
+    }
+
+    protected internal override void OnCreate()
+    {
+        _created = true;
+        Sync();
+    }
+
+    private void Change(Action apply)
+    {
+        if (_synced) Sync();
+        apply();
+        if (_synced)
+        {
+            _synced = false;
+            Sync();
+        }
+    }
+
+    private Canvas? CanvasHere => _created ? SceneObject.GetComponent<Canvas>() : null;
+
+    private Rect ParentRect => _created ? SceneObject.Parent?.GetComponent<RectTransform>()?.Rect ?? default : default;
+
+    /// <summary>The point between the anchors, in the parent's space, that <see cref="AnchoredPosition"/> is measured from.</summary>
+    private Vector2 AnchorReference()
+    {
+        var p = ParentRect;
+        var anchor = _anchorMin + (_anchorMax - _anchorMin) * _pivot;
+        return new Vector2(p.X + p.Width * anchor.X, p.Y + p.Height * anchor.Y);
+    }
+}

@@ -1,0 +1,118 @@
+using System.Numerics;
+using Quillbee.Engine.Drawing;
+
+namespace Quillbee.Engine.UI;
+
+/// <summary>
+/// The enabled canvases of a runtime: lays them out over the screen, draws them back to front (by sorting
+/// order, then depth first through each tree) and finds the front-most graphic under a screen point.
+/// </summary>
+public sealed class UiSystem
+{
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<Canvas> _sorted = new();
+
+    /// <summary>The enabled canvases back to front: by sorting order, then in the order they were enabled.</summary>
+    public IReadOnlyList<Canvas> Canvases
+    {
+        get
+        {
+            _sorted.Clear();
+            _sorted.AddRange(_canvases.OrderBy(c => c.SortingOrder));
+            return _sorted;
+        }
+    }
+
+    internal void Add(Canvas c)
+    {
+        if (!_canvases.Contains(c)) _canvases.Add(c);
+    }
+
+    internal void Remove(Canvas c) => _canvases.Remove(c);
+
+    /// <summary>Fits every canvas to the screen and brings each rect transform into step with its anchors.</summary>
+    public void Layout()
+    {
+        foreach (var c in _canvases)
+        {
+            c.Fit();
+            SyncTree(c.SceneObject);
+        }
+    }
+
+    public void Draw(IUiDrawSink sink)
+    {
+        Layout();
+        foreach (var c in Canvases.ToArray()) DrawTree(c.SceneObject, sink);
+    }
+
+    /// <summary>The object of the front-most tap-taking graphic under a screen point, or null.</summary>
+    public SceneObject? Raycast(Vector2 screen)
+    {
+        Layout();
+        var canvases = Canvases.ToArray();
+        for (var i = canvases.Length - 1; i >= 0; i--)
+        {
+            var hit = HitTree(canvases[i].SceneObject, screen);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    private static void SyncTree(SceneObject obj)
+    {
+        if (!obj.ActiveSelf) return;
+        obj.GetComponent<RectTransform>()?.Sync();
+        foreach (var child in obj.Children) SyncTree(child);
+    }
+
+    private static void DrawTree(SceneObject obj, IUiDrawSink sink)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        var mask = obj.GetComponent<RectMask>();
+        var clipped = mask is { IsActiveAndEnabled: true } && obj.GetComponent<RectTransform>() != null;
+        if (clipped) sink.PushClip(ScreenBounds(obj.GetComponent<RectTransform>()!));
+        var g = obj.GetComponent<Graphic>();
+        if (g is { IsActiveAndEnabled: true })
+        {
+            var color = g.Color * g.Tint;
+            if (color.A > 0) g.DrawUi(sink, obj.Transform.LocalToWorld, color);
+        }
+        foreach (var child in obj.Children) DrawTree(child, sink);
+        if (clipped) sink.PopClip();
+    }
+
+    private static SceneObject? HitTree(SceneObject obj, Vector2 p)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return null;
+        var rt = obj.GetComponent<RectTransform>();
+        if (obj.GetComponent<RectMask>() is { IsActiveAndEnabled: true } && rt != null && !rt.Contains(p)) return null;
+        var children = obj.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            var hit = HitTree(children[i], p);
+            if (hit != null) return hit;
+        }
+        var g = obj.GetComponent<Graphic>();
+        if (g is { IsActiveAndEnabled: true, RaycastTarget: true } && rt != null && rt.Contains(p)) return obj;
+        return null;
+    }
+
+    /// <summary>The axis-aligned screen rectangle around a rect transform's corners.</summary>
+    public static Rect ScreenBounds(RectTransform rt)
+    {
+        var c = rt.GetWorldCorners();
+        var x0 = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X));
+        var x1 = MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X));
+        var y0 = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y));
+        var y1 = MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y));
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    public static UiSystem Of(Runtime runtime)
+    {
+        var s = runtime.Services.TryGet<UiSystem>();
+        if (s == null) runtime.Services.Add(s = new UiSystem());
+        return s;
+    }
+}

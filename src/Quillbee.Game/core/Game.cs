@@ -1,0 +1,166 @@
+using System.Collections;
+using Quillbee.Engine;
+using Quillbee.Engine.Audio;
+using Quillbee.Engine.Scenes;
+using Quillbee.Engine.Settings;
+
+namespace Quillbee.Core;
+
+/// <summary>
+/// The game controller: runs the flow between the title and the levels, decides each level's result once,
+/// keeps the global pause and reads and writes the saved progress. Progress is never cached here: every read
+/// asks the settings store and every write stores at once.
+/// </summary>
+public sealed class Game : Component
+{
+    private const string KEY_UNLOCK_LEVEL = "unlockLevel";
+    private const string KEY_COIN = "coin";
+    private const string KEY_SCORE = "score";
+    private const string KEY_REMOVE_ADS = "removeAds";
+    private const string KEY_ALREADY_TUTORIAL = "alreadyTutorial";
+
+    /// <summary>Index of the current level, 0 to 4; its scene is "Level" followed by the index.</summary>
+    public int gameLevel;
+
+    /// <summary>The level controller that registered last; it may already be gone with its scene.</summary>
+    [NotSceneData] public Level? level;
+
+    [NotSceneData] public bool isPause;
+
+    /// <summary>The one message bus of the run; it exists before any component can subscribe.</summary>
+    public readonly MsgManager msgManager = new();
+
+    private SoundSource? _bgSound;
+    private bool _isLeveEnd;
+
+    public bool isLeveEnd
+    {
+        get => _isLeveEnd;
+        set => _isLeveEnd = value;
+    }
+
+    public bool IsPause
+    {
+        get => isPause;
+        set
+        {
+            isPause = value;
+            Time.Scale = value ? 0f : 1f;
+            msgManager.Send(new GameMsg(GameMsg.PAUSE_GAME));
+        }
+    }
+
+    private ISettingsStore Store => Runtime.Services.Get<ISettingsStore>();
+
+    /// <summary>Highest level index that may be started; 5 once the last level has been won (no scene has that index).</summary>
+    public int unlockLevel
+    {
+        get => Store.GetInt(KEY_UNLOCK_LEVEL, 0);
+        set => Store.SetInt(KEY_UNLOCK_LEVEL, value);
+    }
+
+    public int coin
+    {
+        get => Store.GetInt(KEY_COIN, 0);
+        set
+        {
+            Store.SetInt(KEY_COIN, value);
+            msgManager.Send(new GameMsg(GameMsg.UPDATE_COIN, value));
+        }
+    }
+
+    public int score
+    {
+        get => Store.GetInt(KEY_SCORE, 0);
+        set => Store.SetInt(KEY_SCORE, value);
+    }
+
+    public bool removeAds
+    {
+        get => Store.GetInt(KEY_REMOVE_ADS, 0) == 1;
+        set => Store.SetInt(KEY_REMOVE_ADS, value ? 1 : 0);
+    }
+
+    public bool alreadyTutorial
+    {
+        get => Store.GetInt(KEY_ALREADY_TUTORIAL, 0) != 0;
+        set => Store.SetInt(KEY_ALREADY_TUTORIAL, value ? 1 : 0);
+    }
+
+    protected override void OnFirstFrame() => ToTitle();
+
+    public void InitGame() => ToTitle();
+
+    public void ToTitle()
+    {
+        var app = App.instance;
+        app.sceneLoader.Load("UI");
+        isLeveEnd = false;
+        IsPause = false;
+        // A second ToTitle while the title music plays would otherwise leave the first copy looping unowned.
+        StopBgSound();
+        _bgSound = app.audioManager.PlayMusic(app.audioList.gameBGSound, Transform, 1f);
+    }
+
+    public void CreateLevel()
+    {
+        StopBgSound();
+        App.instance.sceneLoader.LoadAsync("Level" + gameLevel.ToString(System.Globalization.CultureInfo.InvariantCulture), LoadMode.Additive);
+        isLeveEnd = false;
+        // The level scene is still loading: none of its components hears this.
+        msgManager.Send(new GameMsg(GameMsg.LEVEL_INIT));
+    }
+
+    public void NextLevel()
+    {
+        gameLevel = gameLevel + 1 >= GameSettings.MAX_LEVEL ? 0 : gameLevel + 1;
+        CreateLevel();
+    }
+
+    public void ResetLevel() => CreateLevel();
+
+    public void GameWin()
+    {
+        if (isLeveEnd) return;
+        isLeveEnd = true;
+        unlockLevel = Math.Max(unlockLevel, gameLevel + 1);
+        if (level.Exists()) level!.LevelWin();
+    }
+
+    /// <param name="isTimeup">Passed on to the level controller; it changes nothing.</param>
+    public void GameFailed(bool isTimeup)
+    {
+        if (isLeveEnd) return;
+        isLeveEnd = true;
+        if (level.Exists()) level!.LevelFailed(isTimeup);
+    }
+
+    /// <summary>Signs the local user in to the leaderboard service; the desktop has none, so nothing happens.</summary>
+    public void Authenticate() { }
+
+    /// <summary>Reports nothing: the game has no leaderboard (its identifiers are empty).</summary>
+    public void ReportScore(long score, string leaderboardID) { }
+
+    /// <summary>Does nothing: the game has no leaderboard to show.</summary>
+    public void ShowLeaderboard() { }
+
+    /// <summary>A task that only waits, on game time or, with <paramref name="ignoreTimeScale"/>, on real time.</summary>
+    public IEnumerator DelayTest(float waitTime, bool ignoreTimeScale)
+    {
+        if (!ignoreTimeScale)
+        {
+            yield return Wait.Seconds(waitTime);
+            yield break;
+        }
+        var start = Time.RealTimeSinceStart;
+        while (Time.RealTimeSinceStart - start < waitTime) yield return null;
+    }
+
+    private void StopBgSound()
+    {
+        if (!_bgSound.Exists()) return;
+        _bgSound!.Stop();
+        Destroy(_bgSound.SceneObject);
+        _bgSound = null;
+    }
+}

@@ -1,0 +1,113 @@
+using System.Collections;
+using Quillbee.Engine;
+using Quillbee.Engine.Audio;
+
+namespace Quillbee.Core;
+
+/// <summary>
+/// The level controller, one per level scene: registers with the game controller, plays the level music,
+/// hears the start signal, stages the end two seconds after the result and, when its scene goes, tells every
+/// level object to destroy itself.
+/// </summary>
+public sealed class Level : Component
+{
+    public const float END_DELAY = 2f;
+    private const float MUSIC_VOLUME = 0.3f;
+
+    // The screens are held by their components; the level controller only shows and hides their objects.
+    public Component? m_camera;
+    public Component? m_controlUI;
+    public Component? m_levelWinUI;
+    public Component? m_levelFailedUI;
+    public Component? m_infosUI;
+
+    [NotSceneData] public Game game = null!;
+    [NotSceneData] public SoundSource? bgSound;
+
+#pragma warning disable CS0169 // per-level counters that no level fills yet
+    private int _levelCoin;
+    private int _levelScore;
+#pragma warning restore CS0169
+    private bool _isLevelStart;
+
+    public Component? controlUI => m_controlUI;
+
+    internal bool isLevelStart => _isLevelStart;
+
+    protected override void OnCreate()
+    {
+        game = App.instance.game;
+        // The controller's results act on the level that was created last.
+        game.level = this;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        var app = App.instance;
+        bgSound = app.audioManager.PlayMusic(app.audioList.gameBGSound, MainCameraTransform(), MUSIC_VOLUME);
+        game.msgManager.Add(GameMsg.LEVEL_START, LevelStart);
+    }
+
+    public void LevelStart(GameMsg msg) => _isLevelStart = true;
+
+    public void LevelWin()
+    {
+        if (m_controlUI.Exists()) m_controlUI!.SceneObject.SetActive(false);
+        StartTask(DelayEnd(m_levelWinUI, true));
+    }
+
+    /// <param name="isTimeup">Changes nothing; the failure screen is the same.</param>
+    public void LevelFailed(bool isTimeup) => StartTask(DelayEnd(m_levelFailedUI, false));
+
+    public IEnumerator DelayEnd(Component? endUI, bool isWin)
+    {
+        yield return Wait.Seconds(END_DELAY);
+        if (endUI.Exists()) endUI!.SceneObject.SetActive(true);
+        StopMusic();
+        var app = App.instance;
+        app.audioManager.PlayEffect(isWin ? app.audioList.winSound : app.audioList.failSound, MainCameraTransform(), 1f);
+    }
+
+    protected override void OnDestroyed()
+    {
+        StopAllTasks();
+        if (game == null) return;
+        game.msgManager.Remove(GameMsg.LEVEL_START, LevelStart);
+        game.msgManager.Send(new GameMsg(GameMsg.DESTROY));
+        StopMusic();
+    }
+
+    private void StopMusic()
+    {
+        if (!bgSound.Exists()) return;
+        bgSound!.Stop();
+        Destroy(bgSound.SceneObject);
+        bgSound = null;
+    }
+
+    private Transform? MainCameraTransform()
+    {
+        var scene = SceneObject.Scene;
+        if (scene == null) return null;
+        foreach (var root in scene.Roots)
+        {
+            var found = FindTagged(root, MAIN_CAMERA_TAG);
+            if (found != null) return found.Transform;
+        }
+        return null;
+    }
+
+    private const string MAIN_CAMERA_TAG = "MainCamera";
+
+    private static SceneObject? FindTagged(SceneObject obj, string tag)
+    {
+        if (obj.IsDestroyed) return null;
+        if (obj.Tag == tag) return obj;
+        foreach (var child in obj.Children)
+        {
+            var found = FindTagged(child, tag);
+            if (found != null) return found;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,82 @@
+using System.CommandLine;
+using Quillbee.Desktop;
+
+namespace Quillbee.Desktop.Tests;
+
+public sealed class ValidateTests
+{
+    private static (int Code, string Output, string Error) Validate(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = CommandLine.Build().Parse(["validate", .. args]).Invoke(new InvocationConfiguration { Output = output, Error = error });
+        return (code, output.ToString(), error.ToString());
+    }
+
+    [Fact]
+    public void The_repository_content_passes_with_a_one_line_summary()
+    {
+        var (code, output, error) = Validate();
+
+        Assert.True(code == 0, error);
+        Assert.Equal("", error);
+        var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("validate: content is valid:", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_broken_copy_of_the_content_fails_and_names_every_place()
+    {
+        var repositoryContent = ValidateCommand.FindRepositoryContent(AppContext.BaseDirectory)!;
+        var copy = Path.Combine(Path.GetTempPath(), "quillbee-validate-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            CopyFolder(repositoryContent, copy);
+            Directory.CreateDirectory(Path.Combine(copy, "scenes"));
+            Directory.CreateDirectory(Path.Combine(copy, "templates"));
+            File.WriteAllText(Path.Combine(copy, "scenes", "Broken.json"), """
+                {
+                  "objects": [
+                    { "name": "Speaker", "components": [ { "type": "SoundSource", "fields": { "Volum": 0.5 } } ] },
+                    { "name": "Speaker" },
+                    { "name": "Root", "components": [
+                      { "type": "App", "fields": { "m_language": "FR" } },
+                      { "type": "VectorClip", "fields": { "m_clip": { "asset": "ghost" } } } ] }
+                  ]
+                }
+                """);
+            File.WriteAllText(Path.Combine(copy, "templates", "Pop.json"), """{ "components": [ { "type": "SoundSource", "fields": { "Loop": "yes" } } ] }""");
+
+            var (code, output, error) = Validate("--content", copy);
+
+            Assert.Equal(1, code);
+            Assert.Equal("", output);
+            Assert.Contains("scenes/Broken.json:3: Speaker: SoundSource.Volum: SoundSource has no scene field 'Volum'", error);
+            Assert.Contains("scenes/Broken.json:4: Speaker: duplicate path", error);
+            Assert.Contains("templates/Pop.json:1: Pop: SoundSource.Loop: expected true or false", error);
+            Assert.Contains("scenes/Broken.json:6: Root: App.m_language: expected one of App.Languages's names (AUTO, EN, CN)", error);
+            Assert.Contains("scenes/Broken.json:7: Root: VectorClip.m_clip: no VectorClipData asset named 'ghost'", error);
+            Assert.Contains("validate: 5 errors in 2 files", error);
+        }
+        finally
+        {
+            Directory.Delete(copy, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_missing_content_folder_is_an_error()
+    {
+        var (code, _, error) = Validate("--content", Path.Combine(Path.GetTempPath(), "quillbee-no-such-" + Guid.NewGuid().ToString("N")));
+
+        Assert.Equal(1, code);
+        Assert.Contains("does not exist", error);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.EnumerateFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (var dir in Directory.EnumerateDirectories(from)) CopyFolder(dir, Path.Combine(to, Path.GetFileName(dir)));
+    }
+}

@@ -1,0 +1,92 @@
+using Quillbee.Engine;
+using Quillbee.Engine.Scenes;
+
+namespace Quillbee.Engine.Tests;
+
+public sealed class SceneSwapTests
+{
+    private sealed class Probe : Component
+    {
+        public List<string> Log = null!;
+        protected internal override void OnCreate() => Log.Add($"create {SceneObject.Scene!.Name}");
+        protected internal override void OnDestroyed() => Log.Add($"destroy {SceneObject.Scene!.Name}");
+    }
+
+    private static (HeadlessHost, List<string>) Host()
+    {
+        var log = new List<string>();
+        var host = new HeadlessHost();
+        var rt = host.Runtime;
+        var source = new CodeSceneSource();
+        foreach (var name in new[] { "UI", "Level0" })
+            source.Add(name, scene => rt.CreateObject("root", scene: scene).AddComponent(new Probe { Log = log }));
+        rt.Scenes.Source = source;
+        return (host, log);
+    }
+
+    [Fact]
+    public void An_unload_requested_first_destroys_its_objects_before_the_next_scene_activates()
+    {
+        var (host, log) = Host();
+        var scenes = host.Runtime.Scenes;
+        var loaded = new List<string>();
+        scenes.SceneLoaded += (s, _) => loaded.Add(s.Name);
+
+        scenes.LoadScene("UI");
+        host.Step();
+        Assert.Empty(loaded); // a plain load is announced on a later frame
+        host.Step();
+        Assert.Equal(["UI"], loaded);
+        var ui = scenes.GetLoaded("UI")!.Handle;
+
+        scenes.UnloadSceneInBackground(ui);
+        Assert.False(ui.IsValid); // invalid as soon as the unload is asked for
+        var op = scenes.LoadSceneInBackground("Level0");
+        op.AllowActivation = false;
+        host.Step();
+        Assert.Equal(0.9f, op.Progress);
+        Assert.False(op.IsDone);
+        Assert.Equal(["create UI", "destroy UI"], log);
+
+        var completed = 0;
+        op.Completed += _ => completed++;
+        op.AllowActivation = true;
+        host.Step();
+        Assert.True(op.IsDone);
+        Assert.Equal(1, completed);
+        Assert.Equal(["create UI", "destroy UI", "create Level0"], log);
+        Assert.Equal(["UI", "Level0"], loaded);
+        Assert.Equal(["Persistent", "Level0"], scenes.LoadedScenes.Select(s => s.Name));
+    }
+
+    [Fact]
+    public void Replaying_a_level_loads_a_new_copy_while_the_old_one_goes()
+    {
+        var (host, log) = Host();
+        var scenes = host.Runtime.Scenes;
+        scenes.LoadSceneInBackground("Level0");
+        host.Step();
+        var first = scenes.GetLoaded("Level0")!.Handle;
+        scenes.UnloadSceneInBackground(first);
+        scenes.LoadSceneInBackground("Level0");
+        host.Step();
+        var second = scenes.GetLoaded("Level0")!.Handle;
+        Assert.NotEqual(first.Value, second.Value);
+        Assert.False(first.IsValid);
+        Assert.True(second.IsValid);
+        Assert.Equal(["create Level0", "destroy Level0", "create Level0"], log);
+    }
+
+    [Fact]
+    public void An_unknown_scene_completes_with_an_error_and_a_log_line()
+    {
+        var (host, _) = Host();
+        using var capture = Log.Capture();
+        var op = host.Runtime.Scenes.LoadSceneInBackground("Level5");
+        host.Step();
+        Assert.True(op.IsDone);
+        Assert.Contains("Level5", op.Error);
+        Assert.Contains(capture.Lines, l => l.Contains("Level5"));
+        Assert.Equal(0, host.Runtime.Scenes.PendingRequests);
+    }
+}

@@ -1,0 +1,192 @@
+using System.Text;
+using Quillbee.Engine.Settings;
+
+namespace Quillbee.Engine.Tests.Settings;
+
+public sealed class FileSettingsStoreTests : IDisposable
+{
+    private static readonly DateTime START = new(2026, 3, 4, 5, 6, 7, DateTimeKind.Utc);
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    private FileSettingsStore Open() => new(_folder.Path, new ManualClock(START));
+
+    [Fact]
+    public void Values_survive_a_restart_and_reads_are_served_from_memory()
+    {
+        using (var store = Open())
+        {
+            store.SetInt("unlockLevel", 3);
+            store.SetInt("coin", -150);
+            store.SetString("loadedJsonTime", "12/23/2026 05:44:26");
+            store.SetString("odd \"key\"\n", "猫 \\ \"quoted\"\t");
+            store.SetInt("rate", 1);
+            store.SetString("rate", "now a string");
+            store.SetInt("updated", 7);
+            store.DeleteKey("updated");
+        }
+
+        using (var store = Open())
+        {
+            Assert.Equal(3, store.GetInt("unlockLevel"));
+            Assert.Equal(-150, store.GetInt("coin"));
+            Assert.Equal("12/23/2026 05:44:26", store.GetString("loadedJsonTime"));
+            Assert.Equal("猫 \\ \"quoted\"\t", store.GetString("odd \"key\"\n"));
+            Assert.Equal("now a string", store.GetString("rate"));
+            Assert.Equal(1, store.GetInt("rate", 1)); // a key holds one kind of value: the last one written
+            Assert.False(store.HasKey("updated"));
+            Assert.Equal(-1, store.GetInt("updated", -1));
+            Assert.Equal("", store.GetString("removeAds"));
+
+            File.Delete(store.FilePath);
+            Assert.Equal(3, store.GetInt("unlockLevel"));
+        }
+        Assert.Empty(Directory.GetFiles(_folder.Path, "*.tmp"));
+    }
+
+    [Fact]
+    public void The_file_is_readable_and_editable_by_hand()
+    {
+        using (var store = Open())
+        {
+            store.SetInt("coin", 5);
+            store.SetString("name", "猫");
+        }
+        var text = File.ReadAllText(_folder.File(FileSettingsStore.FILE_NAME));
+        Assert.Contains("\"coin\": 5", text);
+        Assert.Contains("\"name\": \"猫\"", text);
+
+        File.WriteAllText(_folder.File(FileSettingsStore.FILE_NAME), "{\n  // raised by hand\n  \"coin\": 900,\n}\n");
+        using var reopened = Open();
+        Assert.Equal(900, reopened.GetInt("coin"));
+    }
+
+    public static TheoryData<string, byte[], string> DamagedFiles()
+    {
+        var whole = Encoding.UTF8.GetBytes("{\n  \"coin\": 150,\n  \"unlockLevel\": 4\n}\n");
+        return new TheoryData<string, byte[], string>
+        {
+            { "truncated", whole[..(whole.Length / 2)], "not valid JSON" },
+            { "empty", [], "empty" },
+            { "garbage", [0x00, 0xFF, 0x13, 0x37, (byte)'{'], "not valid JSON" },
+            { "an array", Encoding.UTF8.GetBytes("[1, 2]"), "not an object" },
+            { "a nested value", Encoding.UTF8.GetBytes("{\"coin\": {\"x\": 1}}"), "'coin'" },
+            { "an integer out of range", Encoding.UTF8.GetBytes("{\"coin\": 4294967296}"), "'coin'" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_gives_defaults_is_kept_aside_and_logged_once(string name, byte[] content, string reason)
+    {
+        File.WriteAllBytes(_folder.File(FileSettingsStore.FILE_NAME), content);
+
+        using var capture = Log.Capture();
+        using (var store = Open())
+        {
+            Assert.False(store.HasKey("coin"));
+            Assert.Equal(0, store.GetInt("unlockLevel"));
+            store.SetInt("coin", 1);
+        }
+
+        var line = Assert.Single(capture.Lines);
+        Assert.Contains("damaged", line);
+        Assert.Contains(reason, line);
+        var aside = _folder.File(FileSettingsStore.FILE_NAME + ".damaged-20260304T050607Z");
+        Assert.True(File.Exists(aside), name);
+        Assert.Equal(content, File.ReadAllBytes(aside));
+        Assert.Contains(Path.GetFileName(aside), line);
+
+        using var reopened = Open();
+        Assert.Equal(1, reopened.GetInt("coin"));
+    }
+
+    [Fact]
+    public void A_second_damaged_file_in_the_same_second_does_not_replace_the_first()
+    {
+        File.WriteAllText(_folder.File(FileSettingsStore.FILE_NAME), "{ first");
+        Open().Dispose();
+        File.WriteAllText(_folder.File(FileSettingsStore.FILE_NAME), "{ second");
+        Open().Dispose();
+
+        var kept = Directory.GetFiles(_folder.Path, "*.damaged-*").Select(File.ReadAllText).Order().ToArray();
+        Assert.Equal(["{ first", "{ second"], kept);
+    }
+
+    [Fact]
+    public void A_second_copy_reads_but_never_writes_while_the_first_owns_the_folder()
+    {
+        using var first = Open();
+        first.SetInt("unlockLevel", 4);
+
+        using var capture = Log.Capture();
+        using (var second = Open())
+        {
+            Assert.True(second.IsReadOnly);
+            Assert.Contains("another copy", Assert.Single(capture.Lines));
+            Assert.Equal(4, second.GetInt("unlockLevel"));
+
+            second.SetInt("unlockLevel", 1);
+            Assert.Equal(1, second.GetInt("unlockLevel")); // the run itself stays consistent
+        }
+
+        first.SetInt("coin", 20);
+        first.Dispose();
+        using (var late = Log.Capture())
+        {
+            first.SetInt("coin", 21);
+            Assert.Contains("after the store was closed", Assert.Single(late.Lines));
+        }
+        using var later = Open();
+        Assert.False(later.IsReadOnly);
+        Assert.Equal(4, later.GetInt("unlockLevel"));
+        Assert.Equal(20, later.GetInt("coin"));
+    }
+
+    [Fact]
+    public void A_write_cut_off_before_its_rename_leaves_the_previous_file_in_force()
+    {
+        using (var store = Open()) store.SetInt("coin", 10);
+        File.WriteAllText(_folder.File(FileSettingsStore.FILE_NAME + ".tmp"), "{ \"coin\": 9");
+
+        using var capture = Log.Capture();
+        using var reopened = Open();
+        Assert.Equal(10, reopened.GetInt("coin"));
+        Assert.Empty(capture.Lines);
+        Assert.False(File.Exists(_folder.File(FileSettingsStore.FILE_NAME + ".tmp")));
+    }
+
+    [Fact]
+    public void A_save_that_cannot_reach_the_disk_is_logged_and_the_old_file_stays_whole()
+    {
+        using (var store = Open())
+        {
+            store.SetInt("coin", 1);
+            Directory.CreateDirectory(_folder.File(FileSettingsStore.FILE_NAME + ".tmp")); // the temporary file cannot be made
+
+            using var capture = Log.Capture();
+            store.SetInt("coin", 2);
+            Assert.Contains("'coin' could not be saved", Assert.Single(capture.Lines));
+            Assert.Equal(2, store.GetInt("coin"));
+        }
+        Directory.Delete(_folder.File(FileSettingsStore.FILE_NAME + ".tmp"));
+        using var reopened = Open();
+        Assert.Equal(1, reopened.GetInt("coin"));
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_gives_a_store_for_this_run_only()
+    {
+        var blocker = _folder.File("a-file");
+        File.WriteAllText(blocker, "");
+
+        using var capture = Log.Capture();
+        using var store = new FileSettingsStore(Path.Combine(blocker, "quillbee"));
+        Assert.True(store.IsReadOnly);
+        Assert.Contains("cannot be written", Assert.Single(capture.Lines));
+        store.SetInt("coin", 5);
+        Assert.Equal(5, store.GetInt("coin"));
+        Assert.Single(capture.Lines);
+    }
+}
