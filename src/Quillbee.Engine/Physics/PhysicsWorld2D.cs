@@ -612,7 +612,7 @@ public sealed class PhysicsWorld2D : IStepSystem
         foreach (var f in c.Fixtures)
         {
             if (f.ProxyCount == 0) continue;
-            f.GetAABB(out var box, 0);
+            var box = ShapeOverlap.Bounds(f);
             _world.QueryAABB(_wakeQuery, ref box);
         }
     }
