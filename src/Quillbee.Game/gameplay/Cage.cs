@@ -34,7 +34,8 @@ public class Cage : BaseObj
         if (_swfController.CurrentFrame < _swfController.FrameCount - 1) return;
         _isOver = true;
         AddCat1();
-        GameTrace.Report(this, "win", "");
+        // Only a win that ends the level is one: after the cat's death the cage changes nothing.
+        if (!game.isLeveEnd) GameTrace.Report(this, "result", "won");
         game.GameWin();
     }
 }

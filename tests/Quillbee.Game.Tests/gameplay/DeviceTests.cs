@@ -110,6 +110,7 @@ public sealed class DeviceTests
     public void A_falling_stone_kills_the_crocodile_falls_on_through_and_the_dead_crocodile_is_solid()
     {
         var rig = new GameplayRig();
+        rig.MainCamera();
         var croc = DeviceRig.Crocodile(rig, new Vector3(0, 0, 0));
         var stone = DeviceRig.Stone(rig, new Vector3(0, 3, 0));
         rig.Host.Step();
@@ -122,6 +123,14 @@ public sealed class DeviceTests
         Assert.False(stone.GetComponent<BoxCollider2D>()!.Enabled);
         rig.Host.RunSeconds(0.5f);
         Assert.True(stone.Transform.Position.Y < -0.5f); // through the crocodile
+        // Gone once below the bottom of the screen (world y −5.4 with this camera), not before.
+        var lowest = 0f;
+        Assert.True(rig.Host.RunUntil(() =>
+        {
+            if (stone.Exists()) lowest = stone.Transform.Position.Y;
+            return !stone.Exists();
+        }, 200));
+        Assert.InRange(lowest, -6.5f, -5.4f);
 
         // A cat walking onto the dead crocodile stands on it and is not harmed.
         var cat = CatRig.Cat(rig, new Vector3(0, 1.5f, 0));
@@ -180,9 +189,46 @@ public sealed class DeviceTests
         Assert.True(cage.isOver);
         Assert.True(rig.Game.isLeveEnd);
         Assert.Equal(1, rig.Game.unlockLevel);
-        Assert.Equal(1, rig.Events.Count("Cage win"));
+        Assert.Equal(1, rig.Events.Count("Cage result won"));
         var cat1 = Assert.Single(level.Children, c => c.Name == "Cat1");
         Assert.Equal(new Vector3(-6, 1, 0), cat1.Transform.Position);
+    }
+
+    [Theory]
+    [InlineData("Axe", "Axe state attack")]
+    [InlineData("DropStone", "DropStone fall")]
+    [InlineData("Car", "Car drive")]
+    public void Each_device_hears_only_its_first_tap(string device, string reaction)
+    {
+        var rig = new GameplayRig();
+        rig.MainCamera();
+        var at = new Vector3(2, 2, 0);
+        switch (device)
+        {
+            case "Axe":
+                var axe = rig.Object("Axe", at);
+                axe.AddComponent<BoxCollider2D>();
+                GameplayRig.AddClip(axe, GameplayRig.ClipData(("idle", true, 4), ("attack", true, 300)));
+                axe.AddComponent<SpriteButton>();
+                axe.AddComponent(new Axe { m_nextPos = new Vector2(2, 2) });
+                break;
+            case "DropStone":
+                DeviceRig.Stone(rig, at).GetComponent<Body2D>()!.GravityScale = 0;
+                break;
+            default:
+                var car = rig.Object("Car", at);
+                car.AddComponent<BoxCollider2D>();
+                car.AddComponent<SpriteButton>();
+                car.AddComponent(new Level2Car { m_nextX = 1.95f });
+                break;
+        }
+        rig.Host.Step();
+        rig.Tap(at);
+        rig.Tap(at);
+        rig.Tap(at);
+        Assert.Equal(1, rig.Events.Count(device + " click"));
+        Assert.Equal(1, rig.Events.Count(device + " down"));
+        Assert.Equal(1, rig.Events.Count(reaction));
     }
 
     [Fact]
