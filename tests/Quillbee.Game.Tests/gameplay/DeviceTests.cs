@@ -123,14 +123,14 @@ public sealed class DeviceTests
         Assert.False(stone.GetComponent<BoxCollider2D>()!.Enabled);
         rig.Host.RunSeconds(0.5f);
         Assert.True(stone.Transform.Position.Y < -0.5f); // through the crocodile
-        // Gone once below the bottom of the screen (world y −5.4 with this camera), not before.
+        // Gone in the frame it passes the bottom of the screen (world y −5.4 with this camera), not before.
         var lowest = 0f;
         Assert.True(rig.Host.RunUntil(() =>
         {
             if (stone.Exists()) lowest = stone.Transform.Position.Y;
             return !stone.Exists();
         }, 200));
-        Assert.InRange(lowest, -6.5f, -5.4f);
+        Assert.InRange(lowest, -5.4f, -4.9f);
 
         // A cat walking onto the dead crocodile stands on it and is not harmed.
         var cat = CatRig.Cat(rig, new Vector3(0, 1.5f, 0));
