@@ -21,11 +21,11 @@ public class Cage : BaseObj
         LevelSound.Effect(this, LevelSound.Clips.openCageSound);
     }
 
-    /// <summary>Places a clone of the freed cat at the cage, beside it under the same parent.</summary>
+    /// <summary>Places a clone of the freed cat at the cage, beside it under the same parent (in the cage's scene).</summary>
     public void AddCat1()
     {
         if (m_cat1Template == null) return;
-        Instantiate(m_cat1Template.SceneObject, Transform.Position, SceneObject.Parent);
+        Spawn.Beside(SceneObject, m_cat1Template.SceneObject, Transform.Position);
     }
 
     protected override void OnFrame()

@@ -232,6 +232,37 @@ public sealed class DeviceTests
     }
 
     [Fact]
+    public void Clones_made_by_root_level_objects_stay_in_the_level_scene_and_go_with_it()
+    {
+        var rig = new GameplayRig();
+        Cage? cage = null;
+        Enemy? enemy = null;
+        rig.Runtime.Scenes.Source = new Quillbee.Engine.Scenes.CodeSceneSource().Add("Level1", scene =>
+        {
+            var freed = rig.Runtime.CreateDetached("Cat1", template: true);
+            var obj = rig.Runtime.CreateObject("Cage", scene: scene);
+            obj.AddComponent(new VectorClip { m_clip = GameplayRig.ClipData(("closed", false, 3), ("open", false, 2)), m_playOnStart = false });
+            cage = (Cage)obj.AddComponent(new Cage { m_cat1Template = freed.Transform });
+            var e = rig.Runtime.CreateObject("Enemy", scene: scene);
+            GameplayRig.AddClip(e, CatRig.EnemyClip);
+            enemy = (Enemy)e.AddComponent(new Enemy { m_bulletTemplate = CatRig.BulletTemplate(rig) });
+        });
+        rig.Runtime.Scenes.LoadScene("Level1");
+        rig.Host.Run(3);
+        var level = rig.Runtime.Scenes.GetLoaded("Level1")!;
+        cage!.OpenDoor();
+        enemy!.AddBullet();
+        rig.Host.Run(5);
+        Assert.NotNull(level.FindRoot("Cat1"));
+        Assert.NotNull(level.FindRoot("Bullet"));
+        Assert.DoesNotContain(rig.Runtime.Scenes.Persistent.Roots, r => r.Name is "Cat1" or "Bullet");
+
+        rig.Runtime.Scenes.UnloadSceneInBackground(level.Handle);
+        rig.Host.Run(3);
+        Assert.DoesNotContain(rig.Runtime.Scenes.Persistent.Roots, r => r.Name is "Cat1" or "Bullet");
+    }
+
+    [Fact]
     public void A_dying_cat_after_the_win_changes_nothing()
     {
         var rig = new GameplayRig();
