@@ -20,6 +20,7 @@ public abstract class Collider2D : Component
     internal PhysicsWorld2D? World;
     internal PhysicsBody? Host;
     internal int Id;
+    internal int TriggerSlot = -1;
     internal bool Queued;
     internal bool ShapeDirty;
     internal bool Gone;

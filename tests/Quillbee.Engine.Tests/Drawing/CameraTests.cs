@@ -1,0 +1,84 @@
+using System.Numerics;
+using Quillbee.Engine.Drawing;
+
+namespace Quillbee.Engine.Tests.Drawing;
+
+public sealed class CameraTests
+{
+    private static Camera NewCamera(HeadlessHost host, int w, int h, Vector3 position)
+    {
+        host.Runtime.Services.Add(new Screen(w, h));
+        var obj = host.Runtime.CreateObject("cam");
+        obj.Transform.Position = position;
+        return obj.AddComponent<Camera>();
+    }
+
+    public static TheoryData<int, int, float, float, float, float, float> Views => new()
+    {
+        // screen w, h → view rect x, y, w, h in pixels; half width of the view in world units
+        { 1920, 1080, 0, 0, 1920, 1080, 9.6f },
+        { 1280, 720, 0, 0, 1280, 720, 9.6f },
+        { 1440, 1080, 0, 0, 1440, 1080, 7.2f },   // 4:3, the narrowest that fills the window
+        { 2520, 1080, 0, 0, 2520, 1080, 12.6f },  // 21:9, the widest
+        { 2560, 1080, 20, 0, 2520, 1080, 12.6f }, // wider: bars left and right
+        { 1000, 1000, 0, 125, 1000, 750, 7.2f },  // narrower: bars top and bottom
+    };
+
+    [Theory]
+    [MemberData(nameof(Views))]
+    public void The_view_keeps_its_height_and_follows_the_aspect_between_4_3_and_21_9(int w, int h, float x, float y, float vw, float vh, float halfWidth)
+    {
+        var cam = NewCamera(new HeadlessHost(), w, h, new Vector3(0, 0, -10));
+        Assert.Equal(new Rect(x, y, vw, vh), cam.PixelRect);
+        Assert.Equal(5.4f, cam.HalfExtents.Y, 4);
+        Assert.Equal(halfWidth, cam.HalfExtents.X, 3);
+    }
+
+    [Fact]
+    public void World_screen_and_viewport_points_convert_both_ways_around_a_moved_camera()
+    {
+        var cam = NewCamera(new HeadlessHost(), 2560, 1080, new Vector3(2, 1, -10));
+        Assert.Equal(new Vector3(1280, 540, 10), cam.WorldToScreenPoint(new Vector3(2, 1, 0)));
+        var topRight = cam.WorldToScreenPoint(new Vector3(2 + 12.6f, 1 + 5.4f, 0));
+        Assert.Equal(2540, topRight.X, 2); // the view ends where the right bar begins
+        Assert.Equal(1080, topRight.Y, 2);
+        Assert.Equal(new Vector3(0, 1, 10), cam.WorldToViewportPoint(new Vector3(2 - 12.6f, 1 + 5.4f, 0)), new Vec3Near());
+
+        var p = new Vector3(-3.25f, 4.5f, 0);
+        Assert.Equal(p, cam.ScreenToWorldPoint(cam.WorldToScreenPoint(p)), new Vec3Near());
+        Assert.Equal(p, cam.ViewportToWorldPoint(cam.WorldToViewportPoint(p)), new Vec3Near());
+
+        var m = cam.WorldToScreenMatrix;
+        Assert.Equal(cam.WorldToScreenPoint(p), Vector3.Transform(p, m), new Vec3Near());
+    }
+
+    [Fact]
+    public void A_ray_through_a_screen_point_starts_on_the_near_plane_and_looks_forward()
+    {
+        var cam = NewCamera(new HeadlessHost(), 1920, 1080, new Vector3(0, 0, -10));
+        var ray = cam.ScreenPointToRay(new Vector2(1920, 540));
+        Assert.Equal(new Vector3(9.6f, 0, -10 + cam.NearClip), ray.Origin, new Vec3Near());
+        Assert.Equal(Vector3.UnitZ, ray.Direction, new Vec3Near());
+    }
+
+    [Fact]
+    public void The_main_camera_is_the_enabled_one_tagged_main_else_the_first_enabled()
+    {
+        var host = new HeadlessHost();
+        var a = host.Runtime.CreateObject("a").AddComponent<Camera>();
+        var b = host.Runtime.CreateObject("b");
+        b.Tag = Camera.MAIN_TAG;
+        var main = b.AddComponent<Camera>();
+        Assert.Same(main, Camera.Main(host.Runtime));
+        main.Enabled = false;
+        Assert.Same(a, Camera.Main(host.Runtime));
+        a.SceneObject.SetActive(false);
+        Assert.Null(Camera.Main(host.Runtime));
+    }
+
+    private sealed class Vec3Near : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-3f;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+}
