@@ -43,7 +43,8 @@ internal static class CatRig
         obj.Transform.LocalScale = new Vector3(scaleX, 1, 1);
         GameplayRig.AddBody(obj).FixedRotation = true;
         GameplayRig.AddClip(obj, EnemyClip);
-        var sight = rig.Trigger("EnemyTrigger", position + new Vector3(-1, 0, 0), new Vector2(1, 1), obj);
+        // In front: local +x is the facing, the enemy's x scale mirrors it.
+        var sight = rig.Trigger("EnemyTrigger", position + new Vector3(1, 0, 0), new Vector2(1, 1), obj);
         var muzzle = rig.Object("Muzzle", position + new Vector3(0.5f, 0, 0), obj);
         var enemy = new Enemy
         {

@@ -29,9 +29,10 @@ internal sealed class GameplayRig
     public readonly AudioClipList Clips;
     public readonly List<string> Messages = new();
 
-    public GameplayRig(int unlockLevel = 0)
+    public GameplayRig(int unlockLevel = 0, PhysicsSettings? physics = null)
     {
         var rt = Host.Runtime;
+        if (physics != null) rt.Services.Add(physics);
         Store.SetInt("unlockLevel", unlockLevel);
         rt.Services.Add<ISettingsStore>(Store);
         rt.Services.Add<IGameTrace>(Events);
