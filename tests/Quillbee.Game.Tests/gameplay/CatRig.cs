@@ -53,8 +53,15 @@ internal static class CatRig
             m_nextPosX = nextPosX,
             m_bulletTemplate = BulletTemplate(rig),
         };
-        typeof(Enemy).GetField("_state", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(enemy, start);
+        StartIn(enemy, start);
         obj.AddComponent(enemy);
+        return enemy;
+    }
+
+    /// <summary>Sets the state a scene file gives the enemy, before it is added.</summary>
+    public static Enemy StartIn(Enemy enemy, Enemy.States state)
+    {
+        typeof(Enemy).GetField("_state", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(enemy, state);
         return enemy;
     }
 
