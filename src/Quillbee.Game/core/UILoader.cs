@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillbee.Engine;
+using Quillbee.Engine.UI;
 
 namespace Quillbee.Core;
 
@@ -16,6 +17,8 @@ public sealed class UILoader : Component
     protected override void OnCreate()
     {
         bar = m_bar?.Transform;
+        // The bar travels its own width: the layout's rect says how wide it is.
+        if (m_bar?.GetComponent<RectTransform>() is { } rect) width = rect.Width;
         SetProgress(0f);
     }
 
