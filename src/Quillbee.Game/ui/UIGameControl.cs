@@ -1,0 +1,71 @@
+using System.Globalization;
+using System.Numerics;
+using Quillbee.Core;
+using Quillbee.Engine;
+using Quillbee.Engine.UI;
+
+namespace Quillbee.UI;
+
+/// <summary>The in-game HUD: back to the title, restart, the video button, and the counters it can show.</summary>
+public sealed class UIGameControl : Component
+{
+    public TextLabel? m_coinText;
+    [SceneField] private TextLabel? _scoreText = null;
+    public SceneObject? m_lifeBar;
+    public RectTransform? m_lifeProgress;
+    public List<SceneObject?> m_weaponInfos = new();
+    public TextLabel? m_bulletText;
+    public TextLabel? m_grenadeText;
+
+    [NotSceneData] public Game game = null!;
+
+    protected override void OnCreate() => game = App.instance.game;
+
+    public void BackTitle()
+    {
+        UIClick.AtGame();
+        game.ToTitle();
+    }
+
+    public void RefreshGame()
+    {
+        UIClick.AtGame();
+        game.CreateLevel();
+        // The interstitial with its 30-second gap comes with the ads manager.
+    }
+
+    /// <summary>The rewarded video comes with the ads manager; until then the button does nothing.</summary>
+    public void RequestVideo() { }
+
+    /// <summary>The video button pays nothing.</summary>
+    public void Rewarded() { }
+
+    public void SetLifeRatio(float value)
+    {
+        if (m_lifeProgress.Exists()) m_lifeProgress!.Transform.LocalScale = new Vector3(value, 1f, 1f);
+    }
+
+    public void SetLifeBar(bool visible)
+    {
+        if (m_lifeBar.Exists()) m_lifeBar!.SetActive(visible);
+    }
+
+    public void SetBulletCount(int value) => SetText(m_bulletText, "x" + value.ToString(CultureInfo.InvariantCulture));
+
+    public void SetGrenadeCount(int value) => SetText(m_grenadeText, "x" + value.ToString(CultureInfo.InvariantCulture));
+
+    public void SetWepaonInfoEnable(int index)
+    {
+        for (var i = 0; i < m_weaponInfos.Count; i++)
+            if (m_weaponInfos[i].Exists()) m_weaponInfos[i]!.SetActive(i == index);
+    }
+
+    public void UpdateCoin(int coin) => SetText(m_coinText, coin.ToString(CultureInfo.InvariantCulture));
+
+    public void UpdateScore(int score) => SetText(_scoreText, score.ToString(CultureInfo.InvariantCulture));
+
+    private static void SetText(TextLabel? label, string text)
+    {
+        if (label.Exists()) label!.Text = text;
+    }
+}
