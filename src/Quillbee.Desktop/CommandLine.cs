@@ -17,8 +17,10 @@ public static class CommandLine
             Frames,
             ValidateCommand.Build(),
         };
+        foreach (var option in Runner.RunnerOptions.All) root.Options.Add(option);
         root.SetAction(parse =>
         {
+            if (Runner.RunnerOptions.Wanted(parse)) return Runner.RunnerOptions.Run(parse);
             var frames = parse.GetValue(Frames);
             if (parse.GetValue(Headless))
             {
