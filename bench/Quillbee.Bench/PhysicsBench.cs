@@ -125,11 +125,13 @@ public sealed class PhysicsBench : IBenchSuite
         cat.CreateCircle(0.25f, 1, new AVec(0, 0.25f));
         cat.CreateCircle(0.25f, 1, new AVec(0, -0.25f));
         cat.CreateRectangle(0.3f, 0.3f, 0, new AVec(0.6f, 0)).IsSensor = true;
+        cat.Mass = 1f; // as a body component has by default
 
         var enemy = w.CreateBody(new AVec(10, 3), 0, BodyType.Dynamic);
         enemy.FixedRotation = true;
         enemy.CreateRectangle(0.6f, 1, 1, AVec.Zero);
         enemy.CreateRectangle(3, 1, 0, new AVec(-2, 0)).IsSensor = true;
+        enemy.Mass = 1f;
         var bullet = w.CreateBody(new AVec(9, 1.5f), 0, BodyType.Kinematic);
         bullet.CreateRectangle(0.2f, 0.1f, 0, AVec.Zero).IsSensor = true;
         bullet.LinearVelocity = new AVec(-5, 0);
@@ -138,6 +140,7 @@ public sealed class PhysicsBench : IBenchSuite
             var crate = w.CreateBody(new AVec(-9 + (i % 10) * 1.8f, 1 + (i / 10) * 1.5f), 0, BodyType.Dynamic);
             crate.CreateRectangle(0.6f, 0.6f, 1, AVec.Zero);
             crate.CreateRectangle(0.9f, 0.9f, 0, AVec.Zero).IsSensor = true;
+            crate.Mass = 1f;
         }
         var walk = 1f;
         var rise = 1f;
@@ -212,9 +215,11 @@ public sealed class PhysicsBench : IBenchSuite
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider2D>().Size = new Vector2(80, 1);
         var n = 0;
+        SceneObject? top = null;
         ForEachPyramidBox((x, y) =>
         {
             var o = rt.CreateObject("box");
+            top = o;
             o.Transform.Position = new Vector3(x, y, 0);
             o.AddComponent<Body2D>();
             o.AddComponent<BoxCollider2D>();
@@ -235,6 +240,8 @@ public sealed class PhysicsBench : IBenchSuite
         foreach (var b in bare.BodyList) if (b.Awake && b.BodyType == BodyType.Dynamic) awake++;
         Console.WriteLine($"  steady (steps 300-800)   engine {engine2.ms:F3} ms/step   bare Aether {raw2.ms:F3} ms/step   ratio {engine2.ms / raw2.ms:F2}  ({awake} boxes awake)");
         Console.WriteLine($"  allocated per steady step: engine {engine2.bytes:F1} B, bare Aether {raw2.bytes:F1} B");
+        var topY = top!.Transform.Position.Y;
+        Console.WriteLine($"  top box after 800 steps at y = {topY:F2} (placed at {PYRAMID_BASE - 0.5f:F2}): {(topY > PYRAMID_BASE - 1.5f ? "standing" : "fallen")}");
     }
 
     private static void ForEachPyramidBox(Action<float, float> add)

@@ -1,37 +1,84 @@
 using System.CommandLine;
 using Quillbee.Engine;
+using Quillbee.Engine.Platform;
 
 namespace Quillbee.Desktop;
 
 /// <summary>The game's command line: options for a normal start, and the sub-commands engineers use.</summary>
 public static class CommandLine
 {
+    public static readonly Option<string?> Lang = new("--lang") { Description = "Display language: auto (the system's), en or cn." };
+    public static readonly Option<int?> Level = new("--level") { Description = "Start straight into level N (0 to 4) instead of the title." };
+    public static readonly Option<string?> DataDir = new("--data-dir") { Description = "Keep saves in this folder instead of the system's data folder." };
+    public static readonly Option<string?> Window = new("--window") { Description = "Window size as WxH, e.g. 1280x720 (default: the last size, else 1280x720)." };
+    public static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in fullscreen." };
     public static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window at a fixed frame time of 1/60 s." };
-    public static readonly Option<int> Frames = new("--frames") { Description = "Run this many frames, then exit (0: until closed)." };
+    public static readonly Option<int> Frames = new("--frames") { Description = "Run this many frames, then exit (0: until closed). With a window each frame is one 1/60 s step." };
+    public static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save the last frame as a PNG file (needs a window)." };
+    public static readonly Option<int?> Seed = new("--seed") { Description = "Seed of the random numbers, to repeat a run (default: a fresh one, logged)." };
+    public static readonly Option<bool> Demo = new("--demo") { Description = "Show the drawing check scene: sprites in two layers, a tinted sprite, a button, Latin and Chinese text." };
+    public static readonly Option<bool> Uncapped = new("--uncapped") { Description = "Draw as fast as possible, without vsync (for timing)." };
 
     public static RootCommand Build()
     {
         var root = new RootCommand("Quillbee: tap the right things at the right moment and lead the cat to its cage.")
         {
-            Headless,
-            Frames,
+            Lang, Level, DataDir, Window, Fullscreen, Headless, Frames, Screenshot, Seed, Demo, Uncapped,
             ValidateCommand.Build(),
         };
         foreach (var option in Runner.RunnerOptions.All) root.Options.Add(option);
-        root.SetAction(parse =>
+        root.Validators.Add(result =>
         {
-            if (Runner.RunnerOptions.Wanted(parse)) return Runner.RunnerOptions.Run(parse);
-            var frames = parse.GetValue(Frames);
-            if (parse.GetValue(Headless))
-            {
-                var host = new HeadlessHost();
-                host.Run(frames <= 0 ? 60 : frames);
-                Log.Info($"headless run ended after {host.Runtime.Time.FrameCount} frames");
-                return 0;
-            }
-            Console.Error.WriteLine("the window host is not built yet; use --headless");
-            return 2;
+            var lang = result.GetValue(Lang);
+            if (lang != null && !PlatformOptions.TryParseLanguage(lang, out _)) result.AddError($"--lang must be auto, en or cn, not '{lang}'");
+            var window = result.GetValue(Window);
+            if (window != null && !GameOptions.TryParseWindow(window, out _)) result.AddError($"--window must be WxH with both at least 64, not '{window}'");
+            if (result.GetValue(Level) is { } level && level is < 0 or > 4) result.AddError($"--level must be 0 to 4, not {level}");
+            if (result.GetValue(Frames) < 0) result.AddError("--frames must not be negative");
         });
+        root.SetAction(parse => Runner.RunnerOptions.Wanted(parse) ? Runner.RunnerOptions.Run(parse) : Start(ReadOptions(parse)));
         return root;
+    }
+
+    public static GameOptions ReadOptions(ParseResult parse)
+    {
+        GameOptions.TryParseWindow(parse.GetValue(Window), out var window);
+        return new GameOptions
+        {
+            Language = parse.GetValue(Lang),
+            Level = parse.GetValue(Level),
+            DataDir = parse.GetValue(DataDir),
+            Window = parse.GetValue(Window) != null ? window : null,
+            Fullscreen = parse.GetValue(Fullscreen),
+            Headless = parse.GetValue(Headless),
+            Frames = parse.GetValue(Frames),
+            Screenshot = parse.GetValue(Screenshot),
+            Seed = parse.GetValue(Seed),
+            Demo = parse.GetValue(Demo),
+            Uncapped = parse.GetValue(Uncapped),
+        };
+    }
+
+    private static int Start(GameOptions options)
+    {
+        PlatformOptions.TryParseLanguage(options.Language ?? "auto", out var language);
+        using var platform = PlatformServices.Start(new PlatformOptions
+        {
+            Language = language,
+            DataDir = options.DataDir,
+            Seed = options.Seed,
+        });
+        if (options.Headless)
+        {
+            if (options.Screenshot != null) Log.Warning("--screenshot needs a window; the headless run saves none");
+            var host = new HeadlessHost(seed: platform.Queries.Seed);
+            Startup.Prepare(host.Runtime, options, platform);
+            host.Run(options.Frames <= 0 ? 60 : options.Frames);
+            Log.Info($"headless run ended after {host.Runtime.Time.FrameCount} frames");
+            return 0;
+        }
+        using var game = new QuillbeeGame(options, platform);
+        game.Run();
+        return game.ExitCode;
     }
 }

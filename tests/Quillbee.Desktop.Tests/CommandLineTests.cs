@@ -1,12 +1,61 @@
+using System.CommandLine;
 using Quillbee.Desktop;
 
 namespace Quillbee.Desktop.Tests;
 
-public sealed class CommandLineTests
+public sealed class CommandLineTests : IDisposable
 {
+    private readonly string _temp = Directory.CreateTempSubdirectory("quillbee-cli").FullName;
+
+    public void Dispose() => Directory.Delete(_temp, recursive: true);
+
     [Fact]
-    public void A_headless_run_of_a_few_frames_exits_cleanly()
+    public void Every_option_lands_in_the_options_record()
     {
-        Assert.Equal(0, CommandLine.Build().Parse(["--headless", "--frames", "3"]).Invoke());
+        var parse = CommandLine.Build().Parse(["--lang", "cn", "--level", "3", "--data-dir", "saves", "--window", "1920x1080", "--fullscreen",
+            "--frames", "5", "--screenshot", "out.png", "--seed", "42", "--demo"]);
+        Assert.Empty(parse.Errors);
+        var o = CommandLine.ReadOptions(parse);
+        Assert.Equal(new GameOptions
+        {
+            Language = "cn", Level = 3, DataDir = "saves", Window = (1920, 1080), Fullscreen = true, Frames = 5,
+            Screenshot = "out.png", Seed = 42, Demo = true,
+        }, o);
+        Assert.Equal(new GameOptions(), CommandLine.ReadOptions(CommandLine.Build().Parse([])));
+    }
+
+    [Theory]
+    [InlineData("--lang", "fr")]
+    [InlineData("--window", "1280")]
+    [InlineData("--window", "10x10")]
+    [InlineData("--window", "-5x720")]
+    [InlineData("--level", "5")]
+    [InlineData("--frames", "-1")]
+    [InlineData("--seed", "many")]
+    public void A_bad_value_is_refused_before_anything_starts(string option, string value)
+    {
+        var parse = CommandLine.Build().Parse([option, value]);
+        Assert.NotEmpty(parse.Errors);
+        Assert.Contains(parse.Errors, e => e.Message.Contains(option) || e.Message.Contains(value));
+    }
+
+    [Fact]
+    public void Help_describes_every_option()
+    {
+        var output = new StringWriter();
+        var code = CommandLine.Build().Parse(["--help"]).Invoke(new InvocationConfiguration { Output = output });
+        Assert.Equal(0, code);
+        foreach (var option in new[] { "--lang", "--level", "--data-dir", "--window", "--fullscreen", "--headless", "--frames", "--screenshot", "--seed" })
+            Assert.Contains(option, output.ToString());
+    }
+
+    [Fact]
+    public void A_headless_run_of_a_few_frames_exits_cleanly_and_keeps_its_saves_where_it_was_told()
+    {
+        var (code, output) = GameProcess.Run(_temp, window: false, "--headless", "--frames", "3", "--seed", "7");
+        Assert.True(code == 0, output);
+        Assert.Contains("headless run ended after 3 frames", output);
+        Assert.Contains("seed 7", output);
+        Assert.True(Directory.Exists(Path.Combine(_temp, "data")));
     }
 }

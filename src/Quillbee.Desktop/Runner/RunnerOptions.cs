@@ -10,16 +10,18 @@ public static class RunnerOptions
     /// <summary>Exit code when the script or the level cannot be loaded.</summary>
     public const int EXIT_BAD_INPUT = 3;
 
-    public static readonly Option<int?> Level = new("--level") { Description = "Level to play, 0 to 4 (default: the script's, else 0)." };
     public static readonly Option<FileInfo?> Script = new("--script") { Description = "Play this script of timed taps (JSON); with --headless the exit code is 0 won, 1 lost, 2 neither." };
     public static readonly Option<FileInfo?> Trace = new("--trace") { Description = "Write every event of the play to this file, one JSON line each." };
     public static readonly Option<FileInfo?> Record = new("--record") { Description = "Write the taps of this play to this file, as a script that plays it back." };
-    public static readonly Option<int?> Seed = new("--seed") { Description = "Seed of the game's random numbers (default: the script's, else 1)." };
 
-    public static IEnumerable<Option> All => [Level, Script, Trace, Record, Seed];
+    public static IEnumerable<Option> All => [Script, Trace, Record];
+
+    private static Option<int?> Level => CommandLine.Level;
+
+    private static Option<int?> Seed => CommandLine.Seed;
 
     /// <summary>Whether the command line asks for a scripted headless play.</summary>
-    public static bool Wanted(ParseResult parse) => parse.GetValue(Headless) && (parse.GetValue(Script) != null || parse.GetValue(Level) != null);
+    public static bool Wanted(ParseResult parse) => parse.GetValue(Headless) && parse.GetValue(Script) != null;
 
     private static Option<bool> Headless => CommandLine.Headless;
 

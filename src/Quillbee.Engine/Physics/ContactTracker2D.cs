@@ -131,7 +131,7 @@ internal sealed class ContactTracker2D
             {
                 if (f.ProxyCount == 0) continue;
                 _scanFixture = f;
-                f.GetAABB(out var box, 0);
+                var box = ShapeOverlap.Bounds(f);
                 _world.QueryAABB(_triggerQuery, ref box);
             }
         }

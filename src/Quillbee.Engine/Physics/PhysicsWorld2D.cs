@@ -482,7 +482,7 @@ public sealed class PhysicsWorld2D : IStepSystem
                 if (o.Layer != c.AppliedLayer) ApplyLayer(c);
             }
             var owner = pb.Owner;
-            if (owner != null && body.BodyType == BodyType.Dynamic && owner.GravityScale != 1f && owner.GravityScale != 0f)
+            if (owner != null && body.BodyType == BodyType.Dynamic && body.Awake && owner.GravityScale != 1f && owner.GravityScale != 0f)
                 body.ApplyForce(gravity * ((owner.GravityScale - 1f) * body.Mass));
         }
     }
@@ -612,7 +612,7 @@ public sealed class PhysicsWorld2D : IStepSystem
         foreach (var f in c.Fixtures)
         {
             if (f.ProxyCount == 0) continue;
-            f.GetAABB(out var box, 0);
+            var box = ShapeOverlap.Bounds(f);
             _world.QueryAABB(_wakeQuery, ref box);
         }
     }

@@ -1,3 +1,4 @@
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using Vector2 = System.Numerics.Vector2;
@@ -23,6 +24,17 @@ internal static class ShapeOverlap
         if (na == 0) return CirclePolygon(ca, ra, pb[..nb]);
         if (nb == 0) return CirclePolygon(cb, rb, pa[..na]);
         return !Separates(pa[..na], pb[..nb]) && !Separates(pb[..nb], pa[..na]);
+    }
+
+    /// <summary>
+    /// The fixture's box where it stands now. The library's own per-fixture box is not kept up to date as the
+    /// body moves (only the broad phase's copy is), so it is worked out from the shape each time.
+    /// </summary>
+    public static AABB Bounds(Fixture f)
+    {
+        f.Body.GetTransform(out var xf);
+        f.Shape.ComputeAABB(out var box, ref xf, 0);
+        return box;
     }
 
     /// <summary>World vertices of a polygon (count returned), or 0 with centre and radius for a circle; -1 otherwise.</summary>

@@ -21,11 +21,11 @@ public class Cage : BaseObj
         LevelSound.Effect(this, LevelSound.Clips.openCageSound);
     }
 
-    /// <summary>Places a clone of the freed cat at the cage, beside it under the same parent.</summary>
+    /// <summary>Places a clone of the freed cat at the cage, beside it under the same parent (in the cage's scene).</summary>
     public void AddCat1()
     {
         if (m_cat1Template == null) return;
-        Instantiate(m_cat1Template.SceneObject, Transform.Position, SceneObject.Parent);
+        Spawn.Beside(SceneObject, m_cat1Template.SceneObject, Transform.Position);
     }
 
     protected override void OnFrame()
@@ -34,7 +34,8 @@ public class Cage : BaseObj
         if (_swfController.CurrentFrame < _swfController.FrameCount - 1) return;
         _isOver = true;
         AddCat1();
-        GameTrace.Report(this, "win", "");
+        // Only a win that ends the level is one: after the cat's death the cage changes nothing.
+        if (!game.isLeveEnd) GameTrace.Report(this, "result", "won");
         game.GameWin();
     }
 }

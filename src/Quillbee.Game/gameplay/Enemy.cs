@@ -137,12 +137,12 @@ public class Enemy : BaseObj
         }
     }
 
-    /// <summary>Fires a clone of the bullet template from the muzzle, turned to face the way the enemy faces.</summary>
+    /// <summary>Fires a clone of the bullet template from the muzzle, turned to face the way the enemy faces, beside the enemy.</summary>
     public void AddBullet()
     {
         if (m_bulletTemplate == null) return;
         var at = m_bulletPos != null ? m_bulletPos.Position : Transform.Position;
-        var bullet = Instantiate(m_bulletTemplate.SceneObject, at, SceneObject.Parent);
+        var bullet = Spawn.Beside(SceneObject, m_bulletTemplate.SceneObject, at);
         var e = bullet.Transform.EulerAngles;
         bullet.Transform.EulerAngles = new Vector3(e.X, e.Y, _dirX < 0 ? 180f : 0f);
         GameTrace.Report(this, "shoot", _dirX < 0 ? "left" : "right");

@@ -10,7 +10,7 @@ namespace Quillbee.Gameplay;
 public interface IGameTrace
 {
     /// <param name="subject">The scene object the event is about ("Cat0", "Enemy", "DropStone"...).</param>
-    /// <param name="kind">What changed: "state", "down", "up", "click", "fall", "drive", "stop", "open", "win"...</param>
-    /// <param name="value">The new value: the state's name, or "" where the kind says it all.</param>
+    /// <param name="kind">What changed: "state", "down", "up", "click", "fall", "drive", "stop", "open", "result"...</param>
+    /// <param name="value">The new value: the state's name, "won" or "failed" for a result, or "" where the kind says it all.</param>
     void OnGameEvent(SceneObject subject, string kind, string value);
 }

@@ -108,7 +108,11 @@ public class Player : BaseObj
                 StepAttack();
                 break;
             case States.die:
-                if (Frame >= FrameCount - 1 && !game.isLeveEnd) game.GameFailed(false);
+                if (Frame >= FrameCount - 1 && !game.isLeveEnd)
+                {
+                    GameTrace.Report(this, "result", "failed");
+                    game.GameFailed(false);
+                }
                 break;
         }
     }

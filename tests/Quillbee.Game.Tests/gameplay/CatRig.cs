@@ -29,6 +29,8 @@ internal static class CatRig
         GameplayRig.AddClip(cat, CatClip);
         cat.AddComponent<SpriteButton>();
         var strike = rig.Trigger("AttackCollider", position, new Vector2(0.3f, 0.3f), cat);
+        // On layer 7, so that a tap on the walking cat reaches its capsule and not the strike collider over it.
+        strike.Layer = GameLayers.IGNORE_TAP;
         var player = new Player { m_attackCollider = strike, m_handTip = handTip };
         cat.AddComponent(player);
         return player;

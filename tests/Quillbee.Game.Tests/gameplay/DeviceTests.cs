@@ -110,6 +110,7 @@ public sealed class DeviceTests
     public void A_falling_stone_kills_the_crocodile_falls_on_through_and_the_dead_crocodile_is_solid()
     {
         var rig = new GameplayRig();
+        rig.MainCamera();
         var croc = DeviceRig.Crocodile(rig, new Vector3(0, 0, 0));
         var stone = DeviceRig.Stone(rig, new Vector3(0, 3, 0));
         rig.Host.Step();
@@ -122,6 +123,14 @@ public sealed class DeviceTests
         Assert.False(stone.GetComponent<BoxCollider2D>()!.Enabled);
         rig.Host.RunSeconds(0.5f);
         Assert.True(stone.Transform.Position.Y < -0.5f); // through the crocodile
+        // Gone in the frame it passes the bottom of the screen (world y −5.4 with this camera), not before.
+        var lowest = 0f;
+        Assert.True(rig.Host.RunUntil(() =>
+        {
+            if (stone.Exists()) lowest = stone.Transform.Position.Y;
+            return !stone.Exists();
+        }, 200));
+        Assert.InRange(lowest, -5.4f, -4.9f);
 
         // A cat walking onto the dead crocodile stands on it and is not harmed.
         var cat = CatRig.Cat(rig, new Vector3(0, 1.5f, 0));
@@ -180,9 +189,77 @@ public sealed class DeviceTests
         Assert.True(cage.isOver);
         Assert.True(rig.Game.isLeveEnd);
         Assert.Equal(1, rig.Game.unlockLevel);
-        Assert.Equal(1, rig.Events.Count("Cage win"));
+        Assert.Equal(1, rig.Events.Count("Cage result won"));
         var cat1 = Assert.Single(level.Children, c => c.Name == "Cat1");
         Assert.Equal(new Vector3(-6, 1, 0), cat1.Transform.Position);
+    }
+
+    [Theory]
+    [InlineData("Axe", "Axe state attack")]
+    [InlineData("DropStone", "DropStone fall")]
+    [InlineData("Car", "Car drive")]
+    public void Each_device_hears_only_its_first_tap(string device, string reaction)
+    {
+        var rig = new GameplayRig();
+        rig.MainCamera();
+        var at = new Vector3(2, 2, 0);
+        switch (device)
+        {
+            case "Axe":
+                var axe = rig.Object("Axe", at);
+                axe.AddComponent<BoxCollider2D>();
+                GameplayRig.AddClip(axe, GameplayRig.ClipData(("idle", true, 4), ("attack", true, 300)));
+                axe.AddComponent<SpriteButton>();
+                axe.AddComponent(new Axe { m_nextPos = new Vector2(2, 2) });
+                break;
+            case "DropStone":
+                DeviceRig.Stone(rig, at).GetComponent<Body2D>()!.GravityScale = 0;
+                break;
+            default:
+                var car = rig.Object("Car", at);
+                car.AddComponent<BoxCollider2D>();
+                car.AddComponent<SpriteButton>();
+                car.AddComponent(new Level2Car { m_nextX = 1.95f });
+                break;
+        }
+        rig.Host.Step();
+        rig.Tap(at);
+        rig.Tap(at);
+        rig.Tap(at);
+        Assert.Equal(1, rig.Events.Count(device + " click"));
+        Assert.Equal(1, rig.Events.Count(device + " down"));
+        Assert.Equal(1, rig.Events.Count(reaction));
+    }
+
+    [Fact]
+    public void Clones_made_by_root_level_objects_stay_in_the_level_scene_and_go_with_it()
+    {
+        var rig = new GameplayRig();
+        Cage? cage = null;
+        Enemy? enemy = null;
+        rig.Runtime.Scenes.Source = new Quillbee.Engine.Scenes.CodeSceneSource().Add("Level1", scene =>
+        {
+            var freed = rig.Runtime.CreateDetached("Cat1", template: true);
+            var obj = rig.Runtime.CreateObject("Cage", scene: scene);
+            obj.AddComponent(new VectorClip { m_clip = GameplayRig.ClipData(("closed", false, 3), ("open", false, 2)), m_playOnStart = false });
+            cage = (Cage)obj.AddComponent(new Cage { m_cat1Template = freed.Transform });
+            var e = rig.Runtime.CreateObject("Enemy", scene: scene);
+            GameplayRig.AddClip(e, CatRig.EnemyClip);
+            enemy = (Enemy)e.AddComponent(new Enemy { m_bulletTemplate = CatRig.BulletTemplate(rig) });
+        });
+        rig.Runtime.Scenes.LoadScene("Level1");
+        rig.Host.Run(3);
+        var level = rig.Runtime.Scenes.GetLoaded("Level1")!;
+        cage!.OpenDoor();
+        enemy!.AddBullet();
+        rig.Host.Run(5);
+        Assert.NotNull(level.FindRoot("Cat1"));
+        Assert.NotNull(level.FindRoot("Bullet"));
+        Assert.DoesNotContain(rig.Runtime.Scenes.Persistent.Roots, r => r.Name is "Cat1" or "Bullet");
+
+        rig.Runtime.Scenes.UnloadSceneInBackground(level.Handle);
+        rig.Host.Run(3);
+        Assert.DoesNotContain(rig.Runtime.Scenes.Persistent.Roots, r => r.Name is "Cat1" or "Bullet");
     }
 
     [Fact]

@@ -53,6 +53,26 @@ internal sealed class GameplayRig
 
     public Runtime Runtime => Host.Runtime;
 
+    /// <summary>A main camera at z = −10 looking at the origin, 100 pixels per unit on a 1920 × 1080 screen.</summary>
+    public Camera MainCamera()
+    {
+        var cam = Object("Main Camera", new Vector3(0, 0, -10));
+        cam.Tag = Camera.MAIN_TAG;
+        return cam.AddComponent<Camera>();
+    }
+
+    /// <summary>Taps a world point the way a player does: finger down in one frame, up in the next.</summary>
+    public void Tap(Vector3 world, int finger = 0)
+    {
+        var camera = Camera.Main(Runtime) ?? throw new InvalidOperationException("no main camera");
+        var p = camera.WorldToScreenPoint(world);
+        var input = Quillbee.Engine.Input.Input.Of(Runtime);
+        input.PressFinger(finger, new Vector2(p.X, p.Y));
+        Host.Step();
+        input.ReleaseFinger(finger, new Vector2(p.X, p.Y));
+        Host.Step();
+    }
+
     public static SoundClip Sound(string name, double seconds) => new(name, new short[(int)(seconds * 1000)], 1, 1000);
 
     /// <summary>A clip with one sequence per entry: (name, loop, frame count).</summary>

@@ -69,6 +69,27 @@ public sealed class PlayerTests
     }
 
     [Fact]
+    public void A_tap_sets_the_cat_walking_again_from_any_state_but_a_dead_cat_takes_no_tap()
+    {
+        var rig = new GameplayRig();
+        rig.MainCamera();
+        var cat = CatRig.Cat(rig, new Vector3(1, 1, 0));
+        rig.Host.Step();
+        rig.Tap(cat.Transform.Position);
+        Assert.Equal(Player.States.walk, cat.state);
+        cat.state = Player.States.idle;
+        rig.Tap(cat.Transform.Position);
+        Assert.Equal(Player.States.walk, cat.state);
+        Assert.Equal(2, rig.Events.Count("Cat0 click"));
+
+        cat.state = Player.States.die;
+        rig.Host.Step();
+        rig.Tap(cat.Transform.Position);
+        Assert.Equal(Player.States.die, cat.state);
+        Assert.Equal(2, rig.Events.Count("Cat0 click"));
+    }
+
+    [Fact]
     public void A_cat_facing_left_walks_left()
     {
         var (rig, cat) = Walking();
@@ -168,6 +189,7 @@ public sealed class PlayerTests
         Assert.False(rig.Game.isLeveEnd);
         rig.Host.Run(3);
         Assert.True(rig.Game.isLeveEnd);
+        Assert.Equal(1, rig.Events.Count("Cat0 result failed"));
         cat.Meet(rig.Object("DieCollider"));
         Assert.Equal(1, rig.Events.Count("Cat0 state die")); // already dead: not again
     }

@@ -33,6 +33,9 @@ internal static class SheetMaker
         output.Add("props.png", Picture.Png(SpriteSheet(props, 2f, 1900)));
         output.Add("backgrounds.png", Picture.Png(SpriteSheet(new[] { sprites["bg_level0"], sprites["bg_level1"], sprites["bg_title"] }, 0.24f, 1900)));
         output.Add("preview-level0.png", Picture.Png(LevelPreview.Level0(sprites, clips)));
+        var (sounds, levels) = SoundSheet.Build();
+        output.Add("sounds.png", Picture.Png(sounds));
+        output.AddText("sounds.txt", string.Join("\n", levels) + "\n");
         return output;
     }
 

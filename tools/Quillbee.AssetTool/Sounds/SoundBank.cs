@@ -35,8 +35,9 @@ internal static class SoundBank
     public static short[] Render(SoundDef def)
     {
         var x = def.Make().Samples;
-        Loudness.Normalise(x);
+        // Fade first, so that the level is measured on what is heard.
         if (!def.Loop) Loudness.Fade(x);
+        Loudness.Normalise(x);
         return WavCodec.Quantise(x);
     }
 

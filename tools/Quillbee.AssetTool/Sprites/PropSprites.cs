@@ -20,6 +20,7 @@ internal static class PropSprites
         }
         yield return new SpriteDef("hand_pointer", 200, 232, HandPointer) { Pivot = (0.4, 0.985) }.Large();
         yield return new SpriteDef("warning", 184, 168, Warning).Large();
+        yield return new SpriteDef("tap_glow", 256, 256, TapGlow).Large();
     }
 
     private static SKPath StoneShape(float ox, float oy) => Draw.Smooth(
@@ -110,6 +111,16 @@ internal static class PropSprites
         Draw.Line(c, Draw.WithAlpha(line, 200), 5, (134, 106), (134, 132));
         using var cuff = Draw.Round(64, 196, 96, 30, 10);
         Draw.Shape(c, cuff, Palette.ButtonBlueTop, Palette.ButtonBlueBottom, 6, line);
+    }
+
+    /// <summary>The soft highlight put behind a tappable object until it is used.</summary>
+    private static void TapGlow(SKCanvas c, int w, int h)
+    {
+        using var p = new SKPaint { IsAntialias = true };
+        p.Shader = SKShader.CreateRadialGradient(new SKPoint(w / 2f, h / 2f), w / 2f,
+            new[] { new SKColor(255, 248, 200, 190), new SKColor(255, 236, 150, 110), new SKColor(255, 236, 150, 0) },
+            new[] { 0f, 0.5f, 1f }, SKShaderTileMode.Clamp);
+        c.DrawCircle(w / 2f, h / 2f, w / 2f, p);
     }
 
     private static void Warning(SKCanvas c, int w, int h)

@@ -1,0 +1,128 @@
+using System.Numerics;
+using Quillbee.Engine;
+using Quillbee.Engine.Assets;
+using Quillbee.Engine.Drawing;
+using Quillbee.Engine.UI;
+
+namespace Quillbee.Desktop;
+
+/// <summary>
+/// The drawing check scene, built in code: sprites in two sorting layers (the later layer wins even against a
+/// higher order), a half-transparent tinted sprite, a sprite mirrored by a negative scale, a UI image over the
+/// world, a button, and Latin and Chinese labels. The places and colours are public so that a screenshot can be
+/// checked against them; a canvas unit is a hundredth of a world unit at every window size.
+/// </summary>
+public static class DemoScene
+{
+    public static readonly Color BACKGROUND = new(0.2f, 0.3f, 0.5f);
+    public static readonly Color GROUND = new(0.2f, 0.6f, 0.25f);
+    public static readonly Color RED = new(0.9f, 0.1f, 0.1f);
+    public static readonly Color BLUE = new(0.1f, 0.2f, 0.9f);
+    public static readonly Color TINT = new(1f, 1f, 0f, 0.5f);
+    public static readonly Color MAGENTA = new(1f, 0f, 1f);
+    public static readonly Color CYAN = new(0f, 1f, 1f);
+    public static readonly Color UI_PATCH = new(1f, 1f, 1f);
+    public static readonly Color BUTTON = new(1f, 0.6f, 0.1f);
+
+    /// <summary>Centres of the 2×2 squares, in world units.</summary>
+    public static readonly Vector2 RED_AT = new(-5, 1), BLUE_AT = new(-4, 0), TINT_AT = new(0, 1);
+
+    /// <summary>Centre of the 2×1 mirrored sprite: magenta on its right half after mirroring, cyan on its left.</summary>
+    public static readonly Vector2 FLIP_AT = new(4, 1);
+
+    /// <summary>The UI patch's centre in canvas units from the canvas centre (0.6 units on a side).</summary>
+    public static readonly Vector2 PATCH_AT = new(-350, -50);
+
+    public const string LATIN = "Quillbee: rescue the cat!";
+    public const string CHINESE = "星期一 休息日";
+    public const string QUESTION_MARKS = "??? ???";
+
+    public static void Build(Runtime runtime, IAssetStore? assets)
+    {
+        var camObj = runtime.CreateObject("Main Camera");
+        camObj.Tag = Camera.MAIN_TAG;
+        camObj.Transform.Position = new Vector3(0, 0, -10);
+        camObj.AddComponent<Camera>().BackgroundColor = BACKGROUND;
+
+        var white = new Texture("demo-white", 8, 8);
+        Fill(white, 0, 8, Color.White);
+        var whiteSquare = new Sprite("demo-square", white, new RectInt(0, 0, 8, 8), new Vector2(0.5f, 0.5f), 4); // 2×2 units
+        Sprite("Ground", runtime, whiteSquare, new Vector3(0, -4.4f, 0), new Vector3(20, 1, 1), "Background", 0, GROUND);
+        Sprite("Red", runtime, whiteSquare, new Vector3(RED_AT, 0), Vector3.One, "Default", 100, RED);
+        Sprite("Blue", runtime, whiteSquare, new Vector3(BLUE_AT, 0), Vector3.One, "TopLayer", -100, BLUE);
+        Sprite("Tinted", runtime, whiteSquare, new Vector3(TINT_AT, 0), Vector3.One, "Default", 0, TINT);
+
+        var halves = new Texture("demo-halves", 16, 8);
+        Fill(halves, 0, 8, MAGENTA);
+        Fill(halves, 8, 16, CYAN);
+        var flipSprite = Engine.Drawing.Sprite.FromTexture(halves, 8); // 2×1 units
+        Sprite("Mirrored", runtime, flipSprite, new Vector3(FLIP_AT, 0), new Vector3(-1, 1, 1), "Default", 0, Color.White);
+
+        // Pictures of the game, when the content has them, show that real art loads; the checks do not rely on them.
+        var x = -7.5f;
+        foreach (var name in new[] { "cat", "coin", "stone", "axe" })
+        {
+            if (assets?.Find<Sprite>(name) is not { } art) continue;
+            Sprite("Art " + name, runtime, art, new Vector3(x, -2.4f, 0), Vector3.One, "Foreground", 0, Color.White);
+            x += 2.5f;
+        }
+
+        var canvas = runtime.CreateObject("Canvas").AddComponent<Canvas>();
+        var root = canvas.SceneObject;
+        Rect(runtime, root, "Patch", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), PATCH_AT, new Vector2(60, 60))
+            .SceneObject.AddComponent<Image>().Color = UI_PATCH;
+
+        var button = Rect(runtime, root, "Play", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f), new Vector2(0, 140), new Vector2(360, 120));
+        button.SceneObject.AddComponent<Image>().Color = BUTTON;
+        var b = button.SceneObject.AddComponent<Button>();
+        b.Clicked += _ => Log.Info("demo: play pressed");
+        Label(runtime, button.SceneObject, "Label", Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero, "Play", 64, new Color(0.15f, 0.1f, 0.05f));
+
+        Label(runtime, root, "Latin", new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -40), new Vector2(760, 90), LATIN, 56, Color.White)
+            .Alignment = TextAnchor.MiddleLeft;
+        Label(runtime, root, "Chinese", new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -40), new Vector2(520, 90), CHINESE, 72, Color.White)
+            .Alignment = TextAnchor.MiddleRight;
+        Label(runtime, root, "Marks", new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -150), new Vector2(520, 90), QUESTION_MARKS, 72, Color.White)
+            .Alignment = TextAnchor.MiddleRight;
+    }
+
+    private static void Sprite(string name, Runtime runtime, Sprite sprite, Vector3 at, Vector3 scale, string layer, int order, Color color)
+    {
+        var o = runtime.CreateObject(name);
+        o.Transform.Position = at;
+        o.Transform.LocalScale = scale;
+        var r = o.AddComponent<SpriteRenderer>();
+        r.Sprite = sprite;
+        r.SortingLayer = layer;
+        r.SortingOrder = order;
+        r.Color = color;
+    }
+
+    private static RectTransform Rect(Runtime runtime, SceneObject parent, string name, Vector2 min, Vector2 max, Vector2 pivot, Vector2 at, Vector2 size)
+    {
+        var rt = runtime.CreateObject(name, parent).AddComponent<RectTransform>();
+        rt.AnchorMin = min;
+        rt.AnchorMax = max;
+        rt.Pivot = pivot;
+        rt.AnchoredPosition = at;
+        rt.SizeDelta = size;
+        return rt;
+    }
+
+    private static TextLabel Label(Runtime runtime, SceneObject parent, string name, Vector2 min, Vector2 max, Vector2 pivot, Vector2 at, Vector2 size,
+        string text, float fontSize, Color color)
+    {
+        var label = Rect(runtime, parent, name, min, max, pivot, at, size).SceneObject.AddComponent<TextLabel>();
+        label.Text = text;
+        label.FontSize = fontSize;
+        label.Color = color;
+        return label;
+    }
+
+    private static void Fill(Texture t, int x0, int x1, Color c)
+    {
+        for (var y = 0; y < t.Height; y++)
+        for (var x = x0; x < x1; x++)
+            t.SetPixel(x, y, c);
+    }
+}

@@ -1,0 +1,52 @@
+using Microsoft.Xna.Framework.Graphics;
+using Quillbee.Engine.Drawing;
+using Texture = Quillbee.Engine.Drawing.Texture;
+
+namespace Quillbee.Desktop.Platform;
+
+/// <summary>
+/// Uploads engine textures to the GPU on first draw and again when their pixels change. This is the one place
+/// where straight alpha becomes premultiplied alpha, so every sprite, fade and tint blends the same way.
+/// </summary>
+internal sealed class GpuTextures(GraphicsDevice device)
+{
+    private sealed class Handle(Texture2D texture, int version)
+    {
+        public readonly Texture2D Texture = texture;
+        public readonly int Version = version;
+    }
+
+    private readonly List<Texture2D> _owned = new();
+
+    public Texture2D Get(Texture texture)
+    {
+        if (texture.GpuHandle is Handle h && h.Version == texture.Version && !h.Texture.IsDisposed) return h.Texture;
+        var gpu = texture.GpuHandle is Handle old && !old.Texture.IsDisposed && old.Texture.Width == texture.Width && old.Texture.Height == texture.Height
+            ? old.Texture
+            : new Texture2D(device, texture.Width, texture.Height, false, SurfaceFormat.Color);
+        if (texture.GpuHandle is not Handle prev || prev.Texture != gpu) _owned.Add(gpu);
+        gpu.SetData(Premultiply(texture.Pixels));
+        texture.GpuHandle = new Handle(gpu, texture.Version);
+        return gpu;
+    }
+
+    public static byte[] Premultiply(byte[] rgba)
+    {
+        var p = new byte[rgba.Length];
+        for (var i = 0; i < rgba.Length; i += 4)
+        {
+            int a = rgba[i + 3];
+            p[i] = (byte)((rgba[i] * a + 127) / 255);
+            p[i + 1] = (byte)((rgba[i + 1] * a + 127) / 255);
+            p[i + 2] = (byte)((rgba[i + 2] * a + 127) / 255);
+            p[i + 3] = (byte)a;
+        }
+        return p;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _owned) t.Dispose();
+        _owned.Clear();
+    }
+}

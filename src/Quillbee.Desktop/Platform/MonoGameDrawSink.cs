@@ -1,0 +1,164 @@
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Quillbee.Engine.Drawing;
+using Texture = Quillbee.Engine.Drawing.Texture;
+using Quillbee.Engine.UI;
+using EColor = Quillbee.Engine.Color;
+using ERect = Quillbee.Engine.Drawing.Rect;
+using Matrix4x4 = System.Numerics.Matrix4x4;
+using NVector2 = System.Numerics.Vector2;
+
+namespace Quillbee.Desktop.Platform;
+
+/// <summary>
+/// Draws renderers and canvases through one SpriteBatch. World passes map world units to window pixels through
+/// the camera; UI passes take screen pixels (y up) and flip them. Sprites go in submission order (the registry
+/// has sorted them), so a whole pass is one batch unless a clip rectangle changes.
+/// </summary>
+internal sealed class MonoGameDrawSink : IUiDrawSink
+{
+    private static readonly RasterizerState CLIPPED = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    private static readonly RasterizerState OPEN = new() { CullMode = CullMode.None };
+
+    private readonly GraphicsDevice _device;
+    private readonly SpriteBatch _batch;
+    private readonly GpuTextures _textures;
+    private readonly FontLibrary _fonts;
+    private readonly Stack<Rectangle> _clips = new();
+    private Matrix4x4 _toPixels;
+    private int _screenHeight;
+    private bool _open;
+
+    public MonoGameDrawSink(GraphicsDevice device, GpuTextures textures, FontLibrary fonts)
+    {
+        _device = device;
+        _batch = new SpriteBatch(device);
+        _textures = textures;
+        _fonts = fonts;
+    }
+
+    public int SpritesDrawn { get; private set; }
+
+    /// <summary>Starts a pass; <paramref name="toScreen"/> maps the pass's space to screen pixels with y up.</summary>
+    public void Begin(in Matrix4x4 toScreen, int screenHeight)
+    {
+        _screenHeight = screenHeight;
+        _toPixels = toScreen * new Matrix4x4(1, 0, 0, 0, 0, -1, 0, 0, 0, 0, 1, 0, 0, screenHeight, 0, 1);
+        _clips.Clear();
+        SpritesDrawn = 0;
+        Open();
+    }
+
+    public void End()
+    {
+        if (_open) _batch.End();
+        _open = false;
+    }
+
+    private void Open()
+    {
+        var clipped = _clips.Count > 0;
+        if (clipped) _device.ScissorRectangle = _clips.Peek();
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, clipped ? CLIPPED : OPEN);
+        _open = true;
+    }
+
+    public void DrawSprite(Sprite sprite, in Matrix4x4 world, EColor tint)
+    {
+        var r = sprite.Rect;
+        var inv = 1f / sprite.PixelsPerUnit;
+        var origin = new Vector2(sprite.Pivot.X * r.Width, (1 - sprite.Pivot.Y) * r.Height);
+        Draw(sprite.Texture, new Rectangle(r.X, r.Y, r.Width, r.Height), origin, world, inv, inv, tint);
+    }
+
+    public void DrawQuad(Texture texture, RectInt source, in Matrix4x4 unitToWorld, EColor tint)
+    {
+        Draw(texture, new Rectangle(source.X, source.Y, source.Width, source.Height), new Vector2(0, source.Height), unitToWorld,
+            1f / source.Width, 1f / source.Height, tint);
+    }
+
+    /// <summary>
+    /// One textured quad: a source pixel step of (1,0) is <paramref name="unitX"/> local units right, (0,1) is
+    /// <paramref name="unitY"/> local units down; the local space goes through <paramref name="local"/>.
+    /// </summary>
+    private void Draw(Texture texture, Rectangle source, Vector2 origin, in Matrix4x4 local, float unitX, float unitY, EColor tint)
+    {
+        if (tint.A <= 0) return;
+        var m = local * _toPixels;
+        var ax = NVector2.TransformNormal(new NVector2(unitX, 0), m);
+        var ay = NVector2.TransformNormal(new NVector2(0, -unitY), m);
+        var sx = ax.Length();
+        if (sx < 1e-9f) return;
+        var rotation = MathF.Atan2(ax.Y, ax.X);
+        // The y axis's share perpendicular to x: its sign carries any mirroring (skew is dropped).
+        var sy = (ax.X * ay.Y - ax.Y * ay.X) / sx;
+        var pos = NVector2.Transform(NVector2.Zero, m);
+        _batch.Draw(_textures.Get(texture), new Vector2(pos.X, pos.Y), source, Premultiplied(tint), rotation, origin,
+            new Vector2(sx, sy), SpriteEffects.None, 0);
+        SpritesDrawn++;
+    }
+
+    public void DrawText(TextLabel label, ERect area, in Matrix4x4 localToWorld, EColor color)
+    {
+        var toPixels = localToWorld * _toPixels;
+        var pixelScale = NVector2.TransformNormal(NVector2.UnitX, toPixels).Length();
+        if (pixelScale < 1e-6f) return;
+        var font = _fonts.Get(label.Font, (int)MathF.Round(label.FontSize * pixelScale));
+        if (font == null) return;
+        var measurer = new Measurer(font, pixelScale);
+        var tint = Premultiplied(color);
+        var axis = NVector2.TransformNormal(NVector2.UnitX, toPixels);
+        var rotation = MathF.Atan2(axis.Y, axis.X);
+        foreach (var line in TextLayout.Lay(label, area, measurer))
+        {
+            if (line.Text.Length == 0) continue;
+            var p = NVector2.Transform(line.Position, toPixels);
+            _batch.DrawString(font, line.Text, new Vector2(p.X, p.Y), tint, rotation);
+            SpritesDrawn++;
+        }
+    }
+
+    /// <summary>A line of host text (the diagnostics overlay) at a window pixel, top-left, outside any label.</summary>
+    public void DrawPlainText(string text, Vector2 topLeft, int pixelSize, EColor color)
+    {
+        var font = _fonts.Get("", pixelSize);
+        if (font != null) _batch.DrawString(font, text, topLeft, Premultiplied(color));
+    }
+
+    public void PushClip(ERect screenRect)
+    {
+        var r = new Rectangle((int)MathF.Floor(screenRect.X), (int)MathF.Floor(_screenHeight - screenRect.YMax),
+            (int)MathF.Ceiling(screenRect.Width), (int)MathF.Ceiling(screenRect.Height));
+        if (_clips.Count > 0) r = Rectangle.Intersect(r, _clips.Peek());
+        Restart(() => _clips.Push(r));
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0) return;
+        Restart(() => _clips.Pop());
+    }
+
+    private void Restart(Action change)
+    {
+        if (_open) _batch.End();
+        change();
+        Open();
+    }
+
+    private static Color Premultiplied(EColor c)
+    {
+        var a = Math.Clamp(c.A, 0f, 1f);
+        return new Color(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);
+    }
+
+    /// <summary>Text metrics in canvas units for one font size.</summary>
+    private sealed class Measurer(SpriteFontBase font, float pixelScale) : ITextMeasurer
+    {
+        public float MeasureWidth(string text, string fontName, float size) => font.MeasureString(text).X / pixelScale;
+        public float LineHeight(string fontName, float size) => font.LineHeight / pixelScale;
+    }
+
+    public void Dispose() => _batch.Dispose();
+}

@@ -1,0 +1,89 @@
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+using Quillbee.Engine.Input;
+using NVector2 = System.Numerics.Vector2;
+using InputState = Quillbee.Engine.Input.Input;
+
+namespace Quillbee.Desktop.Platform;
+
+/// <summary>
+/// Turns MonoGame's mouse, keyboard and touch-panel states into the engine's input events. Window pixels have
+/// y down; the engine's screen pixels have y up, so every position is flipped here and nowhere else.
+/// </summary>
+internal sealed class MonoGameInput(InputState input)
+{
+    private static readonly (Keys From, Key To)[] KEYS =
+    [
+        (Keys.Escape, Key.Escape), (Keys.Enter, Key.Enter), (Keys.Space, Key.Space), (Keys.Back, Key.Back),
+        (Keys.LeftAlt, Key.LeftAlt), (Keys.RightAlt, Key.RightAlt), (Keys.Left, Key.Left), (Keys.Right, Key.Right),
+        (Keys.Up, Key.Up), (Keys.Down, Key.Down), (Keys.F3, Key.F3), (Keys.F11, Key.F11), (Keys.F12, Key.F12),
+    ];
+
+    private const int TOUCH_ID_BASE = 1;
+
+    private MouseState _mouse;
+    private KeyboardState _keys;
+    private bool _touchChecked;
+    private bool _hasTouch;
+
+    /// <summary>Feeds the differences since the last call; <paramref name="windowHeight"/> flips y.</summary>
+    public void Poll(MouseState mouse, KeyboardState keys, int windowHeight, bool focused)
+    {
+        var pos = new NVector2(mouse.X, windowHeight - 1 - mouse.Y);
+        if (mouse.X != _mouse.X || mouse.Y != _mouse.Y)
+        {
+            input.SetPointer(pos);
+            if (_mouse.LeftButton == ButtonState.Pressed && mouse.LeftButton == ButtonState.Pressed && input.MouseFeedsTouches)
+                input.MoveFinger(InputState.MOUSE_FINGER, pos);
+        }
+        Button(0, _mouse.LeftButton, mouse.LeftButton, pos);
+        Button(1, _mouse.RightButton, mouse.RightButton, pos);
+        Button(2, _mouse.MiddleButton, mouse.MiddleButton, pos);
+        _mouse = mouse;
+
+        // Keys held while the window was away are let go, so nothing stays stuck down.
+        if (!focused) keys = default;
+        foreach (var (from, to) in KEYS)
+        {
+            var down = keys.IsKeyDown(from);
+            if (down != _keys.IsKeyDown(from)) input.SetKey(to, down);
+        }
+        _keys = keys;
+    }
+
+    /// <summary>Feeds real touch screens; on machines without one this does nothing.</summary>
+    public void PollTouches(int windowHeight)
+    {
+        if (!_touchChecked)
+        {
+            _touchChecked = true;
+            try
+            {
+                _hasTouch = TouchPanel.GetCapabilities().IsConnected;
+            }
+            catch (Exception e) when (e is NullReferenceException or InvalidOperationException)
+            {
+                _hasTouch = false;
+            }
+            if (_hasTouch) input.MouseFeedsTouches = false;
+        }
+        if (!_hasTouch) return;
+        foreach (var t in TouchPanel.GetState())
+        {
+            var id = TOUCH_ID_BASE + t.Id;
+            var p = new NVector2(t.Position.X, windowHeight - 1 - t.Position.Y);
+            switch (t.State)
+            {
+                case TouchLocationState.Pressed: input.PressFinger(id, p); break;
+                case TouchLocationState.Moved: input.MoveFinger(id, p); break;
+                case TouchLocationState.Released: input.ReleaseFinger(id, p); break;
+                case TouchLocationState.Invalid: input.CancelFinger(id); break;
+            }
+        }
+    }
+
+    private void Button(int index, ButtonState before, ButtonState now, NVector2 pos)
+    {
+        if (before != now) input.SetMouseButton(index, now == ButtonState.Pressed, pos);
+    }
+}

@@ -1,0 +1,108 @@
+using Microsoft.Xna.Framework.Audio;
+using Quillbee.Engine;
+using Quillbee.Engine.Audio;
+
+namespace Quillbee.Desktop.Platform;
+
+/// <summary>
+/// Plays sound sources through MonoGame's sound effects. Whether a device exists is decided once, at start: without
+/// one every call does nothing and one line says so, and the game runs on silent.
+/// </summary>
+internal sealed class MonoGameSoundBackend : ISoundBackend, IDisposable
+{
+    private readonly Dictionary<SoundSource, SoundEffectInstance> _playing = new();
+    private readonly List<SoundEffect> _effects = new();
+    private readonly List<SoundSource> _ended = new();
+    private float _master = 1f;
+
+    public MonoGameSoundBackend()
+    {
+        try
+        {
+            SoundEffect.Initialize();
+            IsAvailable = true;
+        }
+        catch (Exception e) when (e is NoAudioHardwareException or DllNotFoundException or TypeInitializationException or InvalidOperationException)
+        {
+            IsAvailable = false;
+            Log.Warning($"sound: no audio device, running silent ({e.Message})");
+        }
+    }
+
+    public bool IsAvailable { get; }
+
+    public float MasterVolume
+    {
+        get => _master;
+        set
+        {
+            _master = Math.Clamp(value, 0f, 1f);
+            if (IsAvailable) SoundEffect.MasterVolume = _master;
+        }
+    }
+
+    public void Play(SoundSource source)
+    {
+        if (!IsAvailable || source.Clip == null) return;
+        Stop(source);
+        try
+        {
+            var effect = EffectOf(source.Clip);
+            var instance = effect.CreateInstance();
+            Apply(source, instance);
+            instance.Play();
+            _playing[source] = instance;
+        }
+        catch (Exception e) when (e is NoAudioHardwareException or InvalidOperationException or ArgumentException)
+        {
+            Log.Warning($"sound: cannot play {source.Clip.Name}: {e.Message}");
+        }
+    }
+
+    public void Stop(SoundSource source)
+    {
+        if (!_playing.Remove(source, out var instance)) return;
+        instance.Stop();
+        instance.Dispose();
+    }
+
+    public void Update(SoundSource source)
+    {
+        if (_playing.TryGetValue(source, out var instance)) Apply(source, instance);
+    }
+
+    /// <summary>Frees the instances of sounds that have finished; the host calls it once a frame.</summary>
+    public void Sweep()
+    {
+        if (_playing.Count == 0) return;
+        _ended.Clear();
+        foreach (var (source, instance) in _playing)
+            if (instance.State == SoundState.Stopped || source.IsDestroyed) _ended.Add(source);
+        foreach (var s in _ended) Stop(s);
+    }
+
+    private static void Apply(SoundSource source, SoundEffectInstance instance)
+    {
+        instance.Volume = source.Mute ? 0f : source.Volume;
+        instance.IsLooped = source.Loop;
+    }
+
+    private SoundEffect EffectOf(SoundClip clip)
+    {
+        if (clip.BackendHandle is SoundEffect e && !e.IsDisposed) return e;
+        var bytes = new byte[clip.Samples.Length * 2];
+        Buffer.BlockCopy(clip.Samples, 0, bytes, 0, bytes.Length);
+        e = new SoundEffect(bytes, clip.SampleRate, clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
+        clip.BackendHandle = e;
+        _effects.Add(e);
+        return e;
+    }
+
+    public void Dispose()
+    {
+        foreach (var i in _playing.Values) i.Dispose();
+        _playing.Clear();
+        foreach (var e in _effects) e.Dispose();
+        _effects.Clear();
+    }
+}

@@ -1,0 +1,39 @@
+using Quillbee.Engine;
+using Quillbee.Engine.Assets;
+using Quillbee.Engine.Audio;
+using Quillbee.Engine.Clips;
+using Quillbee.Engine.Drawing;
+using Quillbee.Engine.Platform;
+
+namespace Quillbee.Desktop;
+
+/// <summary>What every start does to a fresh runtime, with or without a window: services, content, the first scene.</summary>
+public static class Startup
+{
+    public static void Prepare(Runtime runtime, GameOptions options, PlatformServices? platform)
+    {
+        platform?.Register(runtime);
+        runtime.Services.Add(options);
+        var content = FindContent();
+        var assets = new AssetStore(content ?? Path.Combine(AppContext.BaseDirectory, "content"))
+            .AddLoader(new TextureLoader())
+            .AddLoader(new SpriteLoader())
+            .AddLoader(new WavLoader())
+            .AddLoader(new VectorClipLoader());
+        runtime.Services.Add<IAssetStore>(assets);
+        runtime.Services.Add(assets);
+        if (!options.Demo) Log.Info("start: the game's scenes are not wired into the host yet; showing the drawing check scene");
+        DemoScene.Build(runtime, assets);
+    }
+
+    /// <summary>The content folder: beside the program, else in the first folder above it that has one.</summary>
+    public static string? FindContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, "FORMATS.md")) || Directory.Exists(Path.Combine(candidate, "sprites"))) return candidate;
+        }
+        return null;
+    }
+}

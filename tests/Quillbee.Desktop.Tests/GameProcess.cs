@@ -1,0 +1,64 @@
+using System.Diagnostics;
+
+namespace Quillbee.Desktop.Tests;
+
+/// <summary>
+/// Runs the game program as a child process (one window per process), under the display if there is one, else
+/// under xvfb-run. Saves and logs go to a temporary folder, never to the user's own.
+/// </summary>
+internal static class GameProcess
+{
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    public static string? XvfbRun => FindOnPath("xvfb-run");
+
+    public static bool CanShowWindows => HasDisplay || XvfbRun != null;
+
+    public static (int ExitCode, string Output) Run(string tempRoot, bool window, params string[] args)
+    {
+        var program = Path.Combine(AppContext.BaseDirectory, "Quillbee.dll");
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (window && !HasDisplay)
+        {
+            psi.FileName = XvfbRun ?? throw new InvalidOperationException("no display and no xvfb-run");
+            foreach (var a in new[] { "-a", "-s", "-screen 0 2600x1300x24", "dotnet", program }) psi.ArgumentList.Add(a);
+        }
+        else
+        {
+            psi.FileName = "dotnet";
+            psi.ArgumentList.Add(program);
+        }
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(Path.Combine(tempRoot, "data"));
+        psi.Environment["XDG_STATE_HOME"] = Path.Combine(tempRoot, "state");
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the game did not exit within 2 minutes");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            var f = Path.Combine(dir, name);
+            if (File.Exists(f)) return f;
+        }
+        return null;
+    }
+}
+
+/// <summary>A test that needs a window: skipped only when neither a display nor xvfb-run is there.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!GameProcess.CanShowWindows) Skip = "no display and no xvfb-run";
+    }
+}
