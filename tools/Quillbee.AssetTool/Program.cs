@@ -2,9 +2,64 @@ namespace Quillbee.AssetTool;
 
 public static class Program
 {
+    private const string Usage =
+        "usage: quillbee-assets build [--out DIR]     write sprites/, clips/ and sounds/ (default: the repository's content/)\n" +
+        "       quillbee-assets sheets --out DIR      write contact sheets of every clip and of the screens' art,\n" +
+        "                                             and preview-level0.png (level 0 with its actors placed)";
+
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("usage: quillbee-assets build [--out DIR]");
-        return args.Length == 0 ? 2 : 0;
+        if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
+        {
+            Console.Error.WriteLine(Usage);
+            return args.Length == 0 ? 2 : 0;
+        }
+        string? outDir = null;
+        for (var i = 1; i < args.Length; i++)
+        {
+            if (args[i] == "--out" && i + 1 < args.Length) outDir = args[++i];
+            else
+            {
+                Console.Error.WriteLine($"unknown option {args[i]}\n{Usage}");
+                return 2;
+            }
+        }
+        switch (args[0])
+        {
+            case "build":
+            {
+                outDir ??= DefaultContent();
+                if (outDir == null)
+                {
+                    Console.Error.WriteLine("no Quillbee.slnx above the working folder: give --out DIR");
+                    return 1;
+                }
+                var output = ContentBuilder.Build();
+                output.WriteTo(outDir);
+                Console.WriteLine($"wrote {output.Files.Count} files to {outDir}");
+                return 0;
+            }
+            case "sheets":
+            {
+                if (outDir == null)
+                {
+                    Console.Error.WriteLine("sheets needs --out DIR");
+                    return 2;
+                }
+                var sheets = Sheets.SheetMaker.Build();
+                sheets.WriteTo(outDir);
+                Console.WriteLine($"wrote {sheets.Files.Count} sheets to {outDir}");
+                return 0;
+            }
+            default:
+                Console.Error.WriteLine($"unknown command {args[0]}\n{Usage}");
+                return 2;
+        }
+    }
+
+    private static string? DefaultContent()
+    {
+        var root = RepoRoot.Find(Directory.GetCurrentDirectory()) ?? RepoRoot.Find(AppContext.BaseDirectory);
+        return root == null ? null : Path.Combine(root, "content");
     }
 }

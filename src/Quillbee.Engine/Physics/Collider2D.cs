@@ -20,6 +20,7 @@ public abstract class Collider2D : Component
     internal PhysicsWorld2D? World;
     internal PhysicsBody? Host;
     internal int Id;
+    internal int TriggerSlot = -1;
     internal bool Queued;
     internal bool ShapeDirty;
     internal bool Gone;
@@ -75,8 +76,8 @@ public abstract class Collider2D : Component
     /// <summary>The body this collider moves with; null when it stands alone.</summary>
     public Body2D? AttachedBody => Host?.Owner;
 
-    /// <summary>True while the shape is in the world (enabled, active, attached).</summary>
-    public bool IsInWorld => Fixtures.Count > 0 && Host != null;
+    /// <summary>True while the shape takes part in the world (enabled, active, on an enabled body).</summary>
+    public bool IsInWorld => Host is { Body.Enabled: true } && Fixtures.Count > 0;
 
     /// <summary>Does the shape, as it stands in the world now, contain this world point?</summary>
     public bool OverlapPoint(Vector2 point)

@@ -1,67 +1,189 @@
 using System.Runtime.InteropServices;
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
 
 namespace Quillbee.Engine.Physics;
 
 /// <summary>
-/// Turns the world's touching contacts into per-collider-pair events. Aether reports one contact per fixture
-/// pair and drops contacts when bodies change type or are re-enabled; comparing the touching pairs after each
-/// step with those of the step before gives exactly one enter and one exit per pair, whatever happened inside.
+/// Turns the world into per-collider-pair events, one enter and one exit per pair.
+/// Solid pairs: the library's begin and end callbacks count touching fixture pairs; a pair is judged once at the
+/// end of the step, so contacts that the library drops and remakes (type switches, re-enabling) report nothing.
+/// Trigger pairs: the library never sees triggers; each step every trigger looks for overlapping shapes itself,
+/// which also works for sleeping and kinematic bodies. Two static shapes never report.
 /// </summary>
 internal sealed class ContactTracker2D
 {
-    private readonly Dictionary<long, Pair> _pairs = new();
+    private readonly World _world;
+    private readonly PhysicsSettings _settings;
+    private readonly Dictionary<long, SolidPair> _solid = new();
+    private readonly List<long> _solidDirty = new();
+    private readonly Dictionary<long, TriggerPair> _triggerPairs = new();
+    private readonly List<Collider2D> _triggers = new();
     private readonly List<long> _gone = new();
     private readonly List<PairEvent> _exits = new();
     private readonly List<PairEvent> _enters = new();
     private readonly List<PairEvent> _stays = new();
+    private readonly QueryReportFixtureDelegate _triggerQuery;
+    private Collider2D? _scanCollider;
+    private Fixture? _scanFixture;
     private int _stamp;
 
-    public int PairCount => _pairs.Count;
-
-    public void Collect(World world)
+    public ContactTracker2D(World world, PhysicsSettings settings)
     {
-        _stamp++;
+        _world = world;
+        _settings = settings;
+        world.ContactManager.BeginContact = OnBegin;
+        world.ContactManager.EndContact = OnEnd;
+        _triggerQuery = TriggerQuery;
+    }
+
+    public int PairCount => _triggerPairs.Count + _solid.Count;
+
+    public void AddTrigger(Collider2D c)
+    {
+        if (c.TriggerSlot >= 0) return;
+        c.TriggerSlot = _triggers.Count;
+        _triggers.Add(c);
+    }
+
+    public void RemoveTrigger(Collider2D c)
+    {
+        if (c.TriggerSlot < 0) return;
+        var last = _triggers[^1];
+        _triggers[c.TriggerSlot] = last;
+        last.TriggerSlot = c.TriggerSlot;
+        _triggers.RemoveAt(_triggers.Count - 1);
+        c.TriggerSlot = -1;
+    }
+
+    // ---- solid contacts ----------------------------------------------------------------------------
+
+    private bool OnBegin(Contact contact)
+    {
+        ref var pair = ref Solid(contact, create: true);
+        if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref pair)) pair.Count++;
+        return true;
+    }
+
+    private void OnEnd(Contact contact)
+    {
+        ref var pair = ref Solid(contact, create: false);
+        if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref pair)) pair.Count--;
+    }
+
+    private ref SolidPair Solid(Contact contact, bool create)
+    {
+        if (contact.FixtureA?.Tag is not Collider2D ca || contact.FixtureB?.Tag is not Collider2D cb || ca == cb)
+            return ref System.Runtime.CompilerServices.Unsafe.NullRef<SolidPair>();
+        var (a, b) = ca.Id < cb.Id ? (ca, cb) : (cb, ca);
+        var key = Key(a, b);
+        ref var pair = ref create
+            ? ref CollectionsMarshal.GetValueRefOrAddDefault(_solid, key, out _)
+            : ref CollectionsMarshal.GetValueRefOrNullRef(_solid, key);
+        if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref pair)) return ref pair;
+        if (pair.A == null) pair = new SolidPair { A = a, B = b, HostA = HostOf(a), HostB = HostOf(b) };
+        if (!pair.Dirty)
+        {
+            pair.Dirty = true;
+            _solidDirty.Add(key);
+        }
+        return ref pair;
+    }
+
+    // ---- collecting ---------------------------------------------------------------------------------
+
+    public void Collect()
+    {
         _exits.Clear();
         _enters.Clear();
         _stays.Clear();
-        var head = world.ContactList;
-        for (var c = head.Next; c != head; c = c.Next)
+
+        foreach (var key in _solidDirty)
         {
-            if (!c.IsTouching) continue;
-            if (c.FixtureA.Tag is not Collider2D ca || c.FixtureB.Tag is not Collider2D cb || ca == cb) continue;
-            var (a, b) = ca.Id < cb.Id ? (ca, cb) : (cb, ca);
-            var key = ((long)a.Id << 32) | (uint)b.Id;
-            var trigger = a.IsTrigger || b.IsTrigger;
-            ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out var exists);
-            if (!exists)
+            ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_solid, key);
+            if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref pair)) continue;
+            pair.Dirty = false;
+            var touching = pair.Count > 0;
+            if (touching && !pair.Reported)
             {
-                pair = new Pair(a, b, HostOf(a), HostOf(b), trigger, _stamp);
-                _enters.Add(new PairEvent(pair, trigger));
-                continue;
+                pair.Reported = true;
+                _enters.Add(new PairEvent(pair.A!, pair.B!, pair.HostA, pair.HostB, false));
             }
-            if (pair.Stamp == _stamp) continue; // another fixture of the same two colliders
-            pair.Stamp = _stamp;
-            if (pair.Trigger != trigger)
+            else if (!touching && pair.Reported)
             {
-                _exits.Add(new PairEvent(pair, pair.Trigger));
-                pair.Trigger = trigger;
-                _enters.Add(new PairEvent(pair, trigger));
+                pair.Reported = false;
+                _exits.Add(new PairEvent(pair.A!, pair.B!, pair.HostA, pair.HostB, false));
             }
-            else if (trigger)
+            if (!touching) _gone.Add(key);
+        }
+        _solidDirty.Clear();
+        foreach (var key in _gone) _solid.Remove(key);
+        _gone.Clear();
+
+        _stamp++;
+        for (var i = 0; i < _triggers.Count; i++)
+        {
+            var t = _triggers[i];
+            if (t.Host is not { } host || !host.Body.Enabled) continue;
+            _scanCollider = t;
+            foreach (var f in t.Fixtures)
             {
-                _stays.Add(new PairEvent(pair, true));
+                if (f.ProxyCount == 0) continue;
+                _scanFixture = f;
+                var box = ShapeOverlap.Bounds(f);
+                _world.QueryAABB(_triggerQuery, ref box);
             }
         }
-        foreach (var (key, pair) in _pairs)
+        _scanCollider = null;
+        _scanFixture = null;
+        foreach (var (key, pair) in _triggerPairs)
         {
             if (pair.Stamp == _stamp) continue;
-            _exits.Add(new PairEvent(pair, pair.Trigger));
+            _exits.Add(new PairEvent(pair.A, pair.B, pair.HostA, pair.HostB, true));
             _gone.Add(key);
         }
-        foreach (var key in _gone) _pairs.Remove(key);
+        foreach (var key in _gone) _triggerPairs.Remove(key);
         _gone.Clear();
     }
+
+    private bool TriggerQuery(Fixture f)
+    {
+        var self = _scanCollider!;
+        var own = _scanFixture!;
+        if (f.Tag is not Collider2D other || other == self || f.Body == own.Body) return true;
+        if (other.IsTrigger && other.TriggerSlot >= 0 && other.Id < self.Id) return true; // that trigger's own scan finds the pair
+        if (!Moves(self.Host) && !Moves(other.Host)) return true;
+        if ((_settings.CollisionMask(self.AppliedLayer) & (1 << other.AppliedLayer)) == 0) return true;
+        var (a, b) = self.Id < other.Id ? (self, other) : (other, self);
+        var key = Key(a, b);
+        ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_triggerPairs, key);
+        var known = !System.Runtime.CompilerServices.Unsafe.IsNullRef(ref pair);
+        if (known && pair.Stamp == _stamp) return true; // already seen through another fixture
+        if (!ShapeOverlap.Test(own, f)) return true;
+        if (!known)
+        {
+            _triggerPairs[key] = new TriggerPair(a, b, HostOf(a), HostOf(b), _stamp);
+            _enters.Add(new PairEvent(a, b, HostOf(a), HostOf(b), true));
+            return true;
+        }
+        pair.Stamp = _stamp;
+        _stays.Add(new PairEvent(pair.A, pair.B, pair.HostA, pair.HostB, true));
+        return true;
+    }
+
+    private static bool Moves(PhysicsBody? host) => host?.Owner is { BodyType: not BodyType2D.Static };
+
+    private static long Key(Collider2D a, Collider2D b) => ((long)a.Id << 32) | (uint)b.Id;
+
+    /// <summary>The body's object when the collider sits below it; null when the collider's own object is the body's.</summary>
+    private static SceneObject? HostOf(Collider2D c)
+    {
+        var owner = c.Host?.Owner;
+        return owner != null && owner.SceneObject != c.SceneObject ? owner.SceneObject : null;
+    }
+
+    // ---- delivery -----------------------------------------------------------------------------------
 
     public void Dispatch()
     {
@@ -71,13 +193,6 @@ internal sealed class ContactTracker2D
         _exits.Clear();
         _enters.Clear();
         _stays.Clear();
-    }
-
-    /// <summary>The body's object when the collider sits below it; null when the collider's own object is the body's.</summary>
-    private static SceneObject? HostOf(Collider2D c)
-    {
-        var owner = c.Host?.Owner;
-        return owner != null && owner.SceneObject != c.SceneObject ? owner.SceneObject : null;
     }
 
     private static void Deliver(in PairEvent e, Kind kind)
@@ -124,22 +239,25 @@ internal sealed class ContactTracker2D
         ContactExit,
     }
 
-    private struct Pair(Collider2D a, Collider2D b, SceneObject? hostA, SceneObject? hostB, bool trigger, int stamp)
+    private struct SolidPair
+    {
+        public Collider2D? A;
+        public Collider2D? B;
+        public SceneObject? HostA;
+        public SceneObject? HostB;
+        public int Count;
+        public bool Reported;
+        public bool Dirty;
+    }
+
+    private struct TriggerPair(Collider2D a, Collider2D b, SceneObject? hostA, SceneObject? hostB, int stamp)
     {
         public readonly Collider2D A = a;
         public readonly Collider2D B = b;
         public readonly SceneObject? HostA = hostA;
         public readonly SceneObject? HostB = hostB;
-        public bool Trigger = trigger;
         public int Stamp = stamp;
     }
 
-    private readonly struct PairEvent(in Pair pair, bool trigger)
-    {
-        public readonly Collider2D A = pair.A;
-        public readonly Collider2D B = pair.B;
-        public readonly SceneObject? HostA = pair.HostA;
-        public readonly SceneObject? HostB = pair.HostB;
-        public readonly bool Trigger = trigger;
-    }
+    private readonly record struct PairEvent(Collider2D A, Collider2D B, SceneObject? HostA, SceneObject? HostB, bool Trigger);
 }

@@ -57,10 +57,9 @@ public sealed class Physics3D : IStepSystem
             }
         }
         if (bestBox == null) return false;
-        var normal = Vector3.Zero;
         var d = bestAxis switch { 0 => dir.X, 1 => dir.Y, _ => dir.Z };
         var n = d > 0 ? -1f : 1f;
-        normal = bestAxis switch { 0 => new Vector3(n, 0, 0), 1 => new Vector3(0, n, 0), _ => new Vector3(0, 0, n) };
+        var normal = bestAxis switch { 0 => new Vector3(n, 0, 0), 1 => new Vector3(0, n, 0), _ => new Vector3(0, 0, n) };
         hit = new RayHit3D(bestBox, origin + dir * best, normal, best);
         return true;
     }

@@ -30,6 +30,4 @@ internal sealed class PhysicsBody(Body body, SceneObject frame, Body2D? owner)
     /// <summary>The pose last taken from or given to the transform; write-back skips bodies that have not moved.</summary>
     public Vector2 KnownPosition;
     public float KnownAngle;
-
-    public SceneObject HostObject => Frame;
 }

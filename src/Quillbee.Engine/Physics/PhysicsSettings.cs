@@ -5,7 +5,8 @@ namespace Quillbee.Engine.Physics;
 /// <summary>
 /// The project's physics setting: gravity and which layers collide. <see cref="CreateProject"/> holds the
 /// project's own table; a runtime may register another instance in its services before the first body or
-/// collider appears (tests do). Triggers obey the matrix too.
+/// collider appears (tests do). Triggers obey the matrix too. Solid shapes take their layer masks when they are
+/// built, so change the matrix before the level's colliders appear.
 /// </summary>
 public sealed class PhysicsSettings
 {

@@ -27,7 +27,7 @@ public sealed class PhysicsWorld2D : IStepSystem
     private readonly List<Body2D> _bodyQueue = new();
     private readonly List<Collider2D> _colliderQueue = new();
     private readonly List<Collider2D> _scratch = new();
-    private readonly ContactTracker2D _contacts = new();
+    private readonly ContactTracker2D _contacts;
     private readonly ShapeBuilder _builder = new();
     private readonly Body _anchor;
     private readonly Fixture _poke;
@@ -57,6 +57,7 @@ public sealed class PhysicsWorld2D : IStepSystem
         _world = new World(settings.Gravity.ToA());
         _anchor = _world.CreateBody(new AVec(-1e5f, -1e5f), 0, BodyType.Static);
         _poke = new Fixture(new CircleShape(0.01f, 0f));
+        _contacts = new ContactTracker2D(_world, settings);
         _wakeQuery = f =>
         {
             if (f.Body.BodyType != BodyType.Static) f.Body.Awake = true;
@@ -90,7 +91,7 @@ public sealed class PhysicsWorld2D : IStepSystem
     /// <summary>Bodies in the world, the private ones of lone colliders included.</summary>
     public int BodyCount => _bodies.Count;
 
-    /// <summary>Collider pairs touching after the last step.</summary>
+    /// <summary>Collider pairs touching (or being judged) after the last step.</summary>
     public int TouchingPairCount => _contacts.PairCount;
 
     public void Step(float dt)
@@ -101,7 +102,7 @@ public sealed class PhysicsWorld2D : IStepSystem
         if (_needPoke) Poke();
         _world.Step(dt);
         FinishStep();
-        _contacts.Collect(_world);
+        _contacts.Collect();
         _dispatching = true;
         try
         {
@@ -242,8 +243,7 @@ public sealed class PhysicsWorld2D : IStepSystem
 
     internal void ApplyTriggerFlag(Collider2D c)
     {
-        foreach (var f in c.Fixtures) f.IsSensor = c.IsTrigger;
-        // Triggers weigh nothing; rebuilding gives the fixtures their new density.
+        // Rebuilt: triggers weigh nothing and stay out of the solver (see ContactTracker2D).
         c.ShapeDirty = true;
         Request(c);
     }
@@ -325,12 +325,21 @@ public sealed class PhysicsWorld2D : IStepSystem
         BuildFixtures(c, want);
     }
 
-    private PhysicsBody ResolveHost(Collider2D c)
+    private static Body2D? NearestBody(SceneObject? o)
     {
-        for (var o = c.SceneObject; o != null; o = o.Parent)
+        for (; o != null; o = o.Parent)
         {
             var body = o.GetComponent<Body2D>();
-            if (body == null || body.Gone) continue;
+            if (body is { Gone: false }) return body;
+        }
+        return null;
+    }
+
+    private PhysicsBody ResolveHost(Collider2D c)
+    {
+        var body = NearestBody(c.SceneObject);
+        if (body != null)
+        {
             if (body.Physics == null)
             {
                 body.Queued = false;
@@ -367,6 +376,7 @@ public sealed class PhysicsWorld2D : IStepSystem
         c.AppliedLayer = layer;
         _builder.Begin(pb.Body, c, 1 << layer, Settings.CollisionMask(layer));
         c.BuildShapes(_builder, c.Relative);
+        if (c.IsTrigger) _contacts.AddTrigger(c);
         pb.MassDirty = true;
         if (pb.Body.Enabled)
         {
@@ -388,6 +398,7 @@ public sealed class PhysicsWorld2D : IStepSystem
 
     private void RemoveFixtures(Collider2D c)
     {
+        _contacts.RemoveTrigger(c);
         var pb = c.Host;
         if (pb != null && pb.Slot >= 0)
         {
@@ -457,7 +468,12 @@ public sealed class PhysicsWorld2D : IStepSystem
                 if (version != c.SyncedVersion)
                 {
                     c.SyncedVersion = version;
-                    if (!Same(RelativeMatrix(o, pb), c.Relative))
+                    if (NearestBody(o) != pb.Owner)
+                    {
+                        // Re-parented under another body (or away from this one).
+                        Request(c);
+                    }
+                    else if (!Same(RelativeMatrix(o, pb), c.Relative))
                     {
                         c.ShapeDirty = true;
                         Request(c);
@@ -466,7 +482,7 @@ public sealed class PhysicsWorld2D : IStepSystem
                 if (o.Layer != c.AppliedLayer) ApplyLayer(c);
             }
             var owner = pb.Owner;
-            if (owner != null && body.BodyType == BodyType.Dynamic && owner.GravityScale != 1f && owner.GravityScale != 0f)
+            if (owner != null && body.BodyType == BodyType.Dynamic && body.Awake && owner.GravityScale != 1f && owner.GravityScale != 0f)
                 body.ApplyForce(gravity * ((owner.GravityScale - 1f) * body.Mass));
         }
     }
@@ -525,14 +541,7 @@ public sealed class PhysicsWorld2D : IStepSystem
             var pos = body.Position.ToN();
             var angle = body.Rotation;
             if (pos == pb.KnownPosition && angle == pb.KnownAngle) continue;
-            var t = pb.Frame.Transform;
-            t.Position = new Vector3(pos.X, pos.Y, t.Position.Z);
-            if (angle != pb.KnownAngle && !body.FixedRotation)
-            {
-                var e = t.EulerAngles;
-                e.Z = angle * RAD_TO_DEG;
-                t.EulerAngles = e;
-            }
+            WriteBack(pb.Frame.Transform, pos, angle != pb.KnownAngle && !body.FixedRotation ? angle : float.NaN);
             pb.KnownPosition = pos;
             pb.KnownAngle = angle;
         }
@@ -544,6 +553,31 @@ public sealed class PhysicsWorld2D : IStepSystem
             var colliders = pb.Colliders;
             for (var k = 0; k < colliders.Count; k++) colliders[k].SyncedVersion = colliders[k].SceneObject.Transform.Version;
         }
+    }
+
+    /// <summary>Writes a body's pose; <paramref name="angle"/> NaN leaves the rotation alone.</summary>
+    private static void WriteBack(Transform t, Vector2 pos, float angle)
+    {
+        if (t.Parent == null)
+        {
+            // The common case, a root object: local values are world values, no matrices needed.
+            t.LocalPosition = new Vector3(pos.X, pos.Y, t.LocalPosition.Z);
+            if (float.IsNaN(angle)) return;
+            var e = t.LocalEulerAngles;
+            if (e.X == 0f && e.Y == 0f)
+            {
+                t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
+                return;
+            }
+        }
+        else
+        {
+            t.Position = new Vector3(pos.X, pos.Y, t.Position.Z);
+            if (float.IsNaN(angle)) return;
+        }
+        var world = t.EulerAngles;
+        world.Z = angle * RAD_TO_DEG;
+        t.EulerAngles = world;
     }
 
     private void SyncPoseNow(PhysicsBody pb)
@@ -562,7 +596,7 @@ public sealed class PhysicsWorld2D : IStepSystem
         foreach (var f in c.Fixtures)
         {
             f.CollisionCategories = (Category)(1 << layer);
-            f.CollidesWith = (Category)Settings.CollisionMask(layer);
+            f.CollidesWith = c.IsTrigger ? Category.None : (Category)Settings.CollisionMask(layer);
         }
         if (c.Host != null && c.Host.Body.BodyType != BodyType.Static) c.Host.Body.Awake = true;
         WakeOverlapping(c);
@@ -578,7 +612,7 @@ public sealed class PhysicsWorld2D : IStepSystem
         foreach (var f in c.Fixtures)
         {
             if (f.ProxyCount == 0) continue;
-            f.GetAABB(out var box, 0);
+            var box = ShapeOverlap.Bounds(f);
             _world.QueryAABB(_wakeQuery, ref box);
         }
     }

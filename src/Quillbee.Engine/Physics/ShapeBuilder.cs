@@ -93,7 +93,7 @@ internal sealed class ShapeBuilder
         f.Friction = c.Friction;
         f.Restitution = c.Bounciness;
         f.CollisionCategories = _category;
-        f.CollidesWith = _mask;
+        f.CollidesWith = c.IsTrigger ? Category.None : _mask; // triggers are judged by ContactTracker2D
         f.Tag = c;
         c.Fixtures.Add(f);
     }

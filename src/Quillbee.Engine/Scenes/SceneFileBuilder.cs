@@ -67,6 +67,13 @@ public sealed class SceneFileBuilder
     private SceneObject Create(SceneFileData data, SceneFileObject src, SceneObject? parent, Scene? scene, SceneObject[] objects,
         Component?[][] components, ICollection<ContentError> errors)
     {
+        if (src.TemplateName != null)
+        {
+            var placed = PlaceTemplate(data, src, parent, scene, errors);
+            objects[src.Index] = placed;
+            components[src.Index] = [];
+            return placed;
+        }
         var obj = parent != null ? _runtime.CreateObject(src.Name, parent)
             : scene != null ? _runtime.CreateObject(src.Name, null, scene)
             : _runtime.CreateDetached(src.Name, template: true);
@@ -97,6 +104,54 @@ public sealed class SceneFileBuilder
         }
         components[src.Index] = made;
         foreach (var child in src.ChildList) Create(data, child, obj, scene, objects, components, errors);
+        return obj;
+    }
+
+    /// <summary>A copy of a template, placed as if its objects were written in the file (before activation).</summary>
+    private SceneObject PlaceTemplate(SceneFileData data, SceneFileObject src, SceneObject? parent, Scene? scene, ICollection<ContentError> errors)
+    {
+        SceneObject? template = null;
+        string? fault = null;
+        try
+        {
+            template = _assets?.Find(typeof(SceneObject), src.TemplateName!) as SceneObject;
+            if (template == null) fault = _assets == null ? "no content store to find templates in" : $"no template named '{src.TemplateName}'";
+        }
+        catch (Exception e)
+        {
+            fault = $"the template '{src.TemplateName}' does not load: {e.Message}";
+        }
+        SceneObject obj;
+        if (template == null)
+        {
+            errors.Add(new ContentError(data.File, src.Line, src.Path, "template", fault!));
+            obj = _runtime.CreateDetached(src.Name);
+        }
+        else
+        {
+            obj = ObjectCloner.CloneDetached(template);
+            obj.Name = src.Name;
+        }
+        obj.SetActiveSelfSilently(src.Active);
+        var t = obj.Transform;
+        if (src.Position != default) t.LocalPosition = src.Position;
+        if (src.Rotation != default) t.LocalEulerAngles = src.Rotation;
+        if (src.Scale != System.Numerics.Vector3.One) t.LocalScale = src.Scale;
+        if (parent != null)
+        {
+            parent.AttachChildDuringBuild(obj);
+            obj.SetSceneRecursive(parent.Scene);
+            obj.IsTemplate = parent.IsTemplate;
+        }
+        else if (scene != null)
+        {
+            obj.SetSceneRecursive(scene);
+            scene.AddRoot(obj);
+        }
+        else
+        {
+            obj.IsTemplate = true;
+        }
         return obj;
     }
 }

@@ -32,6 +32,9 @@ public sealed class SceneFileObject
     public Vector3 Rotation { get; internal set; }
     public Vector3 Scale { get; internal set; } = Vector3.One;
 
+    /// <summary>Set when the object is a copy of a template placed in the scene: the template gives its parts.</summary>
+    public string? TemplateName { get; internal set; }
+
     internal List<SceneFileObject> ChildList { get; } = new();
     internal List<SceneFileComponent> ComponentList { get; } = new();
 

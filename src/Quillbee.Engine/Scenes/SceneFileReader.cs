@@ -22,7 +22,7 @@ public sealed class SceneFileReader
     private readonly IAssetStore? _assets;
 
     private static readonly string[] SCENE_KEYS = ["objects"];
-    private static readonly string[] OBJECT_KEYS = ["name", "active", "layer", "tag", "transform", "components", "children"];
+    private static readonly string[] OBJECT_KEYS = ["name", "active", "layer", "tag", "transform", "components", "children", "template"];
     private static readonly string[] TRANSFORM_KEYS = ["position", "rotation", "scale"];
     private static readonly string[] COMPONENT_KEYS = ["type", "enabled", "fields"];
     private static readonly string[] HANDLER_KEYS = ["target", "component", "operation", "arg"];
@@ -124,9 +124,11 @@ public sealed class SceneFileReader
             var nameNode = node["name"];
             string? name = null;
             var namePlace = new Place(File, LineOf(nameNode ?? node), parentPath, slot.Length > 0 ? slot + ".name" : "name");
+            var templateNode = node["template"];
             if (nameNode == null)
             {
                 if (defaultName != null) name = defaultName;
+                else if (templateNode is { Kind: JsonKind.String } && !string.IsNullOrEmpty(templateNode.Text)) name = templateNode.Text;
                 else Fail(namePlace, "missing: every object needs a name");
             }
             else if (nameNode.Kind != JsonKind.String || string.IsNullOrEmpty(nameNode.Text)) Fail(namePlace, $"expected a name, found {nameNode.Describe()}");
@@ -165,6 +167,18 @@ public sealed class SceneFileReader
                         ReadTransform(value, obj, at);
                         break;
                 }
+            }
+
+            if (templateNode != null)
+            {
+                var at = new Place(File, LineOf(templateNode), path, "template");
+                if (templateNode.Kind != JsonKind.String || string.IsNullOrEmpty(templateNode.Text)) Fail(at, $"expected a template name, found {templateNode.Describe()}");
+                else obj.TemplateName = templateNode.Text;
+                if (node["components"] != null || node["children"] != null)
+                    Fail(at, "an object made from a template takes its components and children from the template; give it neither");
+                if (_data.Kind == SceneFileKind.Template)
+                    Fail(at, "templates cannot place other templates as objects; refer to them from a field instead");
+                return;
             }
 
             var components = node["components"];

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quillbee.Engine;
+using Quillbee.Engine.Platform;
 
 namespace Quillbee.Core;
 
@@ -44,18 +45,19 @@ public sealed class App : Component
         if (m_language == Languages.AUTO) InitLanguage();
     }
 
+    /// <summary>Chinese in any script or region gives <see cref="Languages.CN"/>, every other language <see cref="Languages.EN"/>.</summary>
     public void InitLanguage()
     {
-        var tag = Runtime.Services.TryGet<ISystemLanguage>()?.LanguageTag ?? CultureInfo.CurrentUICulture.Name;
-        m_language = IsChinese(tag) ? Languages.CN : Languages.EN;
+        var services = Runtime.Services;
+        bool chinese;
+        if (services.TryGet<ISystemLanguage>() is { } host) chinese = IsChinese(host.LanguageTag);
+        else if (services.TryGet<SystemQueries>() is { } queries) chinese = queries.IsChinese;
+        else chinese = IsChinese(CultureInfo.CurrentUICulture.Name);
+        m_language = chinese ? Languages.CN : Languages.EN;
     }
 
-    /// <summary>Chinese in any script or region: "zh", "zh-CN", "zh-Hans", "zh-Hant-TW", "zh_TW.UTF-8".</summary>
-    internal static bool IsChinese(string? languageTag)
-    {
-        if (string.IsNullOrEmpty(languageTag) || !languageTag.StartsWith("zh", StringComparison.OrdinalIgnoreCase)) return false;
-        return languageTag.Length == 2 || languageTag[2] is '-' or '_' or '.';
-    }
+    private static bool IsChinese(string languageTag) =>
+        Locale.LanguageOf(languageTag) is OsLanguage.Chinese or OsLanguage.ChineseSimplified or OsLanguage.ChineseTraditional;
 
     public static string GetStrWithLange(string cnStr, string enStr) =>
         instance is { m_language: Languages.CN } ? cnStr : enStr;

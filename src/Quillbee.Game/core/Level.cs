@@ -1,6 +1,8 @@
 using System.Collections;
 using Quillbee.Engine;
 using Quillbee.Engine.Audio;
+using Quillbee.Engine.Drawing;
+using Quillbee.Gameplay;
 
 namespace Quillbee.Core;
 
@@ -14,8 +16,10 @@ public sealed class Level : Component
     public const float END_DELAY = 2f;
     private const float MUSIC_VOLUME = 0.3f;
 
+    /// <summary>The level's camera controller; the level controller itself leaves it alone.</summary>
+    public CameraMove? m_camera;
+
     // The screens are held by their components; the level controller only shows and hides their objects.
-    public Component? m_camera;
     public Component? m_controlUI;
     public Component? m_levelWinUI;
     public Component? m_levelFailedUI;
@@ -29,6 +33,9 @@ public sealed class Level : Component
     private int _levelScore;
 #pragma warning restore CS0169
     private bool _isLevelStart;
+#pragma warning disable CS0169, CS0649 // the player character, for levels that need to reach it; nothing sets it yet
+    private Player? _player;
+#pragma warning restore CS0169, CS0649
 
     public Component? controlUI => m_controlUI;
 
@@ -85,29 +92,5 @@ public sealed class Level : Component
         bgSound = null;
     }
 
-    private Transform? MainCameraTransform()
-    {
-        var scene = SceneObject.Scene;
-        if (scene == null) return null;
-        foreach (var root in scene.Roots)
-        {
-            var found = FindTagged(root, MAIN_CAMERA_TAG);
-            if (found != null) return found.Transform;
-        }
-        return null;
-    }
-
-    private const string MAIN_CAMERA_TAG = "MainCamera";
-
-    private static SceneObject? FindTagged(SceneObject obj, string tag)
-    {
-        if (obj.IsDestroyed) return null;
-        if (obj.Tag == tag) return obj;
-        foreach (var child in obj.Children)
-        {
-            var found = FindTagged(child, tag);
-            if (found != null) return found;
-        }
-        return null;
-    }
+    private Transform? MainCameraTransform() => Camera.Main(Runtime)?.Transform;
 }

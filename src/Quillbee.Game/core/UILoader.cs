@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillbee.Engine;
+using Quillbee.Engine.UI;
 
 namespace Quillbee.Core;
 
@@ -8,22 +9,30 @@ public sealed class UILoader : Component
 {
     public SceneObject? m_bar;
 
-    [NotSceneData] public Transform? bar;
+    [NotSceneData] public RectTransform? bar;
 
-    /// <summary>The distance the bar travels from empty to full.</summary>
+    /// <summary>The bar's own width: the distance it travels from empty to full.</summary>
     [NotSceneData] public float width;
 
-    protected override void OnCreate()
+    private bool _measured;
+
+    // Measured when first shown rather than in OnCreate: only then has the bar's rect been created and placed
+    // by its anchors, which would otherwise overwrite the empty position and misread a stretched width.
+    protected override void OnEnabled()
     {
-        bar = m_bar?.Transform;
+        if (_measured) return;
+        _measured = true;
+        bar = m_bar?.GetComponent<RectTransform>();
+        width = bar?.Rect.Width ?? 0f;
         SetProgress(0f);
     }
 
     public void SetProgress(float value)
     {
-        if (bar == null || !bar.SceneObject.Exists()) return;
+        if (!bar.Exists()) return;
         value = Math.Clamp(value, 0f, 1f);
-        var p = bar.LocalPosition;
-        bar.LocalPosition = new Vector3(value * width - width, p.Y, 0f);
+        var transform = bar!.Transform;
+        var p = transform.LocalPosition;
+        transform.LocalPosition = new Vector3(value * width - width, p.Y, 0f);
     }
 }

@@ -75,4 +75,47 @@ public sealed class BodyTypeTests
         s.Steps(3);
         Assert.Equal(["enter:zone", .. Enumerable.Repeat("stay:zone", 11)], s.Heard("ball"));
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1f)]
+    [InlineData(2.5f)]
+    public void Gravity_scale_multiplies_the_fall(float scale)
+    {
+        var s = new PhysicsScene();
+        var ball = s.Circle("ball", new Vector2(0, 10), 0.25f, gravityScale: scale);
+        s.Steps(50);
+        // One second of stepped free fall: g * scale * dt^2 * n(n+1)/2.
+        var expected = 10f - 9.81f * scale * 0.02f * 0.02f * 50 * 51 / 2;
+        Assert.Equal(expected, ball.Transform.Position.Y, 2);
+    }
+
+    [Fact]
+    public void A_clone_of_a_template_carries_its_body_and_collider_settings_and_moves_on_its_own()
+    {
+        var s = new PhysicsScene();
+        var template = s.Runtime.CreateDetached("Bullet", template: true);
+        var body = template.AddComponent<Body2D>();
+        body.BodyType = BodyType2D.Kinematic;
+        body.Mass = 3f;
+        var box = template.AddComponent<BoxCollider2D>();
+        box.Size = new Vector2(0.4f, 0.2f);
+        box.IsTrigger = true;
+        box.Offset = new Vector2(0.1f, 0);
+        template.Layer = 5;
+
+        var a = s.Runtime.Instantiate(template, worldPosition: new Vector3(0, 0, 0));
+        var b = s.Runtime.Instantiate(template, worldPosition: new Vector3(0, 3, 0));
+        a.GetComponent<Body2D>()!.Velocity = new Vector2(5, 0);
+        s.Steps(10);
+
+        var ba = a.GetComponent<Body2D>()!;
+        Assert.Equal((BodyType2D.Kinematic, 3f), (ba.BodyType, ba.Mass));
+        var ca = a.GetComponent<BoxCollider2D>()!;
+        Assert.Equal((new Vector2(0.4f, 0.2f), true, new Vector2(0.1f, 0)), (ca.Size, ca.IsTrigger, ca.Offset));
+        Assert.Equal(1f, a.Transform.Position.X, 3);
+        Assert.Equal(0f, b.Transform.Position.X);
+        Assert.Same(ca, s.World.OverlapPoint(new Vector2(1.25f, 0), 1 << 5));
+        Assert.Null(s.World.OverlapPoint(new Vector2(1.25f, 0), ~(1 << 5)));
+    }
 }

@@ -76,4 +76,21 @@ public sealed class ChildColliderTests
         Assert.Equal(y, log.Transform.Position.Y);
         Assert.Null(s.World.OverlapPoint(new Vector2(0.5f, y))!.AttachedBody);
     }
+
+    [Fact]
+    public void A_collider_moved_under_another_body_joins_that_body()
+    {
+        var s = new PhysicsScene();
+        var cart = s.Box("cart", Vector2.Zero, Vector2.One, body: BodyType2D.Dynamic, gravityScale: 0);
+        var crate = s.Box("crate", new Vector2(3, 0), new Vector2(0.5f, 0.5f));
+        s.Steps(2);
+        Assert.Null(s.World.OverlapPoint(new Vector2(3, 0))!.AttachedBody);
+
+        crate.SetParent(cart);
+        cart.GetComponent<Body2D>()!.Velocity = new Vector2(0, 1);
+        s.Steps(50);
+        var found = s.World.OverlapPoint(new Vector2(3, 1));
+        Assert.Same(cart.GetComponent<Body2D>(), found?.AttachedBody);
+        Assert.Equal(1f, crate.Transform.Position.Y, 3);
+    }
 }

@@ -15,12 +15,16 @@ public sealed class TriggerEventTests
         return string.Join(" ", list);
     }
 
-    [Fact]
-    public void A_body_passing_through_a_trigger_enters_stays_every_step_and_exits_once()
+    [Theory]
+    [InlineData(BodyType2D.Dynamic, false)]
+    [InlineData(BodyType2D.Kinematic, false)] // a bullet through a zone that has no body
+    [InlineData(BodyType2D.Dynamic, true)]    // a moving trigger meets a still one far from where it started
+    public void A_body_passing_through_a_trigger_enters_stays_every_step_and_exits_once(BodyType2D type, bool ballIsTrigger)
     {
         var s = new PhysicsScene();
+        var ball = s.Circle("ball", new Vector2(-3, 0), 0.25f, body: type, gravityScale: 0, log: true);
+        ball.GetComponent<CircleCollider2D>()!.IsTrigger = ballIsTrigger;
         s.Box("zone", Vector2.Zero, new Vector2(2, 2), trigger: true, log: true);
-        var ball = s.Circle("ball", new Vector2(-3, 0), 0.25f, gravityScale: 0, log: true);
         ball.GetComponent<Body2D>()!.Velocity = new Vector2(5, 0);
         s.Steps(60);
 

@@ -97,4 +97,47 @@ public sealed class TemplateTests
 
         Assert.Contains("templates/Bullet.json:8: Bullet: Everything.m_object: the reference 'Bullet/Tral' does not resolve", error.Message);
     }
+
+    [Fact]
+    public void A_scene_can_place_copies_of_a_template_as_objects_that_wake_with_the_scene()
+    {
+        using var content = new ContentFolder()
+            .Write("templates/Bullet.json", BULLET)
+            .Write("scenes/Shelf.json", """
+                { "objects": [
+                  { "template": "Bullet", "transform": { "position": [5, 0] } },
+                  { "name": "Holder", "children": [ { "name": "Second", "template": "Bullet", "active": false } ] }
+                ] }
+                """);
+        var rig = new SceneRig(content);
+        var scene = rig.Load("Shelf");
+
+        var first = scene.Find("Bullet")!;
+        var e = first.GetComponent<Everything>()!;
+        Assert.Same(first.FindChild("Trail"), e.m_object);
+        Assert.Same(first.FindChild("Trail")!.GetComponent<Target>(), e.m_onClick!.Target);
+        Assert.Equal(new Vector3(5, 0, 0), first.Transform.Position);
+        Assert.True(e.IsActiveAndEnabled);
+
+        var second = scene.Find("Holder/Second")!;
+        Assert.False(second.ActiveSelf);
+        Assert.False(second.GetComponent<Everything>()!.IsActiveAndEnabled);
+        second.SetActive(true);
+        Assert.True(second.GetComponent<Everything>()!.IsActiveAndEnabled);
+    }
+
+    [Theory]
+    [InlineData("""{ "objects": [ { "template": "Nowhere" } ] }""", "Nowhere", "no template named 'Nowhere'")]
+    [InlineData("""{ "objects": [ { "template": "Bullet", "components": [] } ] }""", "Bullet", "takes its components and children from the template")]
+    public void A_placed_template_that_cannot_be_made_names_the_place(string scene, string path, string message)
+    {
+        using var content = new ContentFolder().Write("templates/Bullet.json", BULLET).Write("scenes/Bad.json", scene);
+        var rig = new SceneRig(content);
+        var op = rig.Runtime.Scenes.LoadScene("Bad");
+        rig.Host.Step();
+        Assert.Null(op.Scene);
+        Assert.Contains("scenes/Bad.json", op.Error);
+        Assert.Contains($": {path}: template: ", op.Error);
+        Assert.Contains(message, op.Error);
+    }
 }

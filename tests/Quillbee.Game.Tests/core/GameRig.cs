@@ -1,8 +1,11 @@
 using Quillbee.Core;
 using Quillbee.Engine;
 using Quillbee.Engine.Audio;
+using Quillbee.Engine.Drawing;
 using Quillbee.Engine.Scenes;
 using Quillbee.Engine.Settings;
+using Quillbee.Engine.UI;
+using System.Numerics;
 
 namespace Quillbee.Game.Tests.Core;
 
@@ -72,10 +75,12 @@ internal sealed class GameRig
         loaderObj.SetActive(false);
         Loader = loaderObj.AddComponent<SceneLoader>();
         var barObj = loaderObj.CreateChild("Bar");
+        barObj.AddComponent(new RectTransform { SizeDelta = new Vector2(BAR_WIDTH + 20, 40) });
         Bar = barObj.AddComponent<UILoader>();
         var fill = barObj.CreateChild("Fill");
+        // Stretched over its frame but for a margin of 10 on each side: BAR_WIDTH wide.
+        fill.AddComponent(new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = new Vector2(-20, -10) });
         Bar.m_bar = fill;
-        Bar.width = BAR_WIDTH;
         Loader.loaderUI = Bar;
         var audioObj = root.CreateChild("Audio");
         Audio = audioObj.AddComponent<AudioManager>();
@@ -102,7 +107,8 @@ internal sealed class GameRig
         var rt = Runtime;
         var name = "Level" + index;
         var camera = rt.CreateObject("Main Camera", scene: scene);
-        camera.Tag = "MainCamera";
+        camera.Tag = Camera.MAIN_TAG;
+        camera.AddComponent<Camera>();
         var canvas = rt.CreateObject("Canvas", scene: scene);
         var hud = canvas.CreateChild("HUD").AddComponent(new Probe { Journal = Journal, Label = name + " HUD" });
         var winObj = canvas.CreateChild("LevelWin");

@@ -1,0 +1,143 @@
+using System.Numerics;
+using Quillbee.Engine;
+using Quillbee.Engine.Input;
+using Quillbee.Engine.Physics;
+using InputState = Quillbee.Engine.Input.Input;
+
+namespace Quillbee.Gameplay;
+
+/// <summary>
+/// The tap handler of a level object. Each frame it looks at the touches: a touch that begins on its own scene
+/// object (a UI element, a 2D collider or a 3D box) starts a press (down); the end of that finger, wherever it
+/// is lifted, ends it (up, then click if the press lasted less than 500 ms of wall-clock time). One handler of
+/// each kind; registering replaces the last. It never looks at the pause: the handlers decide.
+/// </summary>
+public class SpriteButton : Component
+{
+    public enum Types
+    {
+        ui = 0,
+        sprite = 1,
+        model = 2,
+    }
+
+    /// <summary>A press shorter than this (strictly) is a click.</summary>
+    public const double CLICK_MILLISECONDS = 500;
+
+    /// <summary>Layer 7 never takes a tap on a sprite: the 2D test looks through it.</summary>
+    public const int SPRITE_LAYER_MASK = ~(1 << GameLayers.IGNORE_TAP);
+
+    /// <summary>How far along the camera ray a 3D box still takes a tap.</summary>
+    public const float MODEL_RAY_DISTANCE = 2f;
+
+    public Types m_type;
+
+    [NotSceneData] public Action<SceneObject>? m_downAction;
+    [NotSceneData] public Action<SceneObject>? m_upAction;
+    [NotSceneData] public Action<SceneObject>? m_clickAction;
+    [NotSceneData] public bool m_isTouch;
+
+    /// <summary>The touch that began the press in progress; zero-filled until the first press.</summary>
+    [NotSceneData] public Touch curTouch;
+
+    [NotSceneData] public DateTime downTime;
+
+    public void OnTouchDown(Action<SceneObject>? handler) => m_downAction = handler;
+
+    public void OnTouchUp(Action<SceneObject>? handler) => m_upAction = handler;
+
+    public void OnTouchClick(Action<SceneObject>? handler) => m_clickAction = handler;
+
+    protected override void OnCreate()
+    {
+        if (UiInput.IsUiElement(SceneObject)) m_type = Types.ui;
+        else if (GetComponent<BoxCollider2D>() != null || GetComponent<CapsuleCollider2D>() != null || GetComponent<CircleCollider2D>() != null) m_type = Types.sprite;
+        else if (GetComponent<BoxCollider3D>() != null) m_type = Types.model;
+        else Log.Warning("==添加点击触摸事件未匹配类型 检查是否挂载了碰撞体!");
+    }
+
+    /// <summary>
+    /// Every frame: the end of the tracked finger ends the press and the poll; a touch beginning on the button
+    /// starts a press (again, if one is already running). Moves, stationary and cancelled touches are ignored, so
+    /// a cancelled finger leaves the press open.
+    /// </summary>
+    protected override void OnFrame()
+    {
+        var touches = InputState.Of(Runtime).Touches;
+        for (var i = 0; i < touches.Count; i++)
+        {
+            var t = touches[i];
+            if (t.Phase == TouchPhase.Ended && m_isTouch && t.FingerId == curTouch.FingerId)
+            {
+                EndPress();
+                return;
+            }
+            if (t.Phase == TouchPhase.Began && HitTest(t))
+            {
+                curTouch = t;
+                BeginPress();
+            }
+        }
+    }
+
+    /// <summary>
+    /// The same press logic on the left mouse button. The desktop feeds the mouse in as finger 0, so the frame
+    /// poll never calls this; it is here for hosts that have a mouse and no touches.
+    /// </summary>
+    public void PollMouse()
+    {
+        var input = InputState.Of(Runtime);
+        if (input.GetMouseButtonDown(0) && HitTest(input.PointerPosition))
+        {
+            curTouch = new Touch(InputState.MOUSE_FINGER, TouchPhase.Began, input.PointerPosition);
+            BeginPress();
+        }
+        if (input.GetMouseButtonUp(0) && m_isTouch) EndPress();
+    }
+
+    /// <summary>A touch the UI took (it began over a UI element) never reaches a sprite or a model behind it.</summary>
+    private bool HitTest(in Touch touch) => (m_type == Types.ui || !touch.OverUi) && HitTest(touch.Position);
+
+    /// <summary>Does a touch at this screen point (pixels, origin bottom-left) land on this button?</summary>
+    public bool HitTest(Vector2 screen)
+    {
+        switch (m_type)
+        {
+            case Types.ui:
+                return UiInput.SelectedObject(Runtime) == SceneObject;
+            case Types.sprite:
+            {
+                if (MainCamera.ScreenRay(Runtime, screen) is not { } ray) return false;
+                var hit = PhysicsWorld2D.Of(Runtime).OverlapPoint(new Vector2(ray.Origin.X, ray.Origin.Y), SPRITE_LAYER_MASK);
+                return hit != null && hit.SceneObject == SceneObject;
+            }
+            case Types.model:
+            {
+                if (MainCamera.ScreenRay(Runtime, screen) is not { } ray) return false;
+                return Physics3D.Of(Runtime).Raycast(ray.Origin, ray.Direction, MODEL_RAY_DISTANCE, out var hit) && hit.SceneObject == SceneObject;
+            }
+            default:
+                return false;
+        }
+    }
+
+    private void BeginPress()
+    {
+        m_isTouch = true;
+        downTime = Time.UtcNow;
+        GameTrace.Report(this, "down", "");
+        m_downAction?.Invoke(SceneObject);
+    }
+
+    private void EndPress()
+    {
+        m_isTouch = false;
+        // Measured before the up handler runs, so a slow handler cannot turn a click into a long press.
+        var elapsed = (Time.UtcNow - downTime).TotalMilliseconds;
+        GameTrace.Report(this, "up", "");
+        m_upAction?.Invoke(SceneObject);
+        if (elapsed >= CLICK_MILLISECONDS) return;
+        GameTrace.Report(this, "click", "");
+        m_clickAction?.Invoke(SceneObject);
+    }
+}

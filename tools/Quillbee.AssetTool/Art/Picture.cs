@@ -1,0 +1,26 @@
+using SkiaSharp;
+
+namespace Quillbee.AssetTool.Art;
+
+/// <summary>Draws into a fresh transparent raster and encodes it with fixed PNG settings.</summary>
+internal static class Picture
+{
+    public static SKImage Render(int width, int height, Action<SKCanvas> draw)
+    {
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var surface = SKSurface.Create(info);
+        surface.Canvas.Clear(SKColors.Transparent);
+        draw(surface.Canvas);
+        surface.Canvas.Flush();
+        return surface.Snapshot();
+    }
+
+    public static byte[] Png(SKImage image)
+    {
+        using var raster = image.ToRasterImage();
+        using var pixmap = raster.PeekPixels();
+        using var data = pixmap.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.AllFilters, 6))
+            ?? throw new InvalidOperationException("PNG encoding failed");
+        return data.ToArray();
+    }
+}

@@ -1,0 +1,11 @@
+namespace Quillbee.AssetTool.Clips;
+
+/// <summary>Every clip of the game, in name order.</summary>
+internal static class ClipCatalog
+{
+    public static IReadOnlyList<ClipDef> All() => new[]
+    {
+        DeviceClips.Axe(), EnemyClips.Bullet(), DeviceClips.Cage(), CatClips.Cat(), CatClips.Freed(),
+        CrocodileClip.Build(), EnemyClips.Enemy(), DeviceClips.Explosion(), DeviceClips.Fragments(),
+    }.OrderBy(c => c.Name, StringComparer.Ordinal).ToList();
+}
