@@ -146,13 +146,40 @@ internal sealed class FontLibrary : IDisposable
     {
         try
         {
-            return TtcToTtf(File.ReadAllBytes(path));
+            var data = TtcToTtf(File.ReadAllBytes(path));
+            if (!LooksLikeFont(data)) throw new ArgumentException("not a TrueType or OpenType font");
+            return data;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Log.Warning($"text: cannot use the font file {path}: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>
+    /// Whether the data is a font whose table directory and tables lie inside it. The rasteriser trusts its input
+    /// and reads past the end of a damaged file, which ends the process, so nothing unchecked reaches it.
+    /// </summary>
+    public static bool LooksLikeFont(byte[] data)
+    {
+        if (data.Length < 12) return false;
+        static uint Be32(byte[] d, int o) => (uint)((d[o] << 24) | (d[o + 1] << 16) | (d[o + 2] << 8) | d[o + 3]);
+        var version = Be32(data, 0);
+        if (version is not (0x00010000u or 0x74727565u or 0x4F54544Fu)) return false; // 1.0, 'true', 'OTTO'
+        var numTables = (data[4] << 8) | data[5];
+        if (numTables == 0 || 12 + 16L * numTables > data.Length) return false;
+        var required = new HashSet<string>(["cmap", "head", "hhea", "hmtx"]);
+        for (var i = 0; i < numTables; i++)
+        {
+            var r = 12 + 16 * i;
+            var tag = global::System.Text.Encoding.ASCII.GetString(data, r, 4);
+            var offset = Be32(data, r + 8);
+            var length = Be32(data, r + 12);
+            if ((ulong)offset + length > (ulong)data.Length) return false;
+            required.Remove(tag);
+        }
+        return required.Count == 0;
     }
 
     public static string? FcMatch(string pattern)
