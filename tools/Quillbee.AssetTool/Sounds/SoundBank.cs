@@ -38,7 +38,22 @@ internal static class SoundBank
     public static short[] Render(SoundDef def)
     {
         var x = def.Make().Samples;
-        // Fade first, so that the level is measured on what is heard.
+        // No offset from silence: pulse waves and lopsided mixes leave one, and it costs headroom and clicks on
+        // start and stop. A loop loses its mean exactly (a filter's memory would not wrap round).
+        if (def.Loop)
+        {
+            // A plain loop: a vectorised sum may add in another order on another processor.
+            double sum = 0;
+            for (var i = 0; i < x.Length; i++) sum += x[i];
+            var mean = sum / x.Length;
+            for (var i = 0; i < x.Length; i++) x[i] -= mean;
+        }
+        else
+        {
+            var blocked = HighPass(x, 20);
+            Array.Copy(blocked, x, x.Length);
+        }
+        // Fade before levelling, so that the level is measured on what is heard.
         if (!def.Loop) Loudness.Fade(x);
         Loudness.Normalise(x);
         return WavCodec.Quantise(x);
