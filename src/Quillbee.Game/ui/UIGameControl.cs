@@ -45,14 +45,13 @@ public sealed class UIGameControl : Component
     {
         UIClick.AtGame();
         game.CreateLevel();
-        // The interstitial with its 30-second gap comes with the ads manager.
+        Services.AdsManager.instance.ShowInterstitial(30);
     }
 
-    /// <summary>The rewarded video comes with the ads manager; until then the button does nothing.</summary>
-    public void RequestVideo() { }
+    public void RequestVideo() => Services.AdsManager.instance.ShowRewardAd(Rewarded);
 
-    /// <summary>The video button pays nothing.</summary>
-    public void Rewarded() { }
+    /// <summary>The video button pays what the coin reward screen offers.</summary>
+    public void Rewarded() => game.coin += GameSettings.REWARD_COIN;
 
     public void SetLifeRatio(float value)
     {

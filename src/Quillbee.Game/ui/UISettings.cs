@@ -26,7 +26,8 @@ public sealed class UISettings : Component
         m_buttonMusic?.GotoAndStop(audio.musicMute ? 1 : 0);
     }
 
-    // The privacy button goes to the ads manager here once there is one; it decides when the button is live.
+    /// <summary>The ads manager decides when the privacy button is live: only while privacy options are required.</summary>
+    protected override void OnFirstFrame() => Services.AdsManager.instance.privacyButton = m_privacyButton;
 
     public void SetMusicMute()
     {
@@ -54,6 +55,5 @@ public sealed class UISettings : Component
         game.msgManager.Send(new GameMsg(GameMsg.BACK_TITLE_UI));
     }
 
-    /// <summary>The consent form's privacy options come with the ads manager.</summary>
-    public void ShowPrivacyOptions() { }
+    public void ShowPrivacyOptions() => Services.AdsManager.instance.ShowPrivacyOptionsForm();
 }

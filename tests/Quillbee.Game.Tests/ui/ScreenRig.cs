@@ -55,6 +55,8 @@ internal sealed class ScreenRig
     public static ScreenRig Start(MemorySettingsStore? store = null, string language = "en-GB", Screen? screen = null, Action<Runtime>? beforeBoot = null)
     {
         var rig = new ScreenRig(store ?? new MemorySettingsStore(), screen ?? new Screen(1280, 720));
+        // The ads consent dialog opens over the title on a first start; these screens' players have answered it.
+        if (!rig.Store.HasKey(Quillbee.Services.HouseConsent.KEY_ANSWER)) rig.Store.SetInt(Quillbee.Services.HouseConsent.KEY_ANSWER, 0);
         var rt = rig.Host.Runtime;
         rt.Services.Add<ISettingsStore>(rig.Store);
         rt.Services.Add<ISystemLanguage>(new FixedLanguage(language));
