@@ -9,6 +9,7 @@ using Quillbee.Engine.Drawing;
 using Quillbee.Engine.Platform;
 using Quillbee.Engine.Settings;
 using Quillbee.Engine.UI;
+using Quillbee.UI;
 using Color = Microsoft.Xna.Framework.Color;
 using EColor = Quillbee.Engine.Color;
 using InputState = Quillbee.Engine.Input.Input;
@@ -80,6 +81,7 @@ public sealed class QuillbeeGame : Game
         IsMouseVisible = true;
         _screen = new Screen(_windowed.W, _windowed.H);
         Runtime.Services.Add(_screen);
+        Runtime.Services.Add<IQuitHandler>(new WindowQuit(this));
         _input = InputState.Of(Runtime);
         _feed = new MonoGameInput(_input);
         Activated += (_, _) => SetPaused(false);
@@ -88,6 +90,12 @@ public sealed class QuillbeeGame : Game
     }
 
     public Runtime Runtime { get; }
+
+    /// <summary>The title's quit button closes the window.</summary>
+    private sealed class WindowQuit(QuillbeeGame game) : IQuitHandler
+    {
+        public void Quit() => game.Exit();
+    }
 
     public int ExitCode { get; private set; }
 

@@ -50,6 +50,7 @@ public sealed class GameBoot
         boot.RegisterServices();
         UI.UIAdapter.ResetRun();
         runtime.Services.Add<IAssetStore>(assets);
+        runtime.Services.Add(assets);
         runtime.Scenes.Source = new SceneFileSource(runtime, contentRoot, types, assets);
         runtime.Scenes.LoadPersistentContent(PERSISTENT_SCENE);
         Log.Info($"boot: persistent scene {PERSISTENT_SCENE} built from {contentRoot}");

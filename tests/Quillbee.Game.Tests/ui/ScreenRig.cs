@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quillbee.Core;
 using Quillbee.Engine;
+using Quillbee.Engine.Audio;
 using Quillbee.Engine.Drawing;
 using Quillbee.Engine.Scenes;
 using Quillbee.Engine.Settings;
@@ -20,7 +21,23 @@ internal sealed class ScreenRig
         public string LanguageTag => tag;
     }
 
+    /// <summary>Every sound that started, in order: its clip's name, and whether it was muted and looping.</summary>
+    public sealed class SoundLog : ISoundBackend
+    {
+        public readonly List<(string Clip, bool Mute, bool Loop)> Played = new();
+        public bool IsAvailable => true;
+        public float MasterVolume { get; set; } = 1f;
+        public void Play(SoundSource source) => Played.Add((source.Clip?.Name ?? "", source.Mute, source.Loop));
+        public void Stop(SoundSource source) { }
+        public void Update(SoundSource source) { }
+        public int Count(string clip) => Played.Count(p => p.Clip == clip);
+    }
+
+    public const string CLICK = "mouseDownSound";
+    public const string MUSIC = "gameBGSound";
+
     public readonly HeadlessHost Host = new();
+    public readonly SoundLog Sounds = new();
     public readonly MemorySettingsStore Store;
     public readonly Screen Screen;
     public GameBoot Boot = null!;
@@ -38,10 +55,13 @@ internal sealed class ScreenRig
     public static ScreenRig Start(MemorySettingsStore? store = null, string language = "en-GB", Screen? screen = null, Action<Runtime>? beforeBoot = null)
     {
         var rig = new ScreenRig(store ?? new MemorySettingsStore(), screen ?? new Screen(1280, 720));
+        // The ads consent dialog opens over the title on a first start; these screens' players have answered it.
+        if (!rig.Store.HasKey(Quillbee.Services.HouseConsent.KEY_ANSWER)) rig.Store.SetInt(Quillbee.Services.HouseConsent.KEY_ANSWER, 0);
         var rt = rig.Host.Runtime;
         rt.Services.Add<ISettingsStore>(rig.Store);
         rt.Services.Add<ISystemLanguage>(new FixedLanguage(language));
         rt.Services.Add(rig.Screen);
+        rt.Services.Add<ISoundBackend>(rig.Sounds);
         beforeBoot?.Invoke(rt);
         rig.Boot = GameBoot.Start(rt, ContentRoot);
         return rig;
@@ -76,18 +96,35 @@ internal sealed class ScreenRig
     public T Get<T>(string path) where T : class =>
         Find(path).GetComponent<T>() ?? throw new InvalidOperationException($"{path} has no {typeof(T).Name}");
 
-    /// <summary>Taps the centre of a UI object with the mouse, as a player would, and lets two frames run.</summary>
+    /// <summary>Taps the centre of a UI object with the mouse, as a player would, and lets two more frames run.</summary>
     public void Tap(string path)
+    {
+        Press(path);
+        Release(path);
+        Host.Run(2);
+    }
+
+    /// <summary>The mouse button goes down over the object's centre, for one frame.</summary>
+    public void Press(string path)
+    {
+        Input.SetMouseButton(0, true, Centre(path));
+        Host.Step();
+    }
+
+    /// <summary>The mouse button comes up over the object's centre: the frame that clicks it.</summary>
+    public void Release(string path)
+    {
+        Input.SetMouseButton(0, false, Centre(path));
+        Host.Step();
+    }
+
+    private Vector2 Centre(string path)
     {
         var obj = Find(path);
         Assert.True(obj.ActiveInHierarchy, $"{path} is hidden");
         UiSystem.Of(Runtime).Layout();
         var rect = UiSystem.ScreenBounds(obj.GetComponent<RectTransform>()!);
-        var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
-        Input.SetMouseButton(0, true, centre);
-        Host.Step();
-        Input.SetMouseButton(0, false, centre);
-        Host.Run(2);
+        return new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
     }
 
     public void PressKey(Quillbee.Engine.Input.Key key)
@@ -99,4 +136,32 @@ internal sealed class ScreenRig
     }
 
     public string Text(string path) => Get<TextLabel>(path).Text;
+
+    /// <summary>Boots, waits for the title and opens the level select with its play button.</summary>
+    public static ScreenRig AtLevelSelect(MemorySettingsStore? store = null, string language = "en-GB")
+    {
+        var rig = Start(store, language);
+        rig.WaitFor("UI");
+        rig.Tap("Canvas/Title/Play");
+        return rig;
+    }
+
+    /// <summary>Starts level <paramref name="index"/> from the level select and waits for its start overlay.</summary>
+    public void StartLevel(int index)
+    {
+        if (!IsShowing("UI")) WaitFor("UI");
+        if (!Find("Canvas/LevelSelect").ActiveInHierarchy) Tap("Canvas/Title/Play");
+        Tap($"Canvas/LevelSelect/Frame/Level{index}");
+        WaitFor("Level" + index);
+    }
+
+    /// <summary>The shell's path inside a level scene.</summary>
+    public const string SHELL = "LevelShell/Canvas";
+
+    public static MemorySettingsStore Saved(params (string Key, int Value)[] values)
+    {
+        var store = new MemorySettingsStore();
+        foreach (var (k, v) in values) store.SetInt(k, v);
+        return store;
+    }
 }
