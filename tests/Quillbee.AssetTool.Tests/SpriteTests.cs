@@ -68,6 +68,9 @@ public sealed class SpriteTests
     [Theory]
     [InlineData("bg_level0")]
     [InlineData("bg_level1")]
+    [InlineData("bg_level2")]
+    [InlineData("bg_level3")]
+    [InlineData("bg_level4")]
     [InlineData("bg_title")]
     public void Backgrounds_fill_the_reference_canvas_at_twice_its_density(string name)
     {
