@@ -26,6 +26,7 @@ public static class CommandLine
             Lang, Level, DataDir, Window, Fullscreen, Headless, Frames, Screenshot, Seed, Demo, Uncapped,
             ValidateCommand.Build(),
         };
+        foreach (var option in Runner.RunnerOptions.All) root.Options.Add(option);
         root.Validators.Add(result =>
         {
             var lang = result.GetValue(Lang);
@@ -35,7 +36,7 @@ public static class CommandLine
             if (result.GetValue(Level) is { } level && level is < 0 or > 4) result.AddError($"--level must be 0 to 4, not {level}");
             if (result.GetValue(Frames) < 0) result.AddError("--frames must not be negative");
         });
-        root.SetAction(parse => Start(ReadOptions(parse)));
+        root.SetAction(parse => Runner.RunnerOptions.Wanted(parse) ? Runner.RunnerOptions.Run(parse) : Start(ReadOptions(parse)));
         return root;
     }
 

@@ -1,0 +1,9 @@
+namespace Quillbee.Desktop.Runner;
+
+/// <summary>How a headless play ended; the values are the process exit codes.</summary>
+public enum LevelResult
+{
+    Won = 0,
+    Failed = 1,
+    Undecided = 2,
+}

@@ -1,0 +1,186 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+
+namespace Quillbee.Desktop.Runner;
+
+/// <summary>
+/// A play of one level as a list of timed touches, read from and written to hand-editable JSON:
+/// <code>
+/// { "level": 0, "seed": 1, "seconds": 30, "unlockLevel": 0,
+///   "actions": [ { "at": 0.5, "tap": "DropStone" },
+///                { "when": "Enemy turn left", "after": 0.2, "tap": "Cat0" },
+///                { "frame": 300, "press": "UpButton" }, { "frame": 420, "release": "UpButton" },
+///                { "frame": 95, "tap": [1210.5, 402], "holdFrames": 2, "finger": 0 } ] }
+/// </code>
+/// Comments and trailing commas are allowed. A target is a scene object's name or path, or a screen point
+/// in pixels with the origin at the bottom-left.
+/// </summary>
+public sealed class LevelScript
+{
+    public const double DEFAULT_SECONDS = 40;
+
+    public int? Level { get; set; }
+    public int? Seed { get; set; }
+
+    /// <summary>Longest play in seconds of game time; the run stops earlier once the result has settled.</summary>
+    public double Seconds { get; set; } = DEFAULT_SECONDS;
+
+    /// <summary>Saved progress at the start: 0 shows the tutorial pointer.</summary>
+    public int UnlockLevel { get; set; }
+
+    public List<ScriptAction> Actions { get; } = new();
+
+    private static readonly JsonDocumentOptions READ_OPTIONS = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    public static LevelScript Load(string path) => Parse(File.ReadAllText(path), path);
+
+    /// <exception cref="FormatException">The text is not a script; the message says where and why.</exception>
+    public static LevelScript Parse(string json, string file = "script")
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, READ_OPTIONS);
+        }
+        catch (JsonException e)
+        {
+            throw new FormatException($"{file}: {e.Message}", e);
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new FormatException($"{file}: a script is a JSON object");
+            var script = new LevelScript();
+            foreach (var p in root.EnumerateObject())
+            {
+                switch (p.Name)
+                {
+                    case "level": script.Level = Int(p.Value, file, "level"); break;
+                    case "seed": script.Seed = Int(p.Value, file, "seed"); break;
+                    case "seconds": script.Seconds = Number(p.Value, file, "seconds"); break;
+                    case "unlockLevel": script.UnlockLevel = Int(p.Value, file, "unlockLevel"); break;
+                    case "actions":
+                        if (p.Value.ValueKind != JsonValueKind.Array) throw new FormatException($"{file}: actions: a list is expected");
+                        var i = 0;
+                        foreach (var a in p.Value.EnumerateArray()) script.Actions.Add(ParseAction(a, $"{file}: actions[{i++}]"));
+                        break;
+                    default: throw new FormatException($"{file}: unknown key '{p.Name}'");
+                }
+            }
+            return script;
+        }
+    }
+
+    private static ScriptAction ParseAction(JsonElement e, string where)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw new FormatException($"{where}: an action is a JSON object");
+        TouchVerb? verb = null;
+        string? target = null;
+        Vector2? point = null;
+        int? frame = null, finger = null;
+        double? at = null;
+        string? when = null;
+        double after = 0;
+        int occurrence = 1, hold = 1;
+        foreach (var p in e.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "tap":
+                case "press":
+                case "release":
+                    if (verb != null) throw new FormatException($"{where}: one of tap, press and release per action");
+                    verb = p.Name switch { "tap" => TouchVerb.Tap, "press" => TouchVerb.Press, _ => TouchVerb.Release };
+                    if (p.Value.ValueKind == JsonValueKind.String) target = p.Value.GetString();
+                    else point = Point(p.Value, where, p.Name);
+                    break;
+                case "frame": frame = Int(p.Value, where, "frame"); break;
+                case "at": at = Number(p.Value, where, "at"); break;
+                case "when": when = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : throw new FormatException($"{where}: when: a text is expected"); break;
+                case "occurrence": occurrence = Int(p.Value, where, "occurrence"); break;
+                case "after": after = Number(p.Value, where, "after"); break;
+                case "holdFrames": hold = Int(p.Value, where, "holdFrames"); break;
+                case "finger": finger = Int(p.Value, where, "finger"); break;
+                case "note": break;
+                default: throw new FormatException($"{where}: unknown key '{p.Name}'");
+            }
+        }
+        if (verb == null) throw new FormatException($"{where}: says neither tap, press nor release");
+        if (string.IsNullOrWhiteSpace(target) && point == null) throw new FormatException($"{where}: the target is empty");
+        var timings = (frame != null ? 1 : 0) + (at != null ? 1 : 0) + (when != null ? 1 : 0);
+        if (timings == 0) throw new FormatException($"{where}: needs a frame, an 'at' time or a 'when' event");
+        if (frame != null && timings > 1) throw new FormatException($"{where}: a frame number stands alone");
+        if (at != null && when != null) throw new FormatException($"{where}: with 'when', say the delay as 'after'");
+        if (frame is < 1) throw new FormatException($"{where}: frames count from 1");
+        if (hold < 1) throw new FormatException($"{where}: holdFrames is at least 1");
+        if (occurrence < 1) throw new FormatException($"{where}: occurrence counts from 1");
+        if (when != null && when.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length < 2)
+            throw new FormatException($"{where}: when: \"subject kind [value]\" is expected, for instance \"Enemy turn left\"");
+        return new ScriptAction
+        {
+            Verb = verb.Value, Target = target, Point = point, Frame = frame, At = at, When = when,
+            Occurrence = occurrence, After = after, HoldFrames = hold, Finger = finger,
+        };
+    }
+
+    private static int Int(JsonElement v, string where, string key) =>
+        v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : throw new FormatException($"{where}: {key}: a whole number is expected");
+
+    private static double Number(JsonElement v, string where, string key) =>
+        v.ValueKind == JsonValueKind.Number ? v.GetDouble() : throw new FormatException($"{where}: {key}: a number is expected");
+
+    private static Vector2 Point(JsonElement v, string where, string key)
+    {
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2) throw new FormatException($"{where}: {key}: a name or a point [x, y] is expected");
+        return new Vector2((float)Number(v[0], where, key), (float)Number(v[1], where, key));
+    }
+
+    /// <summary>The script as JSON, one action per line; what <see cref="Parse"/> reads back unchanged.</summary>
+    public string ToJson()
+    {
+        var sb = new StringBuilder();
+        sb.Append("{\n");
+        if (Level is { } level) sb.Append("  \"level\": ").Append(level.ToString(CultureInfo.InvariantCulture)).Append(",\n");
+        if (Seed is { } seed) sb.Append("  \"seed\": ").Append(seed.ToString(CultureInfo.InvariantCulture)).Append(",\n");
+        sb.Append("  \"seconds\": ").Append(Num(Seconds)).Append(",\n");
+        sb.Append("  \"unlockLevel\": ").Append(UnlockLevel.ToString(CultureInfo.InvariantCulture)).Append(",\n");
+        sb.Append("  \"actions\": [");
+        for (var i = 0; i < Actions.Count; i++)
+        {
+            sb.Append(i == 0 ? "\n    " : ",\n    ");
+            AppendAction(sb, Actions[i]);
+        }
+        sb.Append(Actions.Count > 0 ? "\n  ]\n}\n" : "]\n}\n");
+        return sb.ToString();
+    }
+
+    private static void AppendAction(StringBuilder sb, ScriptAction a)
+    {
+        sb.Append("{ ");
+        if (a.Frame is { } f) sb.Append("\"frame\": ").Append(f.ToString(CultureInfo.InvariantCulture)).Append(", ");
+        if (a.At is { } at) sb.Append("\"at\": ").Append(Num(at)).Append(", ");
+        if (a.When is { } when)
+        {
+            sb.Append("\"when\": ").Append(JsonSerializer.Serialize(when)).Append(", ");
+            if (a.Occurrence != 1) sb.Append("\"occurrence\": ").Append(a.Occurrence.ToString(CultureInfo.InvariantCulture)).Append(", ");
+            if (a.After != 0) sb.Append("\"after\": ").Append(Num(a.After)).Append(", ");
+        }
+        sb.Append('"').Append(a.Verb switch { TouchVerb.Tap => "tap", TouchVerb.Press => "press", _ => "release" }).Append("\": ");
+        if (a.Target != null) sb.Append(JsonSerializer.Serialize(a.Target));
+        else sb.Append('[').Append(Num(a.Point!.Value.X)).Append(", ").Append(Num(a.Point.Value.Y)).Append(']');
+        if (a.Verb == TouchVerb.Tap && a.HoldFrames != 1) sb.Append(", \"holdFrames\": ").Append(a.HoldFrames.ToString(CultureInfo.InvariantCulture));
+        if (a.Finger is { } finger) sb.Append(", \"finger\": ").Append(finger.ToString(CultureInfo.InvariantCulture));
+        sb.Append(" }");
+    }
+
+    // "R" keeps every bit of a float's value, so a recorded point plays back on the same pixel.
+    private static string Num(double v) => v.ToString("R", CultureInfo.InvariantCulture);
+
+    private static string Num(float v) => v.ToString("R", CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,51 @@
+using System.Numerics;
+
+namespace Quillbee.Desktop.Runner;
+
+/// <summary>What a script step does with its finger.</summary>
+public enum TouchVerb
+{
+    /// <summary>Press, then lift after <see cref="ScriptAction.HoldFrames"/> frames (at least one).</summary>
+    Tap,
+    /// <summary>Press and keep the finger down until a later release of the same target or finger.</summary>
+    Press,
+    Release,
+}
+
+/// <summary>
+/// One timed step of a script: a touch on a scene object (by name or path) or on a screen point, due at a
+/// frame, at a time, or a while after a traced event.
+/// </summary>
+public sealed class ScriptAction
+{
+    public TouchVerb Verb { get; init; }
+
+    /// <summary>Scene object to touch ("Cat0", "Level0Puzzle/DropStone"); null when a screen point is given.</summary>
+    public string? Target { get; init; }
+
+    /// <summary>Screen point in pixels, origin bottom-left; used when <see cref="Target"/> is null.</summary>
+    public Vector2? Point { get; init; }
+
+    /// <summary>Frame at which the touch begins (1 is the first frame); null when timed otherwise.</summary>
+    public int? Frame { get; init; }
+
+    /// <summary>Seconds of play after which the touch begins, or after the awaited event when <see cref="When"/> is set.</summary>
+    public double? At { get; init; }
+
+    /// <summary>A traced event to wait for: "subject kind [value]", for instance "Enemy turn left".</summary>
+    public string? When { get; init; }
+
+    /// <summary>Which occurrence of <see cref="When"/> counts (1 = the first).</summary>
+    public int Occurrence { get; init; } = 1;
+
+    /// <summary>Seconds to wait after the awaited event.</summary>
+    public double After { get; init; }
+
+    /// <summary>How long a tap stays down, in frames.</summary>
+    public int HoldFrames { get; init; } = 1;
+
+    /// <summary>Finger id; taps without one get a free finger.</summary>
+    public int? Finger { get; init; }
+
+    public string Describe() => Target ?? (Point is { } p ? $"({p.X:0.##}, {p.Y:0.##})" : "?");
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Quillbee.Engine;
+using Quillbee.Engine.Clips;
+using Quillbee.Engine.Physics;
+using Quillbee.Gameplay;
+
+namespace Quillbee.Levels;
+
+/// <summary>
+/// Level content's glue between what happens and what shows: it watches one level object and, the first time
+/// the moment comes, places an effect there (a burst, dust, sparkles) and shatters the object if it carries a
+/// <see cref="Crasher"/>. It watches by polling, so the level objects need no hooks for it.
+/// </summary>
+public class LevelCue : Component
+{
+    public enum Moments
+    {
+        /// <summary>The watched object's clip starts the sequence <see cref="m_sequence"/>.</summary>
+        sequence = 0,
+        /// <summary>The watched object has been hidden.</summary>
+        hidden = 1,
+        /// <summary>The watched body has fallen and come to rest.</summary>
+        landed = 2,
+    }
+
+    /// <summary>Speed below which a falling body counts as landed.</summary>
+    private const float REST_SPEED = 0.2f;
+
+    /// <summary>Falling speed a body must have reached before its stop counts as a landing.</summary>
+    private const float FALL_SPEED = 2f;
+
+    public SceneObject? m_target;
+    public Moments m_moment;
+    public string m_sequence = "";
+    public SceneObject? m_effect;
+    public Vector2 m_offset;
+
+    private VectorClip? _clip;
+    private Body2D? _body;
+    private bool _fell;
+    private bool _done;
+
+    protected override void OnFirstFrame()
+    {
+        _clip = m_target?.GetComponent<VectorClip>();
+        _body = m_target?.GetComponent<Body2D>();
+    }
+
+    protected override void OnFrame()
+    {
+        if (_done || m_target == null || m_target.IsDestroyed) return;
+        if (!Due()) return;
+        _done = true;
+        var at = m_target.Transform.Position + new Vector3(m_offset, 0);
+        if (m_effect != null) Instantiate(m_effect, at, SceneObject.Parent);
+        m_target.GetComponent<Crasher>()?.Crash();
+    }
+
+    private bool Due()
+    {
+        switch (m_moment)
+        {
+            case Moments.sequence:
+                return _clip != null && _clip.SequenceName == m_sequence;
+            case Moments.hidden:
+                return !m_target!.ActiveSelf;
+            default:
+                if (_body == null) return false;
+                var v = _body.Velocity;
+                if (v.Y <= -FALL_SPEED) _fell = true;
+                return _fell && v.LengthSquared() < REST_SPEED * REST_SPEED;
+        }
+    }
+}
