@@ -51,6 +51,7 @@ public sealed class ClipTests
 
         using var atlas = DeterminismTests.Decode(File.ReadAllBytes(Content.PathOf($"clips/{clip.GetProperty("atlas").GetString()}")));
         var parts = new HashSet<string>();
+        var rects = new List<(string Part, int X, int Y, int W, int H)>();
         foreach (var p in clip.GetProperty("parts").EnumerateArray())
         {
             var part = p.GetProperty("name").GetString()!;
@@ -58,6 +59,9 @@ public sealed class ClipTests
             int x = p.GetProperty("x").GetInt32(), y = p.GetProperty("y").GetInt32(), w = p.GetProperty("w").GetInt32(), h = p.GetProperty("h").GetInt32();
             Assert.True(x >= 0 && y >= 0 && w > 0 && h > 0 && x + w <= atlas.Width && y + h <= atlas.Height, $"{name}: {part} outside the atlas");
             Assert.All(p.GetProperty("pivot").EnumerateArray(), v => Assert.InRange(v.GetDouble(), 0, 1));
+            var overlap = rects.FirstOrDefault(r => x < r.X + r.W && r.X < x + w && y < r.Y + r.H && r.Y < y + h);
+            Assert.True(overlap.Part == null, $"{name}: {part} overlaps {overlap.Part} in the atlas");
+            rects.Add((part, x, y, w, h));
         }
         foreach (var seq in clip.GetProperty("sequences").EnumerateArray())
         {
