@@ -336,6 +336,7 @@ public sealed class QuillbeeGame : Game
     {
         if (_paused == paused) return;
         _paused = paused;
+        Log.Info(paused ? "app: the window lost the focus, pausing" : "app: the window has the focus again, resuming");
         Runtime.RaiseAppPause(paused);
     }
 
