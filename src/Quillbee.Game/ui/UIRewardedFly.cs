@@ -61,6 +61,9 @@ public sealed class UIRewardedFly : Component
         this.callback = callback;
         ClearIcons();
         delayTime = 0f;
+        // Shown before any icon is placed: an icon made under a hidden parent would be laid out again, at its
+        // anchors, when it first appears, and lose the place given here.
+        SceneObject.SetActive(true);
         if (_type == Types.singleFly)
         {
             for (var i = 0; i < rewardedCount; i++) AddIcon(startPos);
@@ -68,7 +71,6 @@ public sealed class UIRewardedFly : Component
             PlaySound(App.instance.audioList.coinFlySound);
         }
         else isFlying = false;
-        SceneObject.SetActive(true);
     }
 
     public void AddIcon(Vector2 pos)
