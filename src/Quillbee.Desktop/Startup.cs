@@ -30,6 +30,7 @@ public static class Startup
         }
         var boot = GameBoot.Start(runtime, content);
         if (options.Level is { } level) boot.StartLevelAfterTitle(level);
+        if (options.Tour != null) ScreenTour.Begin(runtime, options.Tour);
     }
 
     /// <summary>The content folder: beside the program, else in the first folder above it that has one.</summary>
