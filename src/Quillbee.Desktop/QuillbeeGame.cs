@@ -9,6 +9,7 @@ using Quillbee.Engine.Drawing;
 using Quillbee.Engine.Platform;
 using Quillbee.Engine.Settings;
 using Quillbee.Engine.UI;
+using Quillbee.UI;
 using Color = Microsoft.Xna.Framework.Color;
 using EColor = Quillbee.Engine.Color;
 using InputState = Quillbee.Engine.Input.Input;
@@ -42,7 +43,7 @@ public sealed class QuillbeeGame : Game
     private readonly InputState _input;
     private readonly MonoGameInput _feed;
     private GpuTextures _textures = null!;
-    private FontLibrary _fonts = null!;
+    private readonly FontLibrary _fonts;
     private MonoGameDrawSink _sink = null!;
     private MonoGameSoundBackend _sound = null!;
     private RenderTarget2D? _capture;
@@ -62,6 +63,9 @@ public sealed class QuillbeeGame : Game
         _build = build;
         Runtime = new Runtime(seed: platform?.Queries.Seed ?? options.Seed);
         var settings = platform?.Settings as ISettingsStore;
+        _fonts = new FontLibrary(settings);
+        _fonts.Prefetch();
+        Warmup.Start();
         _windowed = options.Window ?? (settings?.GetInt(WIDTH_KEY) is > 0 and var w && settings.GetInt(HEIGHT_KEY) is > 0 and var h
             ? (w, h)
             : (DEFAULT_WIDTH, DEFAULT_HEIGHT));
@@ -80,6 +84,7 @@ public sealed class QuillbeeGame : Game
         IsMouseVisible = true;
         _screen = new Screen(_windowed.W, _windowed.H);
         Runtime.Services.Add(_screen);
+        Runtime.Services.Add<IQuitHandler>(new WindowQuit(this));
         _input = InputState.Of(Runtime);
         _feed = new MonoGameInput(_input);
         Activated += (_, _) => SetPaused(false);
@@ -88,6 +93,12 @@ public sealed class QuillbeeGame : Game
     }
 
     public Runtime Runtime { get; }
+
+    /// <summary>The title's quit button closes the window.</summary>
+    private sealed class WindowQuit(QuillbeeGame game) : IQuitHandler
+    {
+        public void Quit() => game.Exit();
+    }
 
     public int ExitCode { get; private set; }
 
@@ -105,7 +116,6 @@ public sealed class QuillbeeGame : Game
     protected override void LoadContent()
     {
         _textures = new GpuTextures(GraphicsDevice);
-        _fonts = new FontLibrary(Runtime.Services.TryGet<ISettingsStore>() ?? _platform?.Settings);
         _sink = new MonoGameDrawSink(GraphicsDevice, _textures, _fonts);
         _sound = new MonoGameSoundBackend();
         Runtime.Services.Add<ISoundBackend>(_sound);
@@ -203,24 +213,30 @@ public sealed class QuillbeeGame : Game
     protected override void EndDraw()
     {
         base.EndDraw();
-        FirstFrameSeconds ??= (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+        if (FirstFrameSeconds == null)
+        {
+            FirstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+            _sound.Start();
+        }
         FramePresented?.Invoke(this);
     }
 
     private void DrawFrame(int width, int height)
     {
         if (_screen.Width != width || _screen.Height != height) _screen.Resize(width, height);
-        GraphicsDevice.Clear(Color.Black);
         var view = _screen.ViewRect;
         var boxed = view != new Engine.Drawing.Rect(0, 0, width, height);
         var camera = Camera.Main(Runtime);
+        // Without bars the camera's colour clears the whole window; with bars they stay black around it.
+        var bg = camera?.BackgroundColor ?? EColor.Black;
+        GraphicsDevice.Clear(boxed ? Color.Black : new Color(bg.R, bg.G, bg.B));
         var toScreen = camera?.WorldToScreenMatrix ?? Matrix4x4.Identity;
         _sink.Begin(toScreen, height);
         if (boxed) _sink.PushClip(view);
         if (camera != null && Matrix4x4.Invert(toScreen, out var toWorld))
         {
             var viewToWorld = Matrix4x4.CreateScale(view.Width, view.Height, 1) * Matrix4x4.CreateTranslation(view.X, view.Y, 0) * toWorld;
-            _sink.DrawQuad(Image.WHITE, new RectInt(0, 0, 1, 1), viewToWorld, camera.BackgroundColor);
+            if (boxed) _sink.DrawQuad(Image.WHITE, new RectInt(0, 0, 1, 1), viewToWorld, bg);
             foreach (var r in Runtime.Services.Get<RendererRegistry>().InDrawingOrder())
             {
                 try
@@ -331,7 +347,7 @@ public sealed class QuillbeeGame : Game
     {
         _capture?.Dispose();
         _sink?.Dispose();
-        _fonts?.Dispose();
+        _fonts.Dispose();
         _sound?.Dispose();
         _textures?.Dispose();
         base.UnloadContent();

@@ -1,3 +1,4 @@
+using Quillbee.Core;
 using Quillbee.Engine;
 using Quillbee.Engine.Assets;
 using Quillbee.Engine.Audio;
@@ -14,16 +15,21 @@ public static class Startup
     {
         platform?.Register(runtime);
         runtime.Services.Add(options);
-        var content = FindContent();
-        var assets = new AssetStore(content ?? Path.Combine(AppContext.BaseDirectory, "content"))
-            .AddLoader(new TextureLoader())
-            .AddLoader(new SpriteLoader())
-            .AddLoader(new WavLoader())
-            .AddLoader(new VectorClipLoader());
-        runtime.Services.Add<IAssetStore>(assets);
-        runtime.Services.Add(assets);
-        if (!options.Demo) Log.Info("start: the game's scenes are not wired into the host yet; showing the drawing check scene");
-        DemoScene.Build(runtime, assets);
+        var content = FindContent() ?? Path.Combine(AppContext.BaseDirectory, "content");
+        if (options.Demo)
+        {
+            var assets = new AssetStore(content)
+                .AddLoader(new TextureLoader())
+                .AddLoader(new SpriteLoader())
+                .AddLoader(new WavLoader())
+                .AddLoader(new VectorClipLoader());
+            runtime.Services.Add<IAssetStore>(assets);
+            runtime.Services.Add(assets);
+            DemoScene.Build(runtime, assets);
+            return;
+        }
+        var boot = GameBoot.Start(runtime, content);
+        if (options.Level is { } level) boot.StartLevelAfterTitle(level);
     }
 
     /// <summary>The content folder: beside the program, else in the first folder above it that has one.</summary>

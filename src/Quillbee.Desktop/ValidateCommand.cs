@@ -1,6 +1,8 @@
 using System.CommandLine;
 using System.Reflection;
+using Quillbee.Engine.Audio;
 using Quillbee.Engine.Clips;
+using Quillbee.Engine.Drawing;
 using Quillbee.Engine.Scenes;
 
 namespace Quillbee.Desktop;
@@ -50,7 +52,11 @@ public static class ValidateCommand
     {
         var validator = new ContentValidator(contentRoot);
         validator.Types.Register(Assembly.Load(new AssemblyName("Quillbee.Game")));
+        validator.Loaders.Add(_ => new SpriteLoader());
+        validator.Loaders.Add(_ => new TextureLoader());
+        validator.Loaders.Add(_ => new WavLoader());
         validator.Loaders.Add(_ => new VectorClipLoader());
+        validator.Checks.Add(new ClipContentCheck());
         return validator;
     }
 

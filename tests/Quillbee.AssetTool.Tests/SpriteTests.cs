@@ -42,6 +42,29 @@ public sealed class SpriteTests
         }
     }
 
+    /// <summary>Pieces meant to run on past their edges; every other picture must fit inside its canvas.</summary>
+    private static readonly string[] RunOn = { "ground_", "water", "pit", "chasm", "bg_", "rope" };
+
+    [Fact]
+    public void Pictures_are_drawn_inside_their_canvas()
+    {
+        var cut = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(Content.PathOf("sprites"), "*.png").Order(StringComparer.Ordinal))
+        {
+            var name = Path.GetFileNameWithoutExtension(file);
+            if (RunOn.Any(name.StartsWith)) continue;
+            using var bitmap = Load(name);
+            var edge = 0;
+            for (var x = 0; x < bitmap.Width; x++)
+                edge = Math.Max(edge, Math.Max(bitmap.GetPixel(x, 0).Alpha, bitmap.GetPixel(x, bitmap.Height - 1).Alpha));
+            for (var y = 0; y < bitmap.Height; y++)
+                edge = Math.Max(edge, Math.Max(bitmap.GetPixel(0, y).Alpha, bitmap.GetPixel(bitmap.Width - 1, y).Alpha));
+            if (edge > 40) cut.Add($"{name} (alpha {edge} on its edge)");
+            if (!bitmap.Pixels.Any(p => p.Alpha == 255) && name != "tap_glow") cut.Add($"{name} (nothing opaque)");
+        }
+        Assert.Empty(cut);
+    }
+
     [Theory]
     [InlineData("bg_level0")]
     [InlineData("bg_level1")]

@@ -25,6 +25,8 @@ public sealed class LevelRunner
         var rt = Host.Runtime;
         var store = new MemorySettingsStore();
         store.SetInt("unlockLevel", script.UnlockLevel);
+        // A scripted play is about the level, not the first-start ads consent dialog that would cover it.
+        store.SetInt(Quillbee.Services.HouseConsent.KEY_ANSWER, 0);
         rt.Services.Add<ISettingsStore>(store);
         Game = LevelStage.Boot(rt, contentRoot, Level);
         Player = new ScriptPlayer(rt, Game, script, Level, Host.FrameTime, new TraceLog(trace));

@@ -11,7 +11,7 @@ namespace Quillbee.Core;
 /// keeps the global pause and reads and writes the saved progress. Progress is never cached here: every read
 /// asks the settings store and every write stores at once.
 /// </summary>
-public sealed class Game : Component
+public sealed partial class Game : Component
 {
     private const string KEY_UNLOCK_LEVEL = "unlockLevel";
     private const string KEY_COIN = "coin";
@@ -87,7 +87,11 @@ public sealed class Game : Component
         set => Store.SetInt(KEY_ALREADY_TUTORIAL, value ? 1 : 0);
     }
 
-    protected override void OnFirstFrame() => ToTitle();
+    protected override void OnFirstFrame()
+    {
+        ToTitle();
+        InitNative(true);
+    }
 
     public void InitGame() => ToTitle();
 
@@ -109,6 +113,7 @@ public sealed class Game : Component
         isLeveEnd = false;
         // The level scene is still loading: none of its components hears this.
         msgManager.Send(new GameMsg(GameMsg.LEVEL_INIT));
+        RunLevelCreationHooks();
     }
 
     public void NextLevel()

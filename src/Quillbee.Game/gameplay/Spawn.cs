@@ -15,8 +15,11 @@ internal static class Spawn
     {
         var parent = owner.Parent;
         if (parent != null) return owner.Runtime.Instantiate(template, parent, worldPosition);
+        // Made under the owner only to land in its scene; it keeps the template's own rotation and scale, not
+        // the owner's (a bullet of an enemy facing left would otherwise be mirrored back to the right).
         var clone = owner.Runtime.Instantiate(template, owner, worldPosition);
-        clone.SetParent(null, keepWorld: true);
+        clone.SetParent(null, keepWorld: false);
+        clone.Transform.Position = worldPosition;
         return clone;
     }
 }

@@ -25,7 +25,7 @@ public class SpriteButton : Component
     public const double CLICK_MILLISECONDS = 500;
 
     /// <summary>Layer 7 never takes a tap on a sprite: the 2D test looks through it.</summary>
-    public const int SPRITE_LAYER_MASK = ~(1 << 7);
+    public const int SPRITE_LAYER_MASK = ~(1 << GameLayers.IGNORE_TAP);
 
     /// <summary>How far along the camera ray a 3D box still takes a tap.</summary>
     public const float MODEL_RAY_DISTANCE = 2f;
@@ -53,7 +53,7 @@ public class SpriteButton : Component
         if (UiInput.IsUiElement(SceneObject)) m_type = Types.ui;
         else if (GetComponent<BoxCollider2D>() != null || GetComponent<CapsuleCollider2D>() != null || GetComponent<CircleCollider2D>() != null) m_type = Types.sprite;
         else if (GetComponent<BoxCollider3D>() != null) m_type = Types.model;
-        else Log.Debug("==添加点击触摸事件未匹配类型 检查是否挂载了碰撞体!");
+        else Log.Warning("==添加点击触摸事件未匹配类型 检查是否挂载了碰撞体!");
     }
 
     /// <summary>

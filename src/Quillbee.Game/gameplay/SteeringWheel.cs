@@ -11,7 +11,7 @@ namespace Quillbee.Gameplay;
 /// </summary>
 public class SteeringWheel : Component
 {
-    /// <summary>Single-precision π, as the angle is specified with it.</summary>
+    /// <summary>π in single precision: the angle is worked out with this value.</summary>
     private const float PI = 3.1415927f;
 
     private const float MIN_LENGTH = 0.00001f;

@@ -43,7 +43,8 @@ internal static class CatRig
         obj.Transform.LocalScale = new Vector3(scaleX, 1, 1);
         GameplayRig.AddBody(obj).FixedRotation = true;
         GameplayRig.AddClip(obj, EnemyClip);
-        var sight = rig.Trigger("EnemyTrigger", position + new Vector3(-1, 0, 0), new Vector2(1, 1), obj);
+        // In front: local +x is the facing, the enemy's x scale mirrors it.
+        var sight = rig.Trigger("EnemyTrigger", position + new Vector3(1, 0, 0), new Vector2(1, 1), obj);
         var muzzle = rig.Object("Muzzle", position + new Vector3(0.5f, 0, 0), obj);
         var enemy = new Enemy
         {
@@ -52,8 +53,15 @@ internal static class CatRig
             m_nextPosX = nextPosX,
             m_bulletTemplate = BulletTemplate(rig),
         };
-        typeof(Enemy).GetField("_state", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(enemy, start);
+        StartIn(enemy, start);
         obj.AddComponent(enemy);
+        return enemy;
+    }
+
+    /// <summary>Sets the state a scene file gives the enemy, before it is added.</summary>
+    public static Enemy StartIn(Enemy enemy, Enemy.States state)
+    {
+        typeof(Enemy).GetField("_state", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(enemy, state);
         return enemy;
     }
 

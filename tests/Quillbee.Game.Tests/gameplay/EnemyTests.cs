@@ -26,6 +26,20 @@ public sealed class EnemyTests
         Assert.Equal(-1f, enemy.Transform.LocalScale.X);
     }
 
+    [Fact]
+    public void An_enemy_facing_left_shoots_left_from_its_muzzle_in_front()
+    {
+        var rig = new GameplayRig();
+        var enemy = CatRig.Enemy(rig, new Vector3(0, 0, 0), nextPosX: -5f);
+        rig.Host.Step();
+        enemy.AddBullet();
+        var bullet = Assert.Single(CatRig.Bullets(rig));
+        Assert.Equal(enemy.Transform.Position.X - 0.5f, bullet.Transform.Position.X, 4);
+        rig.Host.Run(10);
+        Assert.True(bullet.Transform.Position.X < -1f);
+        Assert.Equal(new Vector3(1, 1, 1), bullet.Transform.LocalScale);
+    }
+
     [Theory]
     [InlineData(1f, 1)]
     [InlineData(-1f, -1)]
@@ -113,12 +127,19 @@ public sealed class EnemyTests
     [Fact]
     public void The_cat_that_meets_a_live_enemy_attacks_and_its_strike_kills_it()
     {
-        var rig = new GameplayRig();
+        // The enemy's solid body is on a layer that the cat's capsule passes through and its strike collider
+        // (layer 7, a trigger that is out while the cat walks) meets: so the cat notices the enemy from behind
+        // while the enemy notices the cat only in front of it.
+        var settings = new PhysicsSettings();
+        settings.IgnoreLayerCollision(0, ENEMY_LAYER);
+        var rig = new GameplayRig(physics: settings);
         // The enemy walks away to the left; the cat comes up behind it.
         var enemy = CatRig.Enemy(rig, new Vector3(0, 0, 0), nextPosX: -10f);
         var cat = CatRig.Cat(rig, new Vector3(2.2f, 0, 0));
         cat.Transform.LocalScale = new Vector3(-1, 1, 1);
-        var body = rig.Trigger("EnemyBody", Vector3.Zero, new Vector2(0.6f, 1), enemy.SceneObject);
+        var body = rig.Object("EnemyBody", Vector3.Zero, enemy.SceneObject);
+        body.Layer = ENEMY_LAYER;
+        body.AddComponent<BoxCollider2D>().Size = new Vector2(0.6f, 1);
         rig.Host.Step();
         cat.OnTouchClick(cat.SceneObject);
 
@@ -129,5 +150,8 @@ public sealed class EnemyTests
         Assert.True(rig.Host.RunUntil(() => cat.state == Player.States.walk, 60));
         Assert.True(rig.Host.RunUntil(() => !enemy.Exists(), 60));
         Assert.True(body.IsDestroyed);
+        Assert.Equal(0, rig.Events.Count("Enemy state attack"));
     }
+
+    private const int ENEMY_LAYER = 9;
 }

@@ -29,9 +29,10 @@ internal sealed class GameplayRig
     public readonly AudioClipList Clips;
     public readonly List<string> Messages = new();
 
-    public GameplayRig(int unlockLevel = 0)
+    public GameplayRig(int unlockLevel = 0, PhysicsSettings? physics = null)
     {
         var rt = Host.Runtime;
+        if (physics != null) rt.Services.Add(physics);
         Store.SetInt("unlockLevel", unlockLevel);
         rt.Services.Add<ISettingsStore>(Store);
         rt.Services.Add<IGameTrace>(Events);
@@ -76,7 +77,9 @@ internal sealed class GameplayRig
     public static SoundClip Sound(string name, double seconds) => new(name, new short[(int)(seconds * 1000)], 1, 1000);
 
     /// <summary>A clip with one sequence per entry: (name, loop, frame count).</summary>
-    public static VectorClipData ClipData(params (string Name, bool Loop, int Frames)[] sequences)
+    public static VectorClipData ClipData(params (string Name, bool Loop, int Frames)[] sequences) => ClipData(CLIP_RATE, sequences);
+
+    public static VectorClipData ClipData(float frameRate, params (string Name, bool Loop, int Frames)[] sequences)
     {
         var list = new ClipSequence[sequences.Length];
         for (var i = 0; i < sequences.Length; i++)
@@ -85,7 +88,7 @@ internal sealed class GameplayRig
             for (var f = 0; f < frames.Length; f++) frames[f] = new ClipFrame([]);
             list[i] = new ClipSequence(sequences[i].Name, sequences[i].Loop, frames);
         }
-        return new VectorClipData("test", CLIP_RATE, new Texture("atlas", 1, 1), [], list);
+        return new VectorClipData("test", frameRate, new Texture("atlas", 1, 1), [], list);
     }
 
     public SceneObject Object(string name, Vector3 position = default, SceneObject? parent = null)

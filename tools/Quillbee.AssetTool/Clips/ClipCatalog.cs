@@ -6,6 +6,6 @@ internal static class ClipCatalog
     public static IReadOnlyList<ClipDef> All() => new[]
     {
         DeviceClips.Axe(), EnemyClips.Bullet(), DeviceClips.Cage(), CatClips.Cat(), CatClips.Freed(),
-        CrocodileClip.Build(), EnemyClips.Enemy(), DeviceClips.Explosion(),
+        CrocodileClip.Build(), EnemyClips.Enemy(), DeviceClips.Explosion(), DeviceClips.Fragments(),
     }.OrderBy(c => c.Name, StringComparer.Ordinal).ToList();
 }

@@ -95,8 +95,11 @@ internal static class CrocodileClip
         }
         else if (i <= 15)
         {
-            pose.Turn = Math.Max(0.06, 0.85 * (1 - Ease((i - 5) / 10.0)));
-            pose.JawRot = 10;
+            var t = Ease((i - 5) / 10.0);
+            pose.Turn = Math.Max(0.06, 0.85 * (1 - t));
+            // The jaw shuts as it rolls over: a squeezed, open mouth would shear.
+            pose.JawRot = 10 * (1 - Ease((i - 5) / 4.0));
+            pose.HeadRot = -8 * (1 - t);
         }
         else
         {

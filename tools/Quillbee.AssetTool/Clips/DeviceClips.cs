@@ -91,6 +91,21 @@ internal static class DeviceClips
         f.Fade("lock", new Xf(0, 0.9 - 0.7 * lockFall, lockRot + 60 * lockFall), lockAlpha);
     }
 
+    /// <summary>Flying chips for effects: frame k shows chip k (stone 0–2, wood 3–5), for a fragment that goes to
+    /// one frame and stops there.</summary>
+    public static ClipDef Fragments()
+    {
+        var parts = Enumerable.Range(0, 6)
+            .Select(k => new ClipPart($"chip_{k}", 72, 72, 0.5, 0.5, (c, w, h) =>
+            {
+                c.Scale(2);
+                Sprites.PropSprites.Fragment(c, w / 2, h / 2, k);
+            }))
+            .ToArray();
+        var seq = FrameBuilder.Sequence("idle", false, parts.Length, (f, i, p) => f.Put($"chip_{i}", Xf.Origin));
+        return new ClipDef("fragments", parts, new[] { seq });
+    }
+
     public static ClipDef Explosion()
     {
         var parts = new[]

@@ -57,8 +57,10 @@ internal static class EnemyClips
         f.Fade("shadow", new Xf(0, 0.01, 0, p.Shadow, p.Shadow), p.Alpha);
         var root = new Xf(0, p.Y);
         // Both legs stand behind the round body: only the boots show under it.
-        f.Fade("leg", root.Then(0.12, 0.26 + p.LiftFar, p.LegFar), p.Alpha, Far);
-        f.Fade("leg", root.Then(-0.1, 0.26 + p.LiftNear, p.LegNear), p.Alpha);
+        // While it fades, the legs go first so that they do not show through the body.
+        var legs = p.Alpha * p.Alpha * p.Alpha;
+        f.Fade("leg", root.Then(0.12, 0.26 + p.LiftFar, p.LegFar), legs, Far);
+        f.Fade("leg", root.Then(-0.1, 0.26 + p.LiftNear, p.LegNear), legs);
         var body = root.Then(0, 0.48, p.BodyRot);
         f.Fade("body", body.Then(0, 0, 0, p.BodySx, p.BodySy), p.Alpha);
         f.Fade(p.Eyes, body.Then(0.14 * p.BodySx, 0.2 * p.BodySy), p.Alpha);

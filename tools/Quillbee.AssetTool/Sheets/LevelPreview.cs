@@ -24,21 +24,58 @@ internal static class LevelPreview
             Sprite(c, sprites["bg_level0"], 0, 0);
             const double groundTop = -3.0;
             // Ground pieces are 2 units wide and 1 high; the pit leaves a gap between x = -3 and -1.
-            for (var x = -9.0; x <= 9.0; x += 2)
+            for (var x = -10.0; x <= 10.0; x += 2)
             {
-                if (x is > -3 and < -1) continue;
+                if (x == -2) continue;
                 Sprite(c, sprites["ground_grass"], x, groundTop - 0.5);
                 Sprite(c, sprites["ground_soil"], x, groundTop - 2.0);
             }
             Sprite(c, sprites["pit"], -2, groundTop - 0.8);
-            Sprite(c, sprites["ground_grass_edge_right"], -3.2 + 0.0, groundTop - 0.5);
-            Sprite(c, sprites["ground_grass_edge_left"], -0.8, groundTop - 0.5);
+            Sprite(c, sprites["ground_soil"], -2, groundTop - 2.6);
+            Sprite(c, sprites["ground_grass_edge_right"], -3.2 + 0.0, groundTop - 1.5);
+            Sprite(c, sprites["ground_grass_edge_left"], -0.8, groundTop - 1.5);
             Sprite(c, sprites["rope"], -2, 3.6);
             Sprite(c, sprites["stone"], -2, 1.6);
             Clip(c, clips, "cage", "rest", 0, -7.6, groundTop, false);
             Clip(c, clips, "enemy", "walk", 3, 2.5, groundTop, true);
             Clip(c, clips, "cat", "idle", 0, 7.2, groundTop, true);
             Sprite(c, sprites["hand_pointer"], -1.6, 1.3);
+        });
+    }
+
+    /// <summary>Level 1, the river: the cat on the right, the chasm with the log on its support and the axe, the
+    /// pond with the crocodile under a hanging stone, the cage on the far left.</summary>
+    public static SKImage Level1(IReadOnlyDictionary<string, SpriteDef> sprites, IReadOnlyList<ClipDef> clips)
+    {
+        return Picture.Render(W, H, c =>
+        {
+            Sprite(c, sprites["bg_level1"], 0, 0);
+            const double groundTop = -3.0;
+            foreach (var x in new[] { -9.0, -7.0, -1.0, 1.0, 5.0, 7.0, 9.0 })
+            {
+                Sprite(c, sprites["ground_grass"], x, groundTop - 0.5);
+                Sprite(c, sprites["ground_soil"], x, groundTop - 2.0);
+            }
+            Sprite(c, sprites["chasm"], 3, groundTop);
+            for (var x = -5.0; x <= -3.0; x += 2)
+            {
+                Sprite(c, sprites["ground_soil"], x, groundTop - 3.2);
+                Sprite(c, sprites["water"], x, groundTop - 1.3);
+                Sprite(c, sprites["water_edge"], x, groundTop - 0.35);
+            }
+            Sprite(c, sprites["ground_grass_edge_right"], -5.8, groundTop - 1.5);
+            Sprite(c, sprites["ground_grass_edge_left"], -1.8, groundTop - 1.5);
+            Sprite(c, sprites["ground_grass_edge_right"], 1.8, groundTop - 1.5);
+            Sprite(c, sprites["ground_grass_edge_left"], 4.2, groundTop - 1.5);
+            Clip(c, clips, "crocodile", "idle", 0, -4, groundTop - 0.42, true);
+            Sprite(c, sprites["rope"], -3.6, 3.6);
+            Sprite(c, sprites["stone"], -3.6, 1.6);
+            Sprite(c, sprites["log_support"], 4.6, groundTop + 0.68);
+            Sprite(c, sprites["log"], 4.6, groundTop + 1.5);
+            Sprite(c, sprites["tap_glow"], 5.8, groundTop + 0.6);
+            Clip(c, clips, "axe", "idle", 0, 5.8, groundTop + 0.05, false);
+            Clip(c, clips, "cage", "rest", 0, -7.8, groundTop, false);
+            Clip(c, clips, "cat", "idle", 0, 7.6, groundTop, true);
         });
     }
 

@@ -26,6 +26,7 @@ internal static class SheetMaker
         {
             "title_logo", "panel", "coin", "gem", "loading_bar_frame", "loading_bar_fill", "multiplier_bar", "multiplier_arrow",
             "level_button", "level_button_locked", "dialog_privacy", "dialog_consent", "hand_pointer", "warning",
+            "button_wide_green", "button_wide_orange", "button_wide_grey", "counter_frame", "ribbon_win", "ribbon_fail", "tap_glow",
         };
         var buttons = sprites.Keys.Where(k => k.StartsWith("button_round_", StringComparison.Ordinal)).Order(StringComparer.Ordinal);
         output.Add("screens.png", Picture.Png(SpriteSheet(screens.Concat(buttons).Select(n => sprites[n]).ToList(), 0.5f, 1900)));
@@ -33,6 +34,7 @@ internal static class SheetMaker
         output.Add("props.png", Picture.Png(SpriteSheet(props, 2f, 1900)));
         output.Add("backgrounds.png", Picture.Png(SpriteSheet(new[] { sprites["bg_level0"], sprites["bg_level1"], sprites["bg_title"] }, 0.24f, 1900)));
         output.Add("preview-level0.png", Picture.Png(LevelPreview.Level0(sprites, clips)));
+        output.Add("preview-level1.png", Picture.Png(LevelPreview.Level1(sprites, clips)));
         var (sounds, levels) = SoundSheet.Build();
         output.Add("sounds.png", Picture.Png(sounds));
         output.AddText("sounds.txt", string.Join("\n", levels) + "\n");

@@ -12,9 +12,10 @@ internal static class GroundSprites
     {
         yield return new SpriteDef("ground_grass", 200, 100, Grass);
         yield return new SpriteDef("ground_soil", 200, 200, Soil);
-        yield return new SpriteDef("ground_grass_edge_left", 40, 100, (c, w, h) => Edge(c, w, h, true));
-        yield return new SpriteDef("ground_grass_edge_right", 40, 100, (c, w, h) => Edge(c, w, h, false));
+        yield return new SpriteDef("ground_grass_edge_left", 40, 300, (c, w, h) => Edge(c, w, h, true));
+        yield return new SpriteDef("ground_grass_edge_right", 40, 300, (c, w, h) => Edge(c, w, h, false));
         yield return new SpriteDef("pit", 200, 160, Pit);
+        yield return new SpriteDef("chasm", 200, 320, Chasm) { Pivot = (0.5, 1.0) };
         yield return new SpriteDef("water", 200, 200, Water);
         yield return new SpriteDef("water_edge", 200, 48, WaterEdge);
     }
@@ -87,6 +88,8 @@ internal static class GroundSprites
         Pebbles(c, w, h, -6, 0x501F, 16, true);
     }
 
+    /// <summary>The end of a ground strip at a gap, three units deep (a grass tile and a soil tile below it): a straight soil wall with its outline on the open side and the
+    /// grass lip rounded over it. Drawn for the left end and mirrored for the right.</summary>
     private static void Edge(SKCanvas c, int w, int h, bool left)
     {
         c.Save();
@@ -95,11 +98,43 @@ internal static class GroundSprites
             c.Translate(w, 0);
             c.Scale(-1, 1);
         }
-        using var soil = Draw.Smooth((14, 14), (w + 20, 14), (w + 20, h + 20), (24, h + 20), (10, 60));
-        Draw.Shape(c, soil, Palette.SoilTop, Palette.SoilBottom, 4);
-        using var cap = Draw.Smooth((6, 10), (w + 20, 8), (w + 20, 36), (14, 40), (2, 26));
-        Draw.Shape(c, cap, Palette.GrassTop, Palette.GrassBottom, 3);
+        using var soil = new SKPath();
+        soil.AddRect(new SKRect(8, 14, w + 20, h + 20));
+        // The same shading as a grass tile over a soil tile: darkening over the first unit, then even.
+        using (var fill = new SKPaint { IsAntialias = true })
+        {
+            fill.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 14), new SKPoint(0, 100), new[] { Palette.SoilTop, SoilFill }, SKShaderTileMode.Clamp);
+            c.DrawPath(soil, fill);
+        }
+        using (var wall = Draw.StrokePaint(Draw.Darker(Palette.SoilBottom, 0.4), 4)) c.DrawPath(soil, wall);
+        using var lip = Draw.Round(1, 6, w + 40, 32, 15);
+        Draw.Shape(c, lip, Palette.GrassTop, Palette.GrassBottom, 3, Draw.Darker(Palette.GrassBottom, 0.35));
         c.Restore();
+    }
+
+    /// <summary>A deep gap between two ground strips: dark walls of rock falling away.</summary>
+    private static void Chasm(SKCanvas c, int w, int h)
+    {
+        using var deep = new SKPath();
+        deep.AddRect(new SKRect(0, 0, w, h));
+        Draw.Shape(c, deep, Draw.Hex("5E3C24"), Draw.Hex("140C08"), 0);
+        var rng = new Rng(0xC4A5);
+        foreach (var side in new[] { 0, 1 })
+        {
+            var pts = new List<(float X, float Y)> { (side == 0 ? 0 : w, 0) };
+            for (var y = 0f; y <= h; y += 40)
+            {
+                var d = (float)rng.Range(14, 34);
+                pts.Add((side == 0 ? d : w - d, y));
+            }
+            pts.Add((side == 0 ? 0 : w, h));
+            using var wall = Draw.Poly(pts.ToArray());
+            Draw.Shape(c, wall, Draw.Hex("7A5034"), Draw.Hex("2A1A10"), 3, Draw.Hex("1E120A"));
+        }
+        using var fog = new SKPaint { IsAntialias = true };
+        fog.Shader = SKShader.CreateLinearGradient(new SKPoint(0, h * 0.5f), new SKPoint(0, h),
+            new[] { new SKColor(10, 6, 4, 0), new SKColor(10, 6, 4, 200) }, SKShaderTileMode.Clamp);
+        c.DrawRect(new SKRect(0, 0, w, h), fog);
     }
 
     private static void Pit(SKCanvas c, int w, int h)

@@ -78,7 +78,7 @@ internal static class PropSprites
         Draw.Sheen(c, post, 50, 0.3f);
     }
 
-    private static void Fragment(SKCanvas c, int w, int h, int index)
+    public static void Fragment(SKCanvas c, int w, int h, int index)
     {
         var rng = new Rng(0xF4A6 + (ulong)index * 7919);
         var n = 5 + rng.Int(2);
@@ -125,7 +125,7 @@ internal static class PropSprites
 
     private static void Warning(SKCanvas c, int w, int h)
     {
-        using var tri = Draw.Poly((92, 8), (176, 154), (8, 154));
+        using var tri = Draw.Poly((92, 22), (164, 146), (20, 146));
         Draw.DropShadow(c, tri, 0, 5, 4, 80);
         using var round = new SKPath();
         using (var stroke = new SKPaint { Style = SKPaintStyle.StrokeAndFill, StrokeWidth = 14, StrokeJoin = SKStrokeJoin.Round, IsAntialias = true })
@@ -133,9 +133,9 @@ internal static class PropSprites
         Draw.Shape(c, round, Draw.Hex("FFE066"), Draw.Hex("FFA12B"), 7, Draw.Hex("8A3B12"));
         Draw.Sheen(c, round, 90);
         var ink = Draw.Hex("6A2A10");
-        using var bar = Draw.Round(83, 48, 18, 64, 9);
+        using var bar = Draw.Round(83, 56, 18, 56, 9);
         Draw.Flat(c, bar, ink);
-        using var dot = Draw.Oval(92, 132, 11, 11);
+        using var dot = Draw.Oval(92, 128, 10, 10);
         Draw.Flat(c, dot, ink);
     }
 }

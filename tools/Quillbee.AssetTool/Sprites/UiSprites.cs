@@ -13,23 +13,29 @@ internal static class UiSprites
 
     public static IEnumerable<SpriteDef> All()
     {
-        yield return new SpriteDef("title_logo", 1600, 520, TitleLogo).Large();
+        yield return new SpriteDef("title_logo", 1700, 560, TitleLogo).Large();
         yield return new SpriteDef("panel", 384, 384, Panel) { Border = new[] { 96, 96, 96, 96 } }.Large();
         yield return new SpriteDef("coin", 128, 128, Coin).Large();
         yield return new SpriteDef("gem", 128, 128, Gem).Large();
-        yield return new SpriteDef("loading_bar_frame", 1040, 104, LoadingFrame) { Border = new[] { 52, 0, 52, 0 } }.Large();
+        yield return new SpriteDef("loading_bar_frame", 1040, 112, LoadingFrame) { Border = new[] { 52, 0, 52, 0 } }.Large();
         yield return new SpriteDef("loading_bar_fill", 1000, 64, LoadingFill) { Pivot = (0, 0.5), Border = new[] { 32, 0, 32, 0 } }.Large();
         yield return new SpriteDef("multiplier_bar", 1400, 168, MultiplierBar).Large();
         yield return new SpriteDef("multiplier_arrow", 96, 128, MultiplierArrow) { Pivot = (0.5, 0.0) }.Large();
         yield return new SpriteDef("level_button", 220, 220, (c, w, h) => LevelButton(c, w, h, false)).Large();
         yield return new SpriteDef("level_button_locked", 220, 220, (c, w, h) => LevelButton(c, w, h, true)).Large();
+        yield return new SpriteDef("button_wide_green", 480, 156, (c, w, h) => WideButton(c, w, h, Palette.ButtonGreenTop, Palette.ButtonGreenBottom)) { Border = new[] { 78, 0, 78, 0 } }.Large();
+        yield return new SpriteDef("button_wide_orange", 480, 156, (c, w, h) => WideButton(c, w, h, Palette.ButtonOrangeTop, Palette.ButtonOrangeBottom)) { Border = new[] { 78, 0, 78, 0 } }.Large();
+        yield return new SpriteDef("button_wide_grey", 480, 156, (c, w, h) => WideButton(c, w, h, Palette.LockedTop, Palette.LockedBottom)) { Border = new[] { 78, 0, 78, 0 } }.Large();
+        yield return new SpriteDef("counter_frame", 400, 112, CounterFrame) { Border = new[] { 56, 0, 56, 0 } }.Large();
+        yield return new SpriteDef("ribbon_win", 1280, 260, (c, w, h) => Ribbon(c, w, h, Palette.ButtonGreenTop, Palette.ButtonGreenBottom)).Large();
+        yield return new SpriteDef("ribbon_fail", 1280, 260, (c, w, h) => Ribbon(c, w, h, Palette.ButtonRedTop, Palette.ButtonRedBottom)).Large();
         yield return new SpriteDef("dialog_privacy", 1280, 880, (c, w, h) => Dialog(c, w, h, Palette.ButtonBlueTop, Palette.ButtonBlueBottom, Shield)).Large();
         yield return new SpriteDef("dialog_consent", 1280, 880, (c, w, h) => Dialog(c, w, h, Palette.ButtonGreenTop, Palette.ButtonGreenBottom, Checklist)).Large();
     }
 
     private static void TitleLogo(SKCanvas c, int w, int h)
     {
-        const float size = 330;
+        const float size = 320;
         var baseline = h * 0.74f;
         using var text = Fonts.TextPath("Quillbee", size, w / 2f, baseline);
         // A thick warm rim first, then the letters with a honey gradient and a sheen.
@@ -54,8 +60,8 @@ internal static class UiSprites
             using var inner = Draw.Smooth((q + dx - 18, top + 20), (q + dx * 1.08f, top - 26), (q + dx + 18, top + 18));
             Draw.Flat(c, inner, Palette.Pink);
         }
-        Paw(c, w - 150, 110, 1.0f, Draw.WithAlpha(Draw.Hex("FF9A2E"), 230));
-        Paw(c, w - 70, 40, 0.7f, Draw.WithAlpha(Draw.Hex("FF9A2E"), 200));
+        Paw(c, w - 160, 130, 1.0f, Draw.WithAlpha(Draw.Hex("FF9A2E"), 230));
+        Paw(c, w - 80, 62, 0.7f, Draw.WithAlpha(Draw.Hex("FF9A2E"), 200));
     }
 
     public static void Paw(SKCanvas c, float x, float y, float s, SKColor color)
@@ -112,16 +118,16 @@ internal static class UiSprites
 
     private static void LoadingFrame(SKCanvas c, int w, int h)
     {
-        using var outer = Draw.Round(6, 4, w - 12, h - 16, (h - 16) / 2f);
+        using var outer = Draw.Round(8, 6, w - 16, 88, 44);
         Draw.DropShadow(c, outer, 0, 5, 4, 70);
         Draw.Shape(c, outer, Draw.Hex("FFB45C"), Draw.Hex("D9772A"), 7, Palette.PanelLine);
-        using var well = Draw.Round(26, 20, w - 52, h - 48, (h - 48) / 2f);
+        using var well = Draw.Round(28, 22, w - 56, 56, 28);
         Draw.Shape(c, well, Draw.Hex("7A4A28"), Draw.Hex("A06A3E"), 3, Draw.Hex("5A3420"));
     }
 
     private static void LoadingFill(SKCanvas c, int w, int h)
     {
-        using var bar = Draw.Round(2, 2, w - 4, h - 4, (h - 4) / 2f);
+        using var bar = Draw.Round(5, 5, w - 10, h - 10, (h - 10) / 2f);
         Draw.Shape(c, bar, Palette.ButtonGreenTop, Palette.ButtonGreenBottom, 4, Draw.Darker(Palette.ButtonGreenBottom, 0.35));
         Draw.Sheen(c, bar, 120, 0.5f);
     }
@@ -165,7 +171,7 @@ internal static class UiSprites
     private static void MultiplierArrow(SKCanvas c, int w, int h)
     {
         // Points down; its pivot is the tip, so the arrow's x is the place it reads.
-        using var arrow = Draw.Poly((48, 124), (8, 62), (30, 62), (30, 10), (66, 10), (66, 62), (88, 62));
+        using var arrow = Draw.Poly((48, 114), (12, 60), (32, 60), (32, 12), (64, 12), (64, 60), (84, 60));
         using var round = new SKPath();
         using (var p = new SKPaint { Style = SKPaintStyle.StrokeAndFill, StrokeWidth = 8, StrokeJoin = SKStrokeJoin.Round, IsAntialias = true })
             p.GetFillPath(arrow, round);
@@ -197,6 +203,49 @@ internal static class UiSprites
         Draw.Shape(c, body, Palette.Gold, Palette.GoldDark, 5, Draw.Hex("7A4A08"));
         using var hole = Draw.Oval(x, y + 12, 5, 7);
         Draw.Flat(c, hole, Draw.Hex("7A4A08"));
+    }
+
+    /// <summary>A pill for a text button; its caption is a label drawn over it.</summary>
+    private static void WideButton(SKCanvas c, int w, int h, SKColor top, SKColor bottom)
+    {
+        using var pill = Draw.Round(10, 8, w - 20, h - 30, (h - 30) / 2f);
+        Draw.DropShadow(c, pill, 0, 8, 5, 80);
+        Draw.Shape(c, pill, top, bottom, 8, Draw.Darker(bottom, 0.45));
+        using var inner = Draw.Round(24, 20, w - 48, h - 54, (h - 54) / 2f);
+        using (var ring = Draw.StrokePaint(Draw.WithAlpha(Draw.Lighter(top, 0.5), 150), 5)) c.DrawPath(inner, ring);
+        Draw.Sheen(c, pill, 90, 0.5f);
+    }
+
+    /// <summary>The dark pill behind a counter on the HUD (coins, gems); the icon and number sit on it.</summary>
+    private static void CounterFrame(SKCanvas c, int w, int h)
+    {
+        using var pill = Draw.Round(8, 8, w - 16, h - 20, (h - 20) / 2f);
+        Draw.DropShadow(c, pill, 0, 5, 4, 60);
+        Draw.Shape(c, pill, new SKColor(70, 40, 24, 200), new SKColor(50, 28, 16, 220), 5, new SKColor(255, 230, 190));
+    }
+
+    /// <summary>The banner over an end screen, with folded tails; the title is a label drawn over it.</summary>
+    private static void Ribbon(SKCanvas c, int w, int h, SKColor top, SKColor bottom)
+    {
+        var line = Draw.Darker(bottom, 0.45);
+        var tail = Draw.Darker(bottom, 0.2);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var x0 = side < 0 ? 20f : w - 20f;
+            var x1 = side < 0 ? 190f : w - 190f;
+            using var end = Draw.Poly((x0, 70), (x1, 70), (x1, 220), (x0, 220), (x0 + side * -50, 145));
+            Draw.Shape(c, end, Draw.Darker(top, 0.15), tail, 7, line);
+            using var fold = Draw.Poly((x1, 200), (x1 + side * -40, 200), (x1 + side * -40, 236));
+            Draw.Shape(c, fold, Draw.Darker(bottom, 0.4), Draw.Darker(bottom, 0.5), 5, line);
+        }
+        using var band = Draw.Round(150, 30, w - 300, 170, 26);
+        Draw.DropShadow(c, band, 0, 8, 6, 80);
+        Draw.Shape(c, band, top, bottom, 8, line);
+        using var stitch = Draw.StrokePaint(Draw.WithAlpha(Draw.Lighter(top, 0.6), 170), 4);
+        stitch.PathEffect = SKPathEffect.CreateDash(new[] { 18f, 12f }, 0);
+        using var inner = Draw.Round(172, 50, w - 344, 130, 18);
+        c.DrawPath(inner, stitch);
+        Draw.Sheen(c, band, 90, 0.5f);
     }
 
     private static void Dialog(SKCanvas c, int w, int h, SKColor headTop, SKColor headBottom, Action<SKCanvas, float, float> emblem)

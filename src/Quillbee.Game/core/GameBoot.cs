@@ -1,0 +1,119 @@
+using Quillbee.Engine;
+using Quillbee.Engine.Assets;
+using Quillbee.Engine.Audio;
+using Quillbee.Engine.Clips;
+using Quillbee.Engine.Drawing;
+using Quillbee.Engine.Platform;
+using Quillbee.Engine.Scenes;
+using Quillbee.Engine.Settings;
+
+namespace Quillbee.Core;
+
+/// <summary>
+/// The game's start-up, shared by the window host, the headless runner and the tests: it makes the content
+/// folder loadable (component types, assets, scene files), fills in the services the game needs that the host did
+/// not offer, and builds the persistent scene. The game itself starts on the runtime's first frame, when the
+/// game controller goes to the title.
+/// </summary>
+public sealed class GameBoot
+{
+    public const string PERSISTENT_SCENE = "Main";
+    public const string TITLE_SCENE = "UI";
+    public const string LEVEL_SCENE_PREFIX = "Level";
+
+    private GameBoot(Runtime runtime, string contentRoot, ComponentTypes types, AssetStore assets)
+    {
+        Runtime = runtime;
+        ContentRoot = contentRoot;
+        Types = types;
+        Assets = assets;
+    }
+
+    public Runtime Runtime { get; }
+    public string ContentRoot { get; }
+    public ComponentTypes Types { get; }
+    public AssetStore Assets { get; }
+
+    /// <summary>The root of the persistent scene; valid once <see cref="Start"/> has returned.</summary>
+    public App App => App.instance;
+
+    /// <summary>
+    /// Boots the game into <paramref name="runtime"/> from the content folder at <paramref name="contentRoot"/>.
+    /// Services the host registered before the call (settings store, system queries, screen, sound) are kept.
+    /// </summary>
+    public static GameBoot Start(Runtime runtime, string contentRoot)
+    {
+        if (!Directory.Exists(contentRoot)) throw new DirectoryNotFoundException($"no content folder at {contentRoot}");
+        var types = new ComponentTypes().Register(typeof(GameBoot).Assembly);
+        var assets = CreateAssets(runtime, contentRoot, types);
+        var boot = new GameBoot(runtime, contentRoot, types, assets);
+        boot.RegisterServices();
+        UI.UIAdapter.ResetRun();
+        runtime.Services.Add<IAssetStore>(assets);
+        runtime.Services.Add(assets);
+        runtime.Scenes.Source = new SceneFileSource(runtime, contentRoot, types, assets);
+        runtime.Scenes.LoadPersistentContent(PERSISTENT_SCENE);
+        Log.Info($"boot: persistent scene {PERSISTENT_SCENE} built from {contentRoot}");
+        return boot;
+    }
+
+    /// <summary>The asset store of a content folder: sprites, textures, sounds, clips and templates.</summary>
+    public static AssetStore CreateAssets(Runtime runtime, string contentRoot, ComponentTypes types) =>
+        new AssetStore(contentRoot)
+            .AddLoader(new SpriteLoader())
+            .AddLoader(new TextureLoader())
+            .AddLoader(new WavLoader())
+            .AddLoader(new VectorClipLoader())
+            .AddLoader(new TemplateLoader(runtime, types));
+
+    /// <summary>
+    /// Starts level <paramref name="level"/> as soon as the title is up, along the same path as a tap on its
+    /// level button (title music off, loading bar, start overlay). Engineers use it to reach a level quickly, so
+    /// it does not ask whether the level is unlocked; the index is kept within the levels that exist.
+    /// </summary>
+    public void StartLevelAfterTitle(int level)
+    {
+        level = Math.Clamp(level, 0, GameSettings.MAX_LEVEL - 1);
+        void OnLoaded(Scene scene, LoadMode mode)
+        {
+            if (scene.Name != TITLE_SCENE) return;
+            Runtime.Scenes.SceneLoaded -= OnLoaded;
+            var game = App.instance.game;
+            game.gameLevel = level;
+            game.CreateLevel();
+        }
+        Runtime.Scenes.SceneLoaded += OnLoaded;
+    }
+
+    /// <summary>The content folder beside the solution file, walking up from <paramref name="start"/>; null when there is none.</summary>
+    public static string? FindContentFolder(string start)
+    {
+        for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Quillbee.slnx"))) return Path.Combine(dir.FullName, "content");
+            // A published build carries its content beside the program.
+            var beside = Path.Combine(dir.FullName, "content", "scenes", PERSISTENT_SCENE + ".json");
+            if (File.Exists(beside)) return Path.Combine(dir.FullName, "content");
+        }
+        return null;
+    }
+
+    private void RegisterServices()
+    {
+        var services = Runtime.Services;
+        if (services.TryGet<ISettingsStore>() == null)
+        {
+            // Without the host's store progress lasts only for this run; say so rather than pretend it is saved.
+            Log.Warning("boot: no settings store from the host; progress is kept in memory only");
+            services.Add<ISettingsStore>(new MemorySettingsStore());
+        }
+        if (services.TryGet<ISystemLanguage>() == null && services.TryGet<SystemQueries>() is { } queries)
+            services.Add<ISystemLanguage>(new QueriesLanguage(queries));
+        Screen.Of(Runtime);
+    }
+
+    private sealed class QueriesLanguage(SystemQueries queries) : ISystemLanguage
+    {
+        public string LanguageTag => queries.LanguageTag;
+    }
+}

@@ -1,0 +1,57 @@
+using System.Text.Json;
+using Quillbee.Engine;
+using Quillbee.Engine.Platform;
+
+namespace Quillbee.Services;
+
+/// <summary>
+/// The desktop analytics service: each event is appended as one JSON line to <see cref="FILE_NAME"/> in the data
+/// folder and written to the log. Its dependency check always answers available.
+/// </summary>
+public sealed class FileAnalytics : IAnalyticsBackend
+{
+    public const string FILE_NAME = "analytics.jsonl";
+
+    private readonly Runtime _runtime;
+
+    public FileAnalytics(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>The events of this run, in order (the file also keeps earlier runs).</summary>
+    public List<string> Events { get; } = new();
+
+    /// <summary>The file, or null when the host gave no data folder (then events only reach the log).</summary>
+    public string? FilePath
+    {
+        get
+        {
+            var folder = _runtime.Services.TryGet<SystemQueries>()?.DataFolder;
+            return folder == null ? null : Path.Combine(folder, FILE_NAME);
+        }
+    }
+
+    public void CheckAndFixDependencies(Action<DependencyStatus> onComplete) =>
+        ServiceHost.Of(_runtime).Post(0, () => onComplete(DependencyStatus.Available));
+
+    public void LogEvent(string eventName)
+    {
+        Events.Add(eventName);
+        Log.Info("analytics event: " + eventName);
+        var path = FilePath;
+        if (path == null) return;
+        // The serializer escapes the name, so no event text can break the line format.
+        var line = JsonSerializer.Serialize(new Dictionary<string, string>
+        {
+            ["time"] = _runtime.Time.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture),
+            ["event"] = eventName,
+        });
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.AppendAllText(path, line + "\n");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"analytics: could not append to {path}: {e.Message}");
+        }
+    }
+}

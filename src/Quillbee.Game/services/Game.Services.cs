@@ -1,0 +1,45 @@
+using Quillbee.Engine;
+using Quillbee.Services;
+
+namespace Quillbee.Core;
+
+/// <summary>The game controller's links to the platform services: start-up, the ad tick, pause and resume, level hooks, reviews.</summary>
+public sealed partial class Game
+{
+    /// <summary>The review dialog was asked for and the app has not come back from it yet.</summary>
+    [NotSceneData] public bool isShowNativeView;
+
+    /// <summary>Starts analytics and the ads manager; fits the tracking-authorisation event so it can serve as its handler.</summary>
+    public void InitNative(bool isAuthorized)
+    {
+        StoreKitMgr.Instance.OnAuthorizationRequestDone -= InitNative;
+        AnalyticsManager.Init();
+        AdsManager.instance.Init(isAuthorized);
+    }
+
+    public void ShowReview()
+    {
+        isShowNativeView = true;
+        var review = GetComponent<GoogleInAppReview>() ?? SceneObject.AddComponent<GoogleInAppReview>();
+        review.StartTask(review.IEReview());
+    }
+
+    /// <summary>Run by <see cref="CreateLevel"/> once "levelInit" has gone out.</summary>
+    private void RunLevelCreationHooks()
+    {
+        AdsManager.instance.LoadIad();
+        AnalyticsManager.LogEvent("Quillbee_" + gameLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    protected override void OnFrame() => AdsManager.instance.Update();
+
+    protected override void OnAppPause(bool paused)
+    {
+        if (isShowNativeView)
+        {
+            if (!paused) isShowNativeView = false;
+            return;
+        }
+        AdsManager.instance.OnAppActive(paused);
+    }
+}

@@ -1,0 +1,10 @@
+namespace Quillbee.Services;
+
+/// <summary>The analytics platform: a dependency check and named events without parameters.</summary>
+public interface IAnalyticsBackend
+{
+    /// <summary>The answer may arrive on a worker thread; callers only log it.</summary>
+    void CheckAndFixDependencies(Action<DependencyStatus> onComplete);
+
+    void LogEvent(string eventName);
+}

@@ -1,0 +1,64 @@
+using System.Numerics;
+using Quillbee.Engine;
+using Quillbee.Engine.Assets;
+using Quillbee.Engine.Drawing;
+using Quillbee.Engine.UI;
+
+namespace Quillbee.Services;
+
+/// <summary>Builds the few UI pieces of the stand-ins' cards and dialogs in code: they have no scene of their own.</summary>
+internal static class OverlayUi
+{
+    public static readonly Color DIM = new(0f, 0f, 0f, 0.6f);
+    public static readonly Color CARD = new(1f, 0.97f, 0.9f);
+    public static readonly Color INK = new(0.25f, 0.18f, 0.12f);
+    public static readonly Color YES = new(0.36f, 0.7f, 0.35f);
+    public static readonly Color NO = new(0.85f, 0.45f, 0.3f);
+
+    public static RectTransform Rect(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
+    {
+        var obj = parent.CreateChild(name);
+        var rt = obj.AddComponent<RectTransform>();
+        rt.AnchorMin = anchorMin;
+        rt.AnchorMax = anchorMax;
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = size;
+        return rt;
+    }
+
+    /// <summary>A centred picture: the named sprite when the host loaded one, else a plain rounded-free panel of <paramref name="color"/>.</summary>
+    public static Image Picture(SceneObject parent, string name, Vector2 position, Vector2 size, string? sprite, Color color)
+    {
+        var rt = Rect(parent, name, new Vector2(0.5f), new Vector2(0.5f), position, size);
+        var image = rt.SceneObject.AddComponent<Image>();
+        var found = sprite == null ? null : FindSprite(parent.Runtime, sprite);
+        if (found != null)
+        {
+            image.Sprite = found;
+            image.Type = found.Border != Vector4.Zero ? ImageType.Sliced : ImageType.Simple;
+        }
+        else image.Color = color;
+        return image;
+    }
+
+    public static TextLabel Text(SceneObject parent, string name, string text, Vector2 position, Vector2 size, float fontSize, Color? color = null)
+    {
+        var rt = Rect(parent, name, new Vector2(0.5f), new Vector2(0.5f), position, size);
+        var label = rt.SceneObject.AddComponent<TextLabel>();
+        label.Text = text;
+        label.FontSize = fontSize;
+        label.Color = color ?? INK;
+        return label;
+    }
+
+    public static Button Button(SceneObject parent, string name, string caption, Vector2 position, Vector2 size, Color color, Action onClick, string? sprite = null)
+    {
+        var image = Picture(parent, name, position, size, sprite, color);
+        var button = image.SceneObject.AddComponent<Button>();
+        button.Clicked += _ => onClick();
+        if (caption.Length > 0) Text(image.SceneObject, "Caption", caption, Vector2.Zero, size, Math.Min(44f, size.Y * 0.45f), Color.White);
+        return button;
+    }
+
+    public static Sprite? FindSprite(Runtime runtime, string name) => runtime.Services.TryGet<IAssetStore>()?.Find<Sprite>(name);
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+using Quillbee.Engine;
+using Quillbee.Engine.UI;
+
+namespace Quillbee.Services;
+
+/// <summary>
+/// The persistent home of the desktop service stand-ins: it delivers their answers on the main thread, after
+/// the latency they ask for (unscaled time, so a paused game still hears its ads), and it owns the overlay
+/// canvas on which their cards and dialogs are drawn above every screen of the game.
+/// </summary>
+public sealed class ServiceHost : Component
+{
+    public const int OVERLAY_SORTING_ORDER = 900;
+    public const string OBJECT_NAME = "ServiceHost";
+
+    private readonly List<Pending> _pending = new();
+    private readonly List<Pending> _due = new();
+    private long _sequence;
+    private Canvas? _canvas;
+
+    private readonly record struct Pending(double Due, long Sequence, Action Action);
+
+    /// <summary>The runtime's host, created in the persistent scene on first use.</summary>
+    public static ServiceHost Of(Runtime runtime)
+    {
+        var host = runtime.Services.TryGet<ServiceHost>();
+        if (host.Exists()) return host!;
+        var obj = runtime.CreateObject(OBJECT_NAME, scene: runtime.Scenes.Persistent);
+        host = obj.AddComponent<ServiceHost>();
+        runtime.Services.Add(host);
+        return host;
+    }
+
+    public int PendingCount => _pending.Count;
+
+    /// <summary>Runs <paramref name="action"/> on a later frame, once <paramref name="delaySeconds"/> of unscaled time have passed.</summary>
+    public void Post(double delaySeconds, Action action) =>
+        _pending.Add(new Pending(Time.UnscaledTimeSinceStart + Math.Max(0, delaySeconds), _sequence++, action));
+
+    protected override void OnFrame()
+    {
+        if (_pending.Count == 0) return;
+        var now = Time.UnscaledTimeSinceStart + 1e-6;
+        _due.Clear();
+        foreach (var p in _pending)
+            if (p.Due <= now) _due.Add(p);
+        if (_due.Count == 0) return;
+        _pending.RemoveAll(p => p.Due <= now);
+        _due.Sort((a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Sequence.CompareTo(b.Sequence));
+        foreach (var p in _due.ToArray())
+        {
+            try
+            {
+                p.Action();
+            }
+            catch (Exception e)
+            {
+                // A stand-in's fault must never take the game down; the platform would swallow it too.
+                Log.Error($"service callback failed: {e}");
+            }
+        }
+    }
+
+    /// <summary>A new full-screen layer over everything else; it takes every tap so the game below stays still.</summary>
+    public SceneObject OpenOverlay(string name, Color dim)
+    {
+        var layer = OverlayUi.Rect(Canvas.SceneObject, name, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var image = layer.SceneObject.AddComponent<Image>();
+        image.Color = dim;
+        return layer.SceneObject;
+    }
+
+    /// <summary>The overlay layers now open, front last.</summary>
+    public IReadOnlyList<SceneObject> Overlays => _canvas.Exists() ? _canvas!.SceneObject.Children : [];
+
+    private Canvas Canvas
+    {
+        get
+        {
+            if (_canvas.Exists()) return _canvas!;
+            var obj = SceneObject.CreateChild("Overlay");
+            _canvas = obj.AddComponent<Canvas>();
+            _canvas.SortingOrder = OVERLAY_SORTING_ORDER;
+            return _canvas;
+        }
+    }
+}

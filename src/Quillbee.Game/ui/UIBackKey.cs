@@ -1,0 +1,24 @@
+using Quillbee.Engine;
+using Quillbee.Engine.UI;
+
+namespace Quillbee.UI;
+
+/// <summary>
+/// The back key (Esc on the desktop) with no panel open to close: opens the settings panel of the screen it sits
+/// on. Panels that the back key closes carry their own <see cref="ClosesOnBack"/>.
+/// </summary>
+public sealed class UIBackKey : Component
+{
+    public SceneObject? m_settingsUI;
+
+    protected override void OnEnabled() => BackStack.Of(Runtime).NothingToClose += OpenSettings;
+
+    protected override void OnDisabled() => BackStack.Of(Runtime).NothingToClose -= OpenSettings;
+
+    public void OpenSettings()
+    {
+        if (!m_settingsUI.Exists() || m_settingsUI!.ActiveSelf) return;
+        m_settingsUI.SetActive(true);
+        UIClick.AtMainCamera(Runtime);
+    }
+}

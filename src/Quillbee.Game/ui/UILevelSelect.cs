@@ -1,0 +1,50 @@
+using System.Globalization;
+using Quillbee.Core;
+using Quillbee.Engine;
+
+namespace Quillbee.UI;
+
+/// <summary>
+/// The level select: one button per level, numbered from 1 on screen; a level above the highest unlocked one
+/// shows "?" and does not start.
+/// </summary>
+public sealed class UILevelSelect : Component
+{
+    public SceneObject? m_titleUI;
+    public List<LevelButton?> m_btns = new();
+
+    [NotSceneData] public Game game = null!;
+
+    protected override void OnCreate() => game = App.instance.game;
+
+    protected override void OnFirstFrame() => InitLevelButtons();
+
+    public void InitLevelButtons()
+    {
+        var unlock = game.unlockLevel;
+        for (var i = 0; i < m_btns.Count; i++)
+        {
+            var btn = m_btns[i];
+            if (!btn.Exists()) continue;
+            btn!.SetLvText(i > unlock ? "?" : (i + 1).ToString(CultureInfo.InvariantCulture));
+            // The locked look follows the caption, so a locked button never looks tappable.
+            btn.SetLocked(i > unlock);
+        }
+    }
+
+    public void OnClickLvBtn(int index)
+    {
+        // unlockLevel reaches MAX_LEVEL once the last level is won; no level has that number (or a negative one).
+        if (index > game.unlockLevel || index < 0 || index >= GameSettings.MAX_LEVEL) return;
+        UIClick.AtGame();
+        game.gameLevel = index;
+        game.CreateLevel();
+    }
+
+    public void OnClickShowTitle()
+    {
+        SceneObject.SetActive(false);
+        if (m_titleUI.Exists()) m_titleUI!.SetActive(true);
+        UIClick.AtGame();
+    }
+}

@@ -1,0 +1,59 @@
+using Quillbee.Core;
+using Quillbee.Engine;
+using Quillbee.Engine.UI;
+
+namespace Quillbee.UI;
+
+/// <summary>
+/// The settings panel: the music and sound switches, the privacy options and a button that closes an open reward
+/// screen. The switches read the audio manager each time the panel shows; a press flips the picture first and
+/// takes the mute value from it.
+/// </summary>
+public sealed class UISettings : Component
+{
+    public Clip? m_buttonSound;
+    public Clip? m_buttonMusic;
+    public Button? m_privacyButton;
+
+    [NotSceneData] public Game game = null!;
+
+    protected override void OnCreate() => game = App.instance.game;
+
+    protected override void OnEnabled()
+    {
+        var audio = App.instance.audioManager;
+        m_buttonSound?.GotoAndStop(audio.effectsMute ? 1 : 0);
+        m_buttonMusic?.GotoAndStop(audio.musicMute ? 1 : 0);
+    }
+
+    /// <summary>The ads manager decides when the privacy button is live: only while privacy options are required.</summary>
+    protected override void OnFirstFrame() => Services.AdsManager.instance.privacyButton = m_privacyButton;
+
+    public void SetMusicMute()
+    {
+        if (!m_buttonMusic.Exists()) return;
+        m_buttonMusic!.NextFrame();
+        App.instance.audioManager.SetMusicMute(m_buttonMusic.CurFrame == 1);
+    }
+
+    public void SetEffectsMute()
+    {
+        if (!m_buttonSound.Exists()) return;
+        m_buttonSound!.NextFrame();
+        App.instance.audioManager.SetEffectsMute(m_buttonSound.CurFrame == 1);
+    }
+
+    public void Close()
+    {
+        SceneObject.SetActive(false);
+        UIClick.AtMainCamera(Runtime);
+    }
+
+    public void BackTitle()
+    {
+        Close();
+        game.msgManager.Send(new GameMsg(GameMsg.BACK_TITLE_UI));
+    }
+
+    public void ShowPrivacyOptions() => Services.AdsManager.instance.ShowPrivacyOptionsForm();
+}
