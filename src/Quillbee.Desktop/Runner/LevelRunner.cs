@@ -23,10 +23,7 @@ public sealed class LevelRunner
         Seed = seed ?? script.Seed ?? 1;
         Host = new HeadlessHost(seed: Seed, startUtc: startUtc);
         var rt = Host.Runtime;
-        var store = new MemorySettingsStore();
-        store.SetInt("unlockLevel", script.UnlockLevel);
-        // A scripted play is about the level, not the first-start ads consent dialog that would cover it.
-        store.SetInt(Quillbee.Services.HouseConsent.KEY_ANSWER, 0);
+        var store = LevelStage.CreateStore(script.UnlockLevel);
         rt.Services.Add<ISettingsStore>(store);
         Game = LevelStage.Boot(rt, contentRoot, Level);
         Player = new ScriptPlayer(rt, Game, script, Level, Host.FrameTime, new TraceLog(trace));

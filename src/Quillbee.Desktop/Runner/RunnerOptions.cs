@@ -86,9 +86,7 @@ public static class RunnerOptions
         var settleFrames = (int)Math.Ceiling(LevelRunner.SETTLE_SECONDS / HeadlessHost.DEFAULT_FRAME_TIME);
         using var window = new QuillbeeGame(options, platform: null, build: rt =>
         {
-            var store = new MemorySettingsStore();
-            store.SetInt("unlockLevel", script.UnlockLevel);
-            rt.Services.Add<ISettingsStore>(store);
+            rt.Services.Add<ISettingsStore>(LevelStage.CreateStore(script.UnlockLevel));
             var game = LevelStage.Boot(rt, content, level);
             player = new ScriptPlayer(rt, game, script, level, HeadlessHost.DEFAULT_FRAME_TIME, new TraceLog(trace));
             if (parse.GetValue(Record) != null) recorder = new TapRecorder(rt);

@@ -6,6 +6,7 @@ using Quillbee.Engine.Drawing;
 using Quillbee.Engine.Input;
 using Quillbee.Engine.Physics;
 using Quillbee.Engine.Scenes;
+using Quillbee.Engine.UI;
 using Quillbee.Gameplay;
 using InputState = Quillbee.Engine.Input.Input;
 
@@ -46,6 +47,7 @@ public sealed class ScriptPlayer
         _input = InputState.Of(runtime);
         _input.FrameBegan += TraceTouches;
         runtime.Scenes.SceneLoaded += OnSceneLoaded;
+        game.msgManager.Add(GameMsg.LEVEL_START, _ => Trace.Add(Frame, _runtime.Time.UnscaledTimeSinceStart, "level", "play", _levelScene));
     }
 
     public TraceLog Trace { get; }
@@ -109,14 +111,23 @@ public sealed class ScriptPlayer
     }
 
     /// <summary>
-    /// Where a player would put a finger to touch this object: the middle of its tap shape (its enabled 2D
-    /// collider) or, without one, its position, through the main camera. Null when the object or the camera is gone.
+    /// Where a player would put a finger to touch this object: the middle of a UI element's rectangle, else the
+    /// middle of its tap shape (its enabled 2D collider) or, without one, its position, through the main camera.
+    /// Null when the object or the camera is gone.
     /// </summary>
     public Vector2? ScreenPointOf(string nameOrPath)
     {
         var obj = Find(nameOrPath);
+        if (obj == null) return null;
+        // A screen canvas lays its elements out in screen pixels: the middle of the element's rectangle.
+        if (obj.GetComponent<RectTransform>() is { } rect)
+        {
+            var corners = rect.GetWorldCorners();
+            var middle = (corners[0] + corners[2]) * 0.5f;
+            return new Vector2(middle.X, middle.Y);
+        }
         var camera = Camera.Main(_runtime);
-        if (obj == null || camera == null) return null;
+        if (camera == null) return null;
         var world = obj.Transform.Position;
         foreach (var c in obj.Components)
         {
@@ -197,7 +208,7 @@ public sealed class ScriptPlayer
     {
         if (_levelFrame >= 0 || scene.Name != _levelScene) return;
         _levelFrame = Frame;
-        Trace.Add(Frame, _runtime.Time.UnscaledTimeSinceStart, "level", "start", scene.Name);
+        Trace.Add(Frame, _runtime.Time.UnscaledTimeSinceStart, "level", "loaded", scene.Name);
     }
 
     private void OnEvent(string subject, string kind, string value)

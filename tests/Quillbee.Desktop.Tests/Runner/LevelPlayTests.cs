@@ -14,6 +14,9 @@ public class LevelPlayTests
 {
     private static readonly string Content = GameContent.Find()!;
 
+    /// <summary>A player's first tap: the start overlay.</summary>
+    private const string START = """{ "at": 0.2, "tap": "LevelShell/Canvas/Start" },""";
+
     private static LevelRunner Play(string level, string script, int? seed = null)
     {
         var runner = new LevelRunner(LevelScript.Load(Path.Combine(Content, "levels", level, script + ".json")), Content, seed: seed);
@@ -47,7 +50,7 @@ public class LevelPlayTests
     public void Level0_cat_sent_a_while_after_the_enemy_turns_away(double after, LevelResult expected)
     {
         var script = LevelScript.Parse($$"""
-            { "level": 0, "seconds": 20, "actions": [
+            { "level": 0, "seconds": 20, "actions": [ {{START}}
               { "at": 0.5, "tap": "DropStone" },
               { "when": "Enemy turn left", "after": {{after.ToString(System.Globalization.CultureInfo.InvariantCulture)}}, "tap": "Cat0" } ] }
             """);
@@ -66,7 +69,7 @@ public class LevelPlayTests
     {
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         var script = LevelScript.Parse($$"""
-            { "level": 1, "seconds": 20, "actions": [
+            { "level": 1, "seconds": 20, "actions": [ {{START}}
               { "at": 0.5, "tap": "Axe" },
               { "when": "Axe release", "after": {{stoneAfter.ToString(inv)}}, "tap": "DropStone" },
               { "when": "Crocodile state die", "after": {{catAfter.ToString(inv)}}, "tap": "Cat0" } ] }
