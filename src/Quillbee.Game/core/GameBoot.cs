@@ -106,6 +106,7 @@ public sealed class GameBoot
 
     private void DecodeAll()
     {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         // Templates are left alone: they build scene objects, which only the main thread may do.
         foreach (var type in new[] { typeof(Sprite), typeof(VectorClipData), typeof(SoundClip) })
         foreach (var name in Assets.NamesOf(type).OrderBy(n => n.StartsWith("bg_", StringComparison.Ordinal) ? 0 : 1))
@@ -117,6 +118,33 @@ public sealed class GameBoot
             catch (Exception e)
             {
                 Log.Warning($"boot: cannot decode {name} ahead of time: {e.Message}");
+            }
+        }
+        // The level code runs for the first time when the first level comes in; compile it now instead.
+        var decoded = watch.Elapsed.TotalSeconds;
+        foreach (var assembly in new[] { typeof(GameBoot).Assembly, typeof(Runtime).Assembly })
+            Compile(assembly);
+        Log.Info(FormattableString.Invariant($"boot: content decoded in {decoded:F2} s, level code compiled in {watch.Elapsed.TotalSeconds - decoded:F2} s"));
+    }
+
+    private static void Compile(System.Reflection.Assembly assembly)
+    {
+        const System.Reflection.BindingFlags ALL = System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Instance |
+            System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        foreach (var type in assembly.GetTypes())
+        {
+            if (type.ContainsGenericParameters) continue;
+            foreach (var method in type.GetMethods(ALL).Cast<System.Reflection.MethodBase>().Concat(type.GetConstructors(ALL)))
+            {
+                if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
+                try
+                {
+                    System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // A method that cannot be compiled ahead is simply compiled when it first runs.
+                }
             }
         }
     }
