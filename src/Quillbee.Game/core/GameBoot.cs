@@ -1,3 +1,6 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using Quillbee.Engine;
 using Quillbee.Engine.Assets;
 using Quillbee.Engine.Audio;
@@ -106,7 +109,7 @@ public sealed class GameBoot
 
     private void DecodeAll()
     {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var watch = Stopwatch.StartNew();
         // Templates are left alone: they build scene objects, which only the main thread may do.
         foreach (var type in new[] { typeof(Sprite), typeof(VectorClipData), typeof(SoundClip) })
         foreach (var name in Assets.NamesOf(type).OrderBy(n => n.StartsWith("bg_", StringComparison.Ordinal) ? 0 : 1))
@@ -127,19 +130,19 @@ public sealed class GameBoot
         Log.Info(FormattableString.Invariant($"boot: content decoded in {decoded:F2} s, level code compiled in {watch.Elapsed.TotalSeconds - decoded:F2} s"));
     }
 
-    private static void Compile(System.Reflection.Assembly assembly)
+    private static void Compile(Assembly assembly)
     {
-        const System.Reflection.BindingFlags ALL = System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Instance |
-            System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        const BindingFlags ALL = BindingFlags.DeclaredOnly | BindingFlags.Instance |
+            BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
         foreach (var type in assembly.GetTypes())
         {
             if (type.ContainsGenericParameters) continue;
-            foreach (var method in type.GetMethods(ALL).Cast<System.Reflection.MethodBase>().Concat(type.GetConstructors(ALL)))
+            foreach (var method in type.GetMethods(ALL).Cast<MethodBase>().Concat(type.GetConstructors(ALL)))
             {
                 if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
                 try
                 {
-                    System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                    RuntimeHelpers.PrepareMethod(method.MethodHandle);
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
