@@ -43,7 +43,7 @@ public sealed class QuillbeeGame : Game
     private readonly InputState _input;
     private readonly MonoGameInput _feed;
     private GpuTextures _textures = null!;
-    private FontLibrary _fonts = null!;
+    private readonly FontLibrary _fonts;
     private MonoGameDrawSink _sink = null!;
     private MonoGameSoundBackend _sound = null!;
     private RenderTarget2D? _capture;
@@ -63,6 +63,9 @@ public sealed class QuillbeeGame : Game
         _build = build;
         Runtime = new Runtime(seed: platform?.Queries.Seed ?? options.Seed);
         var settings = platform?.Settings as ISettingsStore;
+        _fonts = new FontLibrary(settings);
+        _fonts.Prefetch();
+        Warmup.Start();
         _windowed = options.Window ?? (settings?.GetInt(WIDTH_KEY) is > 0 and var w && settings.GetInt(HEIGHT_KEY) is > 0 and var h
             ? (w, h)
             : (DEFAULT_WIDTH, DEFAULT_HEIGHT));
@@ -102,6 +105,9 @@ public sealed class QuillbeeGame : Game
     /// <summary>Seconds from the process's start to the end of the first presented frame.</summary>
     public double? FirstFrameSeconds { get; private set; }
 
+    /// <summary>Raised before each step with the number of the frame about to run, before its input is handed over (scripted plays feed touches here).</summary>
+    public event Action<int>? BeforeStep;
+
     /// <summary>Called after every presented frame (benchmarks time frames here).</summary>
     public event Action<QuillbeeGame>? FramePresented;
 
@@ -110,7 +116,6 @@ public sealed class QuillbeeGame : Game
     protected override void LoadContent()
     {
         _textures = new GpuTextures(GraphicsDevice);
-        _fonts = new FontLibrary(Runtime.Services.TryGet<ISettingsStore>() ?? _platform?.Settings);
         _sink = new MonoGameDrawSink(GraphicsDevice, _textures, _fonts);
         _sound = new MonoGameSoundBackend();
         Runtime.Services.Add<ISoundBackend>(_sound);
@@ -152,6 +157,7 @@ public sealed class QuillbeeGame : Game
         }
         for (var i = 0; i < steps; i++)
         {
+            BeforeStep?.Invoke(Runtime.Time.FrameCount + 1);
             _input.BeginFrame();
             HandleKeys();
             Runtime.Tick(STEP);
@@ -207,24 +213,30 @@ public sealed class QuillbeeGame : Game
     protected override void EndDraw()
     {
         base.EndDraw();
-        FirstFrameSeconds ??= (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+        if (FirstFrameSeconds == null)
+        {
+            FirstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+            _sound.Start();
+        }
         FramePresented?.Invoke(this);
     }
 
     private void DrawFrame(int width, int height)
     {
         if (_screen.Width != width || _screen.Height != height) _screen.Resize(width, height);
-        GraphicsDevice.Clear(Color.Black);
         var view = _screen.ViewRect;
         var boxed = view != new Engine.Drawing.Rect(0, 0, width, height);
         var camera = Camera.Main(Runtime);
+        // Without bars the camera's colour clears the whole window; with bars they stay black around it.
+        var bg = camera?.BackgroundColor ?? EColor.Black;
+        GraphicsDevice.Clear(boxed ? Color.Black : new Color(bg.R, bg.G, bg.B));
         var toScreen = camera?.WorldToScreenMatrix ?? Matrix4x4.Identity;
         _sink.Begin(toScreen, height);
         if (boxed) _sink.PushClip(view);
         if (camera != null && Matrix4x4.Invert(toScreen, out var toWorld))
         {
             var viewToWorld = Matrix4x4.CreateScale(view.Width, view.Height, 1) * Matrix4x4.CreateTranslation(view.X, view.Y, 0) * toWorld;
-            _sink.DrawQuad(Image.WHITE, new RectInt(0, 0, 1, 1), viewToWorld, camera.BackgroundColor);
+            if (boxed) _sink.DrawQuad(Image.WHITE, new RectInt(0, 0, 1, 1), viewToWorld, bg);
             foreach (var r in Runtime.Services.Get<RendererRegistry>().InDrawingOrder())
             {
                 try
@@ -254,8 +266,8 @@ public sealed class QuillbeeGame : Game
         var fps = Math.Floor(1 / t);
         var ms = Math.Ceiling(t * 1000 * 10) / 10;
         static double Mb(long bytes) => Math.Ceiling(bytes / 1024.0 / 1024.0 * 10) / 10;
-        var info = GC.GetGCMemoryInfo();
-        return FormattableString.Invariant($"{fps} FPS ({ms}ms) {Mb(GC.GetTotalMemory(false))}/{Mb(info.TotalCommittedBytes)}MB");
+        // Managed memory in use, then all the process holds in memory (textures and native libraries included).
+        return FormattableString.Invariant($"{fps} FPS ({ms}ms) {Mb(GC.GetTotalMemory(false))}/{Mb(Environment.WorkingSet)}MB");
     }
 
     private void SaveCapture(string path)
@@ -328,6 +340,7 @@ public sealed class QuillbeeGame : Game
     {
         if (_paused == paused) return;
         _paused = paused;
+        Log.Info(paused ? "app: the window lost the focus, pausing" : "app: the window has the focus again, resuming");
         Runtime.RaiseAppPause(paused);
     }
 
@@ -335,7 +348,7 @@ public sealed class QuillbeeGame : Game
     {
         _capture?.Dispose();
         _sink?.Dispose();
-        _fonts?.Dispose();
+        _fonts.Dispose();
         _sound?.Dispose();
         _textures?.Dispose();
         base.UnloadContent();

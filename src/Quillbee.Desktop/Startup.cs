@@ -29,6 +29,7 @@ public static class Startup
             return;
         }
         var boot = GameBoot.Start(runtime, content);
+        if (!runtime.Scenes.DeterministicLoads) boot.WarmUpAfterTitle();
         if (options.Level is { } level) boot.StartLevelAfterTitle(level);
         if (options.Tour != null) ScreenTour.Begin(runtime, options.Tour);
     }

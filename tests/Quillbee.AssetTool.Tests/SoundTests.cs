@@ -43,6 +43,8 @@ public sealed class SoundTests
         Assert.True(peakDb <= Loudness.CeilingDb, $"{name}: peak {peakDb:0.00} dBFS above {Loudness.CeilingDb} dBFS");
         Assert.True(Math.Abs(rmsDb - Loudness.TargetRmsDb) <= RmsBandDb, $"{name}: RMS {rmsDb:0.00} dBFS, level is {Loudness.TargetRmsDb} dBFS");
         Assert.DoesNotContain(x, v => Math.Abs(v) >= 32767 / 32768.0);
+        // An offset from silence wastes headroom and thumps when the sound starts and stops.
+        Assert.True(Math.Abs(x.Average()) <= 0.002, $"{name}: offset {x.Average():0.0000}");
         if (Loops.Contains(name)) return;
         // A one-shot starts and stops at rest: no click when it begins or is cut off at its end.
         Assert.True(Math.Abs(x[0]) < 0.002 && Math.Abs(x[^1]) < 0.002, $"{name}: ends at {x[0]:0.0000} / {x[^1]:0.0000}");

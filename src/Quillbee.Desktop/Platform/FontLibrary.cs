@@ -26,12 +26,34 @@ internal sealed class FontLibrary : IDisposable
     private byte[]? _cjk;
     private bool _cjkLooked;
     private bool _warned;
+    private Task<List<byte[]>>? _defaultSources;
 
     public FontLibrary(ISettingsStore? settings, Func<string, string?>? match = null)
     {
         _match = match ?? FcMatch;
         var named = settings?.GetString(FONT_FILES_KEY) ?? "";
         _fontFiles = named.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+    }
+
+    /// <summary>
+    /// Looks up and reads the default chain's files on a worker thread (fontconfig calls and megabytes of font
+    /// data), so that it overlaps the window's creation; only file reading happens there, fonts are made on use.
+    /// </summary>
+    public void Prefetch() => _defaultSources ??= Task.Run(DefaultSources);
+
+    private List<byte[]> DefaultSources()
+    {
+        var sources = new List<byte[]>();
+        if (_fontFiles.Length > 0)
+        {
+            foreach (var file in _fontFiles) AddFile(sources, file);
+        }
+        else
+        {
+            foreach (var p in DEFAULT_PATTERNS)
+                if (_match(p) is { } path) AddFile(sources, path);
+        }
+        return sources;
     }
 
     /// <summary>The font for a label's font name at a pixel size, or null when there is none (logged once).</summary>
@@ -52,14 +74,9 @@ internal sealed class FontLibrary : IDisposable
     {
         if (_systems.TryGetValue(name, out var s)) return s;
         var sources = new List<byte[]>();
-        if (name == "" && _fontFiles.Length > 0)
+        if (name == "")
         {
-            foreach (var file in _fontFiles) AddFile(sources, file);
-        }
-        else if (name == "")
-        {
-            foreach (var p in DEFAULT_PATTERNS)
-                if (_match(p) is { } path) AddFile(sources, path);
+            sources = _defaultSources?.Result ?? DefaultSources();
         }
         else
         {
@@ -71,8 +88,26 @@ internal sealed class FontLibrary : IDisposable
         else
         {
             s = new FontSystem(new FontSystemSettings { TextureWidth = 2048, TextureHeight = 2048 });
-            foreach (var data in Distinct(sources)) s.AddFont(data);
+            var added = 0;
+            foreach (var data in Distinct(sources))
+            {
+                try
+                {
+                    s.AddFont(data);
+                    added++;
+                }
+                catch (Exception e) when (e.GetType() == typeof(Exception) || e is ArgumentException or IndexOutOfRangeException)
+                {
+                    // The rasteriser reports a font it cannot read with a plain Exception.
+                    Log.Warning($"text: a font file of '{(name == "" ? "the default chain" : name)}' cannot be read: {e.Message}");
+                }
+            }
             s.DefaultCharacter = '?';
+            if (added == 0)
+            {
+                s.Dispose();
+                s = null;
+            }
         }
         if (s == null && !_warned)
         {
@@ -106,22 +141,45 @@ internal sealed class FontLibrary : IDisposable
         if (data != null) into.Add(data);
     }
 
-    /// <summary>Reads a font file and checks that the rasteriser takes it; a bad file is logged and skipped.</summary>
+    /// <summary>Reads a font file (a collection becomes its first font); an unreadable file is logged and skipped.</summary>
     private static byte[]? TryRead(string path)
     {
         try
         {
             var data = TtcToTtf(File.ReadAllBytes(path));
-            using var probe = new FontSystem();
-            probe.AddFont(data);
-            probe.GetFont(16).MeasureString("A");
+            if (!LooksLikeFont(data)) throw new ArgumentException("not a TrueType or OpenType font");
             return data;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException || e.GetType() == typeof(Exception))
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Log.Warning($"text: cannot use the font file {path}: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>
+    /// Whether the data is a font whose table directory and tables lie inside it. The rasteriser trusts its input
+    /// and reads past the end of a damaged file, which ends the process, so nothing unchecked reaches it.
+    /// </summary>
+    public static bool LooksLikeFont(byte[] data)
+    {
+        if (data.Length < 12) return false;
+        static uint Be32(byte[] d, int o) => (uint)((d[o] << 24) | (d[o + 1] << 16) | (d[o + 2] << 8) | d[o + 3]);
+        var version = Be32(data, 0);
+        if (version is not (0x00010000u or 0x74727565u or 0x4F54544Fu)) return false; // 1.0, 'true', 'OTTO'
+        var numTables = (data[4] << 8) | data[5];
+        if (numTables == 0 || 12 + 16L * numTables > data.Length) return false;
+        var required = new HashSet<string>(["cmap", "head", "hhea", "hmtx"]);
+        for (var i = 0; i < numTables; i++)
+        {
+            var r = 12 + 16 * i;
+            var tag = global::System.Text.Encoding.ASCII.GetString(data, r, 4);
+            var offset = Be32(data, r + 8);
+            var length = Be32(data, r + 12);
+            if ((ulong)offset + length > (ulong)data.Length) return false;
+            required.Remove(tag);
+        }
+        return required.Count == 0;
     }
 
     public static string? FcMatch(string pattern)

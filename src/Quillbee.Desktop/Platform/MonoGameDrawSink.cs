@@ -102,15 +102,22 @@ internal sealed class MonoGameDrawSink : IUiDrawSink
     public void DrawText(TextLabel label, ERect area, in Matrix4x4 localToWorld, EColor color)
     {
         var toPixels = localToWorld * _toPixels;
-        var pixelScale = NVector2.TransformNormal(NVector2.UnitX, toPixels).Length();
-        if (pixelScale < 1e-6f) return;
-        var font = _fonts.Get(label.Font, (int)MathF.Round(label.FontSize * pixelScale));
-        if (font == null) return;
-        var measurer = new Measurer(font, pixelScale);
-        var tint = Premultiplied(color);
         var axis = NVector2.TransformNormal(NVector2.UnitX, toPixels);
+        var pixelScale = axis.Length();
+        if (pixelScale < 1e-6f) return;
+        var pixelSize = (int)MathF.Round(label.FontSize * pixelScale);
+        var font = _fonts.Get(label.Font, pixelSize);
+        if (font == null) return;
+        // Labels rarely change, so their lines are laid out once and only placed again each frame.
+        var key = new LayoutKey(label.Text, label.Font, pixelSize, pixelScale, area, label.Alignment, label.Wrap, label.LineSpacing, label.FontSize);
+        if (!_layouts.TryGetValue(label, out var cached) || cached.Key != key)
+        {
+            cached = new CachedLayout(key, TextLayout.Lay(label, area, new Measurer(font, pixelScale)));
+            _layouts.AddOrUpdate(label, cached);
+        }
+        var tint = Premultiplied(color);
         var rotation = MathF.Atan2(axis.Y, axis.X);
-        foreach (var line in TextLayout.Lay(label, area, measurer))
+        foreach (var line in cached.Lines)
         {
             if (line.Text.Length == 0) continue;
             var p = NVector2.Transform(line.Position, toPixels);
@@ -118,6 +125,12 @@ internal sealed class MonoGameDrawSink : IUiDrawSink
             SpritesDrawn++;
         }
     }
+
+    private readonly record struct LayoutKey(string Text, string Font, int PixelSize, float PixelScale, ERect Area, TextAnchor Alignment, bool Wrap, float LineSpacing, float FontSize);
+
+    private sealed record CachedLayout(LayoutKey Key, List<TextLayout.Line> Lines);
+
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<TextLabel, CachedLayout> _layouts = new();
 
     /// <summary>A line of host text (the diagnostics overlay) at a window pixel, top-left, outside any label.</summary>
     public void DrawPlainText(string text, Vector2 topLeft, int pixelSize, EColor color)

@@ -5,8 +5,10 @@ using Quillbee.Engine.Audio;
 namespace Quillbee.Desktop.Platform;
 
 /// <summary>
-/// Plays sound sources through MonoGame's sound effects. Whether a device exists is decided once, at start: without
-/// one every call does nothing and one line says so, and the game runs on silent.
+/// Plays sound sources through MonoGame's sound effects. Whether a device exists is decided once, by the first
+/// call that needs it or by <see cref="Start"/> (the host calls it after the first frame is on screen, so that probing
+/// the device does not hold up the window): without one every call does nothing, one line says so, and the game
+/// runs on silent.
 /// </summary>
 internal sealed class MonoGameSoundBackend : ISoundBackend, IDisposable
 {
@@ -14,22 +16,32 @@ internal sealed class MonoGameSoundBackend : ISoundBackend, IDisposable
     private readonly List<SoundEffect> _effects = new();
     private readonly List<SoundSource> _ended = new();
     private float _master = 1f;
+    private bool? _available;
 
-    public MonoGameSoundBackend()
+    public void Start()
     {
+        if (_available != null) return;
         try
         {
             SoundEffect.Initialize();
-            IsAvailable = true;
+            _available = true;
+            SoundEffect.MasterVolume = _master;
         }
         catch (Exception e) when (e is NoAudioHardwareException or DllNotFoundException or TypeInitializationException or InvalidOperationException)
         {
-            IsAvailable = false;
+            _available = false;
             Log.Warning($"sound: no audio device, running silent ({e.Message})");
         }
     }
 
-    public bool IsAvailable { get; }
+    public bool IsAvailable
+    {
+        get
+        {
+            Start();
+            return _available == true;
+        }
+    }
 
     public float MasterVolume
     {
@@ -37,7 +49,7 @@ internal sealed class MonoGameSoundBackend : ISoundBackend, IDisposable
         set
         {
             _master = Math.Clamp(value, 0f, 1f);
-            if (IsAvailable) SoundEffect.MasterVolume = _master;
+            if (_available == true) SoundEffect.MasterVolume = _master;
         }
     }
 
@@ -61,6 +73,7 @@ internal sealed class MonoGameSoundBackend : ISoundBackend, IDisposable
 
     public void Stop(SoundSource source)
     {
+        if (_playing.Count == 0) return;
         if (!_playing.Remove(source, out var instance)) return;
         instance.Stop();
         instance.Dispose();

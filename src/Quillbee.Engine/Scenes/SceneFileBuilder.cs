@@ -89,17 +89,17 @@ public sealed class SceneFileBuilder
         var made = new Component?[src.ComponentList.Count];
         for (var i = 0; i < made.Length; i++)
         {
-            var spec = src.ComponentList[i];
+            var entry = src.ComponentList[i];
             try
             {
-                var component = (Component)Activator.CreateInstance(spec.Type, nonPublic: true)!;
-                component.SetEnabledSilently(spec.Enabled);
+                var component = (Component)Activator.CreateInstance(entry.Type, nonPublic: true)!;
+                component.SetEnabledSilently(entry.Enabled);
                 obj.AddComponent(component);
                 made[i] = component;
             }
             catch (TargetInvocationException e)
             {
-                errors.Add(new ContentError(data.File, spec.Line, src.Path, $"components[{i}]", $"{spec.Type.Name} could not be made: {e.InnerException?.Message}"));
+                errors.Add(new ContentError(data.File, entry.Line, src.Path, $"components[{i}]", $"{entry.Type.Name} could not be made: {e.InnerException?.Message}"));
             }
         }
         components[src.Index] = made;

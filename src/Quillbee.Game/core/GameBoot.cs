@@ -85,6 +85,42 @@ public sealed class GameBoot
         Runtime.Scenes.SceneLoaded += OnLoaded;
     }
 
+    /// <summary>The background decode of the level content, once <see cref="WarmUpAfterTitle"/> has started it.</summary>
+    public Task? WarmUp { get; private set; }
+
+    /// <summary>
+    /// Once the title is up, decodes every picture, clip and sound on a worker thread, the level backgrounds first,
+    /// so that a level comes in without waiting for its pictures (a full-screen background takes a few hundred
+    /// milliseconds to decode). Only for hosts with real threads: headless runs stay frame-for-frame repeatable.
+    /// </summary>
+    public void WarmUpAfterTitle()
+    {
+        void OnLoaded(Scene scene, LoadMode mode)
+        {
+            if (scene.Name != TITLE_SCENE) return;
+            Runtime.Scenes.SceneLoaded -= OnLoaded;
+            WarmUp = Task.Run(DecodeAll);
+        }
+        Runtime.Scenes.SceneLoaded += OnLoaded;
+    }
+
+    private void DecodeAll()
+    {
+        // Templates are left alone: they build scene objects, which only the main thread may do.
+        foreach (var type in new[] { typeof(Sprite), typeof(VectorClipData), typeof(SoundClip) })
+        foreach (var name in Assets.NamesOf(type).OrderBy(n => n.StartsWith("bg_", StringComparison.Ordinal) ? 0 : 1))
+        {
+            try
+            {
+                Assets.Find(type, name);
+            }
+            catch (Exception e)
+            {
+                Log.Warning($"boot: cannot decode {name} ahead of time: {e.Message}");
+            }
+        }
+    }
+
     /// <summary>The content folder beside the solution file, walking up from <paramref name="start"/>; null when there is none.</summary>
     public static string? FindContentFolder(string start)
     {

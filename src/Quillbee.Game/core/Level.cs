@@ -3,6 +3,7 @@ using Quillbee.Engine;
 using Quillbee.Engine.Audio;
 using Quillbee.Engine.Drawing;
 using Quillbee.Gameplay;
+using Quillbee.UI;
 
 namespace Quillbee.Core;
 
@@ -19,11 +20,15 @@ public sealed class Level : Component
     /// <summary>The level's camera controller; the level controller itself leaves it alone.</summary>
     public CameraMove? m_camera;
 
-    // The screens are held by their components; the level controller only shows and hides their objects.
-    public Component? m_controlUI;
+    public UIGameControl? m_controlUI;
+
+    // Any component on the end screens' objects will do: the level controller only shows them, and the screens
+    // start their own behaviour when shown.
     public Component? m_levelWinUI;
     public Component? m_levelFailedUI;
-    public Component? m_infosUI;
+
+    /// <summary>The level-number panel; the level controller itself leaves it alone.</summary>
+    public UIInfos? m_infosUI;
 
     [NotSceneData] public Game game = null!;
     [NotSceneData] public SoundSource? bgSound;
@@ -37,7 +42,7 @@ public sealed class Level : Component
     private Player? _player;
 #pragma warning restore CS0169, CS0649
 
-    public Component? controlUI => m_controlUI;
+    public UIGameControl? controlUI => m_controlUI;
 
     internal bool isLevelStart => _isLevelStart;
 

@@ -36,8 +36,8 @@ public sealed class UIDebugHelper : Component
     /// <summary>"{fps} FPS ({ms}ms) {allocated}/{reserved}MB" for a smoothed frame time in seconds.</summary>
     public static string Format(float frameTime, MemorySnapshot memory)
     {
-        var fps = Math.Floor(1d / frameTime);
-        var ms = Math.Ceiling(frameTime * 1000d * 10d) / 10d;
+        var fps = MathF.Floor(1f / frameTime);
+        var ms = MathF.Ceiling(frameTime * 1000f * 10f) / 10f;
         var allocated = Math.Ceiling(memory.ManagedHeapBytes / MEGABYTE * 10d) / 10d;
         var reserved = Math.Ceiling(memory.ManagedCommittedBytes / MEGABYTE * 10d) / 10d;
         return string.Format(CultureInfo.InvariantCulture, "{0} FPS ({1}ms) {2}/{3}MB", fps, ms, allocated, reserved);

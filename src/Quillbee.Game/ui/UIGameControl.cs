@@ -21,6 +21,20 @@ public sealed class UIGameControl : Component
 
     protected override void OnCreate() => game = App.instance.game;
 
+    // The counter shows the saved coins from the start and follows every change of them.
+    protected override void OnFirstFrame()
+    {
+        UpdateCoin(game.coin);
+        game.msgManager.Add(GameMsg.UPDATE_COIN, OnCoinChanged);
+    }
+
+    protected override void OnDestroyed() => game?.msgManager.Remove(GameMsg.UPDATE_COIN, OnCoinChanged);
+
+    private void OnCoinChanged(GameMsg msg)
+    {
+        if (msg.info is int coin) UpdateCoin(coin);
+    }
+
     public void BackTitle()
     {
         UIClick.AtGame();

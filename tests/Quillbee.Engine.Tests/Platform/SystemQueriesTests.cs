@@ -6,7 +6,7 @@ public sealed class SystemQueriesTests
 {
     private static PlatformEnvironment Env(HostOs os, string culture, params string[] variables)
     {
-        var map = new Dictionary<string, string>(StringComparer.Ordinal) { ["HOME"] = "/home/ann" };
+        var map = new Dictionary<string, string>(StringComparer.Ordinal) { ["HOME"] = "/srv/players/ann" };
         foreach (var v in variables)
         {
             var eq = v.IndexOf('=');
@@ -52,11 +52,11 @@ public sealed class SystemQueriesTests
 
     public static TheoryData<HostOs, string[], string?, string, string> Folders() => new()
     {
-        { HostOs.Linux, [], null, "/home/ann/.local/share/quillbee", "/home/ann/.local/state/quillbee" },
+        { HostOs.Linux, [], null, "/srv/players/ann/.local/share/quillbee", "/srv/players/ann/.local/state/quillbee" },
         { HostOs.Linux, ["XDG_DATA_HOME=/data", "XDG_STATE_HOME=/state"], null, "/data/quillbee", "/state/quillbee" },
-        { HostOs.Linux, ["XDG_DATA_HOME=relative/data", "XDG_STATE_HOME="], null, "/home/ann/.local/share/quillbee", "/home/ann/.local/state/quillbee" },
-        { HostOs.Linux, ["XDG_DATA_HOME=/data"], "/tmp/saves/../elsewhere", "/tmp/elsewhere", "/home/ann/.local/state/quillbee" },
-        { HostOs.MacOS, [], null, "/home/ann/Library/Application Support/Quillbee", "/home/ann/Library/Logs/Quillbee" },
+        { HostOs.Linux, ["XDG_DATA_HOME=relative/data", "XDG_STATE_HOME="], null, "/srv/players/ann/.local/share/quillbee", "/srv/players/ann/.local/state/quillbee" },
+        { HostOs.Linux, ["XDG_DATA_HOME=/data"], "/tmp/saves/../elsewhere", "/tmp/elsewhere", "/srv/players/ann/.local/state/quillbee" },
+        { HostOs.MacOS, [], null, "/srv/players/ann/Library/Application Support/Quillbee", "/srv/players/ann/Library/Logs/Quillbee" },
         { HostOs.Windows, ["APPDATA=/u/Roaming", "LOCALAPPDATA=/u/Local"], null, "/u/Roaming/Quillbee", "/u/Local/Quillbee/Logs" },
         { HostOs.Windows, ["USERPROFILE=/u"], null, "/u/AppData/Roaming/Quillbee", "/u/AppData/Local/Quillbee/Logs" },
     };

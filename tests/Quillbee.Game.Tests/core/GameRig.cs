@@ -5,6 +5,7 @@ using Quillbee.Engine.Drawing;
 using Quillbee.Engine.Scenes;
 using Quillbee.Engine.Settings;
 using Quillbee.Engine.UI;
+using Quillbee.UI;
 using System.Numerics;
 
 namespace Quillbee.Game.Tests.Core;
@@ -110,7 +111,9 @@ internal sealed class GameRig
         camera.Tag = Camera.MAIN_TAG;
         camera.AddComponent<Camera>();
         var canvas = rt.CreateObject("Canvas", scene: scene);
-        var hud = canvas.CreateChild("HUD").AddComponent(new Probe { Journal = Journal, Label = name + " HUD" });
+        var hudObj = canvas.CreateChild("HUD");
+        hudObj.AddComponent(new Probe { Journal = Journal, Label = name + " HUD" });
+        var hud = hudObj.AddComponent<UIGameControl>();
         var winObj = canvas.CreateChild("LevelWin");
         winObj.SetActive(false);
         var win = winObj.AddComponent(new Probe { Journal = Journal, Label = name + " win screen" });

@@ -18,6 +18,8 @@ public sealed class FirstStepsTests
     private const int ENEMY_LAYER = 9;
     private const float GROUND_TOP = -3f;
 
+    private static int Frames(float seconds) => (int)(seconds / GameplayRig.FRAME);
+
     private sealed class Level
     {
         public readonly GameplayRig Rig;
@@ -105,7 +107,7 @@ public sealed class FirstStepsTests
         public void Tap(Component target) => Rig.Tap(target.Transform.Position);
 
         public bool RunUntilResult(float seconds = 20f) =>
-            Rig.Host.RunUntil(() => Rig.Events.Lines.Any(l => l.Line.Contains(" result ", StringComparison.Ordinal)), (int)(seconds * 60));
+            Rig.Host.RunUntil(() => Rig.Events.Lines.Any(l => l.Line.Contains(" result ", StringComparison.Ordinal)), Frames(seconds));
 
         public string Result => Rig.Events.Lines.Single(l => l.Line.Contains(" result ", StringComparison.Ordinal)).Line;
     }
@@ -121,10 +123,10 @@ public sealed class FirstStepsTests
         Assert.InRange(level.Stone.Transform.Position.Y, GROUND_TOP - 0.8f, GROUND_TOP - 0.7f);
 
         // The enemy first walks away; wait for it to come back, turn and walk away again.
-        Assert.True(level.Rig.Host.RunUntil(() => level.Rig.Events.Count("Enemy turn left") == 1, 60 * 15));
+        Assert.True(level.Rig.Host.RunUntil(() => level.Rig.Events.Count("Enemy turn left") == 1, Frames(15)));
         Assert.True(level.Tip.m_warnTip!.ActiveSelf);
         // The pointer invites the tap as soon as the enemy is inside its window, walking away.
-        Assert.True(level.Rig.Host.RunUntil(() => level.Tip.SceneObject.ActiveSelf, 30));
+        Assert.True(level.Rig.Host.RunUntil(() => level.Tip.SceneObject.ActiveSelf, Frames(0.5f)));
         Assert.False(level.Tip.m_warnTip.ActiveSelf);
         level.Tap(level.Cat);
         Assert.Equal(2, level.Tip.step);
@@ -155,7 +157,7 @@ public sealed class FirstStepsTests
         var level = new Level();
         level.Tap(level.Stone);
         level.Rig.Host.RunSeconds(1.5f);
-        Assert.True(level.Rig.Host.RunUntil(() => level.Rig.Events.Count("Enemy turn right") == 1, 60 * 10));
+        Assert.True(level.Rig.Host.RunUntil(() => level.Rig.Events.Count("Enemy turn right") == 1, Frames(10)));
         Assert.False(level.Tip.SceneObject.ActiveSelf);
         Assert.True(level.Tip.m_warnTip!.ActiveSelf);
         level.Tap(level.Cat);

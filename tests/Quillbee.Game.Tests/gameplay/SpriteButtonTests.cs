@@ -215,6 +215,28 @@ public sealed class SpriteButtonTests
     }
 
     [Fact]
+    public void The_mouse_variant_presses_under_the_same_test_and_releases_only_a_press_in_progress()
+    {
+        var rig = new TouchRig();
+        var button = rig.Sprite("Stone", On);
+        rig.Input.MouseFeedsTouches = false; // the frame poll sees no touches: only the mouse variant acts
+        rig.Host.Step();
+        void Mouse(bool down, Vector3 at)
+        {
+            rig.Input.SetMouseButton(0, down, rig.ScreenOf(at));
+            rig.Host.Step();
+            button.PollMouse();
+        }
+
+        Mouse(true, Off);
+        Mouse(false, On);
+        Assert.Empty(rig.Calls);
+        Mouse(true, On);
+        Mouse(false, Off);
+        Assert.Equal(["Stone down", "Stone up", "Stone click"], rig.Calls);
+    }
+
+    [Fact]
     public void A_disabled_button_hears_nothing()
     {
         var rig = new TouchRig();

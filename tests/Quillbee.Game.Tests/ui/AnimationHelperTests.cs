@@ -149,4 +149,34 @@ public sealed class AnimationHelperTests
         var empty = _host.Runtime.CreateObject("B").AddComponent<Animator>();
         Assert.Equal(0, AnimUtil.GetCurrentFrame(empty, 1));
     }
+
+    [Fact]
+    public void UIEndAnim_shows_the_win_or_loss_picture_hides_after_one_run_and_plays_again_from_the_start()
+    {
+        var root = _host.Runtime.CreateObject("EndAnim");
+        root.SetActive(false);
+        var end = root.AddComponent<UIEndAnim>();
+        var pictureObj = root.CreateChild("Picture");
+        var image = pictureObj.AddComponent<Quillbee.Engine.UI.Image>();
+        var win = Sprite.FromTexture(new Texture("win", 1, 1));
+        var loss = Sprite.FromTexture(new Texture("loss", 1, 1));
+        var clip = new Clip();
+        clip.m_sprites.AddRange([win, loss]);
+        pictureObj.AddComponent(clip);
+        AnimatorOn(pictureObj, 0.5f);
+        end.m_endAnim = clip;
+
+        end.PlayEndAnim(false);
+        Assert.True(root.ActiveSelf);
+        Assert.Same(loss, image.Sprite);
+        _host.RunSeconds(0.55f);
+        Assert.False(root.ActiveSelf);
+
+        end.PlayEndAnim(true);
+        Assert.Same(win, image.Sprite);
+        _host.RunSeconds(0.3f);
+        Assert.True(root.ActiveSelf); // the second showing runs its whole animation again
+        _host.RunSeconds(0.3f);
+        Assert.False(root.ActiveSelf);
+    }
 }

@@ -32,11 +32,15 @@ internal static class CatClips
         });
     });
 
-    private static ClipSequence Walk() => FrameBuilder.Sequence("walk", true, 16, (f, i, p) =>
+    /// <summary>Frames of one walk cycle. The cat walks 3 units a second: a brisk 10-frame trot lets its feet
+    /// cover about the ground it moves over, so they do not slide.</summary>
+    public const int WalkFrames = 10;
+
+    private static ClipSequence Walk() => FrameBuilder.Sequence("walk", true, WalkFrames, (f, i, p) =>
     {
         var a = TwoPi * p;
-        const double swing = 28;
-        static double Lift(double phase) => 0.035 * Math.Max(0, Cos(phase));
+        const double swing = 38;
+        static double Lift(double phase) => 0.04 * Math.Max(0, Cos(phase));
         CatRig.Put(f, new CatPose
         {
             FrontNear = swing * Sin(a), LiftFrontNear = Lift(a),

@@ -6,6 +6,8 @@ internal readonly record struct Xf(double X, double Y, double Rot = 0, double Sx
 {
     public static readonly Xf Origin = new(0, 0);
 
+    /// <remarks>A placement cannot hold a shear, so a parent squashed unevenly carries turned children only
+    /// approximately; rigs squash leaves, or turn little while squashed.</remarks>
     public Xf Then(double x, double y, double rot = 0, double sx = 1, double sy = 1)
     {
         var c = DetMath.CosDeg(Rot);

@@ -6,8 +6,11 @@ namespace Quillbee.AssetTool.Sounds;
 /// <summary>The game's nineteen sound clips, named as the sound list names them, and how each is made.</summary>
 internal static class SoundBank
 {
-    /// <summary>Length of the paw-step loop: two walk cycles of 16 frames at 30 frames per second.</summary>
-    public const int RunLoopSamples = SoundBuffer.Rate * 32 / 30;
+    /// <summary>Length of the paw-step loop: three walk cycles at 30 frames per second (one second).</summary>
+    public const int RunLoopSamples = SoundBuffer.Rate * 3 * Clips.CatClips.WalkFrames / 30;
+
+    /// <summary>Two pats per walk cycle: the diagonal pairs of feet land together.</summary>
+    private const int RunPats = 6;
 
     public static IReadOnlyList<SoundDef> All() => new[]
     {
@@ -35,7 +38,22 @@ internal static class SoundBank
     public static short[] Render(SoundDef def)
     {
         var x = def.Make().Samples;
-        // Fade first, so that the level is measured on what is heard.
+        // No offset from silence: pulse waves and lopsided mixes leave one, and it costs headroom and clicks on
+        // start and stop. A loop loses its mean exactly (a filter's memory would not wrap round).
+        if (def.Loop)
+        {
+            // A plain loop: a vectorised sum may add in another order on another processor.
+            double sum = 0;
+            for (var i = 0; i < x.Length; i++) sum += x[i];
+            var mean = sum / x.Length;
+            for (var i = 0; i < x.Length; i++) x[i] -= mean;
+        }
+        else
+        {
+            var blocked = HighPass(x, 20);
+            Array.Copy(blocked, x, x.Length);
+        }
+        // Fade before levelling, so that the level is measured on what is heard.
         if (!def.Loop) Loudness.Fade(x);
         Loudness.Normalise(x);
         return WavCodec.Quantise(x);
@@ -142,13 +160,13 @@ internal static class SoundBank
 
     private static SoundBuffer PawSteps()
     {
-        // Four soft pats per loop, a little different each, tails wrapped over the loop point.
+        // Soft pats, a little different each, tails wrapped over the loop point.
         var b = new SoundBuffer(RunLoopSamples, true);
-        var step = RunLoopSamples / 4;
-        for (var k = 0; k < 4; k++)
+        var step = RunLoopSamples / RunPats;
+        for (var k = 0; k < RunPats; k++)
         {
             var at = k * step;
-            var pat = LowPass(Noise(SoundBuffer.At(0.09), 0x9A75 + (ulong)k), 900 + 120 * k);
+            var pat = LowPass(Noise(SoundBuffer.At(0.09), 0x9A75 + (ulong)k), 900 + 90 * (k % 4));
             b.Mix(Envelope(pat, t => Perc(t, 0.004, 0.02)), at, 1.3);
             var thump = new SoundBuffer(SoundBuffer.At(0.1), false);
             Voice(thump, 0, 0.1, t => (k % 2 == 0 ? 150 : 135) - 300 * t, SineWave, t => Perc(t, 0.003, 0.025), 0.7);

@@ -1,0 +1,28 @@
+using System.Diagnostics;
+
+namespace Quillbee.Bench.Desktop;
+
+/// <summary>Times presented frames: the first one from process start, then the frames after a warm-up.</summary>
+internal sealed class FrameClock(int warmup, int measured)
+{
+    private readonly Stopwatch _watch = new();
+    private int _count;
+
+    public double StartSeconds { get; private set; }
+    public double FrameMilliseconds { get; private set; }
+
+    /// <summary>Call after each present; true when the run is complete.</summary>
+    public bool Presented()
+    {
+        _count++;
+        if (_count == 1) StartSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+        if (_count == warmup) _watch.Start();
+        if (_count == warmup + measured)
+        {
+            _watch.Stop();
+            FrameMilliseconds = _watch.Elapsed.TotalMilliseconds / measured;
+            return true;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,120 @@
+using Quillbee.Desktop.Runner;
+
+namespace Quillbee.Desktop.Tests.Runner;
+
+[CollectionDefinition("Level plays", DisableParallelization = true)]
+public sealed class LevelPlays;
+
+/// <summary>
+/// The level folders' scripts played headless: each ends the way its level brief says, for the reason it says,
+/// a recorded play reproduces its trace, and the same script and seed give the same trace.
+/// </summary>
+[Collection("Level plays")]
+public class LevelPlayTests
+{
+    private static readonly string Content = GameContent.Find()!;
+
+    /// <summary>A player's first tap: the start overlay.</summary>
+    private const string START = """{ "at": 0.2, "tap": "LevelShell/Canvas/Start" },""";
+
+    private static LevelRunner Play(string level, string script, int? seed = null)
+    {
+        var runner = new LevelRunner(LevelScript.Load(Path.Combine(Content, "levels", level, script + ".json")), Content, seed: seed);
+        runner.Run();
+        return runner;
+    }
+
+    [Theory]
+    [InlineData("Level0", "solution", LevelResult.Won, "\"subject\":\"Enemy\",\"event\":\"state\",\"value\":\"die\"")]
+    [InlineData("Level0", "fail-pit", LevelResult.Failed, "\"subject\":\"Cat0\",\"event\":\"state\",\"value\":\"die\"")]
+    [InlineData("Level0", "fail-bullet", LevelResult.Failed, "\"subject\":\"Enemy\",\"event\":\"shoot\",\"value\":\"right\"")]
+    [InlineData("Level1", "solution", LevelResult.Won, "\"subject\":\"Support\",\"event\":\"crash\"")]
+    [InlineData("Level1", "fail-chasm", LevelResult.Failed, "\"subject\":\"Cat0\",\"event\":\"state\",\"value\":\"die\"")]
+    [InlineData("Level1", "fail-crocodile", LevelResult.Failed, "\"subject\":\"Crocodile\",\"event\":\"state\",\"value\":\"attack\"")]
+    [InlineData("Level1", "fail-stone", LevelResult.Failed, "\"subject\":\"DropStone\",\"event\":\"hit\",\"value\":\"Cat0\"")]
+    public void A_script_ends_as_its_level_brief_says(string level, string script, LevelResult expected, string telling)
+    {
+        var runner = Play(level, script);
+        Assert.Equal(expected, runner.Result);
+        Assert.Contains(runner.Trace.Lines, l => l.Contains(telling, StringComparison.Ordinal));
+        Assert.Single(runner.Trace.Lines, l => l.Contains("\"subject\":\"level\",\"event\":\"result\"", StringComparison.Ordinal));
+    }
+
+    /// <summary>The moment to send the cat lasts a second from the enemy's turn; later it turns back and shoots.</summary>
+    [Theory]
+    [InlineData(0.0, LevelResult.Won)]
+    [InlineData(0.5, LevelResult.Won)]
+    [InlineData(1.0, LevelResult.Won)]
+    [InlineData(1.5, LevelResult.Failed)]
+    [InlineData(3.0, LevelResult.Failed)]
+    public void Level0_cat_sent_a_while_after_the_enemy_turns_away(double after, LevelResult expected)
+    {
+        var script = LevelScript.Parse($$"""
+            { "level": 0, "seconds": 20, "actions": [ {{START}}
+              { "at": 0.5, "tap": "DropStone" },
+              { "when": "Enemy turn left", "after": {{after.ToString(System.Globalization.CultureInfo.InvariantCulture)}}, "tap": "Cat0" } ] }
+            """);
+        Assert.Equal(expected, new LevelRunner(script, Content).Run());
+    }
+
+    /// <summary>Once both bridges are made the order and pauses do not matter, whatever cuts the shattered post gets.</summary>
+    [Theory]
+    [InlineData(0.0, 0.0, 0)]
+    [InlineData(3.0, 0.0, 1)]
+    [InlineData(0.0, 3.0, 2)]
+    [InlineData(1.5, 1.5, 3)]
+    [InlineData(0.3, 0.5, 4)]
+    [InlineData(0.3, 0.5, 5)]
+    public void Level1_solution_holds_for_any_pause_and_any_shatter(double stoneAfter, double catAfter, int clock)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var script = LevelScript.Parse($$"""
+            { "level": 1, "seconds": 20, "actions": [ {{START}}
+              { "at": 0.5, "tap": "Axe" },
+              { "when": "Axe release", "after": {{stoneAfter.ToString(inv)}}, "tap": "DropStone" },
+              { "when": "Crocodile state die", "after": {{catAfter.ToString(inv)}}, "tap": "Cat0" } ] }
+            """);
+        var start = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc).AddTicks(clock * 7919L);
+        Assert.Equal(LevelResult.Won, new LevelRunner(script, Content, startUtc: start).Run());
+    }
+
+    [Fact]
+    public void Level0_pit_death_comes_before_the_stone_and_the_enemy()
+    {
+        var lines = Play("Level0", "fail-pit").Trace.Lines;
+        Assert.DoesNotContain(lines, l => l.Contains("\"event\":\"fall\"", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("\"event\":\"shoot\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Level1_chasm_death_comes_before_the_crocodile()
+    {
+        var lines = Play("Level1", "fail-chasm").Trace.Lines;
+        Assert.DoesNotContain(lines, l => l.Contains("\"subject\":\"Crocodile\",\"event\":\"state\",\"value\":\"attack\"", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("Level0", "solution")]
+    [InlineData("Level1", "fail-stone")]
+    public void A_recorded_play_reproduces_its_trace_frame_for_frame(string level, string script)
+    {
+        var first = new LevelRunner(LevelScript.Load(Path.Combine(Content, "levels", level, script + ".json")), Content);
+        var recorder = new TapRecorder(first.Runtime);
+        first.Run();
+        var recorded = recorder.ToScript(first.Level, first.Seed, LevelScript.DEFAULT_SECONDS, 0).ToJson();
+        Assert.Contains("\"frame\"", recorded, StringComparison.Ordinal);
+
+        var replay = new LevelRunner(LevelScript.Parse(recorded), Content);
+        replay.Run();
+        Assert.Equal(first.Result, replay.Result);
+        Assert.Equal(first.Trace.Lines, replay.Trace.Lines);
+    }
+
+    [Fact]
+    public void The_same_script_and_seed_give_the_same_trace()
+    {
+        var a = Play("Level1", "solution", seed: 7).Trace.Lines;
+        var b = Play("Level1", "solution", seed: 7).Trace.Lines;
+        Assert.Equal(a, b);
+    }
+}

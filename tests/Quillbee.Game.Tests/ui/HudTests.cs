@@ -1,0 +1,92 @@
+using Quillbee.Core;
+using Quillbee.Engine;
+using Quillbee.Engine.UI;
+using Quillbee.UI;
+
+namespace Quillbee.Game.Tests.UI;
+
+public sealed class HudTests
+{
+    private const string HUD = ScreenRig.SHELL + "/HUD";
+
+    [Theory]
+    [InlineData(0, "1")]
+    [InlineData(4, "5")]
+    public void The_level_number_counts_from_one(int level, string shown)
+    {
+        var rig = ScreenRig.Start(ScreenRig.Saved(("unlockLevel", 5), ("alreadyTutorial", 1)));
+        rig.StartLevel(level);
+
+        Assert.Equal(shown, rig.Text($"{ScreenRig.SHELL}/Infos/Number"));
+    }
+
+    [Fact]
+    public void Home_goes_back_to_the_title_and_replay_loads_the_level_afresh()
+    {
+        var rig = ScreenRig.Start(ScreenRig.Saved(("unlockLevel", 1), ("alreadyTutorial", 1)));
+        rig.StartLevel(1);
+        var first = rig.Get<Level>("LevelShell/Level");
+
+        rig.Tap($"{HUD}/Replay");
+        rig.WaitFor("Level1");
+        var second = rig.Get<Level>("LevelShell/Level");
+        Assert.NotSame(first, second);
+        Assert.True(first.IsDestroyed);
+        Assert.Single(rig.Runtime.Scenes.LoadedScenes, s => !s.IsPersistent);
+
+        rig.Tap($"{HUD}/Home");
+        rig.WaitFor("UI");
+        Assert.True(second.IsDestroyed);
+        Assert.True(rig.Find("Canvas/Title").ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_coin_counter_shows_the_saved_coins_and_follows_them()
+    {
+        var rig = ScreenRig.Start(ScreenRig.Saved(("coin", 120), ("alreadyTutorial", 1)));
+        rig.StartLevel(0);
+        Assert.Equal("120", rig.Text($"{HUD}/Coins/Count"));
+
+        rig.Game.coin = 150;
+
+        Assert.Equal("150", rig.Text($"{HUD}/Coins/Count"));
+    }
+
+    [Fact]
+    public void The_hud_goes_when_the_level_is_won()
+    {
+        var rig = ScreenRig.Start(ScreenRig.Saved(("alreadyTutorial", 1)));
+        rig.StartLevel(0);
+        rig.Tap($"{ScreenRig.SHELL}/Start/Play");
+
+        rig.Game.GameWin();
+        rig.Host.RunSeconds(Level.END_DELAY + 0.1f);
+
+        Assert.False(rig.Find(HUD).ActiveSelf);
+        Assert.True(rig.Find($"{ScreenRig.SHELL}/LevelWinUI").ActiveSelf);
+        Assert.Equal(1, rig.Game.unlockLevel);
+    }
+
+    [Fact]
+    public void Display_setters_write_their_counters_and_pick_one_weapon_panel()
+    {
+        var rig = ScreenRig.Start();
+        rig.StartLevel(0);
+        var hud = rig.Get<UIGameControl>(HUD);
+        var root = rig.Find(HUD);
+        var panels = Enumerable.Range(0, 3).Select(i => root.CreateChild("Weapon" + i)).ToList();
+        hud.m_weaponInfos = panels.Cast<SceneObject?>().ToList();
+        hud.m_bulletText = root.CreateChild("Bullets").AddComponent<TextLabel>();
+        hud.m_lifeProgress = root.CreateChild("Life").AddComponent<RectTransform>();
+
+        hud.SetWepaonInfoEnable(1);
+        Assert.Equal(new[] { false, true, false }, panels.Select(p => p.ActiveSelf));
+        hud.SetWepaonInfoEnable(5);
+        Assert.All(panels, p => Assert.False(p.ActiveSelf));
+
+        hud.SetBulletCount(12);
+        Assert.Equal("x12", hud.m_bulletText.Text);
+        hud.SetLifeRatio(0.25f);
+        Assert.Equal(new System.Numerics.Vector3(0.25f, 1, 1), hud.m_lifeProgress.Transform.LocalScale);
+    }
+}

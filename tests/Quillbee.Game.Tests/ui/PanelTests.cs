@@ -1,0 +1,141 @@
+using Quillbee.Engine.UI;
+using Quillbee.UI;
+
+namespace Quillbee.Game.Tests.UI;
+
+/// <summary>The settings switches, the two page viewers and the back key, on the title's and a level's panels.</summary>
+public sealed class PanelTests
+{
+    private const string SETTINGS = "Canvas/Settings";
+
+    [Theory]
+    [InlineData("Music", "AudioManager_musicMute")]
+    [InlineData("Sound", "AudioManager_EffectsMute")]
+    public void A_switch_shows_the_stored_state_and_a_press_flips_it(string row, string key)
+    {
+        var rig = ScreenRig.Start(ScreenRig.Saved((key, 1)));
+        rig.WaitFor("UI");
+        rig.Tap("Canvas/Title/Settings");
+        var sw = rig.Get<Clip>($"{SETTINGS}/Frame/{row}/Switch");
+        Assert.Equal(1, sw.CurFrame);
+        Assert.Equal("button_round_" + row.ToLowerInvariant() + "_off", rig.Get<Image>($"{SETTINGS}/Frame/{row}/Switch").Sprite!.Name);
+
+        rig.Tap($"{SETTINGS}/Frame/{row}/Switch");
+        Assert.Equal(0, sw.CurFrame);
+        Assert.Equal(0, rig.Store.GetInt(key));
+        Assert.False(row == "Music" ? rig.App.audioManager.musicMute : rig.App.audioManager.effectsMute);
+
+        rig.Tap($"{SETTINGS}/Frame/{row}/Switch");
+        Assert.Equal(1, rig.Store.GetInt(key));
+    }
+
+    [Fact]
+    public void Muting_music_in_a_level_silences_the_level_music_that_plays()
+    {
+        var rig = ScreenRig.Start();
+        rig.StartLevel(0);
+        rig.Tap($"{ScreenRig.SHELL}/Tutorial/Frame/Close");
+        rig.Tap($"{ScreenRig.SHELL}/Start/Settings");
+
+        rig.Tap($"{ScreenRig.SHELL}/Settings/Frame/Music/Switch");
+
+        var level = rig.Get<Quillbee.Core.Level>("LevelShell/Level");
+        Assert.True(level.bgSound!.Mute);
+        rig.Tap($"{ScreenRig.SHELL}/Settings/Frame/Close");
+        Assert.False(rig.Find($"{ScreenRig.SHELL}/Settings").ActiveSelf);
+    }
+
+    [Fact]
+    public void Help_pages_stop_at_both_ends_and_reopen_at_the_first()
+    {
+        var rig = ScreenRig.Start();
+        rig.WaitFor("UI");
+        rig.Tap("Canvas/Title/Help");
+        var help = rig.Get<UIHelp>("Canvas/Help");
+        var seen = new List<int>();
+        for (var i = 0; i < 3; i++)
+        {
+            rig.Tap("Canvas/Help/Frame/Next");
+            seen.Add(help.step);
+        }
+        Assert.Equal(new[] { 1, 2, 2 }, seen);
+        Assert.Equal(new[] { false, false, true }, Pages(rig, "Canvas/Help"));
+
+        rig.Tap("Canvas/Help/Frame/Close");
+        rig.Tap("Canvas/Title/Help");
+        Assert.Equal(0, help.step);
+        rig.Tap("Canvas/Help/Frame/Previous");
+        Assert.Equal(0, help.step);
+        Assert.Equal(new[] { true, false, false }, Pages(rig, "Canvas/Help"));
+    }
+
+    [Fact]
+    public void Tutorial_pages_wrap_around_and_keep_their_page_when_shown_again()
+    {
+        var rig = ScreenRig.Start();
+        rig.StartLevel(0);
+        var path = $"{ScreenRig.SHELL}/Tutorial";
+        var tutorial = rig.Get<UITutorial>(path);
+
+        rig.Tap($"{path}/Frame/Previous");
+        Assert.Equal(2, tutorial.step);
+        rig.Tap($"{path}/Frame/Next");
+        Assert.Equal(0, tutorial.step);
+        rig.Tap($"{path}/Frame/Next");
+
+        rig.Tap($"{path}/Frame/Close");
+        rig.Tap($"{ScreenRig.SHELL}/Start/Help");
+        Assert.Equal(1, tutorial.step);
+        Assert.Equal(new[] { false, true, false }, Pages(rig, path));
+    }
+
+    [Fact]
+    public void The_back_key_closes_the_panel_opened_last_then_opens_the_settings()
+    {
+        var rig = ScreenRig.Start();
+        rig.WaitFor("UI");
+        var back = BackStack.Of(rig.Runtime);
+        rig.Tap("Canvas/Title/Play");
+
+        back.Back();
+        rig.Host.Step();
+        Assert.False(rig.Find("Canvas/LevelSelect").ActiveSelf);
+        Assert.True(rig.Find("Canvas/Title").ActiveSelf);
+
+        back.Back();
+        rig.Host.Step();
+        Assert.True(rig.Find(SETTINGS).ActiveSelf);
+        back.Back();
+        rig.Host.Step();
+        Assert.False(rig.Find(SETTINGS).ActiveSelf);
+
+        // An open panel is modal: the title's buttons behind it take no taps.
+        rig.Tap("Canvas/Title/Help");
+        rig.Tap("Canvas/Title/Settings");
+        Assert.False(rig.Find(SETTINGS).ActiveSelf);
+        back.Back();
+        rig.Host.Step();
+        Assert.False(rig.Find("Canvas/Help").ActiveSelf);
+        Assert.True(rig.Find("Canvas/Title").ActiveSelf);
+    }
+
+    [Fact]
+    public void The_quit_button_asks_the_host_to_close()
+    {
+        var quits = 0;
+        var rig = ScreenRig.Start(beforeBoot: rt => rt.Services.Add<IQuitHandler>(new Quitter(() => quits++)));
+        rig.WaitFor("UI");
+
+        rig.Tap("Canvas/Title/Quit");
+
+        Assert.Equal(1, quits);
+    }
+
+    private sealed class Quitter(Action onQuit) : IQuitHandler
+    {
+        public void Quit() => onQuit();
+    }
+
+    private static bool[] Pages(ScreenRig rig, string panel) =>
+        Enumerable.Range(0, 3).Select(i => rig.Find($"{panel}/Frame/Page{i}").ActiveSelf).ToArray();
+}
