@@ -27,6 +27,7 @@ public sealed class HouseAd : IFullScreenAd
     private TextLabel? _countdown;
     private bool _shown;
     private bool _rewardEarned;
+    private float? _heldScale;
 
     internal HouseAd(HouseAdNetwork network, AdFormat format, int card)
     {
@@ -56,6 +57,10 @@ public sealed class HouseAd : IFullScreenAd
         RewardSecondsLeft = Format == AdFormat.Rewarded ? _network.Config.RewardCountdownSeconds : 0f;
         BuildCard();
         _network.Showing = this;
+        // A phone stops the game behind a full-screen ad; the card holds game time still the same way.
+        var time = _network.Runtime.Time;
+        _heldScale = time.Scale;
+        time.Scale = 0f;
         _network.Host.Post(0, () =>
         {
             OnAdFullScreenContentOpened?.Invoke();
@@ -70,6 +75,7 @@ public sealed class HouseAd : IFullScreenAd
         _overlay!.Destroy();
         _overlay = null;
         if (_network.Showing == this) _network.Showing = null;
+        ReleaseTime();
         var rewardLate = _rewardEarned && _network.Config.RewardAfterClose;
         OnAdFullScreenContentClosed?.Invoke();
         if (rewardLate) _network.Host.Post(0, () => _onReward?.Invoke());
@@ -84,6 +90,16 @@ public sealed class HouseAd : IFullScreenAd
         if (_overlay.Exists()) _overlay!.Destroy();
         _overlay = null;
         if (_network.Showing == this) _network.Showing = null;
+        ReleaseTime();
+    }
+
+    /// <summary>Gives game time back, unless the game set a time scale of its own while the card was up.</summary>
+    private void ReleaseTime()
+    {
+        if (_heldScale is not { } scale) return;
+        _heldScale = null;
+        var time = _network.Runtime.Time;
+        if (time.Scale == 0f) time.Scale = scale;
     }
 
     /// <summary>Runs the rewarded countdown; the card's own component calls it every frame.</summary>
