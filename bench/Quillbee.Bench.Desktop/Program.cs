@@ -17,6 +17,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length >= 1 && args[0] == "title") return TitleBench.Run(args[1..]);
+        if (args.Length >= 1 && args[0] == "child-title") return TitleBench.RunGame();
         if (args.Length >= 4 && args[0] == "child") return Child(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture));
         var runs = Arg(args, "--runs", 5);
         var frames = Arg(args, "--frames", 600);

@@ -105,6 +105,9 @@ public sealed class QuillbeeGame : Game
     /// <summary>Seconds from the process's start to the end of the first presented frame.</summary>
     public double? FirstFrameSeconds { get; private set; }
 
+    /// <summary>Raised before each step with the number of the frame about to run, before its input is handed over (scripted plays feed touches here).</summary>
+    public event Action<int>? BeforeStep;
+
     /// <summary>Called after every presented frame (benchmarks time frames here).</summary>
     public event Action<QuillbeeGame>? FramePresented;
 
@@ -154,6 +157,7 @@ public sealed class QuillbeeGame : Game
         }
         for (var i = 0; i < steps; i++)
         {
+            BeforeStep?.Invoke(Runtime.Time.FrameCount + 1);
             _input.BeginFrame();
             HandleKeys();
             Runtime.Tick(STEP);

@@ -1,6 +1,6 @@
 using System.CommandLine;
-using Quillbee.Core;
 using Quillbee.Engine;
+using Quillbee.Engine.Settings;
 
 namespace Quillbee.Desktop.Runner;
 
@@ -20,8 +20,8 @@ public static class RunnerOptions
 
     private static Option<int?> Seed => CommandLine.Seed;
 
-    /// <summary>Whether the command line asks for a scripted headless play.</summary>
-    public static bool Wanted(ParseResult parse) => parse.GetValue(Headless) && parse.GetValue(Script) != null;
+    /// <summary>Whether the command line asks for a scripted or recorded play of one level.</summary>
+    public static bool Wanted(ParseResult parse) => parse.GetValue(Script) != null || parse.GetValue(Record) != null;
 
     private static Option<bool> Headless => CommandLine.Headless;
 
@@ -31,38 +31,85 @@ public static class RunnerOptions
         LevelScript script;
         try
         {
-            script = scriptFile != null ? LevelScript.Load(scriptFile.FullName) : new LevelScript();
+            script = scriptFile != null ? LevelScript.Load(scriptFile.FullName) : new LevelScript { Seconds = 0 };
         }
         catch (Exception e) when (e is FormatException or IOException)
         {
             Console.Error.WriteLine(e.Message);
             return EXIT_BAD_INPUT;
         }
-        var frames = parse.GetValue(CommandLine.Frames);
-        if (frames > 0) script.Seconds = frames * HeadlessHost.DEFAULT_FRAME_TIME;
         var content = GameContent.Find();
         if (content == null)
         {
             Console.Error.WriteLine("no content folder found beside the game or above the working folder");
             return EXIT_BAD_INPUT;
         }
+        var frames = parse.GetValue(CommandLine.Frames);
+        var headless = parse.GetValue(Headless);
+        // A play that only records runs until the window is closed (or for --frames).
+        if (frames > 0) script.Seconds = frames * HeadlessHost.DEFAULT_FRAME_TIME;
+        else if (scriptFile == null) script.Seconds = headless ? LevelScript.DEFAULT_SECONDS : double.PositiveInfinity;
         var traceFile = parse.GetValue(Trace);
         using var trace = traceFile != null ? new StreamWriter(traceFile.FullName) : null;
-        LevelRunner runner;
         try
         {
-            runner = new LevelRunner(script, content, parse.GetValue(Level), parse.GetValue(Seed), trace);
+            return headless ? RunHeadless(parse, script, content, trace) : RunWindow(parse, script, content, trace, frames, scriptFile != null);
         }
-        catch (Exception e) when (e is IOException or Quillbee.Engine.Scenes.SceneLoadException)
+        catch (Quillbee.Engine.Scenes.SceneLoadException e)
         {
             Console.Error.WriteLine(e.Message);
             return EXIT_BAD_INPUT;
         }
-        var recorder = parse.GetValue(Record) is { } recordFile ? (File: recordFile, Tap: new TapRecorder(runner.Runtime)) : default;
+    }
+
+    private static int RunHeadless(ParseResult parse, LevelScript script, string content, TextWriter? trace)
+    {
+        var runner = new LevelRunner(script, content, parse.GetValue(Level), parse.GetValue(Seed), trace);
+        var recorder = parse.GetValue(Record) != null ? new TapRecorder(runner.Runtime, runner.Level, runner.Host.FrameTime) : null;
         var result = runner.Run();
-        if (recorder.Tap != null)
-            File.WriteAllText(recorder.File.FullName, recorder.Tap.ToScript(runner.Level, runner.Seed, script.Seconds, script.UnlockLevel).ToJson());
+        SaveRecording(parse, recorder, runner.Level, runner.Seed, script);
         Log.Info($"level {runner.Level}: {result} after {runner.Frame} frames");
         return (int)result;
+    }
+
+    /// <summary>
+    /// The same play in the window: the script's touches go in before each step, the player's own mouse and
+    /// touches go in as usual, and --record writes them all. Saves are not touched (progress lives in memory).
+    /// </summary>
+    private static int RunWindow(ParseResult parse, LevelScript script, string content, TextWriter? trace, int frames, bool scripted)
+    {
+        var level = parse.GetValue(Level) ?? script.Level ?? 0;
+        var seed = parse.GetValue(Seed) ?? script.Seed ?? 1;
+        var options = CommandLine.ReadOptions(parse) with { Seed = seed, Level = level };
+        ScriptPlayer? player = null;
+        TapRecorder? recorder = null;
+        var settleFrames = (int)Math.Ceiling(LevelRunner.SETTLE_SECONDS / HeadlessHost.DEFAULT_FRAME_TIME);
+        using var window = new QuillbeeGame(options, platform: null, build: rt =>
+        {
+            rt.Services.Add<ISettingsStore>(LevelStage.CreateStore(script.UnlockLevel));
+            var game = LevelStage.Boot(rt, content, level);
+            player = new ScriptPlayer(rt, game, script, level, HeadlessHost.DEFAULT_FRAME_TIME, new TraceLog(trace));
+            if (parse.GetValue(Record) != null) recorder = new TapRecorder(rt, level, HeadlessHost.DEFAULT_FRAME_TIME);
+        });
+        window.BeforeStep += frame =>
+        {
+            if (player == null) return;
+            player.BeforeFrame(frame);
+            // A scripted play without a frame count ends as the headless one does.
+            if (scripted && frames <= 0 && (frame > player.LastFrame || (player.ResultFrame >= 0 && frame - player.ResultFrame > settleFrames))) window.Exit();
+        };
+        window.Run();
+        player?.CheckResult();
+        SaveRecording(parse, recorder, level, seed, script);
+        var result = player?.Result ?? LevelResult.Undecided;
+        Log.Info($"level {level}: {result} after {window.Runtime.Time.FrameCount} frames");
+        return (int)result;
+    }
+
+    private static void SaveRecording(ParseResult parse, TapRecorder? recorder, int level, int seed, LevelScript script)
+    {
+        if (recorder == null || parse.GetValue(Record) is not { } file) return;
+        var seconds = double.IsFinite(script.Seconds) ? script.Seconds : LevelScript.DEFAULT_SECONDS;
+        File.WriteAllText(file.FullName, recorder.ToScript(level, seed, seconds, script.UnlockLevel).ToJson());
     }
 }

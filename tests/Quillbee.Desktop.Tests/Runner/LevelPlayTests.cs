@@ -14,6 +14,9 @@ public class LevelPlayTests
 {
     private static readonly string Content = GameContent.Find()!;
 
+    /// <summary>A player's first tap: the start overlay.</summary>
+    private const string START = """{ "at": 0.2, "tap": "LevelShell/Canvas/Start" },""";
+
     private static LevelRunner Play(string level, string script, int? seed = null)
     {
         var runner = new LevelRunner(LevelScript.Load(Path.Combine(Content, "levels", level, script + ".json")), Content, seed: seed);
@@ -37,6 +40,44 @@ public class LevelPlayTests
         Assert.Single(runner.Trace.Lines, l => l.Contains("\"subject\":\"level\",\"event\":\"result\"", StringComparison.Ordinal));
     }
 
+    /// <summary>The moment to send the cat lasts a second from the enemy's turn; later it turns back and shoots.</summary>
+    [Theory]
+    [InlineData(0.0, LevelResult.Won)]
+    [InlineData(0.5, LevelResult.Won)]
+    [InlineData(1.0, LevelResult.Won)]
+    [InlineData(1.5, LevelResult.Failed)]
+    [InlineData(3.0, LevelResult.Failed)]
+    public void Level0_cat_sent_a_while_after_the_enemy_turns_away(double after, LevelResult expected)
+    {
+        var script = LevelScript.Parse($$"""
+            { "level": 0, "seconds": 20, "actions": [ {{START}}
+              { "at": 0.5, "tap": "DropStone" },
+              { "when": "Enemy turn left", "after": {{after.ToString(System.Globalization.CultureInfo.InvariantCulture)}}, "tap": "Cat0" } ] }
+            """);
+        Assert.Equal(expected, new LevelRunner(script, Content).Run());
+    }
+
+    /// <summary>Once both bridges are made the order and pauses do not matter, whatever cuts the shattered post gets.</summary>
+    [Theory]
+    [InlineData(0.0, 0.0, 0)]
+    [InlineData(3.0, 0.0, 1)]
+    [InlineData(0.0, 3.0, 2)]
+    [InlineData(1.5, 1.5, 3)]
+    [InlineData(0.3, 0.5, 4)]
+    [InlineData(0.3, 0.5, 5)]
+    public void Level1_solution_holds_for_any_pause_and_any_shatter(double stoneAfter, double catAfter, int clock)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var script = LevelScript.Parse($$"""
+            { "level": 1, "seconds": 20, "actions": [ {{START}}
+              { "at": 0.5, "tap": "Axe" },
+              { "when": "Axe release", "after": {{stoneAfter.ToString(inv)}}, "tap": "DropStone" },
+              { "when": "Crocodile state die", "after": {{catAfter.ToString(inv)}}, "tap": "Cat0" } ] }
+            """);
+        var start = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc).AddTicks(clock * 7919L);
+        Assert.Equal(LevelResult.Won, new LevelRunner(script, Content, startUtc: start).Run());
+    }
+
     [Fact]
     public void Level0_pit_death_comes_before_the_stone_and_the_enemy()
     {
@@ -58,10 +99,10 @@ public class LevelPlayTests
     public void A_recorded_play_reproduces_its_trace_frame_for_frame(string level, string script)
     {
         var first = new LevelRunner(LevelScript.Load(Path.Combine(Content, "levels", level, script + ".json")), Content);
-        var recorder = new TapRecorder(first.Runtime);
+        var recorder = new TapRecorder(first.Runtime, first.Level, first.Host.FrameTime);
         first.Run();
         var recorded = recorder.ToScript(first.Level, first.Seed, LevelScript.DEFAULT_SECONDS, 0).ToJson();
-        Assert.Contains("\"frame\"", recorded, StringComparison.Ordinal);
+        Assert.Contains("\"at\"", recorded, StringComparison.Ordinal);
 
         var replay = new LevelRunner(LevelScript.Parse(recorded), Content);
         replay.Run();

@@ -1,0 +1,262 @@
+using System.Globalization;
+using System.Numerics;
+using Quillbee.Core;
+using Quillbee.Engine;
+using Quillbee.Engine.Drawing;
+using Quillbee.Engine.Input;
+using Quillbee.Engine.Physics;
+using Quillbee.Engine.Scenes;
+using Quillbee.Engine.UI;
+using Quillbee.Gameplay;
+using InputState = Quillbee.Engine.Input.Input;
+
+namespace Quillbee.Desktop.Runner;
+
+/// <summary>
+/// Plays a script's touches into a runtime and watches the level: the host calls <see cref="BeforeFrame"/> before
+/// it hands the input to each frame (the headless host's BeforeFrame, the window's step), and the player feeds the
+/// touches due in that frame, traces every touch that reaches the frame, the level's start and its result.
+/// Touches on a named object go to the middle of its tap shape through the main camera, so they pass the
+/// object's <see cref="SpriteButton"/> exactly as a player's finger would.
+/// </summary>
+public sealed class ScriptPlayer
+{
+    private readonly Runtime _runtime;
+    private readonly Game _game;
+    private readonly float _frameTime;
+    private readonly InputState _input;
+    private readonly Pending[] _pending;
+    private readonly List<(int Frame, int Finger, Vector2 Point)> _releases = new();
+    private readonly Dictionary<int, string> _held = new();
+    private readonly string _levelScene;
+    private readonly (int Width, int Height)? _scriptScreen;
+    private int _levelFrame = -1;
+    private bool _won;
+
+    public ScriptPlayer(Runtime runtime, Game game, LevelScript script, int level, float frameTime, TraceLog trace)
+    {
+        _runtime = runtime;
+        _game = game;
+        _frameTime = frameTime;
+        Trace = trace;
+        _levelScene = LevelStage.SceneName(level);
+        _scriptScreen = script.Screen;
+        _pending = new Pending[script.Actions.Count];
+        for (var i = 0; i < _pending.Length; i++) _pending[i] = new Pending(script.Actions[i]);
+        LastFrame = script.Seconds / frameTime < int.MaxValue ? (int)Math.Ceiling(script.Seconds / frameTime) : int.MaxValue;
+        runtime.Services.Add<IGameTrace>(trace);
+        trace.Event += OnEvent;
+        _input = InputState.Of(runtime);
+        _input.FrameBegan += TraceTouches;
+        runtime.Scenes.SceneLoaded += OnSceneLoaded;
+        game.msgManager.Add(GameMsg.LEVEL_START, _ => Trace.Add(Frame, _runtime.Time.UnscaledTimeSinceStart, "level", "play", _levelScene));
+    }
+
+    public TraceLog Trace { get; }
+
+    /// <summary>The last frame the script's time allows.</summary>
+    public int LastFrame { get; }
+
+    /// <summary>Undecided until the level has ended.</summary>
+    public LevelResult Result { get; private set; } = LevelResult.Undecided;
+
+    /// <summary>The frame in which the result was decided; −1 before.</summary>
+    public int ResultFrame { get; private set; } = -1;
+
+    private int Frame => _runtime.Time.FrameCount;
+
+    /// <summary>Feeds the touches due in <paramref name="frame"/>; call it before the input is handed to that frame.</summary>
+    public void BeforeFrame(int frame)
+    {
+        CheckResult();
+        for (var i = 0; i < _releases.Count; i++)
+        {
+            if (_releases[i].Frame != frame) continue;
+            _input.ReleaseFinger(_releases[i].Finger, _releases[i].Point);
+            _held.Remove(_releases[i].Finger);
+            _releases.RemoveAt(i--);
+        }
+        for (var i = 0; i < _pending.Length; i++)
+        {
+            var p = _pending[i];
+            if (p.Done || DueFrame(p) is not { } due || due > frame) continue;
+            p.Done = true;
+            Touch(p.Action, frame);
+        }
+    }
+
+    /// <summary>Looks for the level's end; <see cref="BeforeFrame"/> does it too, so a host only needs this after its last frame.</summary>
+    public void CheckResult()
+    {
+        if (ResultFrame >= 0 || !_game.isLeveEnd) return;
+        ResultFrame = Frame;
+        Result = _won ? LevelResult.Won : LevelResult.Failed;
+        Trace.Add(Frame, _runtime.Time.UnscaledTimeSinceStart, "level", "result", _won ? "won" : "failed");
+    }
+
+    /// <summary>The first live object of the loaded scenes with this name, or this path ("Level0Puzzle/DropStone").</summary>
+    public SceneObject? Find(string nameOrPath)
+    {
+        var scenes = _runtime.Scenes.LoadedScenes;
+        var slash = nameOrPath.IndexOf('/');
+        for (var s = scenes.Count - 1; s >= 0; s--)
+        {
+            foreach (var root in scenes[s].Roots)
+            {
+                if (root.IsDestroyed) continue;
+                if (root.Name == nameOrPath) return root;
+                var found = slash > 0 ? (nameOrPath[..slash] == root.Name ? root.Find(nameOrPath[(slash + 1)..]) : null) : root.FindInDescendants(nameOrPath);
+                if (found is { IsDestroyed: false }) return found;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Where a player would put a finger to touch this object: the middle of a UI element's rectangle, else the
+    /// middle of its tap shape (its enabled 2D collider) or, without one, its position, through the main camera.
+    /// Null when the object or the camera is gone.
+    /// </summary>
+    public Vector2? ScreenPointOf(string nameOrPath)
+    {
+        var obj = Find(nameOrPath);
+        if (obj == null) return null;
+        // A screen canvas lays its elements out in screen pixels: the middle of the element's rectangle.
+        if (obj.GetComponent<RectTransform>() is { } rect)
+        {
+            var corners = rect.GetWorldCorners();
+            var middle = (corners[0] + corners[2]) * 0.5f;
+            return new Vector2(middle.X, middle.Y);
+        }
+        var camera = Camera.Main(_runtime);
+        if (camera == null) return null;
+        var world = obj.Transform.Position;
+        foreach (var c in obj.Components)
+        {
+            if (c is not Collider2D { Enabled: true } collider) continue;
+            world = obj.Transform.TransformPoint(new Vector3(collider.Offset, 0));
+            break;
+        }
+        var screen = camera.WorldToScreenPoint(world);
+        return new Vector2(screen.X, screen.Y);
+    }
+
+    private int? DueFrame(Pending p)
+    {
+        var a = p.Action;
+        if (a.Frame is { } f) return f;
+        if (a.When != null) return p.EventFrame < 0 ? null : p.EventFrame + 1 + Frames(a.After);
+        if (_levelFrame < 0) return null;
+        return _levelFrame + 1 + Frames(a.At ?? 0);
+    }
+
+    private int Frames(double seconds) => (int)Math.Round(seconds / _frameTime);
+
+    private void Touch(ScriptAction a, int frame)
+    {
+        Vector2? point = a.Point is { } p ? FromScriptScreen(p) : a.Target != null ? ScreenPointOf(a.Target) : null;
+        if (a.Verb == TouchVerb.Release)
+        {
+            var finger = a.Finger ?? HeldFinger(a.Describe());
+            if (finger < 0)
+            {
+                Note(frame, "release", a.Describe() + " is not held");
+                return;
+            }
+            _input.ReleaseFinger(finger, point ?? Vector2.Zero);
+            _held.Remove(finger);
+            return;
+        }
+        if (point == null)
+        {
+            Note(frame, "missing", a.Describe());
+            return;
+        }
+        var id = a.Finger ?? FreeFinger();
+        _input.PressFinger(id, point.Value);
+        _held[id] = a.Describe();
+        if (a.Verb == TouchVerb.Tap) _releases.Add((frame + a.HoldFrames, id, point.Value));
+    }
+
+    private Vector2 FromScriptScreen(Vector2 p)
+    {
+        if (_scriptScreen is not { } from) return p;
+        var screen = Screen.Of(_runtime);
+        return ScreenPoints.Move(p, from, (screen.Width, screen.Height));
+    }
+
+    private int FreeFinger()
+    {
+        var id = 0;
+        while (_held.ContainsKey(id)) id++;
+        return id;
+    }
+
+    private int HeldFinger(string target)
+    {
+        foreach (var (finger, held) in _held)
+            if (held == target) return finger;
+        return -1;
+    }
+
+    private void Note(int frame, string kind, string what) => Trace.Add(frame, _runtime.Time.UnscaledTimeSinceStart, "runner", kind, what);
+
+    private void TraceTouches(InputState input)
+    {
+        var touches = input.Touches;
+        for (var i = 0; i < touches.Count; i++)
+        {
+            var t = touches[i];
+            if (t.Phase is not (TouchPhase.Began or TouchPhase.Ended)) continue;
+            var value = string.Create(CultureInfo.InvariantCulture, $"{t.FingerId} {t.Position.X:R} {t.Position.Y:R}");
+            Trace.Add(Frame + 1, _runtime.Time.UnscaledTimeSinceStart + _frameTime, "touch", t.Phase == TouchPhase.Began ? "began" : "ended", value);
+        }
+    }
+
+    private void OnSceneLoaded(Scene scene, LoadMode mode)
+    {
+        if (_levelFrame >= 0 || scene.Name != _levelScene) return;
+        _levelFrame = Frame;
+        Trace.Add(Frame, _runtime.Time.UnscaledTimeSinceStart, "level", "loaded", scene.Name);
+    }
+
+    private void OnEvent(string subject, string kind, string value)
+    {
+        if (kind == "result" && value == "won") _won = true;
+        for (var i = 0; i < _pending.Length; i++)
+        {
+            var p = _pending[i];
+            if (p.Done || p.EventFrame >= 0 || p.Action.When == null || !p.Matches(subject, kind, value)) continue;
+            if (++p.Seen >= p.Action.Occurrence) p.EventFrame = Frame;
+        }
+    }
+
+    private sealed class Pending
+    {
+        private readonly string _subject;
+        private readonly string _kind;
+        private readonly string? _value;
+
+        public Pending(ScriptAction action)
+        {
+            Action = action;
+            if (action.When == null)
+            {
+                _subject = _kind = "";
+                return;
+            }
+            var parts = action.When.Split(' ', 3, StringSplitOptions.RemoveEmptyEntries);
+            _subject = parts[0];
+            _kind = parts[1];
+            _value = parts.Length > 2 ? parts[2] : null;
+        }
+
+        public ScriptAction Action { get; }
+        public bool Done;
+        public int Seen;
+        public int EventFrame = -1;
+
+        public bool Matches(string subject, string kind, string value) =>
+            subject == _subject && kind == _kind && (_value == null || value == _value);
+    }
+}
