@@ -56,12 +56,3 @@ internal static class GameProcess
         return null;
     }
 }
-
-/// <summary>A test that needs a window: skipped only when neither a display nor xvfb-run is there.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (!GameProcess.CanShowWindows) Skip = "no display and no xvfb-run";
-    }
-}
