@@ -29,7 +29,8 @@ internal sealed class MonoGameInput(InputState input)
     /// <summary>Feeds the differences since the last call; <paramref name="windowHeight"/> flips y.</summary>
     public void Poll(MouseState mouse, KeyboardState keys, int windowHeight, bool focused)
     {
-        var pos = new NVector2(mouse.X, windowHeight - 1 - mouse.Y);
+        // A window pixel (x, y) from the top is the square whose centre is (x + 0.5, height - y - 0.5) from the bottom.
+        var pos = new NVector2(mouse.X + 0.5f, windowHeight - mouse.Y - 0.5f);
         if (mouse.X != _mouse.X || mouse.Y != _mouse.Y)
         {
             input.SetPointer(pos);
@@ -72,7 +73,7 @@ internal sealed class MonoGameInput(InputState input)
         foreach (var t in TouchPanel.GetState())
         {
             var id = TOUCH_ID_BASE + t.Id;
-            var p = new NVector2(t.Position.X, windowHeight - 1 - t.Position.Y);
+            var p = new NVector2(t.Position.X, windowHeight - t.Position.Y);
             switch (t.State)
             {
                 case TouchLocationState.Pressed: input.PressFinger(id, p); break;
