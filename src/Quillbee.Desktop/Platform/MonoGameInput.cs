@@ -24,6 +24,7 @@ internal sealed class MonoGameInput(InputState input)
     private MouseState _mouse;
     private KeyboardState _keys;
     private bool _touchChecked;
+    private bool _polled;
     private bool _hasTouch;
 
     /// <summary>Feeds the differences since the last call; <paramref name="windowHeight"/> flips y.</summary>
@@ -31,8 +32,9 @@ internal sealed class MonoGameInput(InputState input)
     {
         // A window pixel (x, y) from the top is the square whose centre is (x + 0.5, height - y - 0.5) from the bottom.
         var pos = new NVector2(mouse.X + 0.5f, windowHeight - mouse.Y - 0.5f);
-        if (mouse.X != _mouse.X || mouse.Y != _mouse.Y)
+        if (mouse.X != _mouse.X || mouse.Y != _mouse.Y || !_polled)
         {
+            _polled = true;
             input.SetPointer(pos);
             if (_mouse.LeftButton == ButtonState.Pressed && mouse.LeftButton == ButtonState.Pressed && input.MouseFeedsTouches)
                 input.MoveFinger(InputState.MOUSE_FINGER, pos);
