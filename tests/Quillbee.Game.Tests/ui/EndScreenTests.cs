@@ -135,15 +135,17 @@ public sealed class RewardMultiplierTests
     {
         var rig = new EndScreenRig();
         rig.Game.Store.SetInt("rate", 2);
+        rig.Network.Config = rig.Network.Config with { Fill = false };
         rig.Show(rig.Win);
-        rig.Host.Run(2);
-        rig.Network.Showing?.Close();
-        rig.Ads.rad?.Destroy();
-        rig.Ads.rad = null;
-        rig.Host.RunSeconds(0.3f);
+        // The win screen asks for the video as it shows.
+        Assert.Equal(1, rig.Network.RequestCount(AdFormat.Rewarded));
+        rig.Host.RunSeconds(0.5f);
+        rig.Network.Config = rig.Network.Config with { Fill = true };
+
         rig.Win.RequestReward();
         var frozen = rig.Rewarder.m_arrow!.Transform.LocalPosition;
         Assert.Null(rig.Network.Showing);
+        Assert.Equal(2, rig.Network.RequestCount(AdFormat.Rewarded));
         rig.Host.RunSeconds(1);
         Assert.Equal(frozen, rig.Rewarder.m_arrow.Transform.LocalPosition);
         Assert.True(rig.Win.m_rewardButton!.SceneObject.ActiveSelf);
