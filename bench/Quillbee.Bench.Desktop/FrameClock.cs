@@ -9,13 +9,20 @@ internal sealed class FrameClock(int warmup, int measured)
     private int _count;
 
     public double StartSeconds { get; private set; }
+
+    /// <summary>The wall clock at the end of the first present, for a parent that timed the spawn itself.</summary>
+    public DateTime FirstFrameUtc { get; private set; }
     public double FrameMilliseconds { get; private set; }
 
     /// <summary>Call after each present; true when the run is complete.</summary>
     public bool Presented()
     {
         _count++;
-        if (_count == 1) StartSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+        if (_count == 1)
+        {
+            FirstFrameUtc = DateTime.UtcNow;
+            StartSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+        }
         if (_count == warmup) _watch.Start();
         if (_count == warmup + measured)
         {

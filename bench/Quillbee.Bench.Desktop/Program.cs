@@ -10,6 +10,7 @@ namespace Quillbee.Bench.Desktop;
 /// process), alternating, and quotes the host's figures as ratios of the bare program's: time from process start
 /// to the first presented frame, mean frame time over the same 2,000 sprites and 200 labels, resident memory.
 /// Usage: Quillbee.Bench.Desktop [--runs N] [--frames N]; "child engine|bare WARMUP FRAMES" is one measured run.
+/// "game [--runs N]" times the real game's start to its title and its first level load instead.
 /// </summary>
 public static class Program
 {
@@ -17,6 +18,10 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length >= 1 && args[0] == "title") return TitleBench.Run(args[1..]);
+        if (args.Length >= 1 && args[0] == "child-title") return TitleBench.RunGame();
+        if (args.Length >= 1 && args[0] is GameBench.CHILD_GAME or GameBench.CHILD_BARE) return GameBench.Child(args[0]);
+        if (args.Length >= 1 && args[0] == "game") return GameBench.Run(Arg(args, "--runs", 7));
         if (args.Length >= 4 && args[0] == "child") return Child(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture));
         var runs = Arg(args, "--runs", 5);
         var frames = Arg(args, "--frames", 600);
@@ -34,7 +39,9 @@ public static class Program
             var v = results[mode].Select(r => r[k]).Order().ToArray();
             return v[v.Length / 2];
         }
-        Console.WriteLine(FormattableString.Invariant($"{"",-22}{"host",12}{"bare",12}{"ratio",8}{"target",8}"));
+        double Best(string mode, int k) => results[mode].Min(r => r[k]);
+        Console.WriteLine("medians of the runs (best-of ratio beside them: less sensitive to a busy machine)");
+        Console.WriteLine(FormattableString.Invariant($"{"",-22}{"host",12}{"bare",12}{"ratio",8}{"best",7}{"target",8}"));
         var ok = true;
         foreach (var (name, k, unit, scale, target) in new[] { ("start to first frame", 0, "s", 1.0, 1.3), ("frame time", 1, "ms", 1.0, 1.2), ("resident memory", 2, "MB", 1 / 1048576.0, 1.3) })
         {
@@ -42,7 +49,8 @@ public static class Program
             var b = Median("bare", k);
             var ratio = e / b;
             ok &= ratio <= target;
-            Console.WriteLine(FormattableString.Invariant($"{name,-22}{e * scale,9:F3} {unit,-2}{b * scale,9:F3} {unit,-2}{ratio,7:F2}x{"<= " + target,8}"));
+            var best = Best("engine", k) / Best("bare", k);
+            Console.WriteLine(FormattableString.Invariant($"{name,-22}{e * scale,9:F3} {unit,-2}{b * scale,9:F3} {unit,-2}{ratio,7:F2}x{best,6:F2}x{"<= " + target,8}"));
         }
         Console.WriteLine(ok ? "all within target" : "some figure is over its target");
         return 0;

@@ -7,23 +7,24 @@ namespace Quillbee.Desktop;
 /// <summary>The game's command line: options for a normal start, and the sub-commands engineers use.</summary>
 public static class CommandLine
 {
-    public static readonly Option<string?> Lang = new("--lang") { Description = "Display language: auto (the system's), en or cn." };
-    public static readonly Option<int?> Level = new("--level") { Description = "Start straight into level N (0 to 4) instead of the title." };
-    public static readonly Option<string?> DataDir = new("--data-dir") { Description = "Keep saves in this folder instead of the system's data folder." };
-    public static readonly Option<string?> Window = new("--window") { Description = "Window size as WxH, e.g. 1280x720 (default: the last size, else 1280x720)." };
+    public static readonly Option<string?> Lang = new("--lang") { HelpName = "auto|en|cn", Description = "Display language: auto (the system's), en or cn." };
+    public static readonly Option<int?> Level = new("--level") { HelpName = "N", Description = "Start straight into level N (0 to 4) instead of the title." };
+    public static readonly Option<string?> DataDir = new("--data-dir") { HelpName = "DIR", Description = "Keep saves in this folder instead of the system's data folder." };
+    public static readonly Option<string?> Window = new("--window") { HelpName = "WxH", Description = "Window size as WxH, e.g. 1280x720 (default: the last size, else 1280x720)." };
     public static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in fullscreen." };
     public static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window at a fixed frame time of 1/60 s." };
-    public static readonly Option<int> Frames = new("--frames") { Description = "Run this many frames, then exit (0: until closed). With a window each frame is one 1/60 s step." };
-    public static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save the last frame as a PNG file (needs a window)." };
-    public static readonly Option<int?> Seed = new("--seed") { Description = "Seed of the random numbers, to repeat a run (default: a fresh one, logged)." };
+    public static readonly Option<int> Frames = new("--frames") { HelpName = "N", Description = "Run this many frames, then exit (0: until closed). With a window each frame is one 1/60 s step." };
+    public static readonly Option<string?> Screenshot = new("--screenshot") { HelpName = "FILE", Description = "Save the last frame as a PNG file (needs a window)." };
+    public static readonly Option<int?> Seed = new("--seed") { HelpName = "N", Description = "Seed of the random numbers, to repeat a run (default: a fresh one, logged)." };
     public static readonly Option<bool> Demo = new("--demo") { Description = "Show the drawing check scene: sprites in two layers, a tinted sprite, a button, Latin and Chinese text." };
+    public static readonly Option<string?> Tour = new("--tour") { Description = "Go by itself to a service screen: consent, win, coins, fail, interstitial, reward, store or skin." };
     public static readonly Option<bool> Uncapped = new("--uncapped") { Description = "Draw as fast as possible, without vsync (for timing)." };
 
     public static RootCommand Build()
     {
         var root = new RootCommand("Quillbee: tap the right things at the right moment and lead the cat to its cage.")
         {
-            Lang, Level, DataDir, Window, Fullscreen, Headless, Frames, Screenshot, Seed, Demo, Uncapped,
+            Lang, Level, DataDir, Window, Fullscreen, Headless, Frames, Screenshot, Seed, Demo, Tour, Uncapped,
             ValidateCommand.Build(),
         };
         foreach (var option in Runner.RunnerOptions.All) root.Options.Add(option);
@@ -55,6 +56,7 @@ public static class CommandLine
             Screenshot = parse.GetValue(Screenshot),
             Seed = parse.GetValue(Seed),
             Demo = parse.GetValue(Demo),
+            Tour = parse.GetValue(Tour),
             Uncapped = parse.GetValue(Uncapped),
         };
     }

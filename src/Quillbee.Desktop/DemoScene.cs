@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quillbee.Engine;
 using Quillbee.Engine.Assets;
+using Quillbee.Engine.Audio;
 using Quillbee.Engine.Drawing;
 using Quillbee.Engine.UI;
 
@@ -37,6 +38,10 @@ public static class DemoScene
     public const string CHINESE = "星期一 休息日";
     public const string QUESTION_MARKS = "??? ???";
 
+    /// <summary>The looping tone the scene plays, so that a run with a sound device can be heard (and recorded).</summary>
+    public const int TONE_HZ = 440;
+    public const float TONE_VOLUME = 0.5f;
+
     public static void Build(Runtime runtime, IAssetStore? assets)
     {
         var camObj = runtime.CreateObject("Main Camera");
@@ -66,6 +71,14 @@ public static class DemoScene
             Sprite("Art " + name, runtime, art, new Vector3(x, -2.4f, 0), Vector3.One, "Foreground", 0, Color.White);
             x += 2.5f;
         }
+
+        var samples = new short[44100 / 2];
+        for (var i = 0; i < samples.Length; i++) samples[i] = (short)(MathF.Sin(2 * MathF.PI * TONE_HZ * i / 44100f) * 12000);
+        var tone = runtime.CreateObject("Tone").AddComponent<SoundSource>();
+        tone.Clip = new SoundClip("demo-tone", samples, 1, 44100);
+        tone.Loop = true;
+        tone.Volume = TONE_VOLUME;
+        tone.Play();
 
         var canvas = runtime.CreateObject("Canvas").AddComponent<Canvas>();
         var root = canvas.SceneObject;

@@ -28,6 +28,9 @@ public sealed record GameOptions
     /// <summary>Show the drawing check scene instead of the game.</summary>
     public bool Demo { get; init; }
 
+    /// <summary>Drive the game to one of the service screens (see <see cref="ScreenTour"/>) for a look or a screenshot.</summary>
+    public string? Tour { get; init; }
+
     /// <summary>Draw as fast as possible, without vsync or a frame cap (benchmarks).</summary>
     public bool Uncapped { get; init; }
 

@@ -266,8 +266,8 @@ public sealed class QuillbeeGame : Game
         var fps = Math.Floor(1 / t);
         var ms = Math.Ceiling(t * 1000 * 10) / 10;
         static double Mb(long bytes) => Math.Ceiling(bytes / 1024.0 / 1024.0 * 10) / 10;
-        var info = GC.GetGCMemoryInfo();
-        return FormattableString.Invariant($"{fps} FPS ({ms}ms) {Mb(GC.GetTotalMemory(false))}/{Mb(info.TotalCommittedBytes)}MB");
+        // Managed memory in use, then all the process holds in memory (textures and native libraries included).
+        return FormattableString.Invariant($"{fps} FPS ({ms}ms) {Mb(GC.GetTotalMemory(false))}/{Mb(Environment.WorkingSet)}MB");
     }
 
     private void SaveCapture(string path)
@@ -340,6 +340,7 @@ public sealed class QuillbeeGame : Game
     {
         if (_paused == paused) return;
         _paused = paused;
+        Log.Info(paused ? "app: the window lost the focus, pausing" : "app: the window has the focus again, resuming");
         Runtime.RaiseAppPause(paused);
     }
 

@@ -29,7 +29,9 @@ public static class Startup
             return;
         }
         var boot = GameBoot.Start(runtime, content);
+        if (!runtime.Scenes.DeterministicLoads) boot.WarmUpAfterTitle();
         if (options.Level is { } level) boot.StartLevelAfterTitle(level);
+        if (options.Tour != null) ScreenTour.Begin(runtime, options.Tour);
     }
 
     /// <summary>The content folder: beside the program, else in the first folder above it that has one.</summary>

@@ -5,17 +5,29 @@ namespace Quillbee.AssetTool.Tests;
 public sealed class ClipTests
 {
     /// <summary>The sequences the game's code plays by name, per clip.</summary>
-    public static readonly TheoryData<string, string[]> Required = new()
+    private static readonly Dictionary<string, string[]> Required = new()
     {
-        { "cat", new[] { "idle", "walk", "jump", "attack", "die" } },
-        { "cat_freed", new[] { "idle" } },
-        { "enemy", new[] { "idle", "walk", "attack", "die" } },
-        { "crocodile", new[] { "idle", "attack", "die" } },
-        { "axe", new[] { "idle", "attack" } },
-        { "cage", new[] { "rest", "open" } },
-        { "bullet", new[] { "idle" } },
-        { "explosion", new[] { "play" } },
+        ["cat"] = new[] { "idle", "walk", "jump", "attack", "die" },
+        ["cat_freed"] = new[] { "idle" },
+        ["enemy"] = new[] { "idle", "walk", "attack", "die" },
+        ["crocodile"] = new[] { "idle", "attack", "die" },
+        ["axe"] = new[] { "idle", "attack" },
+        ["cage"] = new[] { "rest", "open" },
+        ["door"] = new[] { "rest", "open" },
+        ["main_pipe"] = new[] { "rest", "open" },
     };
+
+    private static string[] ClipNames() =>
+        Directory.EnumerateFiles(Content.PathOf("clips"), "*.json").Select(f => Path.GetFileNameWithoutExtension(f)).Order(StringComparer.Ordinal).ToArray();
+
+    public static TheoryData<string> AllClips() => new(ClipNames());
+
+    [Fact]
+    public void Every_clip_the_code_names_is_there()
+    {
+        var missing = Required.Keys.Append("bullet").Append("explosion").Append("lever").Except(ClipNames());
+        Assert.True(!missing.Any(), $"no clip {string.Join(", ", missing)}");
+    }
 
     private static JsonElement Clip(string name) =>
         JsonDocument.Parse(File.ReadAllText(Content.PathOf($"clips/{name}.json"))).RootElement;
@@ -28,17 +40,18 @@ public sealed class ClipTests
     private static bool Loops(string clip, string name) => Sequence(clip, name).GetProperty("loop").GetBoolean();
 
     [Theory]
-    [MemberData(nameof(Required))]
-    public void Each_clip_has_its_sequences_and_every_frame_places_parts_of_its_atlas(string name, string[] sequences)
+    [MemberData(nameof(AllClips))]
+    public void Each_clip_has_its_sequences_and_every_frame_places_parts_of_its_atlas(string name)
     {
         var clip = Clip(name);
         Assert.Equal(name, clip.GetProperty("name").GetString());
         Assert.Equal(30, clip.GetProperty("frameRate").GetInt32());
         var names = clip.GetProperty("sequences").EnumerateArray().Select(s => s.GetProperty("name").GetString()).ToList();
-        Assert.Empty(sequences.Except(names!));
+        Assert.Empty(Required.GetValueOrDefault(name, Array.Empty<string>()).Except(names!));
 
         using var atlas = DeterminismTests.Decode(File.ReadAllBytes(Content.PathOf($"clips/{clip.GetProperty("atlas").GetString()}")));
         var parts = new HashSet<string>();
+        var rects = new List<(string Part, int X, int Y, int W, int H)>();
         foreach (var p in clip.GetProperty("parts").EnumerateArray())
         {
             var part = p.GetProperty("name").GetString()!;
@@ -46,6 +59,9 @@ public sealed class ClipTests
             int x = p.GetProperty("x").GetInt32(), y = p.GetProperty("y").GetInt32(), w = p.GetProperty("w").GetInt32(), h = p.GetProperty("h").GetInt32();
             Assert.True(x >= 0 && y >= 0 && w > 0 && h > 0 && x + w <= atlas.Width && y + h <= atlas.Height, $"{name}: {part} outside the atlas");
             Assert.All(p.GetProperty("pivot").EnumerateArray(), v => Assert.InRange(v.GetDouble(), 0, 1));
+            var overlap = rects.FirstOrDefault(r => x < r.X + r.W && r.X < x + w && y < r.Y + r.H && r.Y < y + h);
+            Assert.True(overlap.Part == null, $"{name}: {part} overlaps {overlap.Part} in the atlas");
+            rects.Add((part, x, y, w, h));
         }
         foreach (var seq in clip.GetProperty("sequences").EnumerateArray())
         {

@@ -24,7 +24,7 @@ public sealed class GameLoadsTests
     {
         var store = Store();
         var clips = store.NamesOf(typeof(VectorClipData)).Select(n => (VectorClipData)store.Find(typeof(VectorClipData), n)!).ToList();
-        Assert.Equal(new[] { "axe", "bullet", "cage", "cat", "cat_freed", "crocodile", "enemy", "explosion", "fragments" }, clips.Select(c => c.Name));
+        Assert.Equal(new[] { "axe", "bullet", "cage", "cat", "cat_freed", "crocodile", "door", "enemy", "explosion", "fragments", "lever", "main_pipe" }, clips.Select(c => c.Name));
         Assert.Empty(ClipChecker.CheckAll(clips));
     }
 }

@@ -43,7 +43,7 @@ public sealed class SpriteTests
     }
 
     /// <summary>Pieces meant to run on past their edges; every other picture must fit inside its canvas.</summary>
-    private static readonly string[] RunOn = { "ground_", "water", "pit", "chasm", "bg_", "rope" };
+    private static readonly string[] RunOn = { "ground_", "water", "pit", "chasm", "bg_", "rope", "pipe_straight", "pipe_corner", "grass_tuft_" };
 
     [Fact]
     public void Pictures_are_drawn_inside_their_canvas()
@@ -68,6 +68,9 @@ public sealed class SpriteTests
     [Theory]
     [InlineData("bg_level0")]
     [InlineData("bg_level1")]
+    [InlineData("bg_level2")]
+    [InlineData("bg_level3")]
+    [InlineData("bg_level4")]
     [InlineData("bg_title")]
     public void Backgrounds_fill_the_reference_canvas_at_twice_its_density(string name)
     {

@@ -14,7 +14,9 @@ internal static class GameProcess
 
     public static bool CanShowWindows => HasDisplay || XvfbRun != null;
 
-    public static (int ExitCode, string Output) Run(string tempRoot, bool window, params string[] args)
+    public static (int ExitCode, string Output) Run(string tempRoot, bool window, params string[] args) => Run(tempRoot, window, null, args);
+
+    public static (int ExitCode, string Output) Run(string tempRoot, bool window, IDictionary<string, string>? environment, params string[] args)
     {
         var program = Path.Combine(AppContext.BaseDirectory, "Quillbee.dll");
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -32,6 +34,7 @@ internal static class GameProcess
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(Path.Combine(tempRoot, "data"));
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(tempRoot, "state");
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -36,6 +36,7 @@ internal sealed class MonoGameInput(InputState input)
             if (_mouse.LeftButton == ButtonState.Pressed && mouse.LeftButton == ButtonState.Pressed && input.MouseFeedsTouches)
                 input.MoveFinger(InputState.MOUSE_FINGER, pos);
         }
+        if (mouse.ScrollWheelValue != _mouse.ScrollWheelValue && focused) input.AddScroll((mouse.ScrollWheelValue - _mouse.ScrollWheelValue) / 120f);
         Button(0, _mouse.LeftButton, mouse.LeftButton, pos);
         Button(1, _mouse.RightButton, mouse.RightButton, pos);
         Button(2, _mouse.MiddleButton, mouse.MiddleButton, pos);

@@ -68,6 +68,13 @@ public sealed class UIRewarded : Component
         if (m_rewardNumText.Exists()) m_rewardNumText!.Text = m_type == Types.gem ? "100" : "300";
     }
 
+    /// <summary>Opens the screen (the button of the screen that offers it).</summary>
+    public void Show()
+    {
+        SceneObject.SetActive(true);
+        UIClick.AtGame();
+    }
+
     public void RequestReward() => AdsManager.instance.ShowRewardAd(OnRewardCallback);
 
     public void OnRewardCallback()

@@ -35,6 +35,13 @@ public sealed class UIStore : Component
 
     public void UpdateProText() => UIClick.AtGame();
 
+    /// <summary>Opens the store (the title's store button).</summary>
+    public void Open()
+    {
+        SceneObject.SetActive(true);
+        UIClick.AtGame();
+    }
+
     /// <summary>Closes the store (its close button); the title stays below it.</summary>
     public void Close()
     {

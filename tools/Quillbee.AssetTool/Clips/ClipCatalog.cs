@@ -7,5 +7,6 @@ internal static class ClipCatalog
     {
         DeviceClips.Axe(), EnemyClips.Bullet(), DeviceClips.Cage(), CatClips.Cat(), CatClips.Freed(),
         CrocodileClip.Build(), EnemyClips.Enemy(), DeviceClips.Explosion(), DeviceClips.Fragments(),
+        MechanismClips.Lever(), MechanismClips.Door(), MechanismClips.MainPipe(),
     }.OrderBy(c => c.Name, StringComparer.Ordinal).ToList();
 }

@@ -14,6 +14,9 @@ internal static class BackgroundSprites
     {
         yield return new SpriteDef("bg_level0", W, H, Meadow).Large();
         yield return new SpriteDef("bg_level1", W, H, River).Large();
+        yield return new SpriteDef("bg_level2", W, H, Road).Large();
+        yield return new SpriteDef("bg_level3", W, H, Waterworks).Large();
+        yield return new SpriteDef("bg_level4", W, H, Workshop).Large();
         yield return new SpriteDef("bg_title", W, H, Title).Large();
     }
 
@@ -215,5 +218,110 @@ internal static class BackgroundSprites
         Draw.Shape(c, near, Draw.Hex("9DD07F"), Draw.Hex("7FBE62"), 8, Draw.Hex("6AA652"));
         GroundStrip(c, w, h, h * 0.86f, Draw.Hex("86C765"), Draw.Hex("66AC4A"), 0x57A3);
         Flowers(c, w, h * 0.89f, h * 0.98f, 0xF10F, 90);
+    }
+
+    /// <summary>Road and cliff: a warm late-afternoon sky, mesas on the horizon, a far cliff face.</summary>
+    private static void Road(SKCanvas c, int w, int h)
+    {
+        Sky(c, w, h, Draw.Hex("9CCDEB"), Draw.Hex("FFE2B8"));
+        Sun(c, w * 0.7f, h * 0.22f, 140);
+        Clouds(c, w, h, 0xC110, 4, 520);
+        using var mesas = new SKPath();
+        mesas.MoveTo(-10, h);
+        var rng = new Rng(0x3E5A);
+        var x = -10f;
+        while (x < w + 10)
+        {
+            var top = (float)(h * rng.Range(0.5, 0.6));
+            var width = (float)rng.Range(260, 520);
+            mesas.LineTo(x + 40, top);
+            mesas.LineTo(x + width - 40, top);
+            mesas.LineTo(x + width, h * 0.66f);
+            x += width + (float)rng.Range(60, 200);
+            mesas.LineTo(x, h * 0.66f);
+        }
+        mesas.LineTo(w + 10, h);
+        mesas.Close();
+        Draw.Shape(c, mesas, Draw.Hex("E8B48A"), Draw.Hex("D49A72"), 0);
+        using var plain = Hills(w, h, h * 0.7f, 30, 0x41A5, 2);
+        Draw.Shape(c, plain, Draw.Hex("D9C27A"), Draw.Hex("BFA862"), 8, Draw.Hex("A89050"));
+        // The cliff the lift climbs, far right.
+        using var cliff = Draw.Smooth((w * 0.78f, h + 20), (w * 0.8f, h * 0.4f), (w * 0.86f, h * 0.36f), (w + 40, h * 0.34f), (w + 40, h + 20));
+        Draw.Shape(c, cliff, Draw.Hex("C08A5E"), Draw.Hex("8E5E3A"), 10, Draw.Hex("6E4428"));
+        using var ledges = Draw.StrokePaint(Draw.Hex("7A4E30"), 8);
+        for (var k = 0; k < 5; k++) c.DrawLine(w * 0.81f + k * 30, h * (0.5f + k * 0.09f), w * 0.95f, h * (0.48f + k * 0.09f), ledges);
+        GroundStrip(c, w, h, h * 0.86f, Draw.Hex("A9C46A"), Draw.Hex("86A34E"), 0x57A4);
+    }
+
+    /// <summary>Waterworks: a tiled wall inside the pumping hall, big pipes along it, a round window of sky.</summary>
+    private static void Waterworks(SKCanvas c, int w, int h)
+    {
+        using var wall = new SKPath();
+        wall.AddRect(new SKRect(0, 0, w, h));
+        Draw.Shape(c, wall, Draw.Hex("CFE7E4"), Draw.Hex("A9CFCB"), 0);
+        using var grout = Draw.StrokePaint(new SKColor(120, 170, 166, 110), 4);
+        for (var y = 0; y < h; y += 120) c.DrawLine(0, y, w, y, grout);
+        for (var y = 0; y < h; y += 120)
+            for (var x = (y / 120) % 2 == 0 ? 0 : 120; x < w; x += 240) c.DrawLine(x, y, x, y + 120, grout);
+        using var window = Draw.Oval(w * 0.5f, h * 0.26f, 300, 300);
+        Draw.Shape(c, window, Palette.SkyTop, Palette.SkyBottom, 26, Draw.Hex("5E7C86"));
+        using var bars = Draw.StrokePaint(Draw.Hex("5E7C86"), 16);
+        c.DrawLine(w * 0.5f, h * 0.26f - 290, w * 0.5f, h * 0.26f + 290, bars);
+        c.DrawLine(w * 0.5f - 290, h * 0.26f, w * 0.5f + 290, h * 0.26f, bars);
+        foreach (var y in new[] { h * 0.55f, h * 0.64f })
+        {
+            using var pipe = Draw.Round(-20, y, w + 40, 70, 35);
+            Draw.Shape(c, pipe, Draw.Hex("8FC2CF"), Draw.Hex("5A97A8"), 8, Draw.Hex("2F5E6A"));
+            for (var x = 200f; x < w; x += 520)
+            {
+                using var collar = Draw.Round(x, y - 12, 44, 94, 10);
+                Draw.Shape(c, collar, Palette.Metal, Palette.MetalDark, 6, Draw.Hex("3A3F48"));
+            }
+        }
+        using var floor = new SKPath();
+        floor.AddRect(new SKRect(0, h * 0.84f, w, h));
+        Draw.Shape(c, floor, Draw.Hex("9AA7B0"), Draw.Hex("737F88"), 8, Draw.Hex("56616A"));
+    }
+
+    /// <summary>Workshop: plank walls, a shelf of tools and a window onto a meadow.</summary>
+    private static void Workshop(SKCanvas c, int w, int h)
+    {
+        using var wall = new SKPath();
+        wall.AddRect(new SKRect(0, 0, w, h));
+        Draw.Shape(c, wall, Draw.Hex("E2B98A"), Draw.Hex("C99A68"), 0);
+        using var seam = Draw.StrokePaint(new SKColor(150, 96, 52, 130), 6);
+        var rng = new Rng(0x9A4C);
+        for (var x = 0f; x < w; x += 180)
+        {
+            c.DrawLine(x, 0, x, h, seam);
+            for (var k = 0; k < 3; k++)
+            {
+                using var knot = Draw.Oval(x + (float)rng.Range(40, 140), (float)rng.Range(80, h * 0.8), 10, 14);
+                Draw.Flat(c, knot, new SKColor(150, 96, 52, 90));
+            }
+        }
+        using var frame = Draw.Round(w * 0.62f, h * 0.12f, 760, 520, 30);
+        Draw.Shape(c, frame, Palette.SkyTop, Palette.SkyBottom, 30, Draw.Hex("7A4A26"));
+        using var hill = new SKPath();
+        hill.AddOval(new SKRect(w * 0.6f, h * 0.12f + 330, w * 0.62f + 900, h * 0.12f + 760));
+        c.Save();
+        c.ClipPath(frame, SKClipOperation.Intersect, true);
+        Draw.Shape(c, hill, Draw.Hex("9DD07F"), Draw.Hex("7FBE62"), 0);
+        c.Restore();
+        using var cross = Draw.StrokePaint(Draw.Hex("7A4A26"), 22);
+        c.DrawLine(w * 0.62f + 380, h * 0.12f, w * 0.62f + 380, h * 0.12f + 520, cross);
+        c.DrawLine(w * 0.62f, h * 0.12f + 260, w * 0.62f + 760, h * 0.12f + 260, cross);
+        using var shelf = Draw.Round(w * 0.08f, h * 0.36f, 1100, 40, 10);
+        Draw.Shape(c, shelf, Palette.WoodTop, Palette.WoodBottom, 8, Draw.Darker(Palette.WoodBottom, 0.45));
+        for (var k = 0; k < 5; k++)
+        {
+            var x = w * 0.1f + k * 210;
+            using var jar = Draw.Round(x, h * 0.36f - 150 + k % 2 * 30, 120, 150 - k % 2 * 30, 26);
+            var (top, bottom) = k % 3 == 0 ? (Palette.ButtonBlueTop, Palette.ButtonBlueBottom) : k % 3 == 1 ? (Palette.ButtonRedTop, Palette.ButtonRedBottom) : (Palette.Gold, Palette.GoldDark);
+            Draw.Shape(c, jar, top, bottom, 8, Draw.Darker(bottom, 0.45));
+        }
+        using var floor = new SKPath();
+        floor.AddRect(new SKRect(0, h * 0.84f, w, h));
+        Draw.Shape(c, floor, Draw.Hex("B07A48"), Draw.Hex("8A5A32"), 8, Draw.Hex("6A4022"));
     }
 }

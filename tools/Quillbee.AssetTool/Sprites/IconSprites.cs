@@ -24,6 +24,8 @@ internal static class IconSprites
         ("sound_off", Palette.LockedTop, Palette.LockedBottom),
         ("music_on", Palette.ButtonBlueTop, Palette.ButtonBlueBottom),
         ("music_off", Palette.LockedTop, Palette.LockedBottom),
+        ("up", Palette.ButtonGreenTop, Palette.ButtonGreenBottom),
+        ("down", Palette.ButtonOrangeTop, Palette.ButtonOrangeBottom),
     };
 
     public static IEnumerable<SpriteDef> All()
@@ -76,6 +78,18 @@ internal static class IconSprites
                 c.DrawPath(b, fill); c.DrawPath(b, round);
                 using var bar = Draw.Round(cx + 42, cy - 42, 14, 84, 7);
                 c.DrawPath(bar, fill);
+                break;
+            }
+            case "up":
+            case "down":
+            {
+                // A thick arrow: up for the lift's raise button, down for its lower one.
+                var d = icon == "up" ? -1f : 1f;
+                using var arrow = Draw.Poly((cx, cy + d * 52), (cx + 50, cy + d * 2), (cx + 20, cy + d * 2), (cx + 20, cy - d * 46),
+                    (cx - 20, cy - d * 46), (cx - 20, cy + d * 2), (cx - 50, cy + d * 2));
+                using var round = Draw.StrokePaint(ink, 10);
+                c.DrawPath(arrow, fill);
+                c.DrawPath(arrow, round);
                 break;
             }
             case "back":

@@ -12,6 +12,7 @@ internal static class SpriteCatalog
             .Concat(BackgroundSprites.All())
             .Concat(UiSprites.All())
             .Concat(IconSprites.All())
+            .Concat(MechanismSprites.All())
             .OrderBy(s => s.Name, StringComparer.Ordinal)
             .ToList();
 

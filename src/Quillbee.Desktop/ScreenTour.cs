@@ -1,0 +1,105 @@
+using System.Collections;
+using Quillbee.Core;
+using Quillbee.Engine;
+using Quillbee.Services;
+using Quillbee.UI;
+
+namespace Quillbee.Desktop;
+
+/// <summary>
+/// Walks the game by itself to one of its service screens, as a player would get there, so that a designer can
+/// look at it (or a run with --frames and --screenshot can capture it). It logs the frame at which the screen is
+/// reached. Stops: consent (a fresh data folder), win, coins (in flight), fail, interstitial, reward, store, skin.
+/// </summary>
+public sealed class ScreenTour : Component
+{
+    public static readonly string[] STOPS = ["consent", "win", "coins", "fail", "interstitial", "reward", "store", "skin"];
+
+    [NotSceneData] public string stop = "";
+
+    public static void Begin(Runtime runtime, string stop)
+    {
+        if (Array.IndexOf(STOPS, stop) < 0)
+        {
+            Log.Warning($"tour: no stop '{stop}'; the stops are {string.Join(", ", STOPS)}");
+            return;
+        }
+        var obj = runtime.CreateObject("ScreenTour", scene: runtime.Scenes.Persistent);
+        obj.AddComponent(new ScreenTour { stop = stop });
+    }
+
+    protected override void OnFirstFrame() => StartTask(Walk());
+
+    private Game Game => App.instance.game;
+
+    private IEnumerator Walk()
+    {
+        yield return Wait.RealSeconds(0.5f);
+        var platform = ServicePlatform.Of(Runtime);
+        if (stop != "consent" && platform.Consent is HouseConsent { IsDialogOpen: true } consent) consent.Answer(true);
+        yield return Wait.RealSeconds(0.5f);
+        switch (stop)
+        {
+            case "consent":
+                break;
+            case "store":
+            case "skin":
+                Find("Canvas/Store")?.GetComponent<UIStore>()?.Open();
+                if (stop == "skin")
+                {
+                    yield return Wait.RealSeconds(0.2f);
+                    Find("Canvas/Store")?.GetComponent<UIStore>()?.ShowSkinUI();
+                }
+                break;
+            case "reward":
+                Find("Canvas/Store")?.GetComponent<UIStore>()?.ShowSkinUI();
+                Find("Canvas/RewardedGem")?.GetComponent<UIRewarded>()?.Show();
+                break;
+            default:
+                // A returning player past the first review; an interstitial is due at once for that stop.
+                Runtime.Services.Get<Engine.Settings.ISettingsStore>().SetInt(UILevelEnd.KEY_RATE, 2);
+                Game.gameLevel = 0;
+                Game.CreateLevel();
+                yield return Wait.Until(() => Find("LevelShell/Canvas/Start") != null);
+                yield return Wait.RealSeconds(1f);
+                Find("LevelShell/Canvas/Tutorial")?.SetActive(false);
+                Find("LevelShell/Canvas/Start")?.GetComponent<UIStart>()?.OnClickStartGame();
+                yield return Wait.RealSeconds(0.5f);
+                var ads = AdsManager.instance;
+                if (stop == "interstitial")
+                {
+                    yield return Wait.Until(() => ads.iad != null);
+                    ads.iadTime = Time.UtcNow - TimeSpan.FromMinutes(1);
+                }
+                if (stop == "fail") Game.GameFailed(false);
+                else Game.GameWin();
+                yield return Wait.Seconds(Level.END_DELAY + 0.5f);
+                if (stop == "coins")
+                {
+                    var win = Find("LevelShell/Canvas/LevelWinUI")?.GetComponent<UILevelEnd>();
+                    ads.LoadRad();
+                    yield return Wait.Until(() => ads.IsRewardAdReady());
+                    win?.RequestReward();
+                    var network = platform.Ads as HouseAdNetwork;
+                    yield return Wait.Until(() => network?.Showing is not { RewardEarned: false });
+                    network?.Showing?.Close();
+                    yield return Wait.RealSeconds(1.6f);
+                }
+                break;
+        }
+        Log.Info($"tour: {stop} reached at frame {Time.FrameCount}");
+    }
+
+    private SceneObject? Find(string path)
+    {
+        var parts = path.Split('/', 2);
+        foreach (var scene in Runtime.Scenes.LoadedScenes)
+        foreach (var root in scene.Roots)
+        {
+            if (root.Name != parts[0] || root.IsDestroyed) continue;
+            var found = parts.Length == 1 ? root : root.Find(parts[1]);
+            if (found != null) return found;
+        }
+        return null;
+    }
+}
