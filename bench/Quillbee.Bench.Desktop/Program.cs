@@ -18,10 +18,10 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (args.Length >= 1 && args[0] is GameBench.CHILD_GAME or GameBench.CHILD_BARE) return GameBench.Child(args[0]);
-        if (args.Length >= 1 && args[0] == "game") return GameBench.Run(Arg(args, "--runs", 7));
         if (args.Length >= 1 && args[0] == "title") return TitleBench.Run(args[1..]);
         if (args.Length >= 1 && args[0] == "child-title") return TitleBench.RunGame();
+        if (args.Length >= 1 && args[0] is GameBench.CHILD_GAME or GameBench.CHILD_BARE) return GameBench.Child(args[0]);
+        if (args.Length >= 1 && args[0] == "game") return GameBench.Run(Arg(args, "--runs", 7));
         if (args.Length >= 4 && args[0] == "child") return Child(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture));
         var runs = Arg(args, "--runs", 5);
         var frames = Arg(args, "--frames", 600);
@@ -32,7 +32,7 @@ public static class Program
             var r = RunChild(mode, 120, frames);
             if (r == null) return 1;
             results[mode].Add(r);
-            Console.WriteLine(FormattableString.Invariant($"  run {i + 1} {mode,-6}: start {r[0]:F3} s, frame {r[1]:F3} ms, resident {r[2] / 1048576:F1} MB"));
+            Console.WriteLine(FormattableString.Invariant($"  run {i + 1} {mode,-6}: start {r[0]:F3} s, frame {r[1]:F3} ms (processor {r[3]:F3} ms), resident {r[2] / 1048576:F1} MB"));
         }
         double Median(string mode, int k)
         {
@@ -43,7 +43,7 @@ public static class Program
         Console.WriteLine("medians of the runs (best-of ratio beside them: less sensitive to a busy machine)");
         Console.WriteLine(FormattableString.Invariant($"{"",-22}{"host",12}{"bare",12}{"ratio",8}{"best",7}{"target",8}"));
         var ok = true;
-        foreach (var (name, k, unit, scale, target) in new[] { ("start to first frame", 0, "s", 1.0, 1.3), ("frame time", 1, "ms", 1.0, 1.2), ("resident memory", 2, "MB", 1 / 1048576.0, 1.3) })
+        foreach (var (name, k, unit, scale, target) in new[] { ("start to first frame", 0, "s", 1.0, 1.3), ("frame time", 1, "ms", 1.0, 1.2), ("resident memory", 2, "MB", 1 / 1048576.0, 1.3), ("processor per frame", 3, "ms", 1.0, 1.2) })
         {
             var e = Median("engine", k);
             var b = Median("bare", k);
@@ -119,7 +119,7 @@ public static class Program
         }
         using var self = Process.GetCurrentProcess();
         self.Refresh();
-        Console.WriteLine(FormattableString.Invariant($"{RESULT} {clock.StartSeconds} {clock.FrameMilliseconds} {self.WorkingSet64}"));
+        Console.WriteLine(FormattableString.Invariant($"{RESULT} {clock.StartSeconds} {clock.FrameMilliseconds} {self.WorkingSet64} {clock.CpuMilliseconds}"));
         return 0;
     }
 }

@@ -34,7 +34,7 @@ internal static class TitleBench
             (mode == "bare" ? bare : game).Add(result);
             Console.WriteLine(mode == "bare"
                 ? FormattableString.Invariant($"  run {r + 1} bare : first frame {result[0]:F3} s")
-                : FormattableString.Invariant($"  run {r + 1} game : title {result[0]:F3} s, level loads {result[1]:F1} / {result[2]:F1} / {result[3]:F1} ms (level 0, level 1, level 0 again)"));
+                : FormattableString.Invariant($"  run {r + 1} game : title {result[0]:F3} s; level 0, level 1, level 0 again: drawn after {result[1]:F1} / {result[2]:F1} / {result[3]:F1} ms, scene active after {result[4]:F1} / {result[5]:F1} / {result[6]:F1} ms"));
         }
         static double Median(IEnumerable<double> v)
         {
@@ -43,10 +43,13 @@ internal static class TitleBench
         }
         var start = Median(game.Select(g => g[0]));
         var bareStart = Median(bare.Select(b => b[0]));
-        var load = Median(game.SelectMany(g => g.Skip(1)));
-        var worst = game.SelectMany(g => g.Skip(1)).Max();
+        var load = Median(game.SelectMany(g => g.Skip(1).Take(3)));
+        var worst = game.SelectMany(g => g.Skip(1).Take(3)).Max();
+        var active = Median(game.SelectMany(g => g.Skip(4)));
+        var activeWorst = game.SelectMany(g => g.Skip(4)).Max();
         Console.WriteLine(FormattableString.Invariant($"start to first title frame {start:F3} s, bare first frame {bareStart:F3} s, ratio {start / bareStart:F2}x (target <= {START_TARGET})"));
-        Console.WriteLine(FormattableString.Invariant($"title to level active: median {load:F1} ms, worst {worst:F1} ms (target <= {LOAD_TARGET_MS} ms)"));
+        Console.WriteLine(FormattableString.Invariant($"title to level scene active: median {active:F1} ms, worst {activeWorst:F1} ms (target <= {LOAD_TARGET_MS} ms)"));
+        Console.WriteLine(FormattableString.Invariant($"title to level's first drawn frame: median {load:F1} ms, worst {worst:F1} ms"));
         return 0;
     }
 
@@ -97,6 +100,12 @@ internal static class TitleBench
             string[] targets = ["UI", "Level0", "UI", "Level1", "UI", "Level0"];
             var next = 0;
             var onTitle = new Stopwatch();
+            // When the level's scene has become active, and (below) when its first frame has been drawn.
+            var activeAt = new List<double>();
+            game.Runtime.Scenes.SceneLoaded += (scene, _) =>
+            {
+                if (scene.Name != GameBoot.TITLE_SCENE && watch.IsRunning) activeAt.Add(watch.Elapsed.TotalMilliseconds);
+            };
             game.FramePresented += g =>
             {
                 if (next >= targets.Length) return;
@@ -128,7 +137,8 @@ internal static class TitleBench
                 controller.CreateLevel();
             };
             game.Run();
-            Console.WriteLine(FormattableString.Invariant($"{RESULT} {title} {string.Join(' ', loads.Select(l => l.ToString("F3", CultureInfo.InvariantCulture)))}"));
+            var figures = loads.Concat(activeAt).Select(l => l.ToString("F3", CultureInfo.InvariantCulture));
+            Console.WriteLine(FormattableString.Invariant($"{RESULT} {title} {string.Join(' ', figures)}"));
             return 0;
         }
         finally

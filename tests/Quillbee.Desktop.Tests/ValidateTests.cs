@@ -64,6 +64,33 @@ public sealed class ValidateTests
         }
     }
 
+    [Theory]
+    [InlineData("templates/Level0Puzzle.json", "\"name\": \"PitDieCollider\"", "\"name\": \"PitEdge\"", "scenes/Level0.json: no deadly collider")]
+    [InlineData("scenes/Level2.json", ",\n    {\"template\": \"LevelShell\"}", "", "scenes/Level2.json: no level controller")]
+    [InlineData("templates/Level1Puzzle.json", "{ \"type\": \"Crocodile\", \"fields\": { \"_state\": \"idle\" } }", "{ \"type\": \"Obstacle\" }", "scenes/Level1.json: Level1Puzzle/Crocodile: \"Crocodile\" carries no Crocodile")]
+    public void A_level_without_an_object_that_its_rules_find_by_name_fails(string template, string from, string to, string expected)
+    {
+        var repositoryContent = ValidateCommand.FindRepositoryContent(AppContext.BaseDirectory)!;
+        var copy = Path.Combine(Path.GetTempPath(), "quillbee-validate-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            CopyFolder(repositoryContent, copy);
+            var file = Path.Combine(copy, template);
+            var text = File.ReadAllText(file);
+            Assert.Contains(from, text);
+            File.WriteAllText(file, text.Replace(from, to, StringComparison.Ordinal));
+
+            var (code, _, error) = Validate("--content", copy);
+
+            Assert.Equal(1, code);
+            Assert.Contains(expected, error);
+        }
+        finally
+        {
+            Directory.Delete(copy, recursive: true);
+        }
+    }
+
     [Fact]
     public void A_missing_content_folder_is_an_error()
     {

@@ -9,6 +9,7 @@ namespace Quillbee.Desktop.Runner;
 /// A play of one level as a list of timed touches, read from and written to hand-editable JSON:
 /// <code>
 /// { "level": 0, "seed": 1, "seconds": 30, "unlockLevel": 0,
+///   "screen": [1920, 1080],
 ///   "actions": [ { "at": 0.5, "tap": "DropStone" },
 ///                { "when": "Enemy turn left", "after": 0.2, "tap": "Cat0" },
 ///                { "frame": 300, "press": "UpButton" }, { "frame": 420, "release": "UpButton" },
@@ -29,6 +30,12 @@ public sealed class LevelScript
 
     /// <summary>Saved progress at the start: 0 shows the tutorial pointer.</summary>
     public int UnlockLevel { get; set; }
+
+    /// <summary>
+    /// The screen size the script's points were taken on; a play on another size moves them to the same place
+    /// of its view. Without it, points are pixels of the screen the play runs on.
+    /// </summary>
+    public (int Width, int Height)? Screen { get; set; }
 
     public List<ScriptAction> Actions { get; } = new();
 
@@ -65,6 +72,12 @@ public sealed class LevelScript
                     case "seed": script.Seed = Int(p.Value, file, "seed"); break;
                     case "seconds": script.Seconds = Number(p.Value, file, "seconds"); break;
                     case "unlockLevel": script.UnlockLevel = Int(p.Value, file, "unlockLevel"); break;
+                    case "screen":
+                        var size = Point(p.Value, file, "screen");
+                        if (size.X < 1 || size.Y < 1 || size.X != MathF.Floor(size.X) || size.Y != MathF.Floor(size.Y))
+                            throw new FormatException($"{file}: screen: a size [width, height] in whole pixels is expected");
+                        script.Screen = ((int)size.X, (int)size.Y);
+                        break;
                     case "actions":
                         if (p.Value.ValueKind != JsonValueKind.Array) throw new FormatException($"{file}: actions: a list is expected");
                         var i = 0;
@@ -150,6 +163,8 @@ public sealed class LevelScript
         if (Seed is { } seed) sb.Append("  \"seed\": ").Append(seed.ToString(CultureInfo.InvariantCulture)).Append(",\n");
         sb.Append("  \"seconds\": ").Append(Num(Seconds)).Append(",\n");
         sb.Append("  \"unlockLevel\": ").Append(UnlockLevel.ToString(CultureInfo.InvariantCulture)).Append(",\n");
+        if (Screen is { } screen)
+            sb.Append("  \"screen\": [").Append(screen.Width.ToString(CultureInfo.InvariantCulture)).Append(", ").Append(screen.Height.ToString(CultureInfo.InvariantCulture)).Append("],\n");
         sb.Append("  \"actions\": [");
         for (var i = 0; i < Actions.Count; i++)
         {

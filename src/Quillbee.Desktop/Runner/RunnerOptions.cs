@@ -65,7 +65,7 @@ public static class RunnerOptions
     private static int RunHeadless(ParseResult parse, LevelScript script, string content, TextWriter? trace)
     {
         var runner = new LevelRunner(script, content, parse.GetValue(Level), parse.GetValue(Seed), trace);
-        var recorder = parse.GetValue(Record) != null ? new TapRecorder(runner.Runtime) : null;
+        var recorder = parse.GetValue(Record) != null ? new TapRecorder(runner.Runtime, runner.Level, runner.Host.FrameTime) : null;
         var result = runner.Run();
         SaveRecording(parse, recorder, runner.Level, runner.Seed, script);
         Log.Info($"level {runner.Level}: {result} after {runner.Frame} frames");
@@ -89,7 +89,7 @@ public static class RunnerOptions
             rt.Services.Add<ISettingsStore>(LevelStage.CreateStore(script.UnlockLevel));
             var game = LevelStage.Boot(rt, content, level);
             player = new ScriptPlayer(rt, game, script, level, HeadlessHost.DEFAULT_FRAME_TIME, new TraceLog(trace));
-            if (parse.GetValue(Record) != null) recorder = new TapRecorder(rt);
+            if (parse.GetValue(Record) != null) recorder = new TapRecorder(rt, level, HeadlessHost.DEFAULT_FRAME_TIME);
         });
         window.BeforeStep += frame =>
         {

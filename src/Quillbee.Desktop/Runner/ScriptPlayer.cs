@@ -29,6 +29,7 @@ public sealed class ScriptPlayer
     private readonly List<(int Frame, int Finger, Vector2 Point)> _releases = new();
     private readonly Dictionary<int, string> _held = new();
     private readonly string _levelScene;
+    private readonly (int Width, int Height)? _scriptScreen;
     private int _levelFrame = -1;
     private bool _won;
 
@@ -39,6 +40,7 @@ public sealed class ScriptPlayer
         _frameTime = frameTime;
         Trace = trace;
         _levelScene = LevelStage.SceneName(level);
+        _scriptScreen = script.Screen;
         _pending = new Pending[script.Actions.Count];
         for (var i = 0; i < _pending.Length; i++) _pending[i] = new Pending(script.Actions[i]);
         LastFrame = script.Seconds / frameTime < int.MaxValue ? (int)Math.Ceiling(script.Seconds / frameTime) : int.MaxValue;
@@ -152,7 +154,7 @@ public sealed class ScriptPlayer
 
     private void Touch(ScriptAction a, int frame)
     {
-        Vector2? point = a.Point ?? (a.Target != null ? ScreenPointOf(a.Target) : null);
+        Vector2? point = a.Point is { } p ? FromScriptScreen(p) : a.Target != null ? ScreenPointOf(a.Target) : null;
         if (a.Verb == TouchVerb.Release)
         {
             var finger = a.Finger ?? HeldFinger(a.Describe());
@@ -174,6 +176,13 @@ public sealed class ScriptPlayer
         _input.PressFinger(id, point.Value);
         _held[id] = a.Describe();
         if (a.Verb == TouchVerb.Tap) _releases.Add((frame + a.HoldFrames, id, point.Value));
+    }
+
+    private Vector2 FromScriptScreen(Vector2 p)
+    {
+        if (_scriptScreen is not { } from) return p;
+        var screen = Screen.Of(_runtime);
+        return ScreenPoints.Move(p, from, (screen.Width, screen.Height));
     }
 
     private int FreeFinger()

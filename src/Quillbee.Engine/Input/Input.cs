@@ -43,6 +43,11 @@ public sealed class Input
 
     public bool AltHeld => GetKey(Key.LeftAlt) || GetKey(Key.RightAlt);
 
+    /// <summary>Mouse wheel notches turned since the last frame (positive away from the user).</summary>
+    public float ScrollDelta { get; private set; }
+
+    private float _pendingScroll;
+
     /// <summary>Raised at the end of <see cref="BeginFrame"/>; the UI event system handles the new touches here.</summary>
     public event Action<Input>? FrameBegan;
 
@@ -68,6 +73,8 @@ public sealed class Input
         }
     }
 
+    public void AddScroll(float notches) => _pendingScroll += notches;
+
     public void SetKey(Key key, bool down) => _pending.Add(new Raw(down ? RawKind.KeyDown : RawKind.KeyUp, (int)key, default));
 
     /// <summary>Marks the touch at <paramref name="index"/> as taken by the UI, for this and every later frame.</summary>
@@ -90,6 +97,8 @@ public sealed class Input
         _keysUp.Clear();
         Array.Clear(_buttonsDown);
         Array.Clear(_buttonsUp);
+        ScrollDelta = _pendingScroll;
+        _pendingScroll = 0;
 
         var events = _deferred.Count > 0 ? _deferred.Concat(_pending).ToList() : _pending.ToList();
         _deferred.Clear();

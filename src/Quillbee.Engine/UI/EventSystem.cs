@@ -39,9 +39,14 @@ public sealed class EventSystem
 
     public bool IsPointerOverUi(Vector2 screen) => UiSystem.Of(_runtime).Raycast(screen) != null;
 
+    /// <summary>Content units one wheel notch scrolls a scroll view by.</summary>
+    public const float WHEEL_STEP = 120f;
+
     internal void Process(InputState input)
     {
         var ui = UiSystem.Of(_runtime);
+        if (input.ScrollDelta != 0 && ui.Raycast(input.PointerPosition)?.GetComponentInParent<ScrollView>() is { IsActiveAndEnabled: true } wheel)
+            wheel.ScrollBy(input.ScrollDelta * WHEEL_STEP);
         for (var i = 0; i < input.TouchCount; i++)
         {
             var t = input.GetTouch(i);

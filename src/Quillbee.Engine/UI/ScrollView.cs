@@ -68,6 +68,16 @@ public sealed class ScrollView : Component
 
     internal void EndDrag() => IsDragging = false;
 
+    /// <summary>Scrolls by a wheel: towards the row's end (or the top) for positive steps, stopping at the ends.</summary>
+    internal void ScrollBy(float units)
+    {
+        var content = Content;
+        if (!content.Exists() || IsDragging) return;
+        _velocity = Vector2.Zero;
+        content!.AnchoredPosition += Horizontal ? new Vector2(-units, 0) : new Vector2(0, -units);
+        Clamp();
+    }
+
     protected internal override void OnFrame()
     {
         var content = Content;

@@ -1,3 +1,6 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using Quillbee.Engine;
 using Quillbee.Engine.Assets;
 using Quillbee.Engine.Audio;
@@ -106,6 +109,7 @@ public sealed class GameBoot
 
     private void DecodeAll()
     {
+        var watch = Stopwatch.StartNew();
         // Templates are left alone: they build scene objects, which only the main thread may do.
         foreach (var type in new[] { typeof(Sprite), typeof(VectorClipData), typeof(SoundClip) })
         foreach (var name in Assets.NamesOf(type).OrderBy(n => n.StartsWith("bg_", StringComparison.Ordinal) ? 0 : 1))
@@ -117,6 +121,33 @@ public sealed class GameBoot
             catch (Exception e)
             {
                 Log.Warning($"boot: cannot decode {name} ahead of time: {e.Message}");
+            }
+        }
+        // The level code runs for the first time when the first level comes in; compile it now instead.
+        var decoded = watch.Elapsed.TotalSeconds;
+        foreach (var assembly in new[] { typeof(GameBoot).Assembly, typeof(Runtime).Assembly })
+            Compile(assembly);
+        Log.Info(FormattableString.Invariant($"boot: content decoded in {decoded:F2} s, level code compiled in {watch.Elapsed.TotalSeconds - decoded:F2} s"));
+    }
+
+    private static void Compile(Assembly assembly)
+    {
+        const BindingFlags ALL = BindingFlags.DeclaredOnly | BindingFlags.Instance |
+            BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+        foreach (var type in assembly.GetTypes())
+        {
+            if (type.ContainsGenericParameters) continue;
+            foreach (var method in type.GetMethods(ALL).Cast<MethodBase>().Concat(type.GetConstructors(ALL)))
+            {
+                if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
+                try
+                {
+                    RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // A method that cannot be compiled ahead is simply compiled when it first runs.
+                }
             }
         }
     }

@@ -15,7 +15,7 @@ public sealed class HouseAd : IFullScreenAd
     [
         ("Every cat deserves a way home.\nPlay all five rescues!", "每只猫咪都值得回家。\n五关救援等你来！"),
         ("Stuck on a puzzle? Watch the hand:\nit shows what to tap first.", "卡关了？看看小手：\n它会提示先点哪里。"),
-        ("Coins fly faster at ×3.\nStop the arrow in the middle!", "指针停在中间，\n金币翻三倍！"),
+        ("Stop the arrow at ×3\nfor triple coins!", "指针停在 ×3，\n金币翻三倍！"),
     ];
 
     private readonly HouseAdNetwork _network;
@@ -27,6 +27,7 @@ public sealed class HouseAd : IFullScreenAd
     private TextLabel? _countdown;
     private bool _shown;
     private bool _rewardEarned;
+    private float? _heldScale;
 
     internal HouseAd(HouseAdNetwork network, AdFormat format, int card)
     {
@@ -56,6 +57,10 @@ public sealed class HouseAd : IFullScreenAd
         RewardSecondsLeft = Format == AdFormat.Rewarded ? _network.Config.RewardCountdownSeconds : 0f;
         BuildCard();
         _network.Showing = this;
+        // A phone stops the game behind a full-screen ad; the card holds game time still the same way.
+        var time = _network.Runtime.Time;
+        _heldScale = time.Scale;
+        time.Scale = 0f;
         _network.Host.Post(0, () =>
         {
             OnAdFullScreenContentOpened?.Invoke();
@@ -70,6 +75,7 @@ public sealed class HouseAd : IFullScreenAd
         _overlay!.Destroy();
         _overlay = null;
         if (_network.Showing == this) _network.Showing = null;
+        ReleaseTime();
         var rewardLate = _rewardEarned && _network.Config.RewardAfterClose;
         OnAdFullScreenContentClosed?.Invoke();
         if (rewardLate) _network.Host.Post(0, () => _onReward?.Invoke());
@@ -84,6 +90,16 @@ public sealed class HouseAd : IFullScreenAd
         if (_overlay.Exists()) _overlay!.Destroy();
         _overlay = null;
         if (_network.Showing == this) _network.Showing = null;
+        ReleaseTime();
+    }
+
+    /// <summary>Gives game time back, unless the game set a time scale of its own while the card was up.</summary>
+    private void ReleaseTime()
+    {
+        if (_heldScale is not { } scale) return;
+        _heldScale = null;
+        var time = _network.Runtime.Time;
+        if (time.Scale == 0f) time.Scale = scale;
     }
 
     /// <summary>Runs the rewarded countdown; the card's own component calls it every frame.</summary>
@@ -115,14 +131,15 @@ public sealed class HouseAd : IFullScreenAd
             AdFormat.AppOpen => App.GetStrWithLange("欢迎回来！", "Welcome back!"),
             _ => App.GetStrWithLange("Quillbee 推荐", "Quillbee recommends"),
         };
-        OverlayUi.Text(card, "Heading", heading, new Vector2(0, 260), new Vector2(980, 90), 64);
-        OverlayUi.Picture(card, "Art", new Vector2(0, 60), new Vector2(220, 220), Format == AdFormat.Rewarded ? "coin" : "title_logo", OverlayUi.YES);
+        OverlayUi.Text(card, "Heading", heading, new Vector2(0, 220), new Vector2(760, 90), 60);
+        var art = Format == AdFormat.Rewarded ? new Vector2(220, 220) : new Vector2(520, 220);
+        OverlayUi.Picture(card, "Art", new Vector2(0, 60), art, Format == AdFormat.Rewarded ? "coin" : "title_logo", OverlayUi.YES);
         OverlayUi.Text(card, "Promo", App.GetStrWithLange(promo.Cn, promo.En), new Vector2(0, -130), new Vector2(980, 160), 42);
         OverlayUi.Text(card, "AdMark", App.GetStrWithLange("广告", "Ad"), new Vector2(-490, 330), new Vector2(100, 50), 30);
         if (Format == AdFormat.Rewarded)
             _countdown = OverlayUi.Text(card, "Countdown", RewardText(), new Vector2(0, -270), new Vector2(700, 70), 44);
         var caption = Format == AdFormat.Rewarded ? App.GetStrWithLange("跳过", "Skip") : App.GetStrWithLange("关闭", "Close");
-        _closeButton = OverlayUi.Button(card, "Close", caption, new Vector2(450, 300), new Vector2(200, 90), OverlayUi.NO, Close);
+        _closeButton = OverlayUi.Button(card, "Close", caption, new Vector2(430, 320), new Vector2(180, 80), OverlayUi.NO, Close);
         _closeCaption = _closeButton.SceneObject.FindChild("Caption")?.GetComponent<TextLabel>();
     }
 }

@@ -126,15 +126,15 @@ public sealed class HouseConsent : IConsentService
         _dialog = Host.OpenOverlay(privacy ? "PrivacyOptions" : "ConsentDialog", OverlayUi.DIM);
         var card = OverlayUi.Picture(_dialog, "Dialog", Vector2.Zero, new Vector2(1000, 690), privacy ? "dialog_privacy" : "dialog_consent", OverlayUi.CARD).SceneObject;
         var title = privacy ? App.GetStrWithLange("隐私设置", "Privacy options") : App.GetStrWithLange("你的隐私", "Your privacy");
-        OverlayUi.Text(card, "Title", title, new Vector2(0, 230), new Vector2(700, 80), 56);
+        OverlayUi.Text(card, "Title", title, new Vector2(0, 160), new Vector2(700, 80), 56);
         var body = App.GetStrWithLange(
             "Quillbee 通过广告保持免费。\n是否允许根据你的兴趣展示个性化广告？\n你可以随时在设置中更改。",
             "Quillbee stays free thanks to ads.\nMay we show ads picked for your interests?\nYou can change this at any time in Settings.");
-        OverlayUi.Text(card, "Body", body, new Vector2(0, 40), new Vector2(820, 260), 38);
+        OverlayUi.Text(card, "Body", body, new Vector2(0, 20), new Vector2(820, 200), 38);
         if (privacy && PersonalisedAds is { } now)
         {
             var state = now ? App.GetStrWithLange("当前：个性化广告", "Now: personalised ads") : App.GetStrWithLange("当前：非个性化广告", "Now: non-personalised ads");
-            OverlayUi.Text(card, "Current", state, new Vector2(0, -110), new Vector2(820, 60), 34);
+            OverlayUi.Text(card, "Current", state, new Vector2(0, -90), new Vector2(820, 60), 34);
         }
         OverlayUi.Button(card, "Yes", App.GetStrWithLange("个性化广告", "Personalised ads"), new Vector2(-210, -220), new Vector2(380, 100), OverlayUi.YES, () => Answer(true));
         OverlayUi.Button(card, "No", App.GetStrWithLange("非个性化广告", "Non-personalised"), new Vector2(210, -220), new Vector2(380, 100), OverlayUi.NO, () => Answer(false));

@@ -99,10 +99,10 @@ public class LevelPlayTests
     public void A_recorded_play_reproduces_its_trace_frame_for_frame(string level, string script)
     {
         var first = new LevelRunner(LevelScript.Load(Path.Combine(Content, "levels", level, script + ".json")), Content);
-        var recorder = new TapRecorder(first.Runtime);
+        var recorder = new TapRecorder(first.Runtime, first.Level, first.Host.FrameTime);
         first.Run();
         var recorded = recorder.ToScript(first.Level, first.Seed, LevelScript.DEFAULT_SECONDS, 0).ToJson();
-        Assert.Contains("\"frame\"", recorded, StringComparison.Ordinal);
+        Assert.Contains("\"at\"", recorded, StringComparison.Ordinal);
 
         var replay = new LevelRunner(LevelScript.Parse(recorded), Content);
         replay.Run();

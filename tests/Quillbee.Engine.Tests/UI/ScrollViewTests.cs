@@ -63,6 +63,23 @@ public sealed class ScrollViewTests
     }
 
     [Fact]
+    public void The_wheel_over_the_row_scrolls_it_and_stops_at_its_ends()
+    {
+        var (ui, scroll, _) = Make();
+        ui.Input.SetPointer(new Vector2(960, 540));
+        ui.Input.AddScroll(2);
+        ui.Host.Run(1);
+        Assert.Equal(2 * EventSystem.WHEEL_STEP / 2000f, scroll.HorizontalNormalizedPosition, 4);
+        ui.Input.AddScroll(-50);
+        ui.Host.Run(1);
+        Assert.Equal(0, scroll.HorizontalNormalizedPosition, 4);
+        ui.Input.SetPointer(new Vector2(100, 100)); // off the row: nothing moves
+        ui.Input.AddScroll(3);
+        ui.Host.Run(1);
+        Assert.Equal(0, scroll.HorizontalNormalizedPosition, 4);
+    }
+
+    [Fact]
     public void Taps_outside_the_viewport_do_not_reach_content_scrolled_out_of_view()
     {
         var (ui, scroll, icon) = Make();

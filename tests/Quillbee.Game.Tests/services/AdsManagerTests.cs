@@ -124,10 +124,12 @@ public sealed class InterstitialTests
         rig.Ads.ShowInterstitial(30, () => shows++, () => closes++);
         var card = rig.Opened();
         Assert.Equal((1, 0f, 1, 0), (rig.Ads.adState, rig.Sound.MasterVolume, shows, closes));
+        Assert.Equal(0f, rig.Host.Runtime.Time.Scale);
 
         var requestsBefore = rig.Network.RequestCount(AdFormat.Interstitial);
         card.Close();
         Assert.Equal((2, 1f, 1, 1), (rig.Ads.adState, rig.Sound.MasterVolume, shows, closes));
+        Assert.Equal(1f, rig.Host.Runtime.Time.Scale);
         Assert.Null(rig.Ads.iad);
         Assert.True(card.IsDestroyed);
         Assert.Equal(requestsBefore, rig.Network.RequestCount(AdFormat.Interstitial));
