@@ -2,13 +2,16 @@ namespace Quillbee.Engine.Assets;
 
 /// <summary>
 /// The game's content, read from a content folder by one loader per kind of file. Assets load on first use and
-/// stay loaded; <see cref="LoadAll"/> loads everything (validation does).
+/// stay loaded; <see cref="LoadAll"/> loads everything (validation does). Loaders run outside the store's lock,
+/// so pictures decode side by side on worker threads; each asset still loads once, and everyone who asks for it
+/// while it loads waits for that one load and gets the same object.
 /// </summary>
 public sealed class AssetStore : IAssetStore
 {
     private readonly List<IAssetLoader> _loaders = new();
     private readonly Dictionary<(Type, string), object> _loaded = new();
     private readonly Dictionary<(Type, string), (IAssetLoader Loader, string Path)> _index = new();
+    private readonly Dictionary<(Type, string), Lazy<object>> _loading = new();
     private readonly object _gate = new();
 
     public AssetStore(string contentRoot) => ContentRoot = contentRoot;
@@ -51,19 +54,74 @@ public sealed class AssetStore : IAssetStore
 
     public object? Find(Type type, string name)
     {
+        (Type, string) key;
+        Lazy<object>? load;
         lock (_gate)
         {
             foreach (var ((t, n), asset) in _loaded)
                 if (n == name && type.IsAssignableFrom(t)) return asset;
+            load = null;
+            key = default;
             foreach (var ((t, n), entry) in _index)
             {
                 if (n != name || !type.IsAssignableFrom(t)) continue;
-                var asset = entry.Loader.Load(entry.Path, this);
-                _loaded[(t, n)] = asset;
-                return asset;
+                key = (t, n);
+                if (!_loading.TryGetValue(key, out load))
+                {
+                    load = new Lazy<object>(() => entry.Loader.Load(entry.Path, this), LazyThreadSafetyMode.ExecutionAndPublication);
+                    _loading[key] = load;
+                }
+                break;
             }
         }
-        return null;
+        if (load == null) return null;
+        object loaded;
+        try
+        {
+            loaded = load.Value;
+        }
+        catch
+        {
+            // A failed load is not remembered: the next ask tries the file again, as it always has.
+            lock (_gate)
+                if (_loading.TryGetValue(key, out var current) && current == load) _loading.Remove(key);
+            throw;
+        }
+        lock (_gate)
+        {
+            if (_loading.TryGetValue(key, out var current) && current == load) _loading.Remove(key);
+            if (_loaded.TryGetValue(key, out var kept)) return kept;
+            _loaded[key] = loaded;
+            return loaded;
+        }
+    }
+
+    /// <summary>
+    /// Starts loading <paramref name="name"/> on a worker thread, so that a later <see cref="Find"/> finds it
+    /// loaded or waits for the load already under way. Only for loaders that make plain data (pictures, sounds,
+    /// clips), never for those that build scene objects. A failure is left for that later ask to report.
+    /// </summary>
+    public Task Prefetch(Type type, string name) => Task.Run(() =>
+    {
+        try
+        {
+            Find(type, name);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Debug($"assets: {name} is left to load when first asked for ({e.Message})");
+        }
+    });
+
+    /// <summary>Whether an asset named <paramref name="name"/> of <paramref name="type"/> is known, loaded or not.</summary>
+    public bool Has(Type type, string name)
+    {
+        lock (_gate)
+        {
+            foreach (var (t, n) in _index.Keys) if (n == name && type.IsAssignableFrom(t)) return true;
+            foreach (var (t, n) in _loaded.Keys) if (n == name && type.IsAssignableFrom(t)) return true;
+        }
+        return false;
     }
 
     /// <summary>Names of every known asset of <paramref name="type"/>.</summary>
