@@ -27,7 +27,8 @@ internal sealed class GpuTextures(GraphicsDevice device)
             ? old.Texture
             : new Texture2D(device, texture.Width, texture.Height, false, SurfaceFormat.Color);
         if (texture.GpuHandle is not Handle prev || prev.Texture != gpu) _owned.Add(gpu);
-        gpu.SetData(Premultiply(texture.Pixels));
+        // An opaque picture is its own premultiplied form: no copy of millions of pixels on the game thread.
+        gpu.SetData(texture.IsOpaque ? texture.Pixels : Premultiply(texture.Pixels));
         texture.GpuHandle = new Handle(gpu, texture.Version);
         return gpu;
     }

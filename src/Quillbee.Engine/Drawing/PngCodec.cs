@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using StbImageSharp;
 
 namespace Quillbee.Engine.Drawing;
@@ -11,7 +13,8 @@ public static class PngCodec
     /// <summary>Decodes a PNG (any colour type) into a straight-alpha RGBA texture.</summary>
     public static Texture Decode(string name, ReadOnlySpan<byte> png)
     {
-        if (TryDecodePlain(png, out var width, out var height, out var rgba)) return new Texture(name, width, height, rgba);
+        if (TryDecodePlain(png, out var width, out var height, out var rgba, out var opaque))
+            return new Texture(name, width, height, rgba) { IsOpaque = opaque };
         var image = DecodeGeneral(name, png);
         return new Texture(name, image.Width, image.Height, image.Data);
     }
@@ -34,8 +37,13 @@ public static class PngCodec
     /// the general decoder's own inflate took a third of a second on a 3840×2160 background, on the start's
     /// critical path. Anything else, or anything damaged, returns false and goes to the general decoder.
     /// </summary>
-    internal static bool TryDecodePlain(ReadOnlySpan<byte> png, out int width, out int height, out byte[] rgba)
+    internal static bool TryDecodePlain(ReadOnlySpan<byte> png, out int width, out int height, out byte[] rgba) =>
+        TryDecodePlain(png, out width, out height, out rgba, out _);
+
+    /// <summary>As above; <paramref name="opaque"/> tells whether every pixel came out with full alpha.</summary>
+    internal static bool TryDecodePlain(ReadOnlySpan<byte> png, out int width, out int height, out byte[] rgba, out bool opaque)
     {
+        opaque = false;
         width = height = 0;
         rgba = [];
         ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
@@ -90,6 +98,7 @@ public static class PngCodec
         }
         if (!Unfilter(raw, stride, height, bpp)) return false;
         rgba = new byte[width * height * 4];
+        opaque = true;
         for (var y = 0; y < height; y++)
         {
             var row = raw.AsSpan(y * (stride + 1) + 1, stride);
@@ -97,6 +106,7 @@ public static class PngCodec
             if (bpp == 4)
             {
                 row.CopyTo(dst);
+                if (opaque) opaque = AllOpaque(dst);
                 continue;
             }
             for (int s = 0, d = 0; s < stride; s += 3, d += 4)
@@ -107,6 +117,28 @@ public static class PngCodec
                 dst[d + 3] = 255;
             }
         }
+        return true;
+    }
+
+    /// <summary>Whether every RGBA pixel of <paramref name="rgba"/> has alpha 255.</summary>
+    // Backgrounds are millions of opaque pixels; knowing it here spares the game thread a premultiplied copy.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static bool AllOpaque(ReadOnlySpan<byte> rgba)
+    {
+        var pixels = MemoryMarshal.Cast<byte, uint>(rgba);
+        var i = 0;
+        if (Vector.IsHardwareAccelerated && pixels.Length >= Vector<uint>.Count)
+        {
+            var alpha = new Vector<uint>(BitConverter.IsLittleEndian ? 0xFF000000u : 0xFFu);
+            var all = alpha;
+            var vectors = MemoryMarshal.Cast<uint, Vector<uint>>(pixels);
+            foreach (var v in vectors) all &= v;
+            if ((all & alpha) != alpha) return false;
+            i = vectors.Length * Vector<uint>.Count;
+        }
+        var mask = BitConverter.IsLittleEndian ? 0xFF000000u : 0xFFu;
+        for (; i < pixels.Length; i++)
+            if ((pixels[i] & mask) != mask) return false;
         return true;
     }
 

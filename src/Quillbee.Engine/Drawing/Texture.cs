@@ -25,6 +25,13 @@ public sealed class Texture
 
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Whether every pixel is known to have full alpha, so that the premultiplied pixels the GPU wants are
+    /// <see cref="Pixels"/> themselves and the upload needs no converted copy. Only the decoder sets it, from
+    /// the pixels it wrote; <see cref="SetPixel"/> and <see cref="MarkChanged"/> clear it.
+    /// </summary>
+    public bool IsOpaque { get; internal set; }
+
     /// <summary>The host's own object for this texture (a GPU texture); the engine never looks inside.</summary>
     public object? GpuHandle { get; set; }
 
@@ -36,6 +43,7 @@ public sealed class Texture
 
     public void SetPixel(int x, int y, Color c)
     {
+        IsOpaque = false;
         var i = (y * Width + x) * 4;
         Pixels[i] = ToByte(c.R);
         Pixels[i + 1] = ToByte(c.G);
@@ -44,7 +52,11 @@ public sealed class Texture
     }
 
     /// <summary>Tells the host that <see cref="Pixels"/> changed.</summary>
-    public void MarkChanged() => Version++;
+    public void MarkChanged()
+    {
+        IsOpaque = false;
+        Version++;
+    }
 
     private static byte ToByte(float f) => (byte)MathF.Round(Math.Clamp(f, 0f, 1f) * 255f);
 }

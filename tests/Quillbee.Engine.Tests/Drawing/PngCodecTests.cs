@@ -18,6 +18,35 @@ public sealed class PngCodecTests
     }
 
     [Fact]
+    public void A_picture_with_full_alpha_everywhere_decodes_as_opaque_until_its_pixels_change()
+    {
+        var t = new Texture("t", 37, 3);
+        for (var y = 0; y < 3; y++)
+        for (var x = 0; x < 37; x++) t.SetPixel(x, y, new Color(x / 37f, y / 3f, 0.5f, 1));
+        var back = PngCodec.Decode("t", PngCodec.Encode(t));
+        Assert.True(back.IsOpaque);
+        Assert.Equal(t.Pixels, back.Pixels);
+        back.SetPixel(0, 0, new Color(1, 1, 1, 1));
+        Assert.False(back.IsOpaque);
+        var again = PngCodec.Decode("t", PngCodec.Encode(t));
+        again.MarkChanged();
+        Assert.False(again.IsOpaque);
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(36, 2)]
+    [InlineData(20, 1)]
+    public void One_pixel_short_of_full_alpha_makes_the_picture_not_opaque(int x, int y)
+    {
+        var t = new Texture("t", 37, 3);
+        for (var yy = 0; yy < 3; yy++)
+        for (var xx = 0; xx < 37; xx++) t.SetPixel(xx, yy, new Color(1, 0, 0, 1));
+        t.Pixels[(y * 37 + x) * 4 + 3] = 254;
+        Assert.False(PngCodec.Decode("t", PngCodec.Encode(t)).IsOpaque);
+    }
+
+    [Fact]
     public void A_damaged_file_is_reported_by_name()
     {
         var e = Assert.Throws<InvalidDataException>(() => PngCodec.Decode("broken", new byte[] { 1, 2, 3, 4 }));
