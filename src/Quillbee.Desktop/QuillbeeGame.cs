@@ -66,6 +66,7 @@ public sealed class QuillbeeGame : Game
         _fonts = new FontLibrary(settings);
         _fonts.Prefetch();
         Warmup.Start();
+        if (build == null) Startup.Prefetch(Runtime, options);
         _windowed = options.Window ?? (settings?.GetInt(WIDTH_KEY) is > 0 and var w && settings.GetInt(HEIGHT_KEY) is > 0 and var h
             ? (w, h)
             : (DEFAULT_WIDTH, DEFAULT_HEIGHT));

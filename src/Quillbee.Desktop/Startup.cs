@@ -34,6 +34,16 @@ public static class Startup
         if (options.Tour != null) ScreenTour.Begin(runtime, options.Tour);
     }
 
+    /// <summary>
+    /// Called as the window is being made, before <see cref="Prepare"/>: offers the runtime a store that is
+    /// already decoding the title's pictures on worker threads, while the main thread waits for the GL context.
+    /// </summary>
+    public static void Prefetch(Runtime runtime, GameOptions options)
+    {
+        if (options.Demo || FindContent() is not { } content) return;
+        runtime.Services.Add(GameBoot.PrefetchTitle(content).Assets);
+    }
+
     /// <summary>The content folder: beside the program, else in the first folder above it that has one.</summary>
     public static string? FindContent()
     {

@@ -48,7 +48,10 @@ public sealed class GameBoot
     {
         if (!Directory.Exists(contentRoot)) throw new DirectoryNotFoundException($"no content folder at {contentRoot}");
         var types = new ComponentTypes().Register(typeof(GameBoot).Assembly);
-        var assets = CreateAssets(runtime, contentRoot, types);
+        // A host may have made the store early and started decoding the first pictures while its window opened.
+        var assets = runtime.Services.TryGet<AssetStore>() is { } early && early.ContentRoot == contentRoot
+            ? early.AddLoader(new TemplateLoader(runtime, types))
+            : CreateAssets(runtime, contentRoot, types);
         var boot = new GameBoot(runtime, contentRoot, types, assets);
         boot.RegisterServices();
         UI.UIAdapter.ResetRun();
@@ -68,6 +71,55 @@ public sealed class GameBoot
             .AddLoader(new WavLoader())
             .AddLoader(new VectorClipLoader())
             .AddLoader(new TemplateLoader(runtime, types));
+
+    /// <summary>
+    /// The store of a content folder without its templates, which need a runtime: everything in it is plain data,
+    /// so any thread may load from it. <see cref="Start"/> adds the templates when it is offered this store.
+    /// </summary>
+    public static AssetStore CreateDataAssets(string contentRoot) =>
+        new AssetStore(contentRoot)
+            .AddLoader(new SpriteLoader())
+            .AddLoader(new TextureLoader())
+            .AddLoader(new WavLoader())
+            .AddLoader(new VectorClipLoader());
+
+    /// <summary>
+    /// Starts loading, on worker threads, every picture, clip and sound that the persistent scene and the title
+    /// scene name, largest pictures first, so that the title's first frame finds them decoded. The names come
+    /// from the two scene files themselves. Returns the store at once; the task ends when every load has.
+    /// </summary>
+    public static (AssetStore Assets, Task Loads) PrefetchTitle(string contentRoot)
+    {
+        var assets = CreateDataAssets(contentRoot);
+        var loads = Task.Run(() =>
+        {
+            var names = new List<string>();
+            foreach (var scene in new[] { PERSISTENT_SCENE, TITLE_SCENE })
+            {
+                try
+                {
+                    SceneAssetNames.Collect(File.ReadAllBytes(Path.Combine(contentRoot, "scenes", scene + ".json")), names);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+                {
+                    // The scene's own load reports what is wrong with the file.
+                    Log.Debug($"boot: no early loads for {scene}: {e.Message}");
+                }
+            }
+            var jobs = new List<Task>();
+            foreach (var name in names.Distinct().OrderByDescending(n => SizeOf(assets, n)))
+            foreach (var type in new[] { typeof(Sprite), typeof(VectorClipData), typeof(SoundClip) })
+                if (assets.Has(type, name)) jobs.Add(assets.Prefetch(type, name));
+            return Task.WhenAll(jobs);
+        });
+        return (assets, loads);
+    }
+
+    private static long SizeOf(AssetStore assets, string name)
+    {
+        var file = new FileInfo(Path.Combine(assets.ContentRoot, "sprites", name + ".png"));
+        return file.Exists ? file.Length : 0;
+    }
 
     /// <summary>
     /// Starts level <paramref name="level"/> as soon as the title is up, along the same path as a tap on its
