@@ -11,7 +11,7 @@ public sealed class AssetStore : IAssetStore
     private readonly List<IAssetLoader> _loaders = new();
     private readonly Dictionary<(Type, string), object> _loaded = new();
     private readonly Dictionary<(Type, string), (IAssetLoader Loader, string Path)> _index = new();
-    private readonly Dictionary<(Type, string), Lazy<object>> _loading = new();
+    private readonly Dictionary<(Type, string), Pending> _loading = new();
     private readonly object _gate = new();
 
     public AssetStore(string contentRoot) => ContentRoot = contentRoot;
@@ -54,46 +54,60 @@ public sealed class AssetStore : IAssetStore
 
     public object? Find(Type type, string name)
     {
-        (Type, string) key;
-        Lazy<object>? load;
+        (Type, string) key = default;
+        IAssetLoader? loader = null;
+        var path = "";
+        Pending? pending = null;
+        var mine = false;
         lock (_gate)
         {
             foreach (var ((t, n), asset) in _loaded)
                 if (n == name && type.IsAssignableFrom(t)) return asset;
-            load = null;
-            key = default;
-            foreach (var ((t, n), entry) in _index)
+            foreach (var ((t, n), e) in _index)
             {
                 if (n != name || !type.IsAssignableFrom(t)) continue;
                 key = (t, n);
-                if (!_loading.TryGetValue(key, out load))
+                (loader, path) = e;
+                if (!_loading.TryGetValue(key, out pending))
                 {
-                    load = new Lazy<object>(() => entry.Loader.Load(entry.Path, this), LazyThreadSafetyMode.ExecutionAndPublication);
-                    _loading[key] = load;
+                    pending = new Pending();
+                    _loading[key] = pending;
+                    mine = true;
                 }
                 break;
             }
         }
-        if (load == null) return null;
+        if (pending == null || loader == null) return null;
+        // A loader that asks, through other assets, for the one it is loading gets a load of its own, as it
+        // always did: templates notice the circle that way and report it.
+        if (!mine && pending.Thread == Environment.CurrentManagedThreadId) return loader.Load(path, this);
+        if (!mine) return pending.Done.Task.GetAwaiter().GetResult();
         object loaded;
         try
         {
-            loaded = load.Value;
+            loaded = loader.Load(path, this);
         }
-        catch
+        catch (Exception e)
         {
             // A failed load is not remembered: the next ask tries the file again, as it always has.
-            lock (_gate)
-                if (_loading.TryGetValue(key, out var current) && current == load) _loading.Remove(key);
+            lock (_gate) _loading.Remove(key);
+            pending.Done.SetException(e);
             throw;
         }
         lock (_gate)
         {
-            if (_loading.TryGetValue(key, out var current) && current == load) _loading.Remove(key);
-            if (_loaded.TryGetValue(key, out var kept)) return kept;
-            _loaded[key] = loaded;
-            return loaded;
+            _loading.Remove(key);
+            if (!_loaded.TryGetValue(key, out var kept)) _loaded[key] = kept = loaded;
+            pending.Done.SetResult(kept);
+            return kept;
         }
+    }
+
+    /// <summary>A load under way: the thread that runs it, and its outcome for everyone else who asks.</summary>
+    private sealed class Pending
+    {
+        public readonly int Thread = Environment.CurrentManagedThreadId;
+        public readonly TaskCompletionSource<object> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
     /// <summary>
