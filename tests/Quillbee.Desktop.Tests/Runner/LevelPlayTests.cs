@@ -28,6 +28,7 @@ public class LevelPlayTests
     [InlineData("Level0", "solution", LevelResult.Won, "\"subject\":\"Enemy\",\"event\":\"state\",\"value\":\"die\"")]
     [InlineData("Level0", "fail-pit", LevelResult.Failed, "\"subject\":\"Cat0\",\"event\":\"state\",\"value\":\"die\"")]
     [InlineData("Level0", "fail-bullet", LevelResult.Failed, "\"subject\":\"Enemy\",\"event\":\"shoot\",\"value\":\"right\"")]
+    [InlineData("Level0", "fail-late", LevelResult.Failed, "\"subject\":\"Enemy\",\"event\":\"shoot\",\"value\":\"right\"")]
     [InlineData("Level1", "solution", LevelResult.Won, "\"subject\":\"Support\",\"event\":\"crash\"")]
     [InlineData("Level1", "fail-chasm", LevelResult.Failed, "\"subject\":\"Cat0\",\"event\":\"state\",\"value\":\"die\"")]
     [InlineData("Level1", "fail-crocodile", LevelResult.Failed, "\"subject\":\"Crocodile\",\"event\":\"state\",\"value\":\"attack\"")]
