@@ -9,6 +9,9 @@ internal sealed class FrameClock(int warmup, int measured)
     private int _count;
 
     public double StartSeconds { get; private set; }
+
+    /// <summary>The wall clock at the end of the first present, for a parent that timed the spawn itself.</summary>
+    public DateTime FirstFrameUtc { get; private set; }
     public double FrameMilliseconds { get; private set; }
 
     /// <summary>Processor time of the whole process (GL rasteriser threads included) per measured frame.</summary>
@@ -20,7 +23,11 @@ internal sealed class FrameClock(int warmup, int measured)
     public bool Presented()
     {
         _count++;
-        if (_count == 1) StartSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+        if (_count == 1)
+        {
+            FirstFrameUtc = DateTime.UtcNow;
+            StartSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+        }
         if (_count == warmup)
         {
             _cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;

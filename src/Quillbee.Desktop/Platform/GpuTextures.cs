@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using Microsoft.Xna.Framework.Graphics;
 using Quillbee.Engine.Drawing;
 using Texture = Quillbee.Engine.Drawing.Texture;
@@ -30,12 +32,22 @@ internal sealed class GpuTextures(GraphicsDevice device)
         return gpu;
     }
 
+    // Runs over every pixel of each picture as it first appears, most of them during the start.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static byte[] Premultiply(byte[] rgba)
     {
         var p = new byte[rgba.Length];
         for (var i = 0; i < rgba.Length; i += 4)
         {
             int a = rgba[i + 3];
+            // Backgrounds are mostly opaque and sprites mostly clear around their shapes; both come out unchanged
+            // (c·255 rounds back to c, anything times 0 is 0), and a 3840×2160 picture is 8 million pixels.
+            if (a == 255)
+            {
+                BinaryPrimitives.WriteUInt32LittleEndian(p.AsSpan(i), BinaryPrimitives.ReadUInt32LittleEndian(rgba.AsSpan(i)));
+                continue;
+            }
+            if (a == 0) continue;
             p[i] = (byte)((rgba[i] * a + 127) / 255);
             p[i + 1] = (byte)((rgba[i + 1] * a + 127) / 255);
             p[i + 2] = (byte)((rgba[i + 2] * a + 127) / 255);
