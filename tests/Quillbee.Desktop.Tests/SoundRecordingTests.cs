@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using Quillbee.Desktop.Runner;
 using Quillbee.Engine.Audio;
 using Xunit.Abstractions;
@@ -82,7 +81,7 @@ public sealed class SoundRecordingTests : IDisposable, IClassFixture<GameRecordi
         var (code, output) = GameProcess.Run(_temp, window: true, new Dictionary<string, string> { ["ALSOFT_CONF"] = conf }, "--demo", "--frames", "120");
         Assert.True(code == 0, output);
         Assert.DoesNotContain("running silent", output);
-        var left = LeftChannel(File.ReadAllBytes(wav));
+        var left = WaveRecording.Read(wav).Left;
         var first = Array.FindIndex(left, x => MathF.Abs(x) > 0.01f);
         var last = Array.FindLastIndex(left, x => MathF.Abs(x) > 0.01f);
         Assert.True(first >= 0 && last - first > 4800, $"less than 0.1 s of sound in {left.Length} samples");
@@ -116,23 +115,4 @@ public sealed class SoundRecordingTests : IDisposable, IClassFixture<GameRecordi
 
     private static readonly Lazy<SoundClip> Music = new(() =>
         WavLoader.Decode("gameBGSound", File.ReadAllBytes(Path.Combine(GameContent.Find()!, "sounds", "gameBGSound.wav"))));
-
-    private static float[] LeftChannel(byte[] file)
-    {
-        var pos = 12;
-        while (pos + 8 <= file.Length)
-        {
-            var id = System.Text.Encoding.ASCII.GetString(file, pos, 4);
-            var size = (int)Math.Min(BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(pos + 4)), (uint)(file.Length - pos - 8));
-            if (id == "data")
-            {
-                var frames = size / 8;
-                var left = new float[frames];
-                for (var i = 0; i < frames; i++) left[i] = BinaryPrimitives.ReadSingleLittleEndian(file.AsSpan(pos + 8 + i * 8));
-                return left;
-            }
-            pos += 8 + size + (size & 1);
-        }
-        throw new InvalidDataException("no data chunk in the recording");
-    }
 }
