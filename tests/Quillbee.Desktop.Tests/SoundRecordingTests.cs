@@ -70,7 +70,8 @@ public sealed class SoundRecordingTests : IDisposable, IClassFixture<GameRecordi
 
     /// <summary>
     /// OpenAL's wave-file device stands in for a sound card: what the game plays lands in a file (2 channels,
-    /// 48 kHz, 32-bit float), which must carry the check scene's tone.
+    /// 48 kHz, 32-bit float), which must carry the check scene's tone. The tone's clip is half a second of whole
+    /// cycles, looped: past its end it goes on with no step steeper than a sine's own and no quiet stretch.
     /// </summary>
     [WindowFact]
     public void The_check_scene_s_tone_reaches_the_sound_device()
@@ -78,7 +79,7 @@ public sealed class SoundRecordingTests : IDisposable, IClassFixture<GameRecordi
         var wav = Path.Combine(_temp, "out.wav");
         var conf = Path.Combine(_temp, "alsoft.conf");
         File.WriteAllText(conf, $"[general]\ndrivers=wave\n[wave]\nfile={wav}\n");
-        var (code, output) = GameProcess.Run(_temp, window: true, new Dictionary<string, string> { ["ALSOFT_CONF"] = conf }, "--demo", "--frames", "120");
+        var (code, output) = GameProcess.Run(_temp, window: true, new Dictionary<string, string> { ["ALSOFT_CONF"] = conf }, "--demo", "--frames", "240");
         Assert.True(code == 0, output);
         Assert.DoesNotContain("running silent", output);
         var left = WaveRecording.Read(wav).Left;
@@ -95,6 +96,17 @@ public sealed class SoundRecordingTests : IDisposable, IClassFixture<GameRecordi
         var hz = crossings / ((last - first) / 48000.0);
         Assert.InRange(hz, DemoScene.TONE_HZ * 0.95, DemoScene.TONE_HZ * 1.05);
         Assert.True(Math.Sqrt(energy / (last - first)) > 0.02);
+
+        Assert.True(last - first > 0.6 * 48000, $"{(last - first) / 48000.0:F2} s of tone does not reach past the clip's end");
+        var peak = WaveRecording.Peak(left);
+        var steepest = 2 * Math.PI * DemoScene.TONE_HZ / 48000 * peak;
+        for (var i = first + 1; i <= last; i++)
+            Assert.True(Math.Abs(left[i] - left[i - 1]) < steepest * 1.2, $"a click at {i / 48000.0:F3} s: {left[i - 1]:F4} to {left[i]:F4}");
+        for (var at = first; at + 480 <= last; at += 480)
+        {
+            var rms = WaveRecording.Rms(left.AsSpan(at, 480));
+            Assert.True(rms > peak / Math.Sqrt(2) * 0.8, $"the tone drops to {rms:F4} at {at / 48000.0:F3} s");
+        }
     }
 
     /// <summary>The music from <paramref name="start"/> to the end of the recording, at least a second of it, all of it the clip.</summary>
