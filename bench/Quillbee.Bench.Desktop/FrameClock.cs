@@ -14,6 +14,11 @@ internal sealed class FrameClock(int warmup, int measured)
     public DateTime FirstFrameUtc { get; private set; }
     public double FrameMilliseconds { get; private set; }
 
+    /// <summary>Processor time of the whole process (GL rasteriser threads included) per measured frame.</summary>
+    public double CpuMilliseconds { get; private set; }
+
+    private TimeSpan _cpuAtStart;
+
     /// <summary>Call after each present; true when the run is complete.</summary>
     public bool Presented()
     {
@@ -23,11 +28,16 @@ internal sealed class FrameClock(int warmup, int measured)
             FirstFrameUtc = DateTime.UtcNow;
             StartSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
         }
-        if (_count == warmup) _watch.Start();
+        if (_count == warmup)
+        {
+            _cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+            _watch.Start();
+        }
         if (_count == warmup + measured)
         {
             _watch.Stop();
             FrameMilliseconds = _watch.Elapsed.TotalMilliseconds / measured;
+            CpuMilliseconds = (Process.GetCurrentProcess().TotalProcessorTime - _cpuAtStart).TotalMilliseconds / measured;
             return true;
         }
         return false;

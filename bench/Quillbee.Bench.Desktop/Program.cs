@@ -32,7 +32,7 @@ public static class Program
             var r = RunChild(mode, 120, frames);
             if (r == null) return 1;
             results[mode].Add(r);
-            Console.WriteLine(FormattableString.Invariant($"  run {i + 1} {mode,-6}: start {r[0]:F3} s, frame {r[1]:F3} ms, resident {r[2] / 1048576:F1} MB"));
+            Console.WriteLine(FormattableString.Invariant($"  run {i + 1} {mode,-6}: start {r[0]:F3} s, frame {r[1]:F3} ms (processor {r[3]:F3} ms), resident {r[2] / 1048576:F1} MB"));
         }
         double Median(string mode, int k)
         {
@@ -43,7 +43,7 @@ public static class Program
         Console.WriteLine("medians of the runs (best-of ratio beside them: less sensitive to a busy machine)");
         Console.WriteLine(FormattableString.Invariant($"{"",-22}{"host",12}{"bare",12}{"ratio",8}{"best",7}{"target",8}"));
         var ok = true;
-        foreach (var (name, k, unit, scale, target) in new[] { ("start to first frame", 0, "s", 1.0, 1.3), ("frame time", 1, "ms", 1.0, 1.2), ("resident memory", 2, "MB", 1 / 1048576.0, 1.3) })
+        foreach (var (name, k, unit, scale, target) in new[] { ("start to first frame", 0, "s", 1.0, 1.3), ("frame time", 1, "ms", 1.0, 1.2), ("resident memory", 2, "MB", 1 / 1048576.0, 1.3), ("processor per frame", 3, "ms", 1.0, 1.2) })
         {
             var e = Median("engine", k);
             var b = Median("bare", k);
@@ -119,7 +119,7 @@ public static class Program
         }
         using var self = Process.GetCurrentProcess();
         self.Refresh();
-        Console.WriteLine(FormattableString.Invariant($"{RESULT} {clock.StartSeconds} {clock.FrameMilliseconds} {self.WorkingSet64}"));
+        Console.WriteLine(FormattableString.Invariant($"{RESULT} {clock.StartSeconds} {clock.FrameMilliseconds} {self.WorkingSet64} {clock.CpuMilliseconds}"));
         return 0;
     }
 }

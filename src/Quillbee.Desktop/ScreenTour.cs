@@ -9,11 +9,11 @@ namespace Quillbee.Desktop;
 /// <summary>
 /// Walks the game by itself to one of its service screens, as a player would get there, so that a designer can
 /// look at it (or a run with --frames and --screenshot can capture it). It logs the frame at which the screen is
-/// reached. Stops: consent (a fresh data folder), win, coins (in flight), fail, interstitial, reward, store, skin.
+/// reached. Stops: consent (a fresh data folder), win, review (the first win's review dialog), coins (in flight), fail, interstitial, reward, store, skin.
 /// </summary>
 public sealed class ScreenTour : Component
 {
-    public static readonly string[] STOPS = ["consent", "win", "coins", "fail", "interstitial", "reward", "store", "skin"];
+    public static readonly string[] STOPS = ["consent", "win", "review", "coins", "fail", "interstitial", "reward", "store", "skin"];
 
     [NotSceneData] public string stop = "";
 
@@ -56,8 +56,8 @@ public sealed class ScreenTour : Component
                 Find("Canvas/RewardedGem")?.GetComponent<UIRewarded>()?.Show();
                 break;
             default:
-                // A returning player past the first review; an interstitial is due at once for that stop.
-                Runtime.Services.Get<Engine.Settings.ISettingsStore>().SetInt(UILevelEnd.KEY_RATE, 2);
+                // A returning player past the first review (but for the review stop); an interstitial is due at once for that stop.
+                if (stop != "review") Runtime.Services.Get<Engine.Settings.ISettingsStore>().SetInt(UILevelEnd.KEY_RATE, 2);
                 Game.gameLevel = 0;
                 Game.CreateLevel();
                 yield return Wait.Until(() => Find("LevelShell/Canvas/Start") != null);

@@ -10,7 +10,7 @@ internal static class GameProcess
 {
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
-    public static string? XvfbRun => FindOnPath("xvfb-run");
+    public static string? XvfbRun => Find("xvfb-run");
 
     public static bool CanShowWindows => HasDisplay || XvfbRun != null;
 
@@ -46,7 +46,7 @@ internal static class GameProcess
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
-    private static string? FindOnPath(string name)
+    public static string? Find(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {
@@ -54,14 +54,5 @@ internal static class GameProcess
             if (File.Exists(f)) return f;
         }
         return null;
-    }
-}
-
-/// <summary>A test that needs a window: skipped only when neither a display nor xvfb-run is there.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (!GameProcess.CanShowWindows) Skip = "no display and no xvfb-run";
     }
 }

@@ -54,6 +54,9 @@ public sealed class MousePressTests
             host.Step();
         }
 
+        Frame(0, 0, false);
+        Assert.Equal(new Vector2(0.5f, 719.5f), InputState.Of(host.Runtime).PointerPosition); // the top-left pixel's centre, y up
+
         // The button sits over the ground strip at the bottom centre of a 1280×720 window (y down).
         Frame(640, 630, false);
         Frame(640, 630, true);

@@ -24,14 +24,17 @@ internal sealed class MonoGameInput(InputState input)
     private MouseState _mouse;
     private KeyboardState _keys;
     private bool _touchChecked;
+    private bool _polled;
     private bool _hasTouch;
 
     /// <summary>Feeds the differences since the last call; <paramref name="windowHeight"/> flips y.</summary>
     public void Poll(MouseState mouse, KeyboardState keys, int windowHeight, bool focused)
     {
-        var pos = new NVector2(mouse.X, windowHeight - 1 - mouse.Y);
-        if (mouse.X != _mouse.X || mouse.Y != _mouse.Y)
+        // A window pixel (x, y) from the top is the square whose centre is (x + 0.5, height - y - 0.5) from the bottom.
+        var pos = new NVector2(mouse.X + 0.5f, windowHeight - mouse.Y - 0.5f);
+        if (mouse.X != _mouse.X || mouse.Y != _mouse.Y || !_polled)
         {
+            _polled = true;
             input.SetPointer(pos);
             if (_mouse.LeftButton == ButtonState.Pressed && mouse.LeftButton == ButtonState.Pressed && input.MouseFeedsTouches)
                 input.MoveFinger(InputState.MOUSE_FINGER, pos);
@@ -72,7 +75,7 @@ internal sealed class MonoGameInput(InputState input)
         foreach (var t in TouchPanel.GetState())
         {
             var id = TOUCH_ID_BASE + t.Id;
-            var p = new NVector2(t.Position.X, windowHeight - 1 - t.Position.Y);
+            var p = new NVector2(t.Position.X, windowHeight - t.Position.Y);
             switch (t.State)
             {
                 case TouchLocationState.Pressed: input.PressFinger(id, p); break;

@@ -52,7 +52,11 @@ public class LevelCue : Component
         if (!Due()) return;
         _done = true;
         var at = m_target.Transform.Position + new Vector3(m_offset, 0);
-        if (m_effect != null) Instantiate(m_effect, at, SceneObject.Parent);
+        if (m_effect != null)
+        {
+            Instantiate(m_effect, at, SceneObject.Parent);
+            GameTrace.Report(this, "cue", m_effect.Name);
+        }
         m_target.GetComponent<Crasher>()?.Crash();
     }
 

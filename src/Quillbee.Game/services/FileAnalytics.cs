@@ -38,12 +38,18 @@ public sealed class FileAnalytics : IAnalyticsBackend
         Log.Info("analytics event: " + eventName);
         var path = FilePath;
         if (path == null) return;
-        // The serializer escapes the name, so no event text can break the line format.
-        var line = JsonSerializer.Serialize(new Dictionary<string, string>
+        // The writer escapes the name, so no event text can break the line format. It is the writer rather than
+        // the serializer because the first event is sent from the tap that starts a level, and the serializer's
+        // first use took some 30 ms there.
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var json = new Utf8JsonWriter(buffer))
         {
-            ["time"] = _runtime.Time.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture),
-            ["event"] = eventName,
-        });
+            json.WriteStartObject();
+            json.WriteString("time", _runtime.Time.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture));
+            json.WriteString("event", eventName);
+            json.WriteEndObject();
+        }
+        var line = System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);

@@ -15,7 +15,7 @@ public sealed class HouseAd : IFullScreenAd
     [
         ("Every cat deserves a way home.\nPlay all five rescues!", "每只猫咪都值得回家。\n五关救援等你来！"),
         ("Stuck on a puzzle? Watch the hand:\nit shows what to tap first.", "卡关了？看看小手：\n它会提示先点哪里。"),
-        ("Coins fly faster at ×3.\nStop the arrow in the middle!", "指针停在中间，\n金币翻三倍！"),
+        ("Stop the arrow at ×3\nfor triple coins!", "指针停在 ×3，\n金币翻三倍！"),
     ];
 
     private readonly HouseAdNetwork _network;

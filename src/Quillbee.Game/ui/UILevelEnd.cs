@@ -99,6 +99,9 @@ public sealed class UILevelEnd : Component
         FillRewardAndScore();
         ShowCoins(game.coin);
         ApplyPacingRule();
+        // The video behind the reward button is asked for now, so that the player's first press plays it.
+        var ads = AdsManager.instance;
+        if (m_type == Types.LevelComplete && !ads.IsRewardAdReady()) ads.LoadRad();
     }
 
     protected override void OnDisabled()

@@ -106,19 +106,46 @@ public sealed class RewardMultiplierTests
     }
 
     [Fact]
+    public void Leaving_the_screen_while_coins_are_in_the_air_pays_the_rest_at_once()
+    {
+        var rig = new EndScreenRig();
+        rig.Game.Store.SetInt("rate", 2);
+        rig.Win.coin = 100;
+        rig.Show(rig.Win);
+        rig.Host.Run(2);
+        rig.Network.Showing?.Close();
+        rig.ReadyRewarded();
+        rig.Rewarder.m_arrow!.Transform.LocalPosition = new Vector3(rig.Rewarder.startPos.X + 5, 0, 0);
+        rig.Rewarder.Sweep(0.001f);
+        rig.Win.RequestReward();
+        var card = rig.Network.Showing!;
+        rig.Host.RunSeconds(1.5f);
+        card.Close();
+        Assert.True(rig.Host.RunUntil(() => rig.Game.Game.coin > 0, 60 * 10));
+        Assert.True(rig.Game.Game.coin < 150);
+
+        rig.Win.SceneObject.SetActive(false);
+        Assert.Equal(150, rig.Game.Game.coin);
+        rig.Host.RunSeconds(3);
+        Assert.Equal(150, rig.Game.Game.coin);
+    }
+
+    [Fact]
     public void A_press_without_a_ready_video_loads_one_and_keeps_the_frozen_factor_for_the_next_press()
     {
         var rig = new EndScreenRig();
         rig.Game.Store.SetInt("rate", 2);
+        rig.Network.Config = rig.Network.Config with { Fill = false };
         rig.Show(rig.Win);
-        rig.Host.Run(2);
-        rig.Network.Showing?.Close();
-        rig.Ads.rad?.Destroy();
-        rig.Ads.rad = null;
-        rig.Host.RunSeconds(0.3f);
+        // The win screen asks for the video as it shows.
+        Assert.Equal(1, rig.Network.RequestCount(AdFormat.Rewarded));
+        rig.Host.RunSeconds(0.5f);
+        rig.Network.Config = rig.Network.Config with { Fill = true };
+
         rig.Win.RequestReward();
         var frozen = rig.Rewarder.m_arrow!.Transform.LocalPosition;
         Assert.Null(rig.Network.Showing);
+        Assert.Equal(2, rig.Network.RequestCount(AdFormat.Rewarded));
         rig.Host.RunSeconds(1);
         Assert.Equal(frozen, rig.Rewarder.m_arrow.Transform.LocalPosition);
         Assert.True(rig.Win.m_rewardButton!.SceneObject.ActiveSelf);

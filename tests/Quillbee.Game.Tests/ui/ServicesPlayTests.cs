@@ -111,4 +111,53 @@ public sealed class ServicesPlayTests : IDisposable
         Assert.Equal(1f, rig.Sounds.MasterVolume);
         Assert.Equal(4, store.GetInt("rate"));
     }
+
+    [Fact]
+    public void The_settings_privacy_button_opens_the_privacy_form_and_a_new_answer_is_kept()
+    {
+        var store = ScreenRig.Saved((HouseConsent.KEY_ANSWER, 1));
+        var rig = ScreenRig.Start(store);
+        rig.WaitFor("UI");
+        rig.Host.RunSeconds(1);
+        rig.Tap("Canvas/Title/Settings");
+        var privacy = rig.Get<Button>("Canvas/Settings/Frame/Privacy");
+        Assert.True(privacy.Interactable);
+
+        using var log = Log.Capture();
+        rig.Tap("Canvas/Settings/Frame/Privacy");
+        var consent = (HouseConsent)ServicePlatform.Of(rig.Runtime).Consent;
+        Assert.True(consent.IsDialogOpen && consent.IsPrivacyForm);
+        TapOverlay(rig, "PrivacyOptions/Dialog/No");
+        Assert.Equal(0, store.GetInt(HouseConsent.KEY_ANSWER));
+        Assert.Contains("================Kesto.ShowPrivacy.success", log.Lines);
+
+        store.SetInt(HouseConsent.KEY_PRIVACY_REQUIRED, 0);
+        AdsManager.instance.UpdatePrivacyButton();
+        Assert.False(privacy.Interactable);
+    }
+
+    [Fact]
+    public void Two_restarts_within_30_seconds_show_at_most_one_interstitial()
+    {
+        var rig = ScreenRig.Start(ScreenRig.Saved((HouseConsent.KEY_ANSWER, 1), ("alreadyTutorial", 1)));
+        rig.StartLevel(0);
+        var ads = AdsManager.instance;
+        Assert.True(rig.Host.RunUntil(() => ads.isInitialized == true, 120));
+        ads.LoadIad();
+        Assert.True(rig.Host.RunUntil(() => ads.iad != null, 120));
+        ads.iadTime = rig.Runtime.Time.UtcNow - TimeSpan.FromSeconds(40);
+        var network = (HouseAdNetwork)ServicePlatform.Of(rig.Runtime).Ads;
+
+        rig.Tap($"{SHELL}/HUD/Replay");
+        rig.Host.Run(2);
+        Assert.Equal(AdFormat.Interstitial, network.Showing?.Format);
+        TapOverlay(rig, "HouseAd Interstitial/Card/Close");
+        rig.WaitFor("Level0");
+        // A held interstitial, so that only the gap can keep the second one away.
+        ads.LoadIad();
+        Assert.True(rig.Host.RunUntil(() => ads.iad != null, 120));
+        rig.Tap($"{SHELL}/HUD/Replay");
+        rig.Host.Run(2);
+        Assert.Null(network.Showing);
+    }
 }

@@ -1,0 +1,57 @@
+using System.Diagnostics;
+
+namespace Quillbee.Desktop.Tests;
+
+public sealed class FocusTests : IDisposable
+{
+    private readonly string _temp = Directory.CreateTempSubdirectory("quillbee-focus").FullName;
+
+    public void Dispose() => Directory.Delete(_temp, recursive: true);
+
+    /// <summary>Two windows on one display; moving the focus between them pauses the one left behind and resumes it on return.</summary>
+    [WindowFact]
+    public void Losing_the_focus_pauses_and_getting_it_back_resumes()
+    {
+        var xdotool = GameProcess.Find("xdotool");
+        Assert.True(xdotool != null, "xdotool is needed to move the focus (.ci/run installs it)");
+        var program = Path.Combine(AppContext.BaseDirectory, "Quillbee.dll");
+        var a = Path.Combine(_temp, "a.txt");
+        var script = Path.Combine(_temp, "focus.sh");
+        File.WriteAllText(script, $$"""
+            set -u
+            export XDG_STATE_HOME='{{_temp}}/state'
+            dotnet '{{program}}' --demo --window 320x180 --data-dir '{{_temp}}/a' >> '{{a}}' 2>&1 &
+            A=$!
+            dotnet '{{program}}' --demo --window 320x180 --data-dir '{{_temp}}/b' > /dev/null 2>&1 &
+            B=$!
+            count() { grep -c "$1" '{{a}}'; }
+            # Repeat a focus change until the game reports it: a window takes the focus only once it is shown.
+            focus_until() { local before=$(count "$2"); for i in $(seq 1 100); do xdotool windowfocus $1 2>/dev/null; sleep 0.1; [ "$(count "$2")" -gt "$before" ] && return; done; }
+            for i in $(seq 1 100); do [ -n "$(xdotool search --pid $A)" ] && [ -n "$(xdotool search --pid $B)" ] && break; sleep 0.1; done
+            WA=$(xdotool search --pid $A | head -1)
+            WB=$(xdotool search --pid $B | head -1)
+            focus_until $WA resuming
+            echo MARK-AWAY >> '{{a}}'
+            focus_until $WB pausing
+            echo MARK-BACK >> '{{a}}'
+            focus_until $WA resuming
+            kill $A $B; wait
+            """);
+        var psi = GameProcess.HasDisplay
+            ? new ProcessStartInfo("bash", [script])
+            : new ProcessStartInfo(GameProcess.XvfbRun!, ["-a", "-s", "-screen 0 1024x768x24", "bash", script]);
+        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+        using (var p = Process.Start(psi)!)
+        {
+            p.StandardOutput.ReadToEnd();
+            Assert.True(p.WaitForExit(90_000), "the focus script did not finish");
+        }
+        // Both the game and the script append to the file, so the marks land between its lines.
+        var lines = File.ReadAllLines(a);
+        var away = Array.IndexOf(lines, "MARK-AWAY");
+        var back = Array.IndexOf(lines, "MARK-BACK");
+        Assert.True(away >= 0 && back > away, string.Join('\n', lines));
+        Assert.True(lines[away..back].Any(l => l.Contains("app: the window lost the focus, pausing")), string.Join("\n", lines));
+        Assert.Contains(lines[back..], l => l.Contains("app: the window has the focus again, resuming"));
+    }
+}

@@ -1,0 +1,10 @@
+namespace Quillbee.Desktop.Tests;
+
+/// <summary>A table of cases that needs a window: skipped only when neither a display nor xvfb-run is there.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!GameProcess.CanShowWindows) Skip = "no display and no xvfb-run";
+    }
+}
