@@ -10,8 +10,11 @@ namespace Quillbee.Bench.Desktop;
 /// The game's own start: the real game (its command line, platform services, content and title scene) against
 /// the bare MonoGame program, each run a fresh process, alternating. It quotes process start to the first
 /// presented title frame as a ratio of the bare program's process start to its first presented frame, and the
-/// time from the level request on the level select to the level being active (and first on screen).
-/// Every game run has a fresh data folder in which the first-start ads question is already answered.
+/// time from the level request on the level select to the level being active (and first on screen): level 0 from
+/// the cold start, then level 1 and level 0 again, each from the title.
+/// Every game run has a fresh data folder in which the first-start ads question is already answered and level 1
+/// is open.
+/// Usage: Quillbee.Bench.Desktop game [--runs N].
 /// </summary>
 internal static class GameBench
 {
@@ -47,13 +50,18 @@ internal static class GameBench
                 game.Add(r);
                 Console.WriteLine(FormattableString.Invariant(
                     $"  run {i + 1} game: first frame {r["first"]:F3} s, title frame {r["start"]:F3} s (frame {r["titleFrames"]}), level active {r["activeMs"]:F1} ms ({r["steps"]} steps, {r["framesActive"]} frames later), on screen {r["shownMs"]:F1} ms ({r["framesShown"]} frames)"));
+                Console.WriteLine("    then " + string.Join(", ", Enumerable.Range(1, TitleProbe.LEVELS.Length - 1).Select(k => FormattableString.Invariant(
+                    $"level {TitleProbe.LEVELS[k]} active {r["activeMs" + k]:F1} ms, on screen {r["shownMs" + k]:F1} ms"))));
             }
         }
-        static double Median(List<Dictionary<string, double>> runs, string key)
+        static double MedianOf(IEnumerable<double> values)
         {
-            var v = runs.Select(r => r[key]).Order().ToArray();
+            var v = values.Order().ToArray();
             return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
         }
+        static double Median(List<Dictionary<string, double>> runs, string key) => MedianOf(runs.Select(r => r[key]));
+        static IEnumerable<double> Loads(List<Dictionary<string, double>> runs, string key) =>
+            runs.SelectMany(r => Enumerable.Range(0, TitleProbe.LEVELS.Length).Select(k => r[k == 0 ? key : key + k]));
         var gameStart = Median(game, "start");
         var bareStart = Median(bare, "start");
         var ratio = gameStart / bareStart;
@@ -64,6 +72,8 @@ internal static class GameBench
             $"  start to first title frame {gameStart:F3} s, bare program to its first frame {bareStart:F3} s: {ratio:F2}x (target <= {START_TARGET})"));
         Console.WriteLine(FormattableString.Invariant(
             $"  level request to level 0 active {active:F1} ms, {Median(game, "steps")} steps (target <= {LEVEL_TARGET_MS} ms); to its first frame {shown:F1} ms"));
+        Console.WriteLine(FormattableString.Invariant(
+            $"  every level load from the title (levels {string.Join(", ", TitleProbe.LEVELS)}): active median {MedianOf(Loads(game, "activeMs")):F1} ms, worst {Loads(game, "activeMs").Max():F1} ms; on screen median {MedianOf(Loads(game, "shownMs")):F1} ms, worst {Loads(game, "shownMs").Max():F1} ms"));
         Console.WriteLine(FormattableString.Invariant($"  (game's first frame of all, before the title: {Median(game, "first"):F3} s)"));
         var ok = ratio <= START_TARGET && active <= LEVEL_TARGET_MS;
         Console.WriteLine(ok ? "all within target" : "some figure is over its target");
@@ -117,8 +127,9 @@ internal static class GameBench
             var options = CommandLine.ReadOptions(CommandLine.Build().Parse(["--data-dir", data, "--window", "1280x720", "--uncapped"]));
             PlatformOptions.TryParseLanguage(options.Language ?? "auto", out var language);
             using var platform = PlatformServices.Start(new PlatformOptions { Language = language, DataDir = options.DataDir, StateDir = Path.Combine(temp, "state") });
-            // A fresh install answered the first-start ads question, so no dialog covers the title.
+            // A fresh install answered the first-start ads question, so no dialog covers the title; level 1 is open.
             platform.Settings.SetInt(HouseConsent.KEY_ANSWER, 0);
+            platform.Settings.SetInt("unlockLevel", TitleProbe.LEVELS.Max());
             TitleProbe probe;
             using (var game = new QuillbeeGame(options, platform))
             {
@@ -130,10 +141,13 @@ internal static class GameBench
                 Console.Error.WriteLine($"game run: {probe.Failure ?? "closed before the level was on screen"}");
                 return 1;
             }
-            Report(("firstUtc", probe.FirstFrameUtc.Ticks), ("firstSince", probe.FirstFrameSinceProcessStart),
+            var loads = Enumerable.Range(0, TitleProbe.LEVELS.Length).SelectMany(k => new[]
+            {
+                (k == 0 ? "activeMs" : "activeMs" + k, probe.RequestToActiveMs[k]), (k == 0 ? "shownMs" : "shownMs" + k, probe.RequestToShownMs[k]),
+            });
+            Report([("firstUtc", probe.FirstFrameUtc.Ticks), ("firstSince", probe.FirstFrameSinceProcessStart),
                 ("titleUtc", probe.TitleFrameUtc.Ticks), ("titleSince", probe.TitleFrameSinceProcessStart), ("titleFrames", probe.TitleFrames),
-                ("activeMs", probe.RequestToActiveMs), ("shownMs", probe.RequestToShownMs), ("steps", probe.StepsToActive),
-                ("framesActive", probe.FramesToActive), ("framesShown", probe.FramesToShown));
+                ("steps", probe.StepsToActive), ("framesActive", probe.FramesToActive), ("framesShown", probe.FramesToShown), .. loads]);
             return 0;
         }
         finally

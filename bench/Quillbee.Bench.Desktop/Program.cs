@@ -10,7 +10,7 @@ namespace Quillbee.Bench.Desktop;
 /// process), alternating, and quotes the host's figures as ratios of the bare program's: time from process start
 /// to the first presented frame, mean frame time over the same 2,000 sprites and 200 labels, resident memory.
 /// Usage: Quillbee.Bench.Desktop [--runs N] [--frames N]; "child engine|bare WARMUP FRAMES" is one measured run.
-/// "game [--runs N]" times the real game's start to its title and its first level load instead.
+/// "game [--runs N]" times the real game's start to its title and its level loads instead.
 /// </summary>
 public static class Program
 {
@@ -18,8 +18,6 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (args.Length >= 1 && args[0] == "title") return TitleBench.Run(args[1..]);
-        if (args.Length >= 1 && args[0] == "child-title") return TitleBench.RunGame();
         if (args.Length >= 1 && args[0] is GameBench.CHILD_GAME or GameBench.CHILD_BARE) return GameBench.Child(args[0]);
         if (args.Length >= 1 && args[0] == "game") return GameBench.Run(Arg(args, "--runs", 7));
         if (args.Length >= 4 && args[0] == "child") return Child(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture));
