@@ -19,14 +19,13 @@ namespace Quillbee.Bench.Desktop;
 internal static class GameBench
 {
     public const string CHILD_GAME = "child-game", CHILD_BARE = "child-bare-start";
-    private const string RESULT = "RESULT";
     private const double START_TARGET = 1.3, LEVEL_TARGET_MS = 50;
 
     public static int Run(int runs)
     {
         // With a display already there the children are spawned directly, so the parent's clock at the spawn is
         // the process start; otherwise each child needs its own server and the kernel's start time is used.
-        var direct = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var direct = ChildProcess.HasDisplay;
         Console.WriteLine($"start measured from {(direct ? "the spawn of each child (shared display)" : "each child's process start time (one display per child)")}");
         var game = new List<Dictionary<string, double>>();
         var bare = new List<Dictionary<string, double>>();
@@ -34,7 +33,7 @@ internal static class GameBench
         foreach (var mode in i % 2 == 0 ? new[] { CHILD_BARE, CHILD_GAME } : [CHILD_GAME, CHILD_BARE])
         {
             var spawn = DateTime.UtcNow;
-            var r = RunChild(mode, direct);
+            var r = RunChild(mode);
             if (r == null) return 1;
             double Start(string utc, string since) => direct ? new TimeSpan((long)r[utc] - spawn.Ticks).TotalSeconds : r[since];
             if (mode == CHILD_BARE)
@@ -80,35 +79,10 @@ internal static class GameBench
         return 0;
     }
 
-    private static Dictionary<string, double>? RunChild(string mode, bool direct)
-    {
-        var self = Path.Combine(AppContext.BaseDirectory, "Quillbee.Bench.Desktop.dll");
-        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        string[] childArgs = ["dotnet", self, mode];
-        if (!direct)
-        {
-            psi.FileName = "xvfb-run";
-            foreach (var a in (string[])["-a", "-s", "-screen 0 1600x900x24", .. childArgs]) psi.ArgumentList.Add(a);
-        }
-        else
-        {
-            psi.FileName = childArgs[0];
-            foreach (var a in childArgs[1..]) psi.ArgumentList.Add(a);
-        }
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var lines = p.StandardOutput.ReadToEnd().Split('\n');
-        p.WaitForExit();
-        var line = lines.FirstOrDefault(l => l.StartsWith(RESULT, StringComparison.Ordinal));
-        if (line == null)
-        {
-            Console.Error.WriteLine($"{mode} run failed (exit {p.ExitCode}):\n{string.Join('\n', lines)}\n{err.Result}");
-            return null;
-        }
-        return line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1..]
+    private static Dictionary<string, double>? RunChild(string mode) =>
+        ChildProcess.Run(mode, mode)?.Split(' ', StringSplitOptions.RemoveEmptyEntries)
             .Select(kv => kv.Split('='))
             .ToDictionary(kv => kv[0], kv => double.Parse(kv[1], CultureInfo.InvariantCulture));
-    }
 
     public static int Child(string mode)
     {
@@ -157,5 +131,5 @@ internal static class GameBench
     }
 
     private static void Report(params (string Key, double Value)[] values) =>
-        Console.WriteLine(RESULT + string.Concat(values.Select(v => FormattableString.Invariant($" {v.Key}={v.Value:R}"))));
+        Console.WriteLine(ChildProcess.RESULT + string.Concat(values.Select(v => FormattableString.Invariant($" {v.Key}={v.Value:R}"))));
 }
