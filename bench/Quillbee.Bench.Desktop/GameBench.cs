@@ -10,20 +10,22 @@ namespace Quillbee.Bench.Desktop;
 /// The game's own start: the real game (its command line, platform services, content and title scene) against
 /// the bare MonoGame program, each run a fresh process, alternating. It quotes process start to the first
 /// presented title frame as a ratio of the bare program's process start to its first presented frame, and the
-/// time from the level request on the level select to the level being active (and first on screen).
-/// Every game run has a fresh data folder in which the first-start ads question is already answered.
+/// time from the level request on the level select to the level being active (and first on screen): level 0 from
+/// the cold start, then level 1 and level 0 again, each from the title.
+/// Every game run has a fresh data folder in which the first-start ads question is already answered and level 1
+/// is open.
+/// Usage: Quillbee.Bench.Desktop game [--runs N].
 /// </summary>
 internal static class GameBench
 {
     public const string CHILD_GAME = "child-game", CHILD_BARE = "child-bare-start";
-    private const string RESULT = "RESULT";
     private const double START_TARGET = 1.3, LEVEL_TARGET_MS = 50;
 
     public static int Run(int runs)
     {
         // With a display already there the children are spawned directly, so the parent's clock at the spawn is
         // the process start; otherwise each child needs its own server and the kernel's start time is used.
-        var direct = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var direct = ChildProcess.HasDisplay;
         Console.WriteLine($"start measured from {(direct ? "the spawn of each child (shared display)" : "each child's process start time (one display per child)")}");
         var game = new List<Dictionary<string, double>>();
         var bare = new List<Dictionary<string, double>>();
@@ -31,7 +33,7 @@ internal static class GameBench
         foreach (var mode in i % 2 == 0 ? new[] { CHILD_BARE, CHILD_GAME } : [CHILD_GAME, CHILD_BARE])
         {
             var spawn = DateTime.UtcNow;
-            var r = RunChild(mode, direct);
+            var r = RunChild(mode);
             if (r == null) return 1;
             double Start(string utc, string since) => direct ? new TimeSpan((long)r[utc] - spawn.Ticks).TotalSeconds : r[since];
             if (mode == CHILD_BARE)
@@ -47,13 +49,18 @@ internal static class GameBench
                 game.Add(r);
                 Console.WriteLine(FormattableString.Invariant(
                     $"  run {i + 1} game: first frame {r["first"]:F3} s, title frame {r["start"]:F3} s (frame {r["titleFrames"]}), level active {r["activeMs"]:F1} ms ({r["steps"]} steps, {r["framesActive"]} frames later), on screen {r["shownMs"]:F1} ms ({r["framesShown"]} frames)"));
+                Console.WriteLine("    then " + string.Join(", ", Enumerable.Range(1, TitleProbe.LEVELS.Length - 1).Select(k => FormattableString.Invariant(
+                    $"level {TitleProbe.LEVELS[k]} active {r["activeMs" + k]:F1} ms, on screen {r["shownMs" + k]:F1} ms"))));
             }
         }
-        static double Median(List<Dictionary<string, double>> runs, string key)
+        static double MedianOf(IEnumerable<double> values)
         {
-            var v = runs.Select(r => r[key]).Order().ToArray();
+            var v = values.Order().ToArray();
             return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
         }
+        static double Median(List<Dictionary<string, double>> runs, string key) => MedianOf(runs.Select(r => r[key]));
+        static IEnumerable<double> Loads(List<Dictionary<string, double>> runs, string key) =>
+            runs.SelectMany(r => Enumerable.Range(0, TitleProbe.LEVELS.Length).Select(k => r[k == 0 ? key : key + k]));
         var gameStart = Median(game, "start");
         var bareStart = Median(bare, "start");
         var ratio = gameStart / bareStart;
@@ -64,41 +71,18 @@ internal static class GameBench
             $"  start to first title frame {gameStart:F3} s, bare program to its first frame {bareStart:F3} s: {ratio:F2}x (target <= {START_TARGET})"));
         Console.WriteLine(FormattableString.Invariant(
             $"  level request to level 0 active {active:F1} ms, {Median(game, "steps")} steps (target <= {LEVEL_TARGET_MS} ms); to its first frame {shown:F1} ms"));
+        Console.WriteLine(FormattableString.Invariant(
+            $"  every level load from the title (levels {string.Join(", ", TitleProbe.LEVELS)}): active median {MedianOf(Loads(game, "activeMs")):F1} ms, worst {Loads(game, "activeMs").Max():F1} ms; on screen median {MedianOf(Loads(game, "shownMs")):F1} ms, worst {Loads(game, "shownMs").Max():F1} ms"));
         Console.WriteLine(FormattableString.Invariant($"  (game's first frame of all, before the title: {Median(game, "first"):F3} s)"));
         var ok = ratio <= START_TARGET && active <= LEVEL_TARGET_MS;
         Console.WriteLine(ok ? "all within target" : "some figure is over its target");
         return 0;
     }
 
-    private static Dictionary<string, double>? RunChild(string mode, bool direct)
-    {
-        var self = Path.Combine(AppContext.BaseDirectory, "Quillbee.Bench.Desktop.dll");
-        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        string[] childArgs = ["dotnet", self, mode];
-        if (!direct)
-        {
-            psi.FileName = "xvfb-run";
-            foreach (var a in (string[])["-a", "-s", "-screen 0 1600x900x24", .. childArgs]) psi.ArgumentList.Add(a);
-        }
-        else
-        {
-            psi.FileName = childArgs[0];
-            foreach (var a in childArgs[1..]) psi.ArgumentList.Add(a);
-        }
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var lines = p.StandardOutput.ReadToEnd().Split('\n');
-        p.WaitForExit();
-        var line = lines.FirstOrDefault(l => l.StartsWith(RESULT, StringComparison.Ordinal));
-        if (line == null)
-        {
-            Console.Error.WriteLine($"{mode} run failed (exit {p.ExitCode}):\n{string.Join('\n', lines)}\n{err.Result}");
-            return null;
-        }
-        return line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1..]
+    private static Dictionary<string, double>? RunChild(string mode) =>
+        ChildProcess.Run(mode, mode)?.Split(' ', StringSplitOptions.RemoveEmptyEntries)
             .Select(kv => kv.Split('='))
             .ToDictionary(kv => kv[0], kv => double.Parse(kv[1], CultureInfo.InvariantCulture));
-    }
 
     public static int Child(string mode)
     {
@@ -117,8 +101,9 @@ internal static class GameBench
             var options = CommandLine.ReadOptions(CommandLine.Build().Parse(["--data-dir", data, "--window", "1280x720", "--uncapped"]));
             PlatformOptions.TryParseLanguage(options.Language ?? "auto", out var language);
             using var platform = PlatformServices.Start(new PlatformOptions { Language = language, DataDir = options.DataDir, StateDir = Path.Combine(temp, "state") });
-            // A fresh install answered the first-start ads question, so no dialog covers the title.
+            // A fresh install answered the first-start ads question, so no dialog covers the title; level 1 is open.
             platform.Settings.SetInt(HouseConsent.KEY_ANSWER, 0);
+            platform.Settings.SetInt("unlockLevel", TitleProbe.LEVELS.Max());
             TitleProbe probe;
             using (var game = new QuillbeeGame(options, platform))
             {
@@ -130,10 +115,13 @@ internal static class GameBench
                 Console.Error.WriteLine($"game run: {probe.Failure ?? "closed before the level was on screen"}");
                 return 1;
             }
-            Report(("firstUtc", probe.FirstFrameUtc.Ticks), ("firstSince", probe.FirstFrameSinceProcessStart),
+            var loads = Enumerable.Range(0, TitleProbe.LEVELS.Length).SelectMany(k => new[]
+            {
+                (k == 0 ? "activeMs" : "activeMs" + k, probe.RequestToActiveMs[k]), (k == 0 ? "shownMs" : "shownMs" + k, probe.RequestToShownMs[k]),
+            });
+            Report([("firstUtc", probe.FirstFrameUtc.Ticks), ("firstSince", probe.FirstFrameSinceProcessStart),
                 ("titleUtc", probe.TitleFrameUtc.Ticks), ("titleSince", probe.TitleFrameSinceProcessStart), ("titleFrames", probe.TitleFrames),
-                ("activeMs", probe.RequestToActiveMs), ("shownMs", probe.RequestToShownMs), ("steps", probe.StepsToActive),
-                ("framesActive", probe.FramesToActive), ("framesShown", probe.FramesToShown));
+                ("steps", probe.StepsToActive), ("framesActive", probe.FramesToActive), ("framesShown", probe.FramesToShown), .. loads]);
             return 0;
         }
         finally
@@ -143,5 +131,5 @@ internal static class GameBench
     }
 
     private static void Report(params (string Key, double Value)[] values) =>
-        Console.WriteLine(RESULT + string.Concat(values.Select(v => FormattableString.Invariant($" {v.Key}={v.Value:R}"))));
+        Console.WriteLine(ChildProcess.RESULT + string.Concat(values.Select(v => FormattableString.Invariant($" {v.Key}={v.Value:R}"))));
 }

@@ -10,16 +10,12 @@ namespace Quillbee.Bench.Desktop;
 /// process), alternating, and quotes the host's figures as ratios of the bare program's: time from process start
 /// to the first presented frame, mean frame time over the same 2,000 sprites and 200 labels, resident memory.
 /// Usage: Quillbee.Bench.Desktop [--runs N] [--frames N]; "child engine|bare WARMUP FRAMES" is one measured run.
-/// "game [--runs N]" times the real game's start to its title and its first level load instead.
+/// "game [--runs N]" times the real game's start to its title and its level loads instead.
 /// </summary>
 public static class Program
 {
-    private const string RESULT = "RESULT";
-
     public static int Main(string[] args)
     {
-        if (args.Length >= 1 && args[0] == "title") return TitleBench.Run(args[1..]);
-        if (args.Length >= 1 && args[0] == "child-title") return TitleBench.RunGame();
         if (args.Length >= 1 && args[0] is GameBench.CHILD_GAME or GameBench.CHILD_BARE) return GameBench.Child(args[0]);
         if (args.Length >= 1 && args[0] == "game") return GameBench.Run(Arg(args, "--runs", 7));
         if (args.Length >= 4 && args[0] == "child") return Child(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture));
@@ -62,33 +58,9 @@ public static class Program
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var v) ? v : fallback;
     }
 
-    private static double[]? RunChild(string mode, int warmup, int frames)
-    {
-        var self = Path.Combine(AppContext.BaseDirectory, "Quillbee.Bench.Desktop.dll");
-        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        string[] childArgs = ["dotnet", self, "child", mode, warmup.ToString(CultureInfo.InvariantCulture), frames.ToString(CultureInfo.InvariantCulture)];
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            psi.FileName = "xvfb-run";
-            foreach (var a in (string[])["-a", "-s", "-screen 0 1600x900x24", .. childArgs]) psi.ArgumentList.Add(a);
-        }
-        else
-        {
-            psi.FileName = childArgs[0];
-            foreach (var a in childArgs[1..]) psi.ArgumentList.Add(a);
-        }
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var lines = p.StandardOutput.ReadToEnd().Split('\n');
-        p.WaitForExit();
-        var line = lines.FirstOrDefault(l => l.StartsWith(RESULT, StringComparison.Ordinal));
-        if (line == null)
-        {
-            Console.Error.WriteLine($"{mode} run failed (exit {p.ExitCode}):\n{err.Result}");
-            return null;
-        }
-        return line.Split(' ')[1..].Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
-    }
+    private static double[]? RunChild(string mode, int warmup, int frames) =>
+        ChildProcess.Run(mode, "child", mode, warmup.ToString(CultureInfo.InvariantCulture), frames.ToString(CultureInfo.InvariantCulture))?
+            .Split(' ').Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
 
     private static int Child(string mode, int warmup, int frames)
     {
@@ -119,7 +91,7 @@ public static class Program
         }
         using var self = Process.GetCurrentProcess();
         self.Refresh();
-        Console.WriteLine(FormattableString.Invariant($"{RESULT} {clock.StartSeconds} {clock.FrameMilliseconds} {self.WorkingSet64} {clock.CpuMilliseconds}"));
+        Console.WriteLine(FormattableString.Invariant($"{ChildProcess.RESULT} {clock.StartSeconds} {clock.FrameMilliseconds} {self.WorkingSet64} {clock.CpuMilliseconds}"));
         return 0;
     }
 }

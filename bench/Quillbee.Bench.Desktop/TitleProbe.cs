@@ -10,9 +10,11 @@ namespace Quillbee.Bench.Desktop;
 
 /// <summary>
 /// Watches one start of the real game in its window: the first presented frame of all, the first presented frame
-/// of the title, then plays the player's way into level 0 (Play, then the first level button, called where a tap
-/// is handled: just before a step, as the input layer delivers it) and times the request until the level scene is
-/// active with its level controller registered, and until the level's first presented frame.
+/// of the title, then plays the player's way into each level of <see cref="LEVELS"/> in turn (Play, then the level's
+/// button, called where a tap is handled: just before a step, as the input layer delivers it; back to the title
+/// between them) and times each request until the level scene is active with its level controller registered, and
+/// until the level's first presented frame. The first load is level 0 from a cold start; a second level and a
+/// repeat of the first show what the first load alone hides.
 /// </summary>
 internal sealed class TitleProbe
 {
@@ -20,6 +22,9 @@ internal sealed class TitleProbe
     private const double TITLE_SECONDS = 1.0, SELECT_SECONDS = 0.5;
 
     private const double GIVE_UP_SECONDS = 60;
+
+    /// <summary>The levels loaded, in order; the saves must have the highest one unlocked.</summary>
+    public static readonly int[] LEVELS = [0, 1, 0];
 
     private readonly QuillbeeGame _game;
     private readonly Stopwatch _watch = Stopwatch.StartNew();
@@ -29,6 +34,8 @@ internal sealed class TitleProbe
     private long _requestStamp, _activeStamp, _shownStamp;
     private int _requestTick, _activeTick, _requestFrame, _activeFrame, _shownFrame;
     private bool _registered;
+    private int _load;
+    private readonly List<double> _activeMs = new(), _shownMs = new();
 
     public TitleProbe(QuillbeeGame game)
     {
@@ -43,14 +50,17 @@ internal sealed class TitleProbe
     public double FirstFrameSinceProcessStart { get; private set; }
     public double TitleFrameSinceProcessStart { get; private set; }
     public int TitleFrames { get; private set; }
-    public bool Done => _shownStamp != 0;
+    public bool Done => _activeMs.Count == LEVELS.Length && _shownMs.Count == LEVELS.Length;
     public string? Failure { get; private set; }
 
-    public double RequestToActiveMs => Stopwatch.GetElapsedTime(_requestStamp, _activeStamp).TotalMilliseconds;
-    public double RequestToShownMs => Stopwatch.GetElapsedTime(_requestStamp, _shownStamp).TotalMilliseconds;
-    public int StepsToActive => _activeTick - _requestTick;
-    public int FramesToActive => _activeFrame - _requestFrame;
-    public int FramesToShown => _shownFrame - _requestFrame;
+    /// <summary>Per load of <see cref="LEVELS"/>: request to the level scene active, and to its first presented frame.</summary>
+    public IReadOnlyList<double> RequestToActiveMs => _activeMs;
+    public IReadOnlyList<double> RequestToShownMs => _shownMs;
+
+    /// <summary>Steps and presented frames of the first load, level 0 from a cold start.</summary>
+    public int StepsToActive { get; private set; }
+    public int FramesToActive { get; private set; }
+    public int FramesToShown { get; private set; }
 
     private Runtime Runtime => _game.Runtime;
 
@@ -81,16 +91,18 @@ internal sealed class TitleProbe
             _requestTick = Runtime.Time.FrameCount;
             _requestFrame = _presented;
             _requestStamp = Stopwatch.GetTimestamp();
-            select.OnClickLvBtn(0);
+            select.OnClickLvBtn(LEVELS[_load]);
         }
     }
 
     private void OnSceneLoaded(Scene scene, LoadMode mode)
     {
-        if (_requestStamp == 0 || _activeStamp != 0 || scene.Name != GameBoot.LEVEL_SCENE_PREFIX + "0") return;
+        if (_requestStamp == 0 || _activeStamp != 0 || _load >= LEVELS.Length) return;
+        if (scene.Name != GameBoot.LEVEL_SCENE_PREFIX + LEVELS[_load].ToString(System.Globalization.CultureInfo.InvariantCulture)) return;
         _activeStamp = Stopwatch.GetTimestamp();
         _activeTick = Runtime.Time.FrameCount;
         _activeFrame = _presented;
+        _activeMs.Add(Stopwatch.GetElapsedTime(_requestStamp, _activeStamp).TotalMilliseconds);
         _registered = App.instance.game.level is { } level && level.SceneObject.Scene == scene;
         if (!_registered) Fail("the level scene became active without its level controller registered");
     }
@@ -105,16 +117,36 @@ internal sealed class TitleProbe
         }
         if (_titleReady && _titleAt < 0)
         {
-            TitleFrameUtc = DateTime.UtcNow;
-            TitleFrameSinceProcessStart = SinceProcessStart();
-            TitleFrames = _presented;
+            if (_load == 0)
+            {
+                TitleFrameUtc = DateTime.UtcNow;
+                TitleFrameSinceProcessStart = SinceProcessStart();
+                TitleFrames = _presented;
+            }
             _titleAt = _watch.Elapsed.TotalSeconds;
         }
         if (_activeStamp != 0 && _shownStamp == 0 && _registered)
         {
             _shownStamp = Stopwatch.GetTimestamp();
             _shownFrame = _presented;
-            game.Exit();
+            _shownMs.Add(Stopwatch.GetElapsedTime(_requestStamp, _shownStamp).TotalMilliseconds);
+            if (_load == 0)
+            {
+                StepsToActive = _activeTick - _requestTick;
+                FramesToActive = _activeFrame - _requestFrame;
+                FramesToShown = _shownFrame - _requestFrame;
+            }
+            if (++_load == LEVELS.Length)
+            {
+                game.Exit();
+                return;
+            }
+            // Back to the title, to come in again the player's way.
+            _titleReady = false;
+            _titleAt = _playAt = -1;
+            _requestStamp = _activeStamp = _shownStamp = 0;
+            _registered = false;
+            App.instance.game.ToTitle();
         }
         if (_watch.Elapsed.TotalSeconds > GIVE_UP_SECONDS) Fail("gave up waiting for the level");
     }

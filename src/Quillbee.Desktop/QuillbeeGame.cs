@@ -41,7 +41,7 @@ public sealed class QuillbeeGame : Game
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly Screen _screen;
     private readonly InputState _input;
-    private readonly MonoGameInput _feed;
+    private MonoGameInput _feed;
     private GpuTextures _textures = null!;
     private readonly FontLibrary _fonts;
     private MonoGameDrawSink _sink = null!;
@@ -120,6 +120,7 @@ public sealed class QuillbeeGame : Game
         _sink = new MonoGameDrawSink(GraphicsDevice, _textures, _fonts);
         _sound = new MonoGameSoundBackend();
         Runtime.Services.Add<ISoundBackend>(_sound);
+        if (SdlMouseButtons.Install()) _feed = new MonoGameInput(_input, buttonEvents: true);
         OnResized();
         if (_build != null)
         {

@@ -58,7 +58,11 @@ public abstract partial class Component
     {
         if (_sceneObject != null) throw new InvalidOperationException($"{GetType().Name} is already on '{_sceneObject.Name}'");
         _sceneObject = obj;
+        OnAttached();
     }
+
+    /// <summary>Called once the component is on its object, before it is created (the object may be inactive).</summary>
+    private protected virtual void OnAttached() { }
 
     internal void SetEnabledSilently(bool value) => _enabled = value;
 

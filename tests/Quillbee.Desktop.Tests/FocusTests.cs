@@ -27,9 +27,9 @@ public sealed class FocusTests : IDisposable
             count() { grep -c "$1" '{{a}}'; }
             # Repeat a focus change until the game reports it: a window takes the focus only once it is shown.
             focus_until() { local before=$(count "$2"); for i in $(seq 1 100); do xdotool windowfocus $1 2>/dev/null; sleep 0.1; [ "$(count "$2")" -gt "$before" ] && return; done; }
-            for i in $(seq 1 100); do [ -n "$(xdotool search --pid $A)" ] && [ -n "$(xdotool search --pid $B)" ] && break; sleep 0.1; done
-            WA=$(xdotool search --pid $A | head -1)
-            WB=$(xdotool search --pid $B | head -1)
+            for i in $(seq 1 100); do [ -n "$(xdotool search --onlyvisible --pid $A)" ] && [ -n "$(xdotool search --onlyvisible --pid $B)" ] && break; sleep 0.1; done
+            WA=$(xdotool search --onlyvisible --pid $A | head -1)
+            WB=$(xdotool search --onlyvisible --pid $B | head -1)
             focus_until $WA resuming
             echo MARK-AWAY >> '{{a}}'
             focus_until $WB pausing

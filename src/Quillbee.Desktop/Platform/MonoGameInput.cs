@@ -10,7 +10,7 @@ namespace Quillbee.Desktop.Platform;
 /// Turns MonoGame's mouse, keyboard and touch-panel states into the engine's input events. Window pixels have
 /// y down; the engine's screen pixels have y up, so every position is flipped here and nowhere else.
 /// </summary>
-internal sealed class MonoGameInput(InputState input)
+internal sealed class MonoGameInput(InputState input, bool buttonEvents = false)
 {
     private static readonly (Keys From, Key To)[] KEYS =
     [
@@ -40,9 +40,17 @@ internal sealed class MonoGameInput(InputState input)
                 input.MoveFinger(InputState.MOUSE_FINGER, pos);
         }
         if (mouse.ScrollWheelValue != _mouse.ScrollWheelValue && focused) input.AddScroll((mouse.ScrollWheelValue - _mouse.ScrollWheelValue) / 120f);
-        Button(0, _mouse.LeftButton, mouse.LeftButton, pos);
-        Button(1, _mouse.RightButton, mouse.RightButton, pos);
-        Button(2, _mouse.MiddleButton, mouse.MiddleButton, pos);
+        if (buttonEvents)
+        {
+            while (SdlMouseButtons.TryTake(out var press))
+                input.SetMouseButton(press.Button, press.Down, new NVector2(press.X + 0.5f, windowHeight - press.Y - 0.5f));
+        }
+        else
+        {
+            Button(0, _mouse.LeftButton, mouse.LeftButton, pos);
+            Button(1, _mouse.RightButton, mouse.RightButton, pos);
+            Button(2, _mouse.MiddleButton, mouse.MiddleButton, pos);
+        }
         _mouse = mouse;
 
         // Keys held while the window was away are let go, so nothing stays stuck down.

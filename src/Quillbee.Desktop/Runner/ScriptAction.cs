@@ -2,16 +2,6 @@ using System.Numerics;
 
 namespace Quillbee.Desktop.Runner;
 
-/// <summary>What a script step does with its finger.</summary>
-public enum TouchVerb
-{
-    /// <summary>Press, then lift after <see cref="ScriptAction.HoldFrames"/> frames (at least one).</summary>
-    Tap,
-    /// <summary>Press and keep the finger down until a later release of the same target or finger.</summary>
-    Press,
-    Release,
-}
-
 /// <summary>
 /// One timed step of a script: a touch on a scene object (by name or path) or on a screen point, due at a
 /// frame, at a time, or a while after a traced event.

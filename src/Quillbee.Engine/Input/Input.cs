@@ -15,6 +15,7 @@ public sealed class Input
 
     private readonly List<Touch> _touches = new();
     private readonly List<Raw> _pending = new();
+    private readonly List<Raw> _frameEvents = new();
     private readonly List<Raw> _deferred = new();
     private readonly HashSet<Key> _keys = new();
     private readonly HashSet<Key> _keysDown = new();
@@ -100,7 +101,11 @@ public sealed class Input
         ScrollDelta = _pendingScroll;
         _pendingScroll = 0;
 
-        var events = _deferred.Count > 0 ? _deferred.Concat(_pending).ToList() : _pending.ToList();
+        // One reused list, so that a frame without input allocates nothing.
+        var events = _frameEvents;
+        events.Clear();
+        events.AddRange(_deferred);
+        events.AddRange(_pending);
         _deferred.Clear();
         _pending.Clear();
         foreach (var e in events)

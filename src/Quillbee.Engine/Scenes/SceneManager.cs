@@ -219,11 +219,13 @@ public sealed class SceneManager
 
     private Scene BuildAndActivate(string name, object data, LoadMode mode)
     {
+        // Built before the old scenes go (nothing runs until activation), so a scene that fails to build leaves
+        // the player where they were rather than with no content at all.
+        var scene = new Scene(name, _nextHandle++, persistent: false);
+        Source!.Build(data, scene);
         if (mode == LoadMode.Single)
             foreach (var s in _loaded.ToArray())
                 if (!s.IsPersistent) UnloadNow(s);
-        var scene = new Scene(name, _nextHandle++, persistent: false);
-        Source!.Build(data, scene);
         scene.IsLoaded = true;
         _loaded.Add(scene);
         scene.IsActivated = true;

@@ -61,7 +61,7 @@ public sealed class Canvas : Component
 
     protected internal override void OnCreate()
     {
-        if (SceneObject.GetComponent<RectTransform>() == null) SceneObject.AddComponent<RectTransform>();
+        if (SceneObject.GetComponent<RectTransform>() == null) RectTransform.AddInPlace(SceneObject);
     }
 
     protected internal override void OnEnabled()

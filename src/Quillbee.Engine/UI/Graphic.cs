@@ -27,7 +27,7 @@ public abstract class Graphic : Component, IAlphaTarget
 
     protected internal override void OnCreate()
     {
-        if (SceneObject.GetComponent<RectTransform>() == null) SceneObject.AddComponent<RectTransform>();
+        if (SceneObject.GetComponent<RectTransform>() == null) RectTransform.AddInPlace(SceneObject);
     }
 
     /// <summary>Draws into <paramref name="sink"/>; <paramref name="localToWorld"/> maps the rect's space to screen pixels.</summary>

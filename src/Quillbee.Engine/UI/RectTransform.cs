@@ -21,6 +21,8 @@ public sealed class RectTransform : Component
     private Vector2 _lastLocal;
     private bool _synced;
     private bool _created;
+    private Vector2 _attachedLocal;
+    private bool _keepPlace;
 
     [SceneField]
     public Vector2 AnchorMin
@@ -160,11 +162,28 @@ public sealed class RectTransform : Component
         _synced = true;
     }
 
+    private protected override void OnAttached()
+    {
+        var local = Transform.LocalPosition;
+        _attachedLocal = new Vector2(local.X, local.Y);
+    }
+
     protected internal override void OnCreate()
     {
         _created = true;
+        // A place written by code while the object waited (under a hidden parent, or by Instantiate) wins over the
+        // anchors, as it would had the object been created already; a place the object came with does not.
+        var local = Transform.LocalPosition;
+        var xy = new Vector2(local.X, local.Y);
+        if (CanvasHere == null && (_keepPlace || xy != _attachedLocal)) _anchoredPosition = xy - AnchorReference();
         Sync();
     }
+
+    /// <summary>
+    /// Gives an object that has none a rect transform that keeps the object where it already is (a graphic or
+    /// canvas made by code, placed before it was first shown).
+    /// </summary>
+    internal static RectTransform AddInPlace(SceneObject obj) => (RectTransform)obj.AddComponent(new RectTransform { _keepPlace = true });
 
     private void Change(Action apply)
     {

@@ -46,7 +46,11 @@ public sealed class ServiceHost : Component
         foreach (var p in _pending)
             if (p.Due <= now) _due.Add(p);
         if (_due.Count == 0) return;
-        _pending.RemoveAll(p => p.Due <= now);
+        // Compacted by hand: a predicate capturing 'now' would allocate on every frame with something pending.
+        var kept = 0;
+        for (var i = 0; i < _pending.Count; i++)
+            if (_pending[i].Due > now) _pending[kept++] = _pending[i];
+        _pending.RemoveRange(kept, _pending.Count - kept);
         _due.Sort((a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Sequence.CompareTo(b.Sequence));
         foreach (var p in _due.ToArray())
         {

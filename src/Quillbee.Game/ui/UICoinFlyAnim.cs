@@ -28,8 +28,6 @@ public sealed class UICoinFlyAnim : Component
     [NotSceneData] public float delayTime;
     [NotSceneData] public Action? callback;
 
-    private readonly List<Vector2> _placed = new();
-
     public Types type
     {
         get => _type;
@@ -45,11 +43,9 @@ public sealed class UICoinFlyAnim : Component
         if (initPosList.Count == 0)
             foreach (var coin in m_coinList)
                 initPosList.Add(coin.Exists() ? new Vector2(coin!.Transform.LocalPosition.X, coin.Transform.LocalPosition.Y) : Vector2.Zero);
-        _placed.Clear();
         for (var i = 0; i < m_coinList.Count; i++)
         {
             var at = _type == Types.allFly && i < initPosList.Count ? p + initPosList[i] : p;
-            _placed.Add(at);
             var coin = m_coinList[i];
             if (!coin.Exists()) continue;
             coin!.GotoAndStop(iconFrame);
@@ -97,16 +93,10 @@ public sealed class UICoinFlyAnim : Component
         FlightPass(dt);
     }
 
-    /// <summary>
-    /// A coin shown for the first time is laid out at its anchors, which would undo the place given while it was
-    /// hidden; the place is given again once it shows.
-    /// </summary>
     private void Reveal(int index)
     {
         var coin = m_coinList[index];
-        if (!coin.Exists()) return;
-        coin!.SceneObject.SetActive(true);
-        if (index < _placed.Count) coin.Transform.LocalPosition = new Vector3(_placed[index], coin.Transform.LocalPosition.Z);
+        if (coin.Exists()) coin!.SceneObject.SetActive(true);
     }
 
     private void FlightPass(float dt)

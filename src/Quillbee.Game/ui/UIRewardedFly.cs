@@ -61,8 +61,6 @@ public sealed class UIRewardedFly : Component
         this.callback = callback;
         ClearIcons();
         delayTime = 0f;
-        // Shown before any icon is placed: an icon made under a hidden parent would be laid out again, at its
-        // anchors, when it first appears, and lose the place given here.
         SceneObject.SetActive(true);
         if (_type == Types.singleFly)
         {

@@ -28,6 +28,7 @@ public class LevelPlayTests
     [InlineData("Level0", "solution", LevelResult.Won, "\"subject\":\"Enemy\",\"event\":\"state\",\"value\":\"die\"")]
     [InlineData("Level0", "fail-pit", LevelResult.Failed, "\"subject\":\"Cat0\",\"event\":\"state\",\"value\":\"die\"")]
     [InlineData("Level0", "fail-bullet", LevelResult.Failed, "\"subject\":\"Enemy\",\"event\":\"shoot\",\"value\":\"right\"")]
+    [InlineData("Level0", "fail-late", LevelResult.Failed, "\"subject\":\"Enemy\",\"event\":\"shoot\",\"value\":\"right\"")]
     [InlineData("Level1", "solution", LevelResult.Won, "\"subject\":\"Support\",\"event\":\"crash\"")]
     [InlineData("Level1", "fail-chasm", LevelResult.Failed, "\"subject\":\"Cat0\",\"event\":\"state\",\"value\":\"die\"")]
     [InlineData("Level1", "fail-crocodile", LevelResult.Failed, "\"subject\":\"Crocodile\",\"event\":\"state\",\"value\":\"attack\"")]
@@ -76,6 +77,38 @@ public class LevelPlayTests
             """);
         var start = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc).AddTicks(clock * 7919L);
         Assert.Equal(LevelResult.Won, new LevelRunner(script, Content, startUtc: start).Run());
+    }
+
+    /// <summary>
+    /// The tutorial's pointer moves to the cat only while the enemy walks away inside its window; sending the cat
+    /// at the first, the middle or the last frame of that showing wins, and outside it the warning stands instead.
+    /// </summary>
+    [Fact]
+    public void Level0_the_pointer_on_the_cat_shows_only_moments_that_win()
+    {
+        var watch = new LevelRunner(LevelScript.Parse($$"""{ "level": 0, "seconds": 9, "actions": [ {{START}} { "at": 0.5, "tap": "DropStone" } ] }"""), Content);
+        var pointer = new List<int>();
+        var warned = 0;
+        while (!watch.IsOver)
+        {
+            watch.Step();
+            if (watch.Find("HandTip") is { ActiveSelf: true } tip && tip.Transform.Position.X > 6) pointer.Add(watch.Frame);
+            if (watch.Find("Warning") is { ActiveSelf: true }) warned++;
+        }
+        // The tap on the stone moves the pointer to the cat in the frame it lands; the enemy's next step hides it
+        // again while it walks towards the cat. What counts is the run of frames that follows its turn.
+        var run = pointer.Where((f, i) => i > 0 && pointer[i - 1] == f - 1 || i + 1 < pointer.Count && pointer[i + 1] == f + 1).ToList();
+        Assert.True(run.Count >= 40, $"the pointer showed on the cat for {run.Count} frames in a row");
+        Assert.Equal(run.Count, run[^1] - run[0] + 1);
+        Assert.True(warned > 60, "the warning never stood while the enemy came closer");
+        pointer = run;
+
+        foreach (var frame in new[] { pointer[0], pointer[pointer.Count / 2], pointer[^1] })
+        {
+            // The pointer seen in a frame invites a tap that the next frame takes.
+            var play = LevelScript.Parse($$"""{ "level": 0, "seconds": 20, "actions": [ {{START}} { "at": 0.5, "tap": "DropStone" }, { "frame": {{frame + 1}}, "tap": "Cat0" } ] }""");
+            Assert.Equal(LevelResult.Won, new LevelRunner(play, Content).Run());
+        }
     }
 
     [Fact]

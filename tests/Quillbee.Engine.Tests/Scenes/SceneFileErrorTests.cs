@@ -104,6 +104,25 @@ public sealed class SceneFileErrorTests
     }
 
     [Fact]
+    public void A_single_load_that_fails_to_build_keeps_the_scene_that_was_there()
+    {
+        using var content = new ContentFolder().Write("scenes/Good.json", Cat("")).Write(FILE, """{ "objects": [ { "template": "Nowhere" } ] }""");
+        var rig = new SceneRig(content);
+        var good = rig.Load("Good");
+        var cat = good.Roots[0];
+        using var log = Log.Capture();
+
+        var op = rig.Runtime.Scenes.LoadScene("Broken", LoadMode.Single);
+        rig.Host.Step();
+
+        Assert.Contains("no template named 'Nowhere'", op.Error);
+        Assert.Same(good, rig.Runtime.Scenes.GetLoaded("Good"));
+        Assert.False(cat.IsDestroyed);
+        Assert.True(cat.ActiveInHierarchy);
+        Assert.Null(rig.Runtime.Scenes.GetLoaded("Broken"));
+    }
+
+    [Fact]
     public void Every_error_of_a_file_is_reported_not_only_the_first()
     {
         var text = Cat("\"m_int\": \"x\", \"m_nope\": 1, \"m_object\": { \"ref\": \"Gone\" }");

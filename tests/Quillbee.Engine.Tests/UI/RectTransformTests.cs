@@ -91,4 +91,37 @@ public sealed class RectTransformTests
         Assert.True(bar.Contains(new Vector2(835, 380)));
         Assert.False(bar.Contains(new Vector2(835, 385)));
     }
+
+    [Fact]
+    public void An_icon_made_under_a_hidden_parent_keeps_the_place_code_gave_it_when_it_first_shows()
+    {
+        var ui = new UiFixture();
+        var holder = ui.Rect("holder", null, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var template = ui.Rect("template", null, new Vector2(0.5f), new Vector2(0.5f), new Vector2(300, 200), new Vector2(40, 40));
+        holder.SceneObject.SetActive(false);
+
+        var made = ui.Rect("made", holder.SceneObject, new Vector2(0.5f), new Vector2(0.5f), new Vector2(300, 200), new Vector2(40, 40));
+        made.Transform.LocalPosition = new Vector3(-100, 50, 0);
+        var copy = ui.Runtime.Instantiate(template.SceneObject, holder.SceneObject).GetComponent<RectTransform>()!;
+        copy.Transform.LocalPosition = new Vector3(120, -80, 0);
+        var placed = ui.Runtime.Instantiate(template.SceneObject, holder.SceneObject, new Vector3(400, 300, 0)).GetComponent<RectTransform>()!;
+        var untouched = ui.Runtime.Instantiate(template.SceneObject, holder.SceneObject).GetComponent<RectTransform>()!;
+        var picture = ui.Runtime.CreateObject("picture", holder.SceneObject);
+        picture.AddComponent<Image>();
+        picture.Transform.LocalPosition = new Vector3(30, 70, 0);
+
+        holder.SceneObject.SetActive(true);
+        ui.Host.Run(1);
+        UiSystem.Of(ui.Runtime).Layout();
+
+        Assert.Equal(new Vector3(-100, 50, 0), made.Transform.LocalPosition);
+        Assert.Equal(new Vector2(-100, 50), made.AnchoredPosition);
+        Assert.Equal(new Vector3(120, -80, 0), copy.Transform.LocalPosition);
+        Assert.Equal(new Vector2(120, -80), copy.AnchoredPosition);
+        Assert.Equal(400, placed.Transform.Position.X, 3);
+        Assert.Equal(300, placed.Transform.Position.Y, 3);
+        Assert.Equal(new Vector3(30, 70, 0), picture.Transform.LocalPosition); // its rect transform came with its creation
+        // Nothing written by code: the anchors place it, as the template's were.
+        Assert.Equal(new Vector3(300, 200, 0), untouched.Transform.LocalPosition);
+    }
 }

@@ -225,7 +225,8 @@ internal static class DeviceClips
         c.DrawCircle(w / 2f, 16, 10, ring);
     }
 
-    private static void Lock(SKCanvas c, int w, int h)
+    /// <summary>The padlock of the cage, also used by the door.</summary>
+    internal static void Lock(SKCanvas c, int w, int h)
     {
         using var shackle = Draw.StrokePaint(Draw.Hex("5E6470"), 8);
         using var arc = new SKPath();

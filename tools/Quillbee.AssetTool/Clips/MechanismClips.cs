@@ -38,7 +38,7 @@ internal static class MechanismClips
         {
             new ClipPart("frame", 80, 420, 0.5, 0.0, DoorPost),
             new ClipPart("panel", 72, 380, 0.5, 1.0, DoorPanel),
-            new ClipPart("lock", 64, 76, 0.5, 0.5, (c, w, h) => Lock(c, w, h)),
+            new ClipPart("lock", 64, 76, 0.5, 0.5, DeviceClips.Lock),
         };
         var rest = FrameBuilder.Sequence("rest", true, 2, (f, i, p) => DoorFrame(f, 0, 1, 0));
         const int frames = 24;
@@ -132,20 +132,6 @@ internal static class MechanismClips
         }
         using var hinge = Draw.Oval(w / 2f, 14, 12, 12);
         Draw.Shape(c, hinge, Palette.Metal, Palette.MetalDark, 3, Iron);
-    }
-
-    private static void Lock(SKCanvas c, int w, int h)
-    {
-        using var shackle = Draw.StrokePaint(Draw.Hex("5E6470"), 8);
-        using var arc = new SKPath();
-        arc.AddArc(new SKRect(w / 2f - 16, 4, w / 2f + 16, 36), 180, 180);
-        c.DrawPath(arc, shackle);
-        c.DrawLine(w / 2f - 16, 20, w / 2f - 16, 32, shackle);
-        c.DrawLine(w / 2f + 16, 20, w / 2f + 16, 32, shackle);
-        using var body = Draw.Round(6, 28, w - 12, h - 32, 10);
-        Draw.Shape(c, body, Palette.Gold, Palette.GoldDark, 5, Draw.Hex("7A4A08"));
-        using var hole = Draw.Oval(w / 2f, 50, 5, 8);
-        Draw.Flat(c, hole, Draw.Hex("7A4A08"));
     }
 
     private static void Pipe(SKCanvas c, int w, int h)

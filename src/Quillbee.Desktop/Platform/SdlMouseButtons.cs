@@ -1,0 +1,74 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Quillbee.Desktop.Platform;
+
+/// <summary>
+/// Mouse button presses and releases as SDL reports them, one by one. The polled mouse state only shows where the
+/// button is now, so a tap whose press and release arrive between two frames (a touchpad tap, a quick click)
+/// would vanish; an SDL event watch sees both. Everything runs on the main thread while SDL pumps its events.
+/// </summary>
+internal static unsafe partial class SdlMouseButtons
+{
+    private const string SDL = "SDL2";
+    private const uint SDL_MOUSEBUTTONDOWN = 0x401;
+    private const uint SDL_MOUSEBUTTONUP = 0x402;
+
+    private static readonly ConcurrentQueue<Press> _events = new();
+    private static bool _tried;
+
+    public readonly record struct Press(int Button, bool Down, int X, int Y);
+
+    public static bool Installed { get; private set; }
+
+    /// <summary>Starts watching once the window exists; false where SDL cannot be reached (the polled state is used then).</summary>
+    public static bool Install()
+    {
+        if (_tried) return Installed;
+        _tried = true;
+        try
+        {
+            NativeLibrary.SetDllImportResolver(typeof(SdlMouseButtons).Assembly, Resolve);
+            SDL_AddEventWatch(&Watch, IntPtr.Zero);
+            Installed = true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
+        {
+            Installed = false;
+        }
+        return Installed;
+    }
+
+    public static bool TryTake(out Press press) => _events.TryDequeue(out press);
+
+    private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path)
+    {
+        if (name != SDL) return IntPtr.Zero;
+        // MonoGame has loaded its own SDL already; asking by the same file name finds that copy.
+        foreach (var candidate in new[] { "libSDL2-2.0.so.0", "SDL2.dll", "libSDL2-2.0.0.dylib", "libSDL2.dylib" })
+        {
+            var local = Path.Combine(AppContext.BaseDirectory, "runtimes", RuntimeInformation.RuntimeIdentifier, "native", candidate);
+            if (NativeLibrary.TryLoad(local, out var handle) || NativeLibrary.TryLoad(candidate, assembly, path, out handle)) return handle;
+        }
+        return IntPtr.Zero;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Watch(IntPtr userdata, IntPtr sdlEvent)
+    {
+        // SDL_MouseButtonEvent: type, timestamp, windowID, which (4 bytes each), button, state, clicks, padding, x, y.
+        var p = (byte*)sdlEvent;
+        var type = *(uint*)p;
+        if (type is SDL_MOUSEBUTTONDOWN or SDL_MOUSEBUTTONUP)
+        {
+            int button = p[16] switch { 1 => 0, 3 => 1, 2 => 2, _ => -1 }; // SDL: 1 left, 2 middle, 3 right
+            if (button >= 0) _events.Enqueue(new Press(button, type == SDL_MOUSEBUTTONDOWN, *(int*)(p + 20), *(int*)(p + 24)));
+        }
+        return 1;
+    }
+
+    [LibraryImport(SDL)]
+    private static partial void SDL_AddEventWatch(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> filter, IntPtr userdata);
+}

@@ -1,0 +1,11 @@
+namespace Quillbee.Desktop.Runner;
+
+/// <summary>What a script step does with its finger.</summary>
+public enum TouchVerb
+{
+    /// <summary>Press, then lift after <see cref="ScriptAction.HoldFrames"/> frames (at least one).</summary>
+    Tap,
+    /// <summary>Press and keep the finger down until a later release of the same target or finger.</summary>
+    Press,
+    Release,
+}

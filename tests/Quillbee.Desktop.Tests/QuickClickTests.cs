@@ -1,0 +1,48 @@
+using System.Diagnostics;
+
+namespace Quillbee.Desktop.Tests;
+
+public sealed class QuickClickTests : IDisposable
+{
+    private readonly string _temp = Directory.CreateTempSubdirectory("quillbee-click").FullName;
+
+    public void Dispose() => Directory.Delete(_temp, recursive: true);
+
+    /// <summary>
+    /// xdotool's click sends the press and the release back to back, as a touchpad tap does: both land between two
+    /// frames, and the button must still be clicked.
+    /// </summary>
+    [WindowFact]
+    public void A_click_shorter_than_a_frame_still_presses_the_button()
+    {
+        Assert.True(GameProcess.Find("xdotool") != null, "xdotool is needed to click (.ci/run installs it)");
+        var program = Path.Combine(AppContext.BaseDirectory, "Quillbee.dll");
+        var log = Path.Combine(_temp, "game.txt");
+        var script = Path.Combine(_temp, "click.sh");
+        File.WriteAllText(script, $$"""
+            set -u
+            export XDG_STATE_HOME='{{_temp}}/state'
+            dotnet '{{program}}' --demo --window 1280x720 --data-dir '{{_temp}}/data' >> '{{log}}' 2>&1 &
+            G=$!
+            for i in $(seq 1 100); do [ -n "$(xdotool search --onlyvisible --pid $G)" ] && break; sleep 0.1; done
+            W=$(xdotool search --onlyvisible --pid $G | head -1)
+            # The first window SDL makes is a short-lived probe; the game's own is the one still shown a moment later.
+            sleep 1
+            W=$(xdotool search --onlyvisible --pid $G | tail -1)
+            xdotool mousemove --window $W 640 630 click 1
+            sleep 1
+            kill $G; wait
+            """);
+        var psi = GameProcess.HasDisplay
+            ? new ProcessStartInfo("bash", [script])
+            : new ProcessStartInfo(GameProcess.XvfbRun!, ["-a", "-s", "-screen 0 1600x900x24", "bash", script]);
+        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+        using (var p = Process.Start(psi)!)
+        {
+            p.StandardOutput.ReadToEnd();
+            Assert.True(p.WaitForExit(90_000), "the click script did not finish");
+        }
+        var lines = File.ReadAllLines(log);
+        Assert.True(lines.Count(l => l.Contains("demo: play pressed")) == 1, string.Join("\n", lines));
+    }
+}
