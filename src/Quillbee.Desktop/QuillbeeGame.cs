@@ -58,6 +58,7 @@ public sealed class QuillbeeGame : Game
 
     public QuillbeeGame(GameOptions options, PlatformServices? platform, Action<Runtime>? build = null)
     {
+        Prejit.Start();
         _options = options;
         _platform = platform;
         _build = build;
