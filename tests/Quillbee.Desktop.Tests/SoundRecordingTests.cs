@@ -79,7 +79,9 @@ public sealed class SoundRecordingTests : IDisposable, IClassFixture<GameRecordi
         var wav = Path.Combine(_temp, "out.wav");
         var conf = Path.Combine(_temp, "alsoft.conf");
         File.WriteAllText(conf, $"[general]\ndrivers=wave\n[wave]\nfile={wav}\n");
-        var (code, output) = GameProcess.Run(_temp, window: true, new Dictionary<string, string> { ["ALSOFT_CONF"] = conf }, "--demo", "--frames", "240");
+        // Window frames are not paced under Xvfb while the device records in real time: on an idle machine the
+        // check scene draws a frame in about 2 ms, so it needs this many for the tone to outlast its half-second clip.
+        var (code, output) = GameProcess.Run(_temp, window: true, new Dictionary<string, string> { ["ALSOFT_CONF"] = conf }, "--demo", "--frames", "1000");
         Assert.True(code == 0, output);
         Assert.DoesNotContain("running silent", output);
         var left = WaveRecording.Read(wav).Left;
