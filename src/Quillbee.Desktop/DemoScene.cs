@@ -10,8 +10,10 @@ namespace Quillbee.Desktop;
 /// <summary>
 /// The drawing check scene, built in code: sprites in two sorting layers (the later layer wins even against a
 /// higher order), a half-transparent tinted sprite, a sprite mirrored by a negative scale, a UI image over the
-/// world, a button, and Latin and Chinese labels. The places and colours are public so that a screenshot can be
-/// checked against them; a canvas unit is a hundredth of a world unit at every window size.
+/// world, a button, Latin and Chinese labels, and two sprites cut from one large picture, one drawn small and one
+/// larger, so that both the picture's half-size copy and the picture itself are drawn. The places and colours are
+/// public so that a screenshot can be checked against them; a canvas unit is a hundredth of a world unit at every
+/// window size.
 /// </summary>
 public static class DemoScene
 {
@@ -34,6 +36,18 @@ public static class DemoScene
     /// <summary>The UI patch's centre in canvas units from the canvas centre (0.6 units on a side).</summary>
     public static readonly Vector2 PATCH_AT = new(-350, -50);
 
+    /// <summary>
+    /// The large picture: <see cref="LARGE_SIZE"/> texels square, grey but for its top-left corner of 400×400 texels,
+    /// four 200-texel squares (<see cref="QUADRANTS"/>: top left, top right, bottom left, bottom right), which both
+    /// sprites show. The far one (1 unit) is at most a fifth of a texel per pixel at every window size, so it takes
+    /// the half-size copy; the near one (2.5 units) is 0.42 texels per pixel 720 pixels high (half-size copy) and 0.63
+    /// at 1080 (the picture itself, which then replaces the copy within the frame).
+    /// </summary>
+    public const int LARGE_SIZE = 2000;
+    public static readonly Color[] QUADRANTS = [new(0.95f, 0.55f, 0.1f), new(0.1f, 0.75f, 0.35f), new(0.55f, 0.2f, 0.8f), new(0.95f, 0.9f, 0.2f)];
+    public static readonly Vector2 FAR_AT = new(6.3f, 1), NEAR_AT = new(6.3f, -1.8f);
+    public const float FAR_SIZE = 1, NEAR_SIZE = 2.5f;
+
     public const string LATIN = "Quillbee: rescue the cat!";
     public const string CHINESE = "星期一 休息日";
     public const string QUESTION_MARKS = "??? ???";
@@ -42,7 +56,8 @@ public static class DemoScene
     public const int TONE_HZ = 440;
     public const float TONE_VOLUME = 0.5f;
 
-    public static void Build(Runtime runtime, IAssetStore? assets)
+    /// <summary>Builds the scene; <paramref name="largePicture"/> false leaves out the large picture (16 MB made in code).</summary>
+    public static void Build(Runtime runtime, IAssetStore? assets, bool largePicture = true)
     {
         var camObj = runtime.CreateObject("Main Camera");
         camObj.Tag = Camera.MAIN_TAG;
@@ -62,6 +77,14 @@ public static class DemoScene
         Fill(halves, 8, 16, CYAN);
         var flipSprite = Engine.Drawing.Sprite.FromTexture(halves, 8); // 2×1 units
         Sprite("Mirrored", runtime, flipSprite, new Vector3(FLIP_AT, 0), new Vector3(-1, 1, 1), "Default", 0, Color.White);
+
+        if (largePicture)
+        {
+            var large = LargePicture();
+            var corner = new RectInt(0, 0, 400, 400);
+            Sprite("Far", runtime, new Sprite("demo-far", large, corner, new Vector2(0.5f, 0.5f), 400 / FAR_SIZE), new Vector3(FAR_AT, 0), Vector3.One, "Default", 1, Color.White);
+            Sprite("Near", runtime, new Sprite("demo-near", large, corner, new Vector2(0.5f, 0.5f), 400 / NEAR_SIZE), new Vector3(NEAR_AT, 0), Vector3.One, "Default", 2, Color.White);
+        }
 
         // Pictures of the game, when the content has them, show that real art loads; the checks do not rely on them.
         var x = -7.5f;
@@ -130,6 +153,24 @@ public static class DemoScene
         label.FontSize = fontSize;
         label.Color = color;
         return label;
+    }
+
+    private static Texture LargePicture()
+    {
+        var px = new byte[LARGE_SIZE * LARGE_SIZE * 4];
+        for (var y = 0; y < LARGE_SIZE; y++)
+        for (var x = 0; x < LARGE_SIZE; x++)
+        {
+            var c = x < 400 && y < 400 ? QUADRANTS[(y < 200 ? 0 : 2) + (x < 200 ? 0 : 1)] : new Color(0.5f, 0.5f, 0.5f);
+            var i = (y * LARGE_SIZE + x) * 4;
+            px[i] = (byte)(c.R * 255);
+            px[i + 1] = (byte)(c.G * 255);
+            px[i + 2] = (byte)(c.B * 255);
+            px[i + 3] = 255;
+        }
+        var texture = new Texture("demo-large", LARGE_SIZE, LARGE_SIZE, px);
+        texture.PrepareHalfSize();
+        return texture;
     }
 
     private static void Fill(Texture t, int x0, int x1, Color c)

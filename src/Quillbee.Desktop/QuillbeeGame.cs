@@ -208,6 +208,7 @@ public sealed class QuillbeeGame : Game
             }
             if (lastFrame && _options.Screenshot != null) SaveCapture(_options.Screenshot);
         }
+        _textures.EndFrame();
         _drawn++;
         base.Draw(gameTime);
         if (_options.Frames > 0 && _drawn >= _options.Frames) Exit();

@@ -108,4 +108,31 @@ public sealed class WindowRenderTests(ScreenshotFixture fixture) : IClassFixture
         // Six dense Chinese glyphs carry far more ink than six question marks would if the CJK font were missing.
         Assert.True(chinese > marks * 1.5, $"Chinese ink {chinese} vs question marks {marks}");
     }
+
+    /// <summary>
+    /// Both sprites of the large picture show its top-left corner, four squares in place and nothing beyond: at
+    /// 720 pixels high both come from the half-size copy, at 1080 the far one starts on the copy and the near one
+    /// needs the picture itself within the same frame. A source rectangle, origin or scale taken from the wrong one
+    /// would shift the squares, shrink them, or bring the grey rest of the picture in.
+    /// </summary>
+    [WindowTheory]
+    [MemberData(nameof(Sizes))]
+    public void Both_sizes_of_a_large_picture_show_the_same_corner_at_its_place(int w, int h)
+    {
+        var shot = Shot(w, h);
+        foreach (var (at, size, what) in new[] { (DemoScene.FAR_AT, DemoScene.FAR_SIZE, "far"), (DemoScene.NEAR_AT, DemoScene.NEAR_SIZE, "near") })
+        {
+            Color At(float dx, float dy)
+            {
+                var (px, py) = Pixel(w, h, at + new Vector2(dx, dy) * size);
+                return shot.GetPixel(px, py);
+            }
+            Near(DemoScene.QUADRANTS[0], At(-0.25f, 0.25f), $"{what}: top left");
+            Near(DemoScene.QUADRANTS[1], At(0.25f, 0.25f), $"{what}: top right");
+            Near(DemoScene.QUADRANTS[2], At(-0.25f, -0.25f), $"{what}: bottom left");
+            Near(DemoScene.QUADRANTS[3], At(0.25f, -0.25f), $"{what}: bottom right");
+            Near(DemoScene.QUADRANTS[3], At(0.45f, -0.45f), $"{what}: inside its bottom right corner");
+            Near(DemoScene.BACKGROUND, At(0.58f, -0.58f), $"{what}: just beyond its bottom right corner");
+        }
+    }
 }

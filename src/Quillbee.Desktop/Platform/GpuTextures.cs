@@ -9,28 +9,59 @@ namespace Quillbee.Desktop.Platform;
 /// <summary>
 /// Uploads engine textures to the GPU on first draw and again when their pixels change. This is the one place
 /// where straight alpha becomes premultiplied alpha, so every sprite, fade and tint blends the same way.
+/// A large picture that comes with a <see cref="Texture.HalfSize"/> copy and is first drawn at half its size or
+/// less is uploaded as that copy (a quarter of the pixels); the full picture replaces it once a draw needs more.
 /// </summary>
 internal sealed class GpuTextures(GraphicsDevice device)
 {
-    private sealed class Handle(Texture2D texture, int version)
+    private sealed class Handle(Texture2D texture, int version, bool half)
     {
         public readonly Texture2D Texture = texture;
         public readonly int Version = version;
+        public readonly bool Half = half;
     }
 
     private readonly List<Texture2D> _owned = new();
+    private readonly List<Texture2D> _retired = new();
 
-    public Texture2D Get(Texture texture)
+    /// <summary>
+    /// The GPU texture for <paramref name="texture"/>. With <paramref name="halfWillDo"/> the caller draws it at half
+    /// its size or less and can take the half-size copy; <paramref name="half"/> says which one it got, so the caller
+    /// halves its source rectangle and origin and doubles its scale.
+    /// </summary>
+    public Texture2D Get(Texture texture, bool halfWillDo, out bool half)
     {
-        if (texture.GpuHandle is Handle h && h.Version == texture.Version && !h.Texture.IsDisposed) return h.Texture;
-        var gpu = texture.GpuHandle is Handle old && !old.Texture.IsDisposed && old.Texture.Width == texture.Width && old.Texture.Height == texture.Height
-            ? old.Texture
-            : new Texture2D(device, texture.Width, texture.Height, false, SurfaceFormat.Color);
-        if (texture.GpuHandle is not Handle prev || prev.Texture != gpu) _owned.Add(gpu);
+        var h = texture.GpuHandle as Handle;
+        if (h != null && h.Version == texture.Version && !h.Texture.IsDisposed && (!h.Half || halfWillDo))
+        {
+            half = h.Half;
+            return h.Texture;
+        }
+        half = halfWillDo && texture.HalfSize != null && (h == null || h.Version != texture.Version || h.Texture.IsDisposed);
+        var pixels = half ? texture.HalfSize! : texture;
+        Texture2D gpu;
+        if (h != null && !h.Texture.IsDisposed && h.Texture.Width == pixels.Width && h.Texture.Height == pixels.Height)
+        {
+            gpu = h.Texture;
+        }
+        else
+        {
+            // The batch being drawn may still hold the old one: it goes once the frame is over.
+            if (h != null && !h.Texture.IsDisposed && _owned.Remove(h.Texture)) _retired.Add(h.Texture);
+            gpu = new Texture2D(device, pixels.Width, pixels.Height, false, SurfaceFormat.Color);
+            _owned.Add(gpu);
+        }
         // An opaque picture is its own premultiplied form: no copy of millions of pixels on the game thread.
-        gpu.SetData(texture.IsOpaque ? texture.Pixels : Premultiply(texture.Pixels));
-        texture.GpuHandle = new Handle(gpu, texture.Version);
+        gpu.SetData(pixels.IsOpaque ? pixels.Pixels : Premultiply(pixels.Pixels));
+        texture.GpuHandle = new Handle(gpu, texture.Version, half);
         return gpu;
+    }
+
+    /// <summary>Frees the textures that were replaced during the frame; called once it has been drawn.</summary>
+    public void EndFrame()
+    {
+        foreach (var t in _retired) t.Dispose();
+        _retired.Clear();
     }
 
     // Runs over every pixel of each picture as it first appears, most of them during the start.
@@ -59,6 +90,7 @@ internal sealed class GpuTextures(GraphicsDevice device)
 
     public void Dispose()
     {
+        EndFrame();
         foreach (var t in _owned) t.Dispose();
         _owned.Clear();
     }

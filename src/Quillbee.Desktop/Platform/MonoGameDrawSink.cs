@@ -21,6 +21,9 @@ internal sealed class MonoGameDrawSink : IUiDrawSink
     private static readonly RasterizerState CLIPPED = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private static readonly RasterizerState OPEN = new() { CullMode = CullMode.None };
 
+    /// <summary>Screen pixels per texel at or below which a picture's half-size copy is drawn (a little slack for rounding).</summary>
+    private const float HALF_SCALE = 0.5f + 1e-4f;
+
     private readonly GraphicsDevice _device;
     private readonly SpriteBatch _batch;
     private readonly GpuTextures _textures;
@@ -94,7 +97,19 @@ internal sealed class MonoGameDrawSink : IUiDrawSink
         // The y axis's share perpendicular to x: its sign carries any mirroring (skew is dropped).
         var sy = (ax.X * ay.Y - ax.Y * ay.X) / sx;
         var pos = NVector2.Transform(NVector2.Zero, m);
-        _batch.Draw(_textures.Get(texture), new Vector2(pos.X, pos.Y), source, Premultiplied(tint), rotation, origin,
+        // At half size or less the half-size copy has a texel for every pixel drawn; its texels lie on even source
+        // coordinates only, so a rectangle cut elsewhere keeps the full picture.
+        var halfWillDo = texture.HalfSize != null && sx <= HALF_SCALE && MathF.Abs(sy) <= HALF_SCALE
+            && ((source.X | source.Y | source.Width | source.Height) & 1) == 0;
+        var gpu = _textures.Get(texture, halfWillDo, out var half);
+        if (half)
+        {
+            source = new Rectangle(source.X / 2, source.Y / 2, source.Width / 2, source.Height / 2);
+            origin /= 2;
+            sx *= 2;
+            sy *= 2;
+        }
+        _batch.Draw(gpu, new Vector2(pos.X, pos.Y), source, Premultiplied(tint), rotation, origin,
             new Vector2(sx, sy), SpriteEffects.None, 0);
         SpritesDrawn++;
     }

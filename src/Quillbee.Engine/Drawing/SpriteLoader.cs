@@ -20,7 +20,7 @@ public sealed class SpriteLoader : IAssetLoader
     public object Load(string path, AssetStore store)
     {
         var name = NameOf(Path.GetFileName(path));
-        var texture = store.Find<Texture>(name) ?? PngCodec.Decode(name, File.ReadAllBytes(path));
+        var texture = store.Find<Texture>(name) ?? TextureLoader.Read(name, path);
         var sidecar = Path.Combine(Path.GetDirectoryName(path) ?? "", name + SIDECAR);
         var settings = File.Exists(sidecar) ? ReadSidecar(sidecar, File.ReadAllText(sidecar)) : SpriteSettings.DEFAULT;
         return Make(name, texture, settings);

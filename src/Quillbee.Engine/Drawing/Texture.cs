@@ -32,6 +32,85 @@ public sealed class Texture
     /// </summary>
     public bool IsOpaque { get; internal set; }
 
+    /// <summary>Pictures of at least this many pixels get a <see cref="HalfSize"/> copy from the content loaders.</summary>
+    public const int HALF_SIZE_FROM = 4_000_000;
+
+    /// <summary>
+    /// The same picture at half the width and height (rounded up), each pixel the mean of a 2×2 block weighted by
+    /// alpha, or null. The content loaders make it, on the thread that decodes, for pictures of at least
+    /// <see cref="HALF_SIZE_FROM"/> pixels: a full-screen background drawn to a window smaller than it then
+    /// needs a quarter of the pixels on the GPU, and looks smoother than the full picture sampled at a third of
+    /// its size. <see cref="SetPixel"/> and <see cref="MarkChanged"/> drop it.
+    /// </summary>
+    public Texture? HalfSize { get; private set; }
+
+    /// <summary>Makes <see cref="HalfSize"/> when the picture is large enough and has none yet.</summary>
+    public void PrepareHalfSize()
+    {
+        if (HalfSize != null || (long)Width * Height < HALF_SIZE_FROM || Width < 2 || Height < 2) return;
+        HalfSize = Halve(this);
+    }
+
+    private static Texture Halve(Texture source)
+    {
+        int w = source.Width, h = source.Height, hw = (w + 1) / 2, hh = (h + 1) / 2;
+        var dst = new byte[hw * hh * 4];
+        var opaque = source.IsOpaque;
+        // Bands of rows on a few threads: the copy is made while the start waits for the picture.
+        const int BAND = 64;
+        Parallel.For(0, (hh + BAND - 1) / BAND, band =>
+        {
+            var end = Math.Min(hh, (band + 1) * BAND);
+            for (var y = band * BAND; y < end; y++)
+            {
+                if (opaque) HalveOpaqueRow(source.Pixels, w, h, y, dst, hw);
+                else HalveRow(source.Pixels, w, h, y, dst, hw);
+            }
+        });
+        return new Texture(source.Name + "@half", hw, hh, dst) { IsOpaque = opaque };
+    }
+
+    /// <summary>One row of the copy of an opaque picture: the four channels of a 2×2 block averaged in two 16-bit lanes each.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static void HalveOpaqueRow(byte[] src, int w, int h, int y, byte[] dst, int hw)
+    {
+        var pixels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(src.AsSpan());
+        var output = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(dst.AsSpan(y * hw * 4, hw * 4));
+        var row0 = 2 * y * w;
+        var row1 = Math.Min(2 * y + 1, h - 1) * w;
+        for (var x = 0; x < hw; x++)
+        {
+            int x0 = 2 * x, x1 = Math.Min(2 * x + 1, w - 1);
+            uint p0 = pixels[row0 + x0], p1 = pixels[row0 + x1], p2 = pixels[row1 + x0], p3 = pixels[row1 + x1];
+            // Bytes 0 and 2 in one sum, bytes 1 and 3 in the other: four bytes add up to at most 1020, well within 16 bits.
+            var even = (p0 & 0x00FF00FFu) + (p1 & 0x00FF00FFu) + (p2 & 0x00FF00FFu) + (p3 & 0x00FF00FFu);
+            var odd = ((p0 >> 8) & 0x00FF00FFu) + ((p1 >> 8) & 0x00FF00FFu) + ((p2 >> 8) & 0x00FF00FFu) + ((p3 >> 8) & 0x00FF00FFu);
+            output[x] = (((even + 0x00020002u) >> 2) & 0x00FF00FFu) | ((((odd + 0x00020002u) >> 2) & 0x00FF00FFu) << 8);
+        }
+    }
+
+    /// <summary>One row of the copy of a picture with transparency: colours weighted by their alpha, so clear pixels add no colour.</summary>
+    private static void HalveRow(byte[] src, int w, int h, int y, byte[] dst, int hw)
+    {
+        var row0 = 2 * y * w * 4;
+        var row1 = Math.Min(2 * y + 1, h - 1) * w * 4;
+        var o = y * hw * 4;
+        for (var x = 0; x < hw; x++, o += 4)
+        {
+            var c0 = 2 * x * 4;
+            var c1 = Math.Min(2 * x + 1, w - 1) * 4;
+            int a0 = src[row0 + c0 + 3], a1 = src[row0 + c1 + 3], a2 = src[row1 + c0 + 3], a3 = src[row1 + c1 + 3];
+            var a = a0 + a1 + a2 + a3;
+            if (a == 0) continue;
+            for (var k = 0; k < 3; k++)
+            {
+                var sum = src[row0 + c0 + k] * a0 + src[row0 + c1 + k] * a1 + src[row1 + c0 + k] * a2 + src[row1 + c1 + k] * a3;
+                dst[o + k] = (byte)((sum + a / 2) / a);
+            }
+            dst[o + 3] = (byte)((a + 2) / 4);
+        }
+    }
+
     /// <summary>The host's own object for this texture (a GPU texture); the engine never looks inside.</summary>
     public object? GpuHandle { get; set; }
 
@@ -44,6 +123,7 @@ public sealed class Texture
     public void SetPixel(int x, int y, Color c)
     {
         IsOpaque = false;
+        HalfSize = null;
         var i = (y * Width + x) * 4;
         Pixels[i] = ToByte(c.R);
         Pixels[i + 1] = ToByte(c.G);
@@ -55,6 +135,7 @@ public sealed class Texture
     public void MarkChanged()
     {
         IsOpaque = false;
+        HalfSize = null;
         Version++;
     }
 

@@ -9,5 +9,13 @@ public sealed class TextureLoader(string folder = "sprites") : IAssetLoader
     public string Folder => folder;
     public bool Accepts(string fileName) => fileName.EndsWith(".png", StringComparison.OrdinalIgnoreCase);
     public string NameOf(string fileName) => Path.GetFileNameWithoutExtension(fileName);
-    public object Load(string path, AssetStore store) => PngCodec.Decode(NameOf(Path.GetFileName(path)), File.ReadAllBytes(path));
+    public object Load(string path, AssetStore store) => Read(NameOf(Path.GetFileName(path)), path);
+
+    /// <summary>Decodes a picture file, with its <see cref="Texture.HalfSize"/> copy when it is a large one.</summary>
+    public static Texture Read(string name, string path)
+    {
+        var texture = PngCodec.Decode(name, File.ReadAllBytes(path));
+        texture.PrepareHalfSize();
+        return texture;
+    }
 }

@@ -1,0 +1,96 @@
+using Quillbee.Engine.Drawing;
+
+namespace Quillbee.Engine.Tests.Drawing;
+
+public sealed class TextureHalfSizeTests
+{
+    private const int SIDE = 2000; // 2000 × 2000 is exactly the size from which a copy is made
+
+    private static Texture Picture(int width, int height, bool opaque, Action<byte[], int> paint)
+    {
+        var px = new byte[width * height * 4];
+        if (opaque)
+            for (var i = 3; i < px.Length; i += 4) px[i] = 255;
+        paint(px, width);
+        // As the decoder marks a picture whose every alpha is 255.
+        return new Texture("big", width, height, px) { IsOpaque = opaque };
+    }
+
+    private static void Set(byte[] px, int width, int x, int y, byte r, byte g, byte b, byte a)
+    {
+        var i = (y * width + x) * 4;
+        (px[i], px[i + 1], px[i + 2], px[i + 3]) = (r, g, b, a);
+    }
+
+    private static (byte R, byte G, byte B, byte A) Get(Texture t, int x, int y)
+    {
+        var i = (y * t.Width + x) * 4;
+        return (t.Pixels[i], t.Pixels[i + 1], t.Pixels[i + 2], t.Pixels[i + 3]);
+    }
+
+    [Fact]
+    public void An_opaque_picture_halves_to_the_rounded_mean_of_each_block()
+    {
+        var t = Picture(SIDE, SIDE, opaque: true, (px, w) =>
+        {
+            // Block (0,0): channels spread so each rounds differently; block (1,0): all 255; block (2,0): one byte lit.
+            Set(px, w, 0, 0, 10, 0, 1, 255);
+            Set(px, w, 1, 0, 20, 0, 1, 255);
+            Set(px, w, 0, 1, 30, 1, 1, 255);
+            Set(px, w, 1, 1, 40, 1, 0, 255);
+            for (var k = 0; k < 4; k++) Set(px, w, 2 + k % 2, k / 2, 255, 255, 255, 255);
+            Set(px, w, 5, 1, 0, 0, 3, 255);
+        });
+        Assert.True(t.IsOpaque);
+        t.PrepareHalfSize();
+
+        var half = Assert.IsType<Texture>(t.HalfSize);
+        Assert.Equal((SIDE / 2, SIDE / 2), (half.Width, half.Height));
+        Assert.True(half.IsOpaque);
+        Assert.Equal(((byte)25, (byte)1, (byte)1, (byte)255), Get(half, 0, 0)); // 100/4; 2/4 rounds up; 3/4 rounds up
+        Assert.Equal(((byte)255, (byte)255, (byte)255, (byte)255), Get(half, 1, 0));
+        Assert.Equal(((byte)0, (byte)0, (byte)1, (byte)255), Get(half, 2, 0));
+        Assert.Equal(((byte)0, (byte)0, (byte)0, (byte)255), Get(half, 3, 3));
+    }
+
+    [Fact]
+    public void Clear_pixels_add_no_colour_and_an_odd_edge_repeats_its_last_column()
+    {
+        const int WIDTH = SIDE + 1;
+        var t = Picture(WIDTH, SIDE, opaque: false, (px, w) =>
+        {
+            Set(px, w, 1, 1, 255, 0, 0, 255); // one red pixel among three clear black ones
+            Set(px, w, WIDTH - 1, 0, 0, 0, 200, 255);
+            Set(px, w, WIDTH - 1, 1, 0, 0, 100, 255);
+        });
+        t.PrepareHalfSize();
+
+        var half = Assert.IsType<Texture>(t.HalfSize);
+        Assert.Equal(((WIDTH + 1) / 2, SIDE / 2), (half.Width, half.Height));
+        Assert.False(half.IsOpaque);
+        Assert.Equal(((byte)255, (byte)0, (byte)0, (byte)64), Get(half, 0, 0));
+        Assert.Equal(((byte)0, (byte)0, (byte)150, (byte)255), Get(half, half.Width - 1, 0));
+        Assert.Equal(((byte)0, (byte)0, (byte)0, (byte)0), Get(half, 5, 5));
+    }
+
+    [Fact]
+    public void Only_large_pictures_get_a_copy_and_changed_pixels_drop_it()
+    {
+        var small = new Texture("small", SIDE - 1, SIDE);
+        small.PrepareHalfSize();
+        Assert.Null(small.HalfSize);
+
+        var big = new Texture("big", SIDE, SIDE);
+        big.PrepareHalfSize();
+        var first = big.HalfSize;
+        Assert.NotNull(first);
+        big.PrepareHalfSize();
+        Assert.Same(first, big.HalfSize);
+        big.MarkChanged();
+        Assert.Null(big.HalfSize);
+        big.PrepareHalfSize();
+        Assert.NotNull(big.HalfSize);
+        big.SetPixel(0, 0, Color.White);
+        Assert.Null(big.HalfSize);
+    }
+}
