@@ -45,7 +45,7 @@ public sealed class QuillbeeGame : Game
     private GpuTextures _textures = null!;
     private readonly FontLibrary _fonts;
     private MonoGameDrawSink _sink = null!;
-    private MonoGameSoundBackend _sound = null!;
+    private readonly MonoGameSoundBackend _sound = new();
     private RenderTarget2D? _capture;
     private double _accumulator;
     private double _lastTime;
@@ -67,6 +67,7 @@ public sealed class QuillbeeGame : Game
         _fonts = new FontLibrary(settings);
         _fonts.Prefetch();
         Warmup.Start();
+        _sound.Start();
         if (build == null) Startup.Prefetch(Runtime, options);
         _windowed = options.Window ?? (settings?.GetInt(WIDTH_KEY) is > 0 and var w && settings.GetInt(HEIGHT_KEY) is > 0 and var h
             ? (w, h)
@@ -119,7 +120,6 @@ public sealed class QuillbeeGame : Game
     {
         _textures = new GpuTextures(GraphicsDevice);
         _sink = new MonoGameDrawSink(GraphicsDevice, _textures, _fonts);
-        _sound = new MonoGameSoundBackend();
         Runtime.Services.Add<ISoundBackend>(_sound);
         if (SdlMouseButtons.Install()) _feed = new MonoGameInput(_input, buttonEvents: true);
         OnResized();
@@ -135,6 +135,8 @@ public sealed class QuillbeeGame : Game
         }
         if (!_fonts.HasAnyFont) Log.Info("text: labels stay blank");
         _lastTime = _clock.Elapsed.TotalSeconds;
+        // The first frame runs the first step at once: a frame before any step would only show an empty window.
+        _accumulator = STEP;
     }
 
     protected override void Update(GameTime gameTime)
@@ -220,7 +222,6 @@ public sealed class QuillbeeGame : Game
         if (FirstFrameSeconds == null)
         {
             FirstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
-            _sound.Start();
         }
         FramePresented?.Invoke(this);
     }
@@ -353,7 +354,7 @@ public sealed class QuillbeeGame : Game
         _capture?.Dispose();
         _sink?.Dispose();
         _fonts.Dispose();
-        _sound?.Dispose();
+        _sound.Dispose();
         _textures?.Dispose();
         base.UnloadContent();
     }

@@ -87,7 +87,7 @@ internal sealed class FontLibrary : IDisposable
         else if (sources.Count == 0) s = null;
         else
         {
-            s = new FontSystem(new FontSystemSettings { TextureWidth = 2048, TextureHeight = 2048 });
+            s = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024 });
             var added = 0;
             foreach (var data in Distinct(sources))
             {

@@ -5,10 +5,10 @@ using Quillbee.Engine.Audio;
 namespace Quillbee.Desktop.Platform;
 
 /// <summary>
-/// Plays sound sources through MonoGame's sound effects. Whether a device exists is decided once, by the first
-/// call that needs it or by <see cref="Start"/> (the host calls it after the first frame is on screen, so that probing
-/// the device does not hold up the window): without one every call does nothing, one line says so, and the game
-/// runs on silent.
+/// Plays sound sources through MonoGame's sound effects. Whether a device exists is decided once: <see cref="Start"/>
+/// opens it on a worker thread (the host calls it as the window is being made, so probing the device holds up
+/// neither the window nor the first frames) and the first call that needs it waits for the answer. Without a
+/// device every call does nothing, one line says so, and the game runs on silent.
 /// </summary>
 internal sealed class MonoGameSoundBackend : ISoundBackend, IDisposable
 {
@@ -16,21 +16,23 @@ internal sealed class MonoGameSoundBackend : ISoundBackend, IDisposable
     private readonly List<SoundEffect> _effects = new();
     private readonly List<SoundSource> _ended = new();
     private float _master = 1f;
+    private Task<bool>? _probe;
     private bool? _available;
 
-    public void Start()
+    /// <summary>Starts opening the audio device, once; nothing else of the sound system runs until it has.</summary>
+    public void Start() => _probe ??= Task.Run(Probe);
+
+    private static bool Probe()
     {
-        if (_available != null) return;
         try
         {
             SoundEffect.Initialize();
-            _available = true;
-            SoundEffect.MasterVolume = _master;
+            return true;
         }
         catch (Exception e) when (e is NoAudioHardwareException or DllNotFoundException or TypeInitializationException or InvalidOperationException)
         {
-            _available = false;
             Log.Warning($"sound: no audio device, running silent ({e.Message})");
+            return false;
         }
     }
 
@@ -38,7 +40,12 @@ internal sealed class MonoGameSoundBackend : ISoundBackend, IDisposable
     {
         get
         {
-            Start();
+            if (_available == null)
+            {
+                Start();
+                _available = _probe!.GetAwaiter().GetResult();
+                if (_available == true) SoundEffect.MasterVolume = _master;
+            }
             return _available == true;
         }
     }
@@ -113,6 +120,8 @@ internal sealed class MonoGameSoundBackend : ISoundBackend, IDisposable
 
     public void Dispose()
     {
+        // A device still being opened is left to finish, so that nothing of it runs while the process tears down.
+        _probe?.Wait();
         foreach (var i in _playing.Values) i.Dispose();
         _playing.Clear();
         foreach (var e in _effects) e.Dispose();
