@@ -12,8 +12,8 @@ namespace Quillbee.Bench.Desktop;
 /// presented title frame as a ratio of the bare program's process start to its first presented frame, and the
 /// time from the level request on the level select to the level being active (and first on screen): level 0 from
 /// the cold start, then level 1 and level 0 again, each from the title.
-/// Every game run has a fresh data folder in which the first-start ads question is already answered and level 1
-/// is open.
+/// Every game run has a fresh data folder, prepared before its process starts, in which the first-start ads
+/// question is already answered and level 1 is open.
 /// Usage: Quillbee.Bench.Desktop game [--runs N].
 /// </summary>
 internal static class GameBench
@@ -79,12 +79,41 @@ internal static class GameBench
         return 0;
     }
 
-    private static Dictionary<string, double>? RunChild(string mode) =>
-        ChildProcess.Run(mode, mode)?.Split(' ', StringSplitOptions.RemoveEmptyEntries)
+    private static Dictionary<string, double>? RunChild(string mode)
+    {
+        if (mode == CHILD_BARE) return Parse(ChildProcess.Run(mode, mode));
+        // The saves are written here, before the child starts: a player's start reads its saves, it does not
+        // write them, so writing them is no part of the time measured.
+        var temp = Directory.CreateTempSubdirectory("quillbee-gamebench").FullName;
+        try
+        {
+            using (var platform = PlatformServices.Start(Folders(temp)))
+            {
+                // A fresh install answered the first-start ads question, so no dialog covers the title; level 1 is open.
+                platform.Settings.SetInt(HouseConsent.KEY_ANSWER, 0);
+                platform.Settings.SetInt("unlockLevel", TitleProbe.LEVELS.Max());
+            }
+            return Parse(ChildProcess.Run(mode, mode, temp));
+        }
+        finally
+        {
+            Directory.Delete(temp, recursive: true);
+        }
+    }
+
+    private static Dictionary<string, double>? Parse(string? result) =>
+        result?.Split(' ', StringSplitOptions.RemoveEmptyEntries)
             .Select(kv => kv.Split('='))
             .ToDictionary(kv => kv[0], kv => double.Parse(kv[1], CultureInfo.InvariantCulture));
 
-    public static int Child(string mode)
+    private static PlatformOptions Folders(string temp, LanguageChoice language = LanguageChoice.Auto) => new()
+    {
+        Language = language,
+        DataDir = Path.Combine(temp, "data"),
+        StateDir = Path.Combine(temp, "state"),
+    };
+
+    public static int Child(string mode, string? temp)
     {
         if (mode == CHILD_BARE)
         {
@@ -93,41 +122,36 @@ internal static class GameBench
             Report(("firstUtc", clock.FirstFrameUtc.Ticks), ("firstSince", clock.StartSeconds));
             return 0;
         }
-        var temp = Directory.CreateTempSubdirectory("quillbee-gamebench").FullName;
-        try
+        if (temp == null || !Directory.Exists(temp))
         {
-            var data = Path.Combine(temp, "data");
-            // The same parsing and platform start-up as the game's own entry point, on a data folder of its own.
-            var options = CommandLine.ReadOptions(CommandLine.Build().Parse(["--data-dir", data, "--window", "1280x720", "--uncapped"]));
-            PlatformOptions.TryParseLanguage(options.Language ?? "auto", out var language);
-            using var platform = PlatformServices.Start(new PlatformOptions { Language = language, DataDir = options.DataDir, StateDir = Path.Combine(temp, "state") });
-            // A fresh install answered the first-start ads question, so no dialog covers the title; level 1 is open.
-            platform.Settings.SetInt(HouseConsent.KEY_ANSWER, 0);
-            platform.Settings.SetInt("unlockLevel", TitleProbe.LEVELS.Max());
-            TitleProbe probe;
-            using (var game = new QuillbeeGame(options, platform))
-            {
-                probe = new TitleProbe(game);
-                game.Run();
-            }
-            if (probe.Failure != null || !probe.Done)
-            {
-                Console.Error.WriteLine($"game run: {probe.Failure ?? "closed before the level was on screen"}");
-                return 1;
-            }
-            var loads = Enumerable.Range(0, TitleProbe.LEVELS.Length).SelectMany(k => new[]
-            {
-                (k == 0 ? "activeMs" : "activeMs" + k, probe.RequestToActiveMs[k]), (k == 0 ? "shownMs" : "shownMs" + k, probe.RequestToShownMs[k]),
-            });
-            Report([("firstUtc", probe.FirstFrameUtc.Ticks), ("firstSince", probe.FirstFrameSinceProcessStart),
-                ("titleUtc", probe.TitleFrameUtc.Ticks), ("titleSince", probe.TitleFrameSinceProcessStart), ("titleFrames", probe.TitleFrames),
-                ("steps", probe.StepsToActive), ("framesActive", probe.FramesToActive), ("framesShown", probe.FramesToShown), .. loads]);
-            return 0;
+            Console.Error.WriteLine("game run: no prepared data folder");
+            return 1;
         }
-        finally
+        // The same parsing and platform start-up as the game's own entry point, on the data folder prepared for it.
+        var options = CommandLine.ReadOptions(CommandLine.Build().Parse(["--data-dir", Path.Combine(temp, "data"), "--window", "1280x720", "--uncapped"]));
+        Startup.BeginPrefetch(options);
+        PlatformOptions.TryParseLanguage(options.Language ?? "auto", out var language);
+        var starting = Task.Run(() => PlatformServices.Start(Folders(temp, language)));
+        TitleProbe probe;
+        using (var game = new QuillbeeGame(options, starting))
         {
-            Directory.Delete(temp, recursive: true);
+            probe = new TitleProbe(game);
+            game.Run();
         }
+        starting.Result.Dispose();
+        if (probe.Failure != null || !probe.Done)
+        {
+            Console.Error.WriteLine($"game run: {probe.Failure ?? "closed before the level was on screen"}");
+            return 1;
+        }
+        var loads = Enumerable.Range(0, TitleProbe.LEVELS.Length).SelectMany(k => new[]
+        {
+            (k == 0 ? "activeMs" : "activeMs" + k, probe.RequestToActiveMs[k]), (k == 0 ? "shownMs" : "shownMs" + k, probe.RequestToShownMs[k]),
+        });
+        Report([("firstUtc", probe.FirstFrameUtc.Ticks), ("firstSince", probe.FirstFrameSinceProcessStart),
+            ("titleUtc", probe.TitleFrameUtc.Ticks), ("titleSince", probe.TitleFrameSinceProcessStart), ("titleFrames", probe.TitleFrames),
+            ("steps", probe.StepsToActive), ("framesActive", probe.FramesToActive), ("framesShown", probe.FramesToShown), .. loads]);
+        return 0;
     }
 
     private static void Report(params (string Key, double Value)[] values) =>

@@ -16,7 +16,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length >= 1 && args[0] is GameBench.CHILD_GAME or GameBench.CHILD_BARE) return GameBench.Child(args[0]);
+        if (args.Length >= 1 && args[0] is GameBench.CHILD_GAME or GameBench.CHILD_BARE) return GameBench.Child(args[0], args.Length >= 2 ? args[1] : null);
         if (args.Length >= 1 && args[0] == "game") return GameBench.Run(Arg(args, "--runs", 7));
         if (args.Length >= 4 && args[0] == "child") return Child(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture));
         var runs = Arg(args, "--runs", 5);

@@ -63,24 +63,36 @@ public static class CommandLine
 
     private static int Start(GameOptions options)
     {
+        Startup.BeginPrefetch(options);
         PlatformOptions.TryParseLanguage(options.Language ?? "auto", out var language);
-        using var platform = PlatformServices.Start(new PlatformOptions
+        var platformOptions = new PlatformOptions
         {
             Language = language,
             DataDir = options.DataDir,
             Seed = options.Seed,
-        });
-        if (options.Headless)
+        };
+        if (!options.Headless)
         {
-            if (options.Screenshot != null) Log.Warning("--screenshot needs a window; the headless run saves none");
-            var host = new HeadlessHost(seed: platform.Queries.Seed);
-            Startup.Prepare(host.Runtime, options, platform);
-            host.Run(options.Frames <= 0 ? 60 : options.Frames);
-            Log.Info($"headless run ended after {host.Runtime.Time.FrameCount} frames");
-            return 0;
+            // The platform services (log, saves, system queries) start while the window system does.
+            var starting = Task.Run(() => PlatformServices.Start(platformOptions));
+            try
+            {
+                using var game = new QuillbeeGame(options, starting);
+                game.Run();
+                return game.ExitCode;
+            }
+            finally
+            {
+                // The saves are closed even when the window could not be made (waiting for them if need be).
+                if (!starting.IsFaulted && !starting.IsCanceled) starting.GetAwaiter().GetResult().Dispose();
+            }
         }
-        using var game = new QuillbeeGame(options, platform);
-        game.Run();
-        return game.ExitCode;
+        using var platform = PlatformServices.Start(platformOptions);
+        if (options.Screenshot != null) Log.Warning("--screenshot needs a window; the headless run saves none");
+        var host = new HeadlessHost(seed: platform.Queries.Seed);
+        Startup.Prepare(host.Runtime, options, platform);
+        host.Run(options.Frames <= 0 ? 60 : options.Frames);
+        Log.Info($"headless run ended after {host.Runtime.Time.FrameCount} frames");
+        return 0;
     }
 }

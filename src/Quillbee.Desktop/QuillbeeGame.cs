@@ -57,7 +57,22 @@ public sealed class QuillbeeGame : Game
     private (int W, int H) _windowed;
 
     public QuillbeeGame(GameOptions options, PlatformServices? platform, Action<Runtime>? build = null)
+        : this(options, platform, null, build)
     {
+    }
+
+    /// <summary>
+    /// The game with platform services still starting on another thread: they are waited for once the window
+    /// system is up (the base constructor's work), so that the two overlap.
+    /// </summary>
+    public QuillbeeGame(GameOptions options, Task<PlatformServices> platform)
+        : this(options, null, platform, null)
+    {
+    }
+
+    private QuillbeeGame(GameOptions options, PlatformServices? platform, Task<PlatformServices>? starting, Action<Runtime>? build)
+    {
+        platform ??= starting?.GetAwaiter().GetResult();
         Prejit.Start();
         _options = options;
         _platform = platform;

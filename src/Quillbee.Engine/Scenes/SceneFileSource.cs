@@ -14,6 +14,7 @@ public sealed class SceneFileSource : ISceneSource
     private readonly string _folder;
     private readonly SceneFileReader _reader;
     private readonly SceneFileBuilder _builder;
+    private readonly Dictionary<string, Task<SceneFileData?>> _ahead = new(StringComparer.Ordinal);
 
     public SceneFileSource(Runtime runtime, string contentRoot, ComponentTypes types, IAssetStore? assets = null)
     {
@@ -24,9 +25,21 @@ public sealed class SceneFileSource : ISceneSource
 
     public bool Has(string sceneName) => IsPlainName(sceneName) && File.Exists(PathOf(sceneName));
 
+    /// <summary>
+    /// Offers a read of <paramref name="sceneName"/> made ahead of time on another thread (at start-up, while the
+    /// window opens). The next <see cref="Read"/> of that scene takes it, waiting for it if it is still running;
+    /// a read ahead that failed, found errors or gave null is dropped and the file is read again, so that faults
+    /// are reported as they always are. Only the next read takes it: later reads go to the file.
+    /// </summary>
+    public void Offer(string sceneName, Task<SceneFileData?> read)
+    {
+        lock (_ahead) _ahead[sceneName] = read;
+    }
+
     public object Read(string sceneName)
     {
         if (!IsPlainName(sceneName)) throw new SceneLoadException($"'{sceneName}' is not a scene name");
+        if (TakeAhead(sceneName) is { } ready) return ready;
         var data = _reader.ReadFile(PathOf(sceneName), $"{FOLDER}/{sceneName}.json", SceneFileKind.Scene);
         if (data.HasErrors) throw new SceneLoadException(data.Errors);
         return data;
@@ -37,6 +50,22 @@ public sealed class SceneFileSource : ISceneSource
         var errors = new List<ContentError>();
         _builder.BuildInto((SceneFileData)data, scene, errors);
         if (errors.Count > 0) throw new SceneLoadException(errors);
+    }
+
+    private SceneFileData? TakeAhead(string sceneName)
+    {
+        Task<SceneFileData?>? ahead;
+        lock (_ahead)
+            if (!_ahead.Remove(sceneName, out ahead)) return null;
+        try
+        {
+            return ahead.GetAwaiter().GetResult() is { HasErrors: false } data ? data : null;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Debug($"scenes: the read ahead of {sceneName} failed, reading it again: {e.Message}");
+            return null;
+        }
     }
 
     private string PathOf(string sceneName) => Path.Combine(_folder, sceneName + ".json");

@@ -47,17 +47,20 @@ public sealed class GameBoot
     public static GameBoot Start(Runtime runtime, string contentRoot)
     {
         if (!Directory.Exists(contentRoot)) throw new DirectoryNotFoundException($"no content folder at {contentRoot}");
-        var types = new ComponentTypes().Register(typeof(GameBoot).Assembly);
-        // A host may have made the store early and started decoding the first pictures while its window opened.
-        var assets = runtime.Services.TryGet<AssetStore>() is { } early && early.ContentRoot == contentRoot
-            ? early.AddLoader(new TemplateLoader(runtime, types))
-            : CreateAssets(runtime, contentRoot, types);
+        // A host may have started the title's loads while its window opened: the whole prefetch, or only a store.
+        var ahead = runtime.Services.TryGet<TitlePrefetch>() is { } p && p.ContentRoot == contentRoot ? p : null;
+        var types = ahead?.Types ?? new ComponentTypes().Register(typeof(GameBoot).Assembly);
+        var early = ahead?.Assets ?? (runtime.Services.TryGet<AssetStore>() is { } store && store.ContentRoot == contentRoot ? store : null);
+        var assets = early != null ? early.AddLoader(new TemplateLoader(runtime, types)) : CreateAssets(runtime, contentRoot, types);
         var boot = new GameBoot(runtime, contentRoot, types, assets);
         boot.RegisterServices();
         UI.UIAdapter.ResetRun();
         runtime.Services.Add<IAssetStore>(assets);
         runtime.Services.Add(assets);
-        runtime.Scenes.Source = new SceneFileSource(runtime, contentRoot, types, assets);
+        var source = new SceneFileSource(runtime, contentRoot, types, assets);
+        if (ahead != null)
+            foreach (var (name, read) in ahead.Scenes) source.Offer(name, read);
+        runtime.Scenes.Source = source;
         runtime.Scenes.LoadPersistentContent(PERSISTENT_SCENE);
         Log.Info($"boot: persistent scene {PERSISTENT_SCENE} built from {contentRoot}");
         return boot;
@@ -85,35 +88,78 @@ public sealed class GameBoot
 
     /// <summary>
     /// Starts loading, on worker threads, every picture, clip and sound that the persistent scene and the title
-    /// scene name, largest pictures first, so that the title's first frame finds them decoded. The names come
-    /// from the two scene files themselves. Returns the store at once; the task ends when every load has.
+    /// scene name, largest pictures first, then reads the two scene files themselves, so that the boot and the
+    /// title's first frame find them decoded and read. The names come from the two scene files. Returns at once;
+    /// <see cref="TitlePrefetch.Loads"/> ends when every load and read has.
     /// </summary>
-    public static (AssetStore Assets, Task Loads) PrefetchTitle(string contentRoot)
+    public static TitlePrefetch PrefetchTitle(string contentRoot)
     {
         var assets = CreateDataAssets(contentRoot);
+        var types = new ComponentTypes().Register(typeof(GameBoot).Assembly);
+        var scenes = new[] { PERSISTENT_SCENE, TITLE_SCENE };
+        var reads = scenes.ToDictionary(s => s, _ => new TaskCompletionSource<SceneFileData?>(TaskCreationOptions.RunContinuationsAsynchronously));
         var loads = Task.Run(() =>
         {
-            var names = new List<string>();
-            foreach (var scene in new[] { PERSISTENT_SCENE, TITLE_SCENE })
+            try
             {
-                try
-                {
-                    SceneAssetNames.Collect(File.ReadAllBytes(Path.Combine(contentRoot, "scenes", scene + ".json")), names);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
-                {
-                    // The scene's own load reports what is wrong with the file.
-                    Log.Debug($"boot: no early loads for {scene}: {e.Message}");
-                }
+                return LoadAndRead(contentRoot, assets, types, scenes, reads);
             }
-            var jobs = new List<Task>();
-            foreach (var name in names.Distinct().OrderByDescending(n => SizeOf(assets, n)))
-            foreach (var type in new[] { typeof(Sprite), typeof(VectorClipData), typeof(SoundClip) })
-                if (assets.Has(type, name)) jobs.Add(assets.Prefetch(type, name));
-            return Task.WhenAll(jobs);
+            finally
+            {
+                // Whatever went wrong, the boot never waits for a read that will not come.
+                foreach (var read in reads.Values) read.TrySetResult(null);
+            }
         });
-        return (assets, loads);
+        return new TitlePrefetch(contentRoot, assets, types, reads.ToDictionary(r => r.Key, r => r.Value.Task), loads);
     }
+
+    private static Task LoadAndRead(string contentRoot, AssetStore assets, ComponentTypes types, string[] scenes,
+        Dictionary<string, TaskCompletionSource<SceneFileData?>> reads)
+    {
+        var names = new List<string>();
+        var files = new Dictionary<string, byte[]>();
+        foreach (var scene in scenes)
+        {
+            try
+            {
+                files[scene] = File.ReadAllBytes(SceneFile(contentRoot, scene));
+                SceneAssetNames.Collect(files[scene], names);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+            {
+                // The scene's own load reports what is wrong with the file.
+                Log.Debug($"boot: no early loads for {scene}: {e.Message}");
+            }
+        }
+        var jobs = new List<Task>();
+        foreach (var name in names.Distinct().OrderByDescending(n => SizeOf(assets, n)))
+        foreach (var type in new[] { typeof(Sprite), typeof(VectorClipData), typeof(SoundClip) })
+            if (assets.Has(type, name)) jobs.Add(assets.Prefetch(type, name));
+        // Read in the order the boot needs them; a read waits for the pictures it names, as the boot would.
+        var reader = new SceneFileReader(types, assets);
+        foreach (var scene in scenes) reads[scene].TrySetResult(ReadAhead(reader, scene, files.GetValueOrDefault(scene)));
+        return Task.WhenAll(jobs);
+    }
+
+    /// <summary>
+    /// One scene file read on a worker, or null to leave it to the boot: when it could not be read, and when it
+    /// names templates, which the store can only load once the boot has given it the runtime.
+    /// </summary>
+    private static SceneFileData? ReadAhead(SceneFileReader reader, string scene, byte[]? file)
+    {
+        if (file == null || file.AsSpan().IndexOf("\"template\""u8) >= 0) return null;
+        try
+        {
+            return reader.Read(file, $"{SceneFileSource.FOLDER}/{scene}.json", SceneFileKind.Scene);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Debug($"boot: {scene} is left to the boot to read: {e.Message}");
+            return null;
+        }
+    }
+
+    private static string SceneFile(string contentRoot, string scene) => Path.Combine(contentRoot, SceneFileSource.FOLDER, scene + ".json");
 
     private static long SizeOf(AssetStore assets, string name)
     {
@@ -235,4 +281,25 @@ public sealed class GameBoot
     {
         public string LanguageTag => queries.LanguageTag;
     }
+}
+
+/// <summary>
+/// The title's loads started ahead of the boot (see <see cref="GameBoot.PrefetchTitle"/>): a host offers it to the
+/// runtime's services and <see cref="GameBoot.Start"/> takes the store, the component types and the scene reads.
+/// </summary>
+public sealed class TitlePrefetch(string contentRoot, AssetStore assets, ComponentTypes types,
+    IReadOnlyDictionary<string, Task<SceneFileData?>> scenes, Task loads)
+{
+    public string ContentRoot { get; } = contentRoot;
+
+    /// <summary>The store the pictures, clips and sounds are loading into; it has no templates until the boot.</summary>
+    public AssetStore Assets { get; } = assets;
+
+    public ComponentTypes Types { get; } = types;
+
+    /// <summary>Per scene name, its file read ahead, or null where the boot reads it itself.</summary>
+    public IReadOnlyDictionary<string, Task<SceneFileData?>> Scenes { get; } = scenes;
+
+    /// <summary>Ends when every early load and read has, whatever their outcome.</summary>
+    public Task Loads { get; } = loads;
 }

@@ -9,16 +9,20 @@ namespace Quillbee.Game.Tests.Core;
 public sealed class TitlePrefetchTests
 {
     [Fact]
-    public void The_title_is_built_from_the_pictures_decoded_ahead_of_the_boot()
+    public void The_title_is_built_from_the_pictures_decoded_and_the_files_read_ahead_of_the_boot()
     {
-        var (assets, loads) = GameBoot.PrefetchTitle(ScreenRig.ContentRoot);
-        Assert.True(loads.Wait(TimeSpan.FromSeconds(60)));
+        var prefetch = GameBoot.PrefetchTitle(ScreenRig.ContentRoot);
+        var assets = prefetch.Assets;
+        Assert.True(prefetch.Loads.Wait(TimeSpan.FromSeconds(60)));
+        // Both first scene files read cleanly ahead, with the store that has no templates yet.
+        foreach (var scene in new[] { GameBoot.PERSISTENT_SCENE, GameBoot.TITLE_SCENE })
+            Assert.False(prefetch.Scenes[scene].Result?.HasErrors ?? true, scene);
         var background = assets.Find<Sprite>("bg_title");
         var music = assets.Find<SoundClip>(ScreenRig.MUSIC);
         Assert.NotNull(background);
         Assert.NotNull(music);
 
-        var rig = ScreenRig.Start(beforeBoot: rt => rt.Services.Add(assets));
+        var rig = ScreenRig.Start(beforeBoot: rt => rt.Services.Add(prefetch));
         rig.WaitFor(GameBoot.TITLE_SCENE);
         Assert.Same(assets, rig.Boot.Assets);
         Assert.Same(assets, rig.Runtime.Services.Get<IAssetStore>());
