@@ -14,15 +14,20 @@ namespace Quillbee.Bench.Desktop;
 /// the cold start, then level 1 and level 0 again, each from the title.
 /// Every game run has a fresh data folder, prepared before its process starts, in which the first-start ads
 /// question is already answered and level 1 is open.
-/// Usage: Quillbee.Bench.Desktop game [--runs N].
+/// Usage: Quillbee.Bench.Desktop game [--runs N] [--lang auto|en|cn] (the game's own --lang).
 /// </summary>
 internal static class GameBench
 {
     public const string CHILD_GAME = "child-game", CHILD_BARE = "child-bare-start";
     private const double START_TARGET = 1.3, LEVEL_TARGET_MS = 50;
 
-    public static int Run(int runs)
+    public static int Run(int runs, string language)
     {
+        if (!PlatformOptions.TryParseLanguage(language, out _))
+        {
+            Console.Error.WriteLine($"--lang must be auto, en or cn, not '{language}'");
+            return 2;
+        }
         // With a display already there the children are spawned directly, so the parent's clock at the spawn is
         // the process start; otherwise each child needs its own server and the kernel's start time is used.
         var direct = ChildProcess.HasDisplay;
@@ -33,7 +38,7 @@ internal static class GameBench
         foreach (var mode in i % 2 == 0 ? new[] { CHILD_BARE, CHILD_GAME } : [CHILD_GAME, CHILD_BARE])
         {
             var spawn = DateTime.UtcNow;
-            var r = RunChild(mode);
+            var r = RunChild(mode, language);
             if (r == null) return 1;
             double Start(string utc, string since) => direct ? new TimeSpan((long)r[utc] - spawn.Ticks).TotalSeconds : r[since];
             if (mode == CHILD_BARE)
@@ -79,7 +84,7 @@ internal static class GameBench
         return 0;
     }
 
-    private static Dictionary<string, double>? RunChild(string mode)
+    private static Dictionary<string, double>? RunChild(string mode, string language)
     {
         if (mode == CHILD_BARE) return Parse(ChildProcess.Run(mode, mode));
         // The saves are written here, before the child starts: a player's start reads its saves, it does not
@@ -93,7 +98,7 @@ internal static class GameBench
                 platform.Settings.SetInt(HouseConsent.KEY_ANSWER, 0);
                 platform.Settings.SetInt("unlockLevel", TitleProbe.LEVELS.Max());
             }
-            return Parse(ChildProcess.Run(mode, mode, temp));
+            return Parse(ChildProcess.Run(mode, mode, temp, language));
         }
         finally
         {
@@ -113,7 +118,7 @@ internal static class GameBench
         StateDir = Path.Combine(temp, "state"),
     };
 
-    public static int Child(string mode, string? temp)
+    public static int Child(string mode, string? temp, string lang)
     {
         if (mode == CHILD_BARE)
         {
@@ -128,7 +133,7 @@ internal static class GameBench
             return 1;
         }
         // The same parsing and platform start-up as the game's own entry point, on the data folder prepared for it.
-        var options = CommandLine.ReadOptions(CommandLine.Build().Parse(["--data-dir", Path.Combine(temp, "data"), "--window", "1280x720", "--uncapped"]));
+        var options = CommandLine.ReadOptions(CommandLine.Build().Parse(["--data-dir", Path.Combine(temp, "data"), "--window", "1280x720", "--uncapped", "--lang", lang]));
         Startup.BeginPrefetch(options);
         PlatformOptions.TryParseLanguage(options.Language ?? "auto", out var language);
         var starting = Task.Run(() => PlatformServices.Start(Folders(temp, language)));

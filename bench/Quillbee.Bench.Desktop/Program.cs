@@ -10,14 +10,15 @@ namespace Quillbee.Bench.Desktop;
 /// process), alternating, and quotes the host's figures as ratios of the bare program's: time from process start
 /// to the first presented frame, mean frame time over the same 2,000 sprites and 200 labels, resident memory.
 /// Usage: Quillbee.Bench.Desktop [--runs N] [--frames N]; "child engine|bare WARMUP FRAMES" is one measured run.
-/// "game [--runs N]" times the real game's start to its title and its level loads instead.
+/// "game [--runs N] [--lang auto|en|cn]" times the real game's start to its title and its level loads instead.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length >= 1 && args[0] is GameBench.CHILD_GAME or GameBench.CHILD_BARE) return GameBench.Child(args[0], args.Length >= 2 ? args[1] : null);
-        if (args.Length >= 1 && args[0] == "game") return GameBench.Run(Arg(args, "--runs", 7));
+        if (args.Length >= 1 && args[0] is GameBench.CHILD_GAME or GameBench.CHILD_BARE)
+            return GameBench.Child(args[0], args.Length >= 2 ? args[1] : null, args.Length >= 3 ? args[2] : "auto");
+        if (args.Length >= 1 && args[0] == "game") return GameBench.Run(Arg(args, "--runs", 7), Text(args, "--lang", "auto"));
         if (args.Length >= 4 && args[0] == "child") return Child(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture));
         var runs = Arg(args, "--runs", 5);
         var frames = Arg(args, "--frames", 600);
@@ -56,6 +57,12 @@ public static class Program
     {
         var i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var v) ? v : fallback;
+    }
+
+    private static string Text(string[] args, string name, string fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
     }
 
     private static double[]? RunChild(string mode, int warmup, int frames) =>
