@@ -37,7 +37,8 @@ internal sealed class GpuTextures(GraphicsDevice device)
             half = h.Half;
             return h.Texture;
         }
-        half = halfWillDo && texture.HalfSize != null && (h == null || h.Version != texture.Version || h.Texture.IsDisposed);
+        // Here the handle is missing, stale, or the copy where the picture itself is now needed.
+        half = halfWillDo && texture.HalfSize != null;
         var pixels = half ? texture.HalfSize! : texture;
         Texture2D gpu;
         if (h != null && !h.Texture.IsDisposed && h.Texture.Width == pixels.Width && h.Texture.Height == pixels.Height)
