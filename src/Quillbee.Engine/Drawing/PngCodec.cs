@@ -85,38 +85,42 @@ public static class PngCodec
         }
         if (bpp == 0) return false;
         var stride = width * bpp;
-        var raw = new byte[(long)(stride + 1) * height];
+        // Rows are inflated one by one straight into the picture (RGBA) or into a row of their own (RGB), so a
+        // large picture needs no second buffer of its size: each row's filter works against the row above it.
+        var pixels = new byte[width * height * 4];
+        var rgb = bpp == 3 ? new byte[2 * stride] : null;
+        Span<byte> filter = stackalloc byte[1];
+        opaque = true;
         idat.Position = 0;
         try
         {
             using var z = new ZLibStream(idat, CompressionMode.Decompress);
-            if (z.ReadAtLeast(raw, raw.Length, throwOnEndOfStream: false) != raw.Length) return false;
+            for (var y = 0; y < height; y++)
+            {
+                var dst = pixels.AsSpan(y * width * 4, width * 4);
+                Span<byte> cur = rgb == null ? dst : rgb.AsSpan(y % 2 * stride, stride);
+                ReadOnlySpan<byte> prev = y == 0 ? default : rgb == null ? pixels.AsSpan((y - 1) * width * 4, stride) : rgb.AsSpan((y + 1) % 2 * stride, stride);
+                if (z.ReadAtLeast(filter, 1, throwOnEndOfStream: false) != 1 || z.ReadAtLeast(cur, stride, throwOnEndOfStream: false) != stride) return false;
+                if (!UnfilterRow(filter[0], cur, prev, bpp)) return false;
+                if (rgb == null)
+                {
+                    if (opaque) opaque = AllOpaque(dst);
+                    continue;
+                }
+                for (int s = 0, d = 0; s < stride; s += 3, d += 4)
+                {
+                    dst[d] = cur[s];
+                    dst[d + 1] = cur[s + 1];
+                    dst[d + 2] = cur[s + 2];
+                    dst[d + 3] = 255;
+                }
+            }
         }
         catch (InvalidDataException)
         {
             return false;
         }
-        if (!Unfilter(raw, stride, height, bpp)) return false;
-        rgba = new byte[width * height * 4];
-        opaque = true;
-        for (var y = 0; y < height; y++)
-        {
-            var row = raw.AsSpan(y * (stride + 1) + 1, stride);
-            var dst = rgba.AsSpan(y * width * 4, width * 4);
-            if (bpp == 4)
-            {
-                row.CopyTo(dst);
-                if (opaque) opaque = AllOpaque(dst);
-                continue;
-            }
-            for (int s = 0, d = 0; s < stride; s += 3, d += 4)
-            {
-                dst[d] = row[s];
-                dst[d + 1] = row[s + 1];
-                dst[d + 2] = row[s + 2];
-                dst[d + 3] = 255;
-            }
-        }
+        rgba = pixels;
         return true;
     }
 
@@ -142,47 +146,51 @@ public static class PngCodec
         return true;
     }
 
-    /// <summary>Undoes the per-row filters in place; each row keeps its leading filter byte.</summary>
-    // Runs once per picture over millions of bytes, mostly during the start: compile it optimised at once.
+    /// <summary>Undoes one row's filter in place; <paramref name="prev"/> is the row above, already undone (empty for the first row).</summary>
+    // Runs over millions of bytes per picture, mostly during the start: compile it optimised at once.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static unsafe bool Unfilter(byte[] raw, int stride, int height, int bpp)
+    private static unsafe bool UnfilterRow(byte filter, Span<byte> row, ReadOnlySpan<byte> prev, int bpp)
     {
+        var stride = row.Length;
         // The first row's missing row above counts as zeros.
-        var zeros = new byte[stride];
-        fixed (byte* all = raw, zero = zeros)
+        if (prev.IsEmpty)
         {
-            for (var y = 0; y < height; y++)
+            if (filter == 2) return true;
+            if (filter == 4) filter = 1; // with zeros above, the Paeth predictor is the byte to the left
+        }
+        fixed (byte* cur = row, up = prev)
+        {
+            switch (filter)
             {
-                var row = all + (long)y * (stride + 1);
-                var cur = row + 1;
-                var prev = y > 0 ? row - stride : zero;
-                switch (*row)
-                {
-                    case 0:
+                case 0:
+                    break;
+                case 1:
+                    for (var i = bpp; i < stride; i++) cur[i] += cur[i - bpp];
+                    break;
+                case 2:
+                    for (var i = 0; i < stride; i++) cur[i] += up[i];
+                    break;
+                case 3:
+                    if (up == null)
+                    {
+                        for (var i = bpp; i < stride; i++) cur[i] += (byte)(cur[i - bpp] >> 1);
                         break;
-                    case 1:
-                        for (var i = bpp; i < stride; i++) cur[i] += cur[i - bpp];
-                        break;
-                    case 2:
-                        for (var i = 0; i < stride; i++) cur[i] += prev[i];
-                        break;
-                    case 3:
-                        for (var i = 0; i < bpp; i++) cur[i] += (byte)(prev[i] >> 1);
-                        for (var i = bpp; i < stride; i++) cur[i] += (byte)((cur[i - bpp] + prev[i]) >> 1);
-                        break;
-                    case 4:
-                        // With nothing to the left the predictor is the byte above.
-                        for (var i = 0; i < bpp; i++) cur[i] += prev[i];
-                        for (var i = bpp; i < stride; i++)
-                        {
-                            int a = cur[i - bpp], b = prev[i], c = prev[i - bpp];
-                            int pa = Math.Abs(b - c), pb = Math.Abs(a - c), pc = Math.Abs(a + b - c - c);
-                            cur[i] += (byte)(pa <= pb && pa <= pc ? a : pb <= pc ? b : c);
-                        }
-                        break;
-                    default:
-                        return false;
-                }
+                    }
+                    for (var i = 0; i < bpp; i++) cur[i] += (byte)(up[i] >> 1);
+                    for (var i = bpp; i < stride; i++) cur[i] += (byte)((cur[i - bpp] + up[i]) >> 1);
+                    break;
+                case 4:
+                    // With nothing to the left the predictor is the byte above.
+                    for (var i = 0; i < bpp; i++) cur[i] += up[i];
+                    for (var i = bpp; i < stride; i++)
+                    {
+                        int a = cur[i - bpp], b = up[i], c = up[i - bpp];
+                        int pa = Math.Abs(b - c), pb = Math.Abs(a - c), pc = Math.Abs(a + b - c - c);
+                        cur[i] += (byte)(pa <= pb && pa <= pc ? a : pb <= pc ? b : c);
+                    }
+                    break;
+                default:
+                    return false;
             }
         }
         return true;
