@@ -10,6 +10,17 @@ namespace Quillbee.Engine.Drawing;
 /// <summary>PNG decoding and encoding without a GPU, so that content loads and screenshots work headless.</summary>
 public static class PngCodec
 {
+    /// <summary>The width and height in a PNG's header (its first 24 bytes), without decoding it; false for anything else.</summary>
+    public static bool TryReadSize(ReadOnlySpan<byte> header, out int width, out int height)
+    {
+        width = height = 0;
+        ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+        if (header.Length < 24 || !header[..8].SequenceEqual(signature) || !header.Slice(12, 4).SequenceEqual("IHDR"u8)) return false;
+        width = BinaryPrimitives.ReadInt32BigEndian(header[16..]);
+        height = BinaryPrimitives.ReadInt32BigEndian(header[20..]);
+        return width > 0 && height > 0;
+    }
+
     /// <summary>Decodes a PNG (any colour type) into a straight-alpha RGBA texture.</summary>
     public static Texture Decode(string name, ReadOnlySpan<byte> png)
     {

@@ -190,8 +190,8 @@ public sealed class GameBoot
     public Task? WarmUp { get; private set; }
 
     /// <summary>
-    /// Once the title is up, decodes every picture, clip and sound on a worker thread, the level backgrounds first,
-    /// so that a level comes in without waiting for its pictures (a full-screen background takes a few hundred
+    /// Once the title is up, decodes every picture, clip and sound on a worker thread (see <see cref="WarmUpList"/>),
+    /// the level backgrounds first, so that a level comes in without waiting for its pictures (a full-screen background takes a few hundred
     /// milliseconds to decode). Only for hosts with real threads: headless runs stay frame-for-frame repeatable.
     /// </summary>
     public void WarmUpAfterTitle()
@@ -208,9 +208,7 @@ public sealed class GameBoot
     private void DecodeAll()
     {
         var watch = Stopwatch.StartNew();
-        // Templates are left alone: they build scene objects, which only the main thread may do.
-        foreach (var type in new[] { typeof(Sprite), typeof(VectorClipData), typeof(SoundClip) })
-        foreach (var name in Assets.NamesOf(type).OrderBy(n => n.StartsWith("bg_", StringComparison.Ordinal) ? 0 : 1))
+        foreach (var (type, name) in WarmUpList(Assets))
         {
             try
             {
@@ -225,7 +223,60 @@ public sealed class GameBoot
         var decoded = watch.Elapsed.TotalSeconds;
         foreach (var assembly in new[] { typeof(GameBoot).Assembly, typeof(Runtime).Assembly })
             Compile(assembly);
+        // The start's short-lived garbage goes now, while the title waits for the player, instead of in a
+        // collection that falls in the middle of the first level load.
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
         Log.Info(FormattableString.Invariant($"boot: content decoded in {decoded:F2} s, level code compiled in {watch.Elapsed.TotalSeconds - decoded:F2} s"));
+    }
+
+    /// <summary>
+    /// What the warm-up decodes, in order: every picture, clip and sound, the backgrounds first, but for large
+    /// pictures (a full-screen background with its half-size copy is some 40 MB in memory) that no scene or template
+    /// file names: nothing can show them yet, and anything that asks for one still gets it, decoded then.
+    /// Templates are left alone: they build scene objects, which only the main thread may do.
+    /// </summary>
+    internal static List<(Type Type, string Name)> WarmUpList(AssetStore assets)
+    {
+        var named = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var folder in new[] { SceneFileSource.FOLDER, TemplateLoader.FOLDER })
+        {
+            var dir = Path.Combine(assets.ContentRoot, folder);
+            if (!Directory.Exists(dir)) continue;
+            foreach (var file in Directory.EnumerateFiles(dir, "*.json"))
+            {
+                var names = new List<string>();
+                try
+                {
+                    SceneAssetNames.Collect(File.ReadAllBytes(file), names);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+                {
+                    // What cannot be read here is reported by its own load.
+                    Log.Debug($"boot: {Path.GetFileName(file)} names no early decodes: {e.Message}");
+                }
+                named.UnionWith(names);
+            }
+        }
+        var list = new List<(Type, string)>();
+        foreach (var type in new[] { typeof(Sprite), typeof(VectorClipData), typeof(SoundClip) })
+        foreach (var name in assets.NamesOf(type).OrderBy(n => n.StartsWith("bg_", StringComparison.Ordinal) ? 0 : 1))
+            if (type != typeof(Sprite) || named.Contains(name) || !IsLargePicture(assets, name)) list.Add((type, name));
+        return list;
+    }
+
+    private static bool IsLargePicture(AssetStore assets, string name)
+    {
+        var header = new byte[24];
+        try
+        {
+            using var file = File.OpenRead(Path.Combine(assets.ContentRoot, "sprites", name + ".png"));
+            if (file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) != header.Length) return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        return PngCodec.TryReadSize(header, out var w, out var h) && (long)w * h >= Texture.HALF_SIZE_FROM;
     }
 
     private static void Compile(Assembly assembly)
