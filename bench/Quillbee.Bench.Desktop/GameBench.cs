@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Quillbee.Core;
 using Quillbee.Desktop;
 using Quillbee.Engine.Platform;
 using Quillbee.Services;
@@ -12,8 +13,8 @@ namespace Quillbee.Bench.Desktop;
 /// presented title frame as a ratio of the bare program's process start to its first presented frame, and the
 /// time from the level request on the level select to the level being active (and first on screen): level 0 from
 /// the cold start, then level 1 and level 0 again, each from the title.
-/// Every game run has a fresh data folder, prepared before its process starts, in which the first-start ads
-/// question is already answered and level 1 is open.
+/// Every game run has a fresh data folder, prepared before its process starts as a player's first start leaves it:
+/// the ads question answered, the sound switches written, level 1 open.
 /// Usage: Quillbee.Bench.Desktop game [--runs N] [--lang auto|en|cn] (the game's own --lang).
 /// </summary>
 internal static class GameBench
@@ -94,8 +95,11 @@ internal static class GameBench
         {
             using (var platform = PlatformServices.Start(Folders(temp)))
             {
-                // A fresh install answered the first-start ads question, so no dialog covers the title; level 1 is open.
+                // A player's second start: the first one answered the ads question, so no dialog covers the title,
+                // wrote the two sound switches, as every start does, and won level 0.
                 platform.Settings.SetInt(HouseConsent.KEY_ANSWER, 0);
+                platform.Settings.SetInt(AudioManager.KEY_MUSIC_MUTE, 0);
+                platform.Settings.SetInt(AudioManager.KEY_EFFECTS_MUTE, 0);
                 platform.Settings.SetInt("unlockLevel", TitleProbe.LEVELS.Max());
             }
             return Parse(ChildProcess.Run(mode, mode, temp, language));

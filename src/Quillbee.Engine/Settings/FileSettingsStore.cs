@@ -28,6 +28,7 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
     private readonly IWallClock _clock;
     private FileStream? _lock;
     private bool _closed;
+    private bool _unsaved;
 
     /// <summary>Opens (or starts) the store in <paramref name="folder"/>, creating the folder when missing.</summary>
     public FileSettingsStore(string folder, IWallClock? clock = null)
@@ -60,15 +61,24 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        _values[key] = SettingsValue.Of(value);
-        Save(key);
+        Set(key, SettingsValue.Of(value));
     }
 
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
-        _values[key] = SettingsValue.Of(value);
+        Set(key, SettingsValue.Of(value));
+    }
+
+    /// <summary>
+    /// A value the file already holds is not written again (a durable save costs milliseconds, and start-up writes
+    /// switches back unchanged); after a save that failed, every write saves, so the file catches up.
+    /// </summary>
+    private void Set(string key, SettingsValue value)
+    {
+        if (!_unsaved && _values.TryGetValue(key, out var held) && held == value) return;
+        _values[key] = value;
         Save(key);
     }
 
@@ -177,11 +187,13 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
                 stream.Flush(flushToDisk: true);
             }
             File.Move(_tempPath, FilePath, overwrite: true);
+            _unsaved = false;
             if (!FolderFlush.Flush(Folder)) Log.Warning($"settings: {Folder} could not be flushed after saving '{key}'");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The value stays in memory for this run; the player is never interrupted over a save.
+            _unsaved = true;
             Log.Error($"settings: '{key}' could not be saved to {FilePath}: {e.Message}");
         }
     }

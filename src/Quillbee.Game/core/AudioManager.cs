@@ -13,8 +13,8 @@ namespace Quillbee.Core;
 /// </summary>
 public sealed class AudioManager : Component
 {
-    private const string KEY_MUSIC_MUTE = "AudioManager_musicMute";
-    private const string KEY_EFFECTS_MUTE = "AudioManager_EffectsMute";
+    public const string KEY_MUSIC_MUTE = "AudioManager_musicMute";
+    public const string KEY_EFFECTS_MUTE = "AudioManager_EffectsMute";
 
     private const string MUSIC_NAME = "Play music (AudioManager)";
     private const string MUSIC_AT_POINT_NAME = "Play music at point (AudioManager)";

@@ -176,6 +176,30 @@ public sealed class FileSettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_value_the_file_holds_is_not_saved_again_unless_a_save_failed_since()
+    {
+        using var store = Open();
+        store.SetInt("AudioManager_musicMute", 0);
+        store.SetString("name", "Tom");
+        File.Delete(store.FilePath); // shows whether a later write saved the file again
+
+        store.SetInt("AudioManager_musicMute", 0);
+        store.SetString("name", "Tom");
+        Assert.False(File.Exists(store.FilePath));
+
+        store.SetString("AudioManager_musicMute", "0"); // the same text is another value: a string, not a number
+        Assert.True(File.Exists(store.FilePath));
+
+        Directory.CreateDirectory(_folder.File(FileSettingsStore.FILE_NAME + ".tmp"));
+        using (Log.Capture()) store.SetInt("coin", 5); // fails
+        Directory.Delete(_folder.File(FileSettingsStore.FILE_NAME + ".tmp"));
+        store.SetInt("coin", 5); // unchanged in memory, but the file is behind: saved now
+        using var reopened = new FileSettingsStore(_folder.Path, new ManualClock(START));
+        Assert.Equal(5, reopened.GetInt("coin"));
+        Assert.Equal("Tom", reopened.GetString("name"));
+    }
+
+    [Fact]
     public void A_data_folder_that_cannot_be_made_gives_a_store_for_this_run_only()
     {
         var blocker = _folder.File("a-file");
