@@ -237,6 +237,8 @@ public sealed class QuillbeeGame : Game
         if (FirstFrameSeconds == null)
         {
             FirstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+            // From here on the window takes input; scripts that drive it wait for this line.
+            Log.Info(FormattableString.Invariant($"window: first frame on screen {FirstFrameSeconds:F2} s after the start"));
         }
         FramePresented?.Invoke(this);
     }

@@ -24,10 +24,10 @@ public sealed class QuickClickTests : IDisposable
             export XDG_STATE_HOME='{{_temp}}/state'
             dotnet '{{program}}' --demo --window 1280x720 --data-dir '{{_temp}}/data' >> '{{log}}' 2>&1 &
             G=$!
-            for i in $(seq 1 100); do [ -n "$(xdotool search --onlyvisible --pid $G)" ] && break; sleep 0.1; done
-            W=$(xdotool search --onlyvisible --pid $G | head -1)
-            # The first window SDL makes is a short-lived probe; the game's own is the one still shown a moment later.
-            sleep 1
+            # Input is taken once the first frame is on screen (a click before that, on a busy machine, meets no
+            # scene); the first window SDL makes is a short-lived probe, the game's own is the one still shown then.
+            for i in $(seq 1 300); do grep -q 'window: first frame on screen' '{{log}}' && break; sleep 0.1; done
+            sleep 0.5
             W=$(xdotool search --onlyvisible --pid $G | tail -1)
             xdotool mousemove --window $W 640 630 click 1
             sleep 1
