@@ -10,12 +10,13 @@ namespace Quillbee.Engine.Drawing;
 /// <summary>PNG decoding and encoding without a GPU, so that content loads and screenshots work headless.</summary>
 public static class PngCodec
 {
+    private static ReadOnlySpan<byte> SIGNATURE => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+
     /// <summary>The width and height in a PNG's header (its first 24 bytes), without decoding it; false for anything else.</summary>
     public static bool TryReadSize(ReadOnlySpan<byte> header, out int width, out int height)
     {
         width = height = 0;
-        ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
-        if (header.Length < 24 || !header[..8].SequenceEqual(signature) || !header.Slice(12, 4).SequenceEqual("IHDR"u8)) return false;
+        if (header.Length < 24 || !header[..8].SequenceEqual(SIGNATURE) || !header.Slice(12, 4).SequenceEqual("IHDR"u8)) return false;
         width = BinaryPrimitives.ReadInt32BigEndian(header[16..]);
         height = BinaryPrimitives.ReadInt32BigEndian(header[20..]);
         return width > 0 && height > 0;
@@ -57,8 +58,7 @@ public static class PngCodec
         opaque = false;
         width = height = 0;
         rgba = [];
-        ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
-        if (png.Length < 8 + 25 || !png[..8].SequenceEqual(signature)) return false;
+        if (png.Length < 8 + 25 || !png[..8].SequenceEqual(SIGNATURE)) return false;
         var bpp = 0;
         using var idat = new MemoryStream();
         for (var at = 8; ;)

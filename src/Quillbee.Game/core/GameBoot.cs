@@ -119,21 +119,10 @@ public sealed class GameBoot
         var names = new List<string>();
         var files = new Dictionary<string, byte[]>();
         foreach (var scene in scenes)
-        {
-            try
-            {
-                files[scene] = File.ReadAllBytes(SceneFile(contentRoot, scene));
-                SceneAssetNames.Collect(files[scene], names);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
-            {
-                // The scene's own load reports what is wrong with the file.
-                Log.Debug($"boot: no early loads for {scene}: {e.Message}");
-            }
-        }
+            if (CollectNames(SceneFile(contentRoot, scene), names) is { } bytes) files[scene] = bytes;
         var jobs = new List<Task>();
         foreach (var name in names.Distinct().OrderByDescending(n => SizeOf(assets, n)))
-        foreach (var type in new[] { typeof(Sprite), typeof(VectorClipData), typeof(SoundClip) })
+        foreach (var type in DATA_TYPES)
             if (assets.Has(type, name)) jobs.Add(assets.Prefetch(type, name));
         // Read in the order the boot needs them; a read waits for the pictures it names, as the boot would.
         var reader = new SceneFileReader(types, assets);
@@ -159,11 +148,35 @@ public sealed class GameBoot
         }
     }
 
+    /// <summary>The kinds of asset that are plain data, which any thread may load.</summary>
+    private static readonly Type[] DATA_TYPES = [typeof(Sprite), typeof(VectorClipData), typeof(SoundClip)];
+
+    /// <summary>
+    /// Adds the asset names a scene or template file gives to <paramref name="names"/> and returns its bytes; null
+    /// when it cannot be read (its own load reports what is wrong with it).
+    /// </summary>
+    private static byte[]? CollectNames(string file, List<string> names)
+    {
+        try
+        {
+            var bytes = File.ReadAllBytes(file);
+            SceneAssetNames.Collect(bytes, names);
+            return bytes;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            Log.Debug($"boot: no early loads for {Path.GetFileName(file)}: {e.Message}");
+            return null;
+        }
+    }
+
+    private static string PicturePath(AssetStore assets, string name) => Path.Combine(assets.ContentRoot, "sprites", name + ".png");
+
     private static string SceneFile(string contentRoot, string scene) => Path.Combine(contentRoot, SceneFileSource.FOLDER, scene + ".json");
 
     private static long SizeOf(AssetStore assets, string name)
     {
-        var file = new FileInfo(Path.Combine(assets.ContentRoot, "sprites", name + ".png"));
+        var file = new FileInfo(PicturePath(assets, name));
         return file.Exists ? file.Length : 0;
     }
 
@@ -242,23 +255,12 @@ public sealed class GameBoot
         {
             var dir = Path.Combine(assets.ContentRoot, folder);
             if (!Directory.Exists(dir)) continue;
-            foreach (var file in Directory.EnumerateFiles(dir, "*.json"))
-            {
-                var names = new List<string>();
-                try
-                {
-                    SceneAssetNames.Collect(File.ReadAllBytes(file), names);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
-                {
-                    // What cannot be read here is reported by its own load.
-                    Log.Debug($"boot: {Path.GetFileName(file)} names no early decodes: {e.Message}");
-                }
-                named.UnionWith(names);
-            }
+            var names = new List<string>();
+            foreach (var file in Directory.EnumerateFiles(dir, "*.json")) CollectNames(file, names);
+            named.UnionWith(names);
         }
         var list = new List<(Type, string)>();
-        foreach (var type in new[] { typeof(Sprite), typeof(VectorClipData), typeof(SoundClip) })
+        foreach (var type in DATA_TYPES)
         foreach (var name in assets.NamesOf(type).OrderBy(n => n.StartsWith("bg_", StringComparison.Ordinal) ? 0 : 1))
             if (type != typeof(Sprite) || named.Contains(name) || !IsLargePicture(assets, name)) list.Add((type, name));
         return list;
@@ -269,7 +271,7 @@ public sealed class GameBoot
         var header = new byte[24];
         try
         {
-            using var file = File.OpenRead(Path.Combine(assets.ContentRoot, "sprites", name + ".png"));
+            using var file = File.OpenRead(PicturePath(assets, name));
             if (file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) != header.Length) return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
