@@ -49,7 +49,7 @@ public sealed class LevelBench : IBenchSuite
         var median = fps[fps.Count / 2];
 
         var empty = EmptyFrames(frames / plays);
-        var inputFloor = QuietBytes(new HeadlessHost(), h => Quillbee.Engine.Input.Input.Of(h.Runtime));
+        var inputFloor = QuietBytes(new HeadlessHost(), h => Quillbee.Engine.Input.InputState.Of(h.Runtime));
         var titleFloor = QuietBytes(new HeadlessHost(), h =>
         {
             h.Runtime.Services.Add<Quillbee.Engine.Settings.ISettingsStore>(LevelStage.CreateStore(0));

@@ -12,7 +12,7 @@ using Quillbee.Engine.UI;
 using Quillbee.UI;
 using Color = Microsoft.Xna.Framework.Color;
 using EColor = Quillbee.Engine.Color;
-using InputState = Quillbee.Engine.Input.Input;
+using Quillbee.Engine.Input;
 using Key = Quillbee.Engine.Input.Key;
 using Matrix4x4 = System.Numerics.Matrix4x4;
 

@@ -6,7 +6,7 @@ using Quillbee.Engine.Drawing;
 using Quillbee.Engine.Scenes;
 using Quillbee.Engine.Settings;
 using Quillbee.Engine.UI;
-using InputState = Quillbee.Engine.Input.Input;
+using Quillbee.Engine.Input;
 
 namespace Quillbee.Game.Tests.UI;
 
