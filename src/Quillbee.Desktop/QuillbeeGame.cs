@@ -73,6 +73,8 @@ public sealed class QuillbeeGame : Game
     private QuillbeeGame(GameOptions options, PlatformServices? platform, Task<PlatformServices>? starting, Action<Runtime>? build)
     {
         platform ??= starting?.GetAwaiter().GetResult();
+        // A missing content folder is reported before the window shows.
+        if (build == null && !options.Demo) Startup.ContentPath(options);
         Prejit.Start();
         _options = options;
         _platform = platform;
