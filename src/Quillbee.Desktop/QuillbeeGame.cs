@@ -27,6 +27,7 @@ public sealed class QuillbeeGame : Game
     private readonly Action<Runtime>? _build;
     private readonly GraphicsDeviceManager _gdm;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly ManualClock? _steppedClock;
     private readonly Screen _screen;
     private readonly FrameLoop _loop;
     private readonly FrameRenderer _renderer;
@@ -63,11 +64,23 @@ public sealed class QuillbeeGame : Game
     private QuillbeeGame(GameOptions options, PlatformServices? platform, Task<PlatformServices>? starting, Action<Runtime>? build)
     {
         platform ??= starting?.GetAwaiter().GetResult();
+        // A missing content folder is reported before the window shows.
+        if (build == null && !options.Demo) Startup.ContentPath(options);
         Prejit.Start();
         _options = options;
         _platform = platform;
         _build = build;
-        Runtime = new Runtime(seed: platform?.Queries.Seed ?? options.Seed);
+        var seed = platform?.Queries.Seed ?? options.Seed;
+        if (options.Frames > 0)
+        {
+            _steppedClock = new ManualClock();
+            Runtime = new Runtime(_steppedClock, _steppedClock, seed);
+            Runtime.Scenes.DeterministicLoads = true;
+        }
+        else
+        {
+            Runtime = new Runtime(seed: seed);
+        }
         var settings = platform?.Settings as ISettingsStore;
         _fonts = new FontLibrary(settings);
         _fonts.Prefetch();
@@ -153,7 +166,11 @@ public sealed class QuillbeeGame : Game
         _lastTime = now;
         _overlay.AddFrame(elapsed);
         var steps = _options.Frames > 0 ? 1 : _loop.StepsFor(elapsed);
-        for (var i = 0; i < steps; i++) _loop.Step(FrameLoop.STEP);
+        for (var i = 0; i < steps; i++)
+        {
+            _steppedClock?.Advance(FrameLoop.STEP);
+            _loop.Step(FrameLoop.STEP);
+        }
         _sound.Sweep();
         base.Update(gameTime);
     }
