@@ -81,7 +81,7 @@ internal static class ContentWarmUp
         var header = new byte[24];
         try
         {
-            using var file = File.OpenRead(TitleWarmUp.PicturePath(assets, name));
+            using var file = Engine.Platform.RegularFile.OpenRead(TitleWarmUp.PicturePath(assets, name));
             if (file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) != header.Length) return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

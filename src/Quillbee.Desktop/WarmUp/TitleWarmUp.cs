@@ -83,11 +83,11 @@ internal static class TitleWarmUp
     {
         try
         {
-            var bytes = File.ReadAllBytes(file);
+            var bytes = Engine.Platform.RegularFile.ReadAll(file, ContentLimits.JSON_BYTES);
             SceneAssetNames.Collect(bytes, names);
             return bytes;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidOperationException)
         {
             Log.Debug($"boot: no early loads for {Path.GetFileName(file)}: {e.Message}");
             return null;
