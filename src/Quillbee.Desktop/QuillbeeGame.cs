@@ -46,6 +46,7 @@ public sealed class QuillbeeGame : Game
     private readonly FontLibrary _fonts;
     private MonoGameDrawSink _sink = null!;
     private readonly MonoGameSoundBackend _sound = new();
+    private readonly WindowPacing _pacing;
     private RenderTarget2D? _capture;
     private double _accumulator;
     private double _lastTime;
@@ -99,6 +100,9 @@ public sealed class QuillbeeGame : Game
             IsFullScreen = fullscreen,
         };
         IsFixedTimeStep = false;
+        // The pace is the window's own (WindowPacing); MonoGame's extra sleep while in the background is not wanted.
+        InactiveSleepTime = TimeSpan.Zero;
+        _pacing = new WindowPacing(options);
         Window.AllowUserResizing = true;
         Window.Title = "Quillbee";
         IsMouseVisible = true;
@@ -151,6 +155,7 @@ public sealed class QuillbeeGame : Game
             Startup.Prepare(Runtime, _options, _platform);
         }
         if (!_fonts.HasAnyFont) Log.Info("text: labels stay blank");
+        _pacing.Start(Window.Handle);
         _lastTime = _clock.Elapsed.TotalSeconds;
         // The first frame runs the first step at once: a frame before any step would only show an empty window.
         _accumulator = STEP;
@@ -158,6 +163,9 @@ public sealed class QuillbeeGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        _pacing.BeginTurn(Window.Handle, FirstFrameSeconds != null);
+        // Nobody can see a minimised or hidden window: it draws nothing and steps once a turn.
+        if (_pacing.OutOfSight) SuppressDraw();
         var pp = GraphicsDevice.PresentationParameters;
         _feed.Poll(Mouse.GetState(), Keyboard.GetState(), pp.BackBufferHeight, IsActive);
         _feed.PollTouches(pp.BackBufferHeight);
@@ -176,6 +184,7 @@ public sealed class QuillbeeGame : Game
             _accumulator += elapsed;
             steps = Math.Min((int)(_accumulator / STEP), MAX_STEPS_PER_FRAME);
             _accumulator = steps == MAX_STEPS_PER_FRAME ? 0 : _accumulator - steps * STEP;
+            if (_pacing.OutOfSight && steps > 1) (steps, _accumulator) = (1, 0);
         }
         for (var i = 0; i < steps; i++)
         {
