@@ -51,7 +51,7 @@ public sealed class QuillbeeGame : Game
     private double _accumulator;
     private double _lastTime;
     private int _drawn;
-    private bool _paused;
+    private readonly FocusTracker _focus;
     private bool _overlay;
     private bool _shotRequested;
     private float _smoothFrame;
@@ -111,8 +111,7 @@ public sealed class QuillbeeGame : Game
         Runtime.Services.Add<IQuitHandler>(new WindowQuit(this));
         _input = InputState.Of(Runtime);
         _feed = new MonoGameInput(_input);
-        Activated += (_, _) => SetPaused(false);
-        Deactivated += (_, _) => SetPaused(true);
+        _focus = new FocusTracker(Runtime, new StopwatchClock());
         Window.ClientSizeChanged += (_, _) => OnResized();
     }
 
@@ -163,7 +162,9 @@ public sealed class QuillbeeGame : Game
 
     protected override void Update(GameTime gameTime)
     {
-        _pacing.BeginTurn(Window.Handle, FirstFrameSeconds != null);
+        var hidden = WindowPacing.IsHidden(Window.Handle, FirstFrameSeconds != null);
+        _pacing.BeginTurn(hidden);
+        _focus.Update(IsActive, hidden);
         // Nobody can see a minimised or hidden window: it draws nothing and steps once a turn.
         if (_pacing.OutOfSight) SuppressDraw();
         var pp = GraphicsDevice.PresentationParameters;
@@ -367,14 +368,6 @@ public sealed class QuillbeeGame : Game
         if (settings == null || (settings.GetInt(WIDTH_KEY) == _windowed.W && settings.GetInt(HEIGHT_KEY) == _windowed.H)) return;
         settings.SetInt(WIDTH_KEY, _windowed.W);
         settings.SetInt(HEIGHT_KEY, _windowed.H);
-    }
-
-    private void SetPaused(bool paused)
-    {
-        if (_paused == paused) return;
-        _paused = paused;
-        Log.Info(paused ? "app: the window lost the focus, pausing" : "app: the window has the focus again, resuming");
-        Runtime.RaiseAppPause(paused);
     }
 
     protected override void UnloadContent()

@@ -36,12 +36,15 @@ internal sealed class WindowPacing
     }
 
     /// <summary>
-    /// Called first in every loop turn: waits until the turn is due and notes whether anyone can see the window.
-    /// Until the first frame is on screen the window is still being shown, and counts as in sight.
+    /// Whether nobody can see the window (minimised or hidden). Until the first frame is on screen the window is
+    /// still being shown, and counts as in sight.
     /// </summary>
-    public void BeginTurn(IntPtr window, bool firstFrameShown)
+    public static bool IsHidden(IntPtr window, bool firstFrameShown) => firstFrameShown && SdlWindow.IsOutOfSight(window);
+
+    /// <summary>Called first in every loop turn: waits until the turn is due, at the low rate while <paramref name="hidden"/>.</summary>
+    public void BeginTurn(bool hidden)
     {
-        OutOfSight = Paced && firstFrameShown && SdlWindow.IsOutOfSight(window);
+        OutOfSight = Paced && hidden;
         if (OutOfSight != _wasOutOfSight)
         {
             _wasOutOfSight = OutOfSight;
