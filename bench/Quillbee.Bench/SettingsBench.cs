@@ -23,7 +23,7 @@ public sealed class SettingsBench : IBenchSuite
 
     public int Run(string[] args)
     {
-        var writes = 500;
+        var writes = BenchMode.Count(500, 10);
         var i = Array.IndexOf(args, "--writes");
         if (i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var w) && w > 0) writes = w;
         i = Array.IndexOf(args, "--folder");
@@ -65,7 +65,8 @@ public sealed class SettingsBench : IBenchSuite
             Console.WriteLine($"  durable / plain (median) {median / plain[writes / 2],6:F1} x");
             var ok = median <= TARGET_MS;
             Console.WriteLine(ok ? $"settings: median write within {TARGET_MS} ms" : $"settings: MEDIAN WRITE OVER {TARGET_MS} ms");
-            return ok ? 0 : 1;
+            // A quick run only shows the path still works; its figures are no measurement.
+            return ok || BenchMode.Quick ? 0 : 1;
         }
         finally
         {

@@ -39,7 +39,6 @@ public sealed class Runtime
         Presence = new AppPresence(this);
         Tasks = new TaskScheduler(this);
         Scenes = new SceneManager(this);
-        Services.Add(new Drawing.RendererRegistry());
     }
 
     public Time Time { get; }
