@@ -6,7 +6,7 @@ namespace Quillbee.Levels;
 
 /// <summary>
 /// The soft glow behind a tappable level object: it breathes while the object still takes a tap and goes for
-/// good once the object has been used (its button switched off, or the cat set walking).
+/// good once the object has been used (its button switched off, the cat set walking, or a hold button held once).
 /// </summary>
 public class TapHint : Component
 {
@@ -15,11 +15,13 @@ public class TapHint : Component
 
     public SpriteButton? m_button;
     public Player? m_player;
+    public DownUpButton? m_hold;
     public float m_minAlpha = 0.25f;
     public float m_maxAlpha = 0.75f;
 
     private Renderer? _glow;
     private float _phase;
+    private bool _held;
 
     protected override void OnFirstFrame() => _glow = GetComponent<Renderer>();
 
@@ -39,6 +41,7 @@ public class TapHint : Component
     }
 
     private bool IsUsed() =>
+        (_held |= m_hold != null && m_hold.isDown) ||
         m_button == null || !m_button.Enabled || !m_button.SceneObject.ActiveInHierarchy || m_button.SceneObject.IsDestroyPending ||
         (m_player != null && m_player.state != Player.States.idle);
 }
