@@ -5,17 +5,41 @@ using Quillbee.Engine.Audio;
 using Quillbee.Engine.Clips;
 using Quillbee.Engine.Drawing;
 using Quillbee.Engine.Platform;
+using Quillbee.UI;
 
 namespace Quillbee.Desktop;
 
-/// <summary>What every start does to a fresh runtime, with or without a window: services, content, the first scene.</summary>
+/// <summary>
+/// What every start does to a fresh runtime, with or without a window. The host's composition root: whoever made
+/// the runtime has registered the engine's services (<see cref="EngineServices"/>); <see cref="Register"/> adds
+/// the host's, in this order; <see cref="Boot"/> hands over to the game's boot, which registers the game's.
+/// </summary>
 public static class Startup
 {
+    /// <summary>A headless start: the host's services, then the game.</summary>
     public static void Prepare(Runtime runtime, GameOptions options, PlatformServices? platform)
+    {
+        Register(runtime, options, platform);
+        Boot(runtime, options);
+    }
+
+    /// <summary>
+    /// The host's services: the system queries and the settings store of the platform (none in runs that bring
+    /// their own store), the command line's options, and with a window its quit handler and sound backend.
+    /// </summary>
+    public static void Register(Runtime runtime, GameOptions options, PlatformServices? platform, IQuitHandler? quit = null,
+        ISoundBackend? sound = null)
     {
         platform?.Register(runtime);
         runtime.Services.Add(options);
-        var content = FindContent() ?? Path.Combine(AppContext.BaseDirectory, "content");
+        if (quit != null) runtime.Services.Add(quit);
+        if (sound != null) runtime.Services.Add(sound);
+    }
+
+    /// <summary>Builds the game from its content folder (or the drawing check scene) into a runtime whose services are registered.</summary>
+    public static void Boot(Runtime runtime, GameOptions options)
+    {
+        var content = ContentPath(options);
         if (options.Demo)
         {
             var assets = new AssetStore(content)
@@ -44,7 +68,7 @@ public static class Startup
     /// </summary>
     public static void BeginPrefetch(GameOptions options)
     {
-        if (_early != null || options.Demo || options.Headless || FindContent() is not { } content) return;
+        if (_early != null || options.Demo || options.Headless || ContentFolder.Find(options.Content) is not { } content) return;
         _early = GameBoot.PrefetchTitle(content);
     }
 
@@ -62,14 +86,16 @@ public static class Startup
         _early = null;
     }
 
-    /// <summary>The content folder: beside the program, else in the first folder above it that has one.</summary>
-    public static string? FindContent()
+    /// <summary>The content folder of this run (see <see cref="ContentFolder.Find"/>); a clear error when there is none.</summary>
+    public static string ContentPath(GameOptions options)
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, "FORMATS.md")) || Directory.Exists(Path.Combine(candidate, "sprites"))) return candidate;
-        }
-        return null;
+        var content = ContentFolder.Find(options.Content);
+        if (content == null)
+            throw new StartupException($"no content folder: there is none beside the program ({Path.Combine(AppContext.BaseDirectory, ContentFolder.NAME)}); pass --content DIR");
+        if (!Directory.Exists(content))
+            throw new StartupException($"the content folder {content} does not exist; pass --content DIR");
+        if (!ContentFolder.IsContent(content))
+            throw new StartupException($"{content} is not a content folder (it has no {ContentFolder.SCENES} folder); pass --content DIR");
+        return content;
     }
 }

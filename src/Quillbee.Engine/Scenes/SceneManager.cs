@@ -1,11 +1,5 @@
 namespace Quillbee.Engine.Scenes;
 
-public enum LoadMode
-{
-    Single,
-    Additive,
-}
-
 /// <summary>
 /// One persistent scene plus content scenes loaded beside it. Requests (plain loads, background loads,
 /// background unloads) are carried out in the order they were made, at the end of the frame: an unload
@@ -174,7 +168,8 @@ public sealed class SceneManager
                 if (!read.IsCompleted)
                 {
                     if (!DeterministicLoads) return;
-                    read.Wait();
+                    // Waited for without throwing: a read that failed is reported below, as a failed load.
+                    ((IAsyncResult)read).AsyncWaitHandle.WaitOne();
                 }
                 if (read.IsFaulted)
                 {
