@@ -41,10 +41,10 @@ internal static class MechanismSprites
         // across. The roof's top edge is the sprite's top (3 units long, the roof 2.8).
         var line = Draw.Hex("6A1A10");
         Draw.GroundShadow(c, new SKRect(24, h - 16, w - 24, h - 2), 80);
-        using var body = Draw.Poly((52, 3), (w - 12, 3), (w - 4, 14), (w - 4, h - 40), (6, h - 40), (6, 84), (22, 78), (44, 10));
+        using var body = Draw.Poly((52, 5), (w - 14, 5), (w - 6, 16), (w - 6, h - 40), (6, h - 40), (6, 84), (22, 78), (44, 12));
         Draw.Shape(c, body, Palette.ButtonRedTop, Palette.ButtonRedBottom, 5, line);
         Draw.Sheen(c, body, 80, 0.4f);
-        using var roof = Draw.Round(50, 1, w - 60, 12, 5);
+        using var roof = Draw.Round(50, 4, w - 62, 11, 5);
         Draw.Shape(c, roof, Draw.Hex("F4F1EA"), Draw.Hex("CFC8BA"), 4, line);
         using var windscreen = Draw.Poly((50, 24), (104, 24), (104, 74), (30, 74));
         Draw.Shape(c, windscreen, Draw.Hex("DDF4FF"), Draw.Hex("9FD4F2"), 4, line);
@@ -56,11 +56,11 @@ internal static class MechanismSprites
         foreach (var (dx, dy) in new[] { (-12f, -9f), (-4f, -15f), (5f, -15f), (13f, -9f) }) c.DrawCircle(px + dx, 54 + dy, 4.5f, paw);
         using var lamp = Draw.Oval(16, 98, 8, 8);
         Draw.Shape(c, lamp, Draw.Hex("FFF6B0"), Palette.Gold, 3, line);
-        using var rear = Draw.Round(w - 16, 92, 10, 18, 4);
+        using var rear = Draw.Round(w - 18, 92, 10, 18, 4);
         Draw.Flat(c, rear, Draw.Hex("FF5A3C"));
         using var handle = Draw.StrokePaint(line, 4);
         c.DrawLine(112, 92, 128, 92, handle);
-        using var bumper = Draw.Round(2, h - 48, w - 4, 10, 4);
+        using var bumper = Draw.Round(4, h - 48, w - 8, 10, 4);
         Draw.Shape(c, bumper, Palette.Metal, Palette.MetalDark, 3, Iron);
         foreach (var x in new[] { 66f, w - 66f })
         {

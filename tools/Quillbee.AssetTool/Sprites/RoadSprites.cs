@@ -21,7 +21,7 @@ internal static class RoadSprites
         yield return new SpriteDef("road_deck", 300, 60, Deck);
         yield return new SpriteDef("road_pillar", 80, 200, Pillar);
         yield return new SpriteDef("lift_rail", 40, 400, Rail);
-        yield return new SpriteDef("control_post", 70, 320, Post) { Pivot = (0.5, 0.0) };
+        yield return new SpriteDef("control_post", 70, 320, Post) { Pivot = (0.5, 0.0125) };
     }
 
     private static void Deck(SKCanvas c, int w, int h)
@@ -61,15 +61,15 @@ internal static class RoadSprites
 
     private static void Rail(SKCanvas c, int w, int h)
     {
-        using var bar = Draw.Round(8, 0, w - 16, h, 6);
+        using var bar = Draw.Round(8, 3, w - 16, h - 6, 6);
         Draw.Shape(c, bar, Palette.Metal, Palette.MetalDark, 4, Steel);
         using var notch = Draw.StrokePaint(Draw.WithAlpha(Steel, 180), 3);
-        for (var y = 20; y < h; y += 40) c.DrawLine(12, y, w - 12, y, notch);
+        for (var y = 20; y < h - 6; y += 40) c.DrawLine(12, y, w - 12, y, notch);
     }
 
     private static void Post(SKCanvas c, int w, int h)
     {
-        using var pole = Draw.Round(w / 2f - 8, 120, 16, h - 120, 5);
+        using var pole = Draw.Round(w / 2f - 8, 120, 16, h - 124, 5);
         Draw.Shape(c, pole, Palette.Metal, Palette.MetalDark, 4, Steel);
         using var box = Draw.Round(4, 4, w - 8, 130, 12);
         Draw.DropShadow(c, box, 0, 4, 3, 70);
