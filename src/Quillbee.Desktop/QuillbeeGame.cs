@@ -41,9 +41,10 @@ public sealed class QuillbeeGame : Game
     private MonoGameDrawSink _sink = null!;
     private ScreenCapture _capture = null!;
     private readonly MonoGameSoundBackend _sound = new();
+    private readonly WindowPacing _pacing;
+    private readonly FocusTracker _focus;
     private double _lastTime;
     private int _drawn;
-    private bool _paused;
     private bool _shotRequested;
     private (int W, int H) _windowed;
 
@@ -98,6 +99,9 @@ public sealed class QuillbeeGame : Game
             IsFullScreen = options.Fullscreen || _size.Fullscreen,
         };
         IsFixedTimeStep = false;
+        // The pace is the window's own (WindowPacing); MonoGame's extra sleep while in the background is not wanted.
+        InactiveSleepTime = TimeSpan.Zero;
+        _pacing = new WindowPacing(options);
         Window.AllowUserResizing = true;
         Window.Title = "Quillbee";
         IsMouseVisible = true;
@@ -109,8 +113,7 @@ public sealed class QuillbeeGame : Game
         _drawOverlay = _ => _overlay.Draw(_sink);
         _input = InputState.Of(Runtime);
         _feed = new MonoGameInput(_input);
-        Activated += (_, _) => SetPaused(false);
-        Deactivated += (_, _) => SetPaused(true);
+        _focus = new FocusTracker(Runtime, new StopwatchClock());
         Window.ClientSizeChanged += (_, _) => OnResized();
     }
 
@@ -150,6 +153,7 @@ public sealed class QuillbeeGame : Game
         if (_build != null) _build(Runtime);
         else Startup.Boot(Runtime, _options);
         if (!_fonts.HasAnyFont) Log.Info("text: labels stay blank");
+        _pacing.Start(Window.Handle);
         _lastTime = _clock.Elapsed.TotalSeconds;
         // The first frame runs the first step at once: a frame before any step would only show an empty window.
         _loop.StepNextFrame();
@@ -157,6 +161,11 @@ public sealed class QuillbeeGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        var hidden = WindowPacing.IsHidden(Window.Handle, FirstFrameSeconds != null);
+        _pacing.BeginTurn(hidden);
+        _focus.Update(IsActive, hidden);
+        // Nobody can see a minimised or hidden window: it draws nothing and steps once a turn.
+        if (_pacing.OutOfSight) SuppressDraw();
         var pp = GraphicsDevice.PresentationParameters;
         _feed.Poll(Mouse.GetState(), Keyboard.GetState(), pp.BackBufferHeight, IsActive);
         _feed.PollTouches(pp.BackBufferHeight);
@@ -165,7 +174,8 @@ public sealed class QuillbeeGame : Game
         var elapsed = Math.Min(now - _lastTime, Time.MAX_FRAME);
         _lastTime = now;
         _overlay.AddFrame(elapsed);
-        var steps = _options.Frames > 0 ? 1 : _loop.StepsFor(elapsed);
+        // Out of sight a turn is one step: the game's clock goes on slowly, nothing is caught up.
+        var steps = _options.Frames > 0 ? 1 : _loop.StepsFor(_pacing.OutOfSight ? Math.Min(elapsed, FrameLoop.STEP) : elapsed);
         for (var i = 0; i < steps; i++)
         {
             _steppedClock?.Advance(FrameLoop.STEP);
@@ -239,14 +249,6 @@ public sealed class QuillbeeGame : Game
         if (_gdm.IsFullScreen) return;
         _windowed = (pp.BackBufferWidth, pp.BackBufferHeight);
         _size.Resized(_windowed);
-    }
-
-    private void SetPaused(bool paused)
-    {
-        if (_paused == paused) return;
-        _paused = paused;
-        Log.Info(paused ? "app: the window lost the focus, pausing" : "app: the window has the focus again, resuming");
-        Runtime.RaiseAppPause(paused);
     }
 
     protected override void UnloadContent()
