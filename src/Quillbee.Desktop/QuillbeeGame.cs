@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using Quillbee.Desktop.Platform;
+using Quillbee.Desktop.WarmUp;
 using Quillbee.Engine;
 using Quillbee.Engine.Drawing;
 using Quillbee.Engine.Input;
@@ -67,7 +68,7 @@ public sealed class QuillbeeGame : Game
         platform ??= starting?.GetAwaiter().GetResult();
         // A missing content folder is reported before the window shows.
         if (build == null && !options.Demo) Startup.ContentPath(options);
-        Prejit.Start();
+        StartupWarmUp.CompileCode();
         _options = options;
         _platform = platform;
         _build = build;
@@ -85,9 +86,9 @@ public sealed class QuillbeeGame : Game
         var settings = platform?.Settings as ISettingsStore;
         _fonts = new FontLibrary(settings);
         _fonts.Prefetch();
-        Warmup.Start();
+        StartupWarmUp.RunEngineFrame();
         _sound.Start();
-        if (build == null) Startup.Prefetch(Runtime, options);
+        if (build == null) StartupWarmUp.HandOverTitle(Runtime, options);
         _size = new WindowSizeMemory(settings, options.Window);
         _windowed = _size.Initial;
         _gdm = new GraphicsDeviceManager(this)
