@@ -1,7 +1,6 @@
 using System.Numerics;
 using Quillbee.Engine.Drawing;
 using Quillbee.Engine.Input;
-using InputState = Quillbee.Engine.Input.Input;
 
 namespace Quillbee.Engine.UI;
 

@@ -4,7 +4,6 @@ using Quillbee.Engine.Input;
 using Quillbee.Engine.Drawing;
 using Quillbee.Engine.Physics;
 using Quillbee.Engine.UI;
-using InputState = Quillbee.Engine.Input.Input;
 
 namespace Quillbee.Gameplay;
 
