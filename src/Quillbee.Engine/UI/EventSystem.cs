@@ -129,10 +129,7 @@ public sealed class EventSystem
         if (e != null) return e;
         e = new EventSystem(runtime);
         runtime.Services.Add(e);
-        var input = InputState.Of(runtime);
-        input.FrameBegan += e.Process;
-        // After the event system, so that the focus sees which touches the UI took.
-        FocusNavigator.Of(runtime).Attach(input);
+        InputState.Of(runtime).FrameBegan += e.Process;
         return e;
     }
 

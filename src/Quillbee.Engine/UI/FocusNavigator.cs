@@ -162,7 +162,13 @@ public sealed class FocusNavigator
     {
         Refresh();
         for (var i = 0; i < input.TouchCount; i++)
-            if (input.GetTouch(i).Phase == TouchPhase.Began) RingVisible = false;
+        {
+            var touch = input.GetTouch(i);
+            if (touch.Phase != TouchPhase.Began) continue;
+            // The focus follows a tap, so that the keys go on from what was tapped last.
+            RingVisible = false;
+            if (TargetAt(touch.Position) is { } tapped) Focus(tapped);
+        }
         if (input.ScrollDelta != 0) RingVisible = false;
         UpdateHover(input);
 
@@ -295,17 +301,16 @@ public sealed class FocusNavigator
         var p = input.PointerPosition;
         _firstPointer ??= p;
         if (!_pointerMoved && p != _firstPointer) _pointerMoved = true;
-        Hovered = null;
-        if (!_pointerMoved) return;
+        Hovered = _pointerMoved ? TargetAt(p) : null;
+    }
+
+    /// <summary>The reachable target a tap at a screen point lands on: the UI's, else a world object's.</summary>
+    private IFocusTarget? TargetAt(Vector2 p)
+    {
         var hit = UiSystem.Of(_runtime).RaycastLaidOut(p);
         foreach (var t in _reachable)
-        {
-            if (hit != null ? !t.IsWorldObject && IsWithin(hit, t.SceneObject) : t.IsWorldObject && t.HitsPoint(p))
-            {
-                Hovered = t;
-                return;
-            }
-        }
+            if (hit != null ? !t.IsWorldObject && IsWithin(hit, t.SceneObject) : t.IsWorldObject && t.HitsPoint(p)) return t;
+        return null;
     }
 
     private static bool IsWithin(SceneObject? hit, SceneObject target)
@@ -315,22 +320,14 @@ public sealed class FocusNavigator
         return false;
     }
 
-    /// <summary>The runtime's navigator; the event system creates it, so that it sees each frame's input after the UI has.</summary>
+    /// <summary>The runtime's navigator, created with its input on first use; it sees each frame's input as the UI does.</summary>
     public static FocusNavigator Of(Runtime runtime)
     {
         var n = runtime.Services.TryGet<FocusNavigator>();
         if (n != null) return n;
         n = new FocusNavigator(runtime);
         runtime.Services.Add(n);
+        InputState.Of(runtime).FrameBegan += n.Process;
         return n;
-    }
-
-    private bool _attached;
-
-    internal void Attach(InputState input)
-    {
-        if (_attached) return;
-        _attached = true;
-        input.FrameBegan += Process;
     }
 }
