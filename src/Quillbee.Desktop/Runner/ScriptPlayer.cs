@@ -26,6 +26,7 @@ public sealed class ScriptPlayer
     private readonly InputState _input;
     private readonly Pending[] _pending;
     private readonly List<(int Frame, int Finger, Vector2 Point)> _releases = new();
+    private readonly List<(int Frame, Engine.Input.Key Key)> _keyReleases = new();
     private readonly Dictionary<int, string> _held = new();
     private readonly string _levelScene;
     private readonly (int Width, int Height)? _scriptScreen;
@@ -74,6 +75,12 @@ public sealed class ScriptPlayer
             _input.ReleaseFinger(_releases[i].Finger, _releases[i].Point);
             _held.Remove(_releases[i].Finger);
             _releases.RemoveAt(i--);
+        }
+        for (var i = 0; i < _keyReleases.Count; i++)
+        {
+            if (_keyReleases[i].Frame != frame) continue;
+            _input.SetKey(_keyReleases[i].Key, false);
+            _keyReleases.RemoveAt(i--);
         }
         for (var i = 0; i < _pending.Length; i++)
         {
@@ -153,6 +160,12 @@ public sealed class ScriptPlayer
 
     private void Touch(ScriptAction a, int frame)
     {
+        if (a is { Verb: TouchVerb.Key, Key: { } key })
+        {
+            _input.SetKey(key, true);
+            _keyReleases.Add((frame + a.HoldFrames, key));
+            return;
+        }
         Vector2? point = a.Point is { } p ? FromScriptScreen(p) : a.Target != null ? ScreenPointOf(a.Target) : null;
         if (a.Verb == TouchVerb.Release)
         {

@@ -222,23 +222,23 @@ internal static class UiSprites
     /// <summary>The keyboard's focus: a honey band between a dark rim and a light one, readable on sky, panel and grass.</summary>
     private static void FocusRing(SKCanvas c, int w, int h)
     {
-        using var path = Draw.Round(16, 16, w - 32, h - 32, 48);
-        using var outer = Draw.StrokePaint(Draw.WithAlpha(Palette.Ink, 210), 22);
+        using var path = Draw.Round(18, 18, w - 36, h - 36, 56);
+        using var outer = Draw.StrokePaint(Draw.WithAlpha(Palette.Ink, 220), 28);
         c.DrawPath(path, outer);
-        using var band = Draw.StrokePaint(Palette.Gold, 13);
+        using var band = Draw.StrokePaint(Palette.Gold, 17);
         c.DrawPath(path, band);
-        using var inner = Draw.StrokePaint(Draw.Hex("FFF6E0"), 4);
+        using var inner = Draw.StrokePaint(Draw.Hex("FFF6E0"), 5);
         c.DrawPath(path, inner);
     }
 
-    /// <summary>The pointer's hover look: a soft light rim, quieter than the focus ring.</summary>
+    /// <summary>The pointer's hover look: a light rim on a soft dark edge, thinner and quieter than the focus ring.</summary>
     private static void HoverRing(SKCanvas c, int w, int h)
     {
         using var path = Draw.Round(18, 18, w - 36, h - 36, 46);
-        using var glow = Draw.StrokePaint(Draw.WithAlpha(SKColors.White, 90), 20);
-        glow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 5);
-        c.DrawPath(path, glow);
-        using var line = Draw.StrokePaint(Draw.WithAlpha(SKColors.White, 230), 7);
+        using var edge = Draw.StrokePaint(Draw.WithAlpha(Palette.Ink, 120), 14);
+        edge.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3);
+        c.DrawPath(path, edge);
+        using var line = Draw.StrokePaint(SKColors.White, 6);
         c.DrawPath(path, line);
     }
 
