@@ -107,7 +107,7 @@ public sealed class LevelScript
             switch (p.Name)
             {
                 case "key":
-                    if (verb != null) throw new FormatException($"{where}: one of tap, press, release and key per action");
+                    if (verb != null) throw new FormatException($"{where}: one of tap, press and release per action, or a key");
                     verb = TouchVerb.Key;
                     key = p.Value.ValueKind == JsonValueKind.String && Enum.TryParse<Engine.Input.Key>(p.Value.GetString(), ignoreCase: true, out var k) && Enum.IsDefined(k)
                         && !int.TryParse(p.Value.GetString(), out _)
@@ -117,7 +117,7 @@ public sealed class LevelScript
                 case "tap":
                 case "press":
                 case "release":
-                    if (verb != null) throw new FormatException($"{where}: one of tap, press and release per action");
+                    if (verb != null) throw new FormatException($"{where}: one of tap, press and release per action, or a key");
                     verb = p.Name switch { "tap" => TouchVerb.Tap, "press" => TouchVerb.Press, _ => TouchVerb.Release };
                     if (p.Value.ValueKind == JsonValueKind.String) target = p.Value.GetString();
                     else point = Point(p.Value, where, p.Name);

@@ -47,6 +47,9 @@ public class SpriteButton : Component, IFocusTarget
 
     [NotSceneData] public DateTime downTime;
 
+    /// <summary>Presses begun since the object was made (the hint counts the solution's steps with it).</summary>
+    [NotSceneData] public int pressCount;
+
     public void OnTouchDown(Action<SceneObject>? handler) => m_downAction = handler;
 
     public void OnTouchUp(Action<SceneObject>? handler) => m_upAction = handler;
@@ -191,6 +194,7 @@ public class SpriteButton : Component, IFocusTarget
     private void BeginPress()
     {
         m_isTouch = true;
+        pressCount++;
         downTime = Time.UtcNow;
         GameTrace.Report(this, "down", "");
         m_downAction?.Invoke(SceneObject);
