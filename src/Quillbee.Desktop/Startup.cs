@@ -5,16 +5,40 @@ using Quillbee.Engine.Audio;
 using Quillbee.Engine.Clips;
 using Quillbee.Engine.Drawing;
 using Quillbee.Engine.Platform;
+using Quillbee.UI;
 
 namespace Quillbee.Desktop;
 
-/// <summary>What every start does to a fresh runtime, with or without a window: services, content, the first scene.</summary>
+/// <summary>
+/// What every start does to a fresh runtime, with or without a window. The host's composition root: whoever made
+/// the runtime has registered the engine's services (<see cref="EngineServices"/>); <see cref="Register"/> adds
+/// the host's, in this order; <see cref="Boot"/> hands over to the game's boot, which registers the game's.
+/// </summary>
 public static class Startup
 {
+    /// <summary>A headless start: the host's services, then the game.</summary>
     public static void Prepare(Runtime runtime, GameOptions options, PlatformServices? platform)
+    {
+        Register(runtime, options, platform);
+        Boot(runtime, options);
+    }
+
+    /// <summary>
+    /// The host's services: the system queries and the settings store of the platform (none in runs that bring
+    /// their own store), the command line's options, and with a window its quit handler and sound backend.
+    /// </summary>
+    public static void Register(Runtime runtime, GameOptions options, PlatformServices? platform, IQuitHandler? quit = null,
+        ISoundBackend? sound = null)
     {
         platform?.Register(runtime);
         runtime.Services.Add(options);
+        if (quit != null) runtime.Services.Add(quit);
+        if (sound != null) runtime.Services.Add(sound);
+    }
+
+    /// <summary>Builds the game from its content folder (or the drawing check scene) into a runtime whose services are registered.</summary>
+    public static void Boot(Runtime runtime, GameOptions options)
+    {
         var content = ContentPath(options);
         if (options.Demo)
         {
