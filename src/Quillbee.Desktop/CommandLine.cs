@@ -37,6 +37,7 @@ public static class CommandLine
             if (window != null && !GameOptions.TryParseWindow(window, out _)) result.AddError($"--window must be WxH with both at least 64, not '{window}'");
             if (result.GetValue(Level) is { } level && level is < 0 or > 4) result.AddError($"--level must be 0 to 4, not {level}");
             if (result.GetValue(Frames) < 0) result.AddError("--frames must not be negative");
+            if (result.GetValue(DataDir) is { } dataDir && string.IsNullOrWhiteSpace(dataDir)) result.AddError("--data-dir must name a folder");
         });
         root.SetAction(parse => Runner.RunnerOptions.Wanted(parse) ? Runner.RunnerOptions.Run(parse) : Start(ReadOptions(parse)));
         return root;
