@@ -17,7 +17,7 @@ public sealed class LevelRunner
     public const double SETTLE_SECONDS = 1.0;
 
     /// <param name="startUtc">Where the manual wall clock starts; shatter cuts are drawn from it, so tests vary it to see that a play does not hang on one set of cuts.</param>
-    /// <param name="store">The saved progress to play with (a file store, to see what a play leaves behind); by default a store of the play's own, with the script's unlocked level and the first-start questions answered.</param>
+    /// <param name="store">The saves the play reads and writes (a file store, to see what a play leaves behind); by default a store in memory holding the script's progress, with the first-start questions answered.</param>
     /// <param name="throughTitle">The level is not opened for the script: its own taps on the title and the level select (by frame) open it, and a locked level stays shut.</param>
     public LevelRunner(LevelScript script, string contentRoot, int? level = null, int? seed = null, TextWriter? trace = null, DateTime? startUtc = null,
         ISettingsStore? store = null, bool throughTitle = false)
