@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using Quillbee.Desktop.Platform;
+using Quillbee.Desktop.WarmUp;
 using Quillbee.Engine;
 using Quillbee.Engine.Drawing;
 using Quillbee.Engine.Input;
@@ -67,7 +68,7 @@ public sealed class QuillbeeGame : Game
         platform ??= starting?.GetAwaiter().GetResult();
         // A missing content folder is reported before the window shows.
         if (build == null && !options.Demo) Startup.ContentPath(options);
-        Prejit.Start();
+        StartupWarmUp.CompileCode();
         _options = options;
         _platform = platform;
         _build = build;
@@ -85,9 +86,9 @@ public sealed class QuillbeeGame : Game
         var settings = platform?.Settings as ISettingsStore;
         _fonts = new FontLibrary(settings);
         _fonts.Prefetch();
-        Warmup.Start();
+        StartupWarmUp.RunEngineFrame();
         _sound.Start();
-        if (build == null) Startup.Prefetch(Runtime, options);
+        if (build == null) StartupWarmUp.HandOverTitle(Runtime, options);
         _size = new WindowSizeMemory(settings, options.Window);
         _windowed = _size.Initial;
         _gdm = new GraphicsDeviceManager(this)
@@ -170,6 +171,7 @@ public sealed class QuillbeeGame : Game
         var pp = GraphicsDevice.PresentationParameters;
         _feed.Poll(Mouse.GetState(), Keyboard.GetState(), pp.BackBufferHeight, IsActive);
         _feed.PollTouches(pp.BackBufferHeight);
+        _feed.PollPad(GamePad.GetState(PlayerIndex.One), IsActive);
 
         var now = _clock.Elapsed.TotalSeconds;
         var elapsed = Math.Min(now - _lastTime, Time.MAX_FRAME);
@@ -189,7 +191,6 @@ public sealed class QuillbeeGame : Game
     {
         if (_input.GetKeyDown(Key.F11) || (_input.GetKeyDown(Key.Enter) && _input.AltHeld)) ToggleFullscreen();
         if (_input.GetKeyDown(Key.F12)) _shotRequested = true;
-        if (_input.GetKeyDown(Key.Escape)) BackStack.Of(Runtime).Back();
     }
 
     protected override void Draw(GameTime gameTime)
