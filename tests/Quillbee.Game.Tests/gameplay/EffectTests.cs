@@ -121,6 +121,7 @@ public sealed class EffectTests
     [Fact]
     public void A_negative_split_count_leaves_the_sprite_whole_with_a_log_line()
     {
+        ErrorLog.Current?.Expect("is negative; the sprite is left whole");
         var rig = new GameplayRig();
         var crasher = Crasher(rig, splitPoint: -1);
         rig.Host.Step();
