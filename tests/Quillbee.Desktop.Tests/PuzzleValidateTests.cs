@@ -18,6 +18,9 @@ public sealed class PuzzleValidateTests
     [InlineData("templates/Level4Puzzle.json", "\"m_nextYList\": [-0.95, -3.75, -4.9]", "\"m_nextYList\": [-0.95, \"middle\", -4.9]", "Level4Puzzle/Box: Level4Box.m_nextYList[1]: expected a number")]
     [InlineData("templates/Level4Puzzle.json", "\"m_door\": { \"ref\": \"Level4Puzzle/Door\" }", "\"m_door\": { \"ref\": \"Level4Puzzle/Dor\" }", "Level4Puzzle/Key: UpDownDoorKey.m_door:")]
     [InlineData("templates/Level4Puzzle.json", "{ \"type\": \"Level4Ball\", \"fields\": { \"m_mass\": 28,", "{ \"type\": \"Level4Bal\", \"fields\": { \"m_mass\": 28,", "Level4Puzzle/Ball28: ")]
+    [InlineData("templates/Level2Puzzle.json", "\"m_nextX\": 1.5", "\"m_nextX\": \"the gap\"", "Level2Puzzle/Car: Level2Car.m_nextX:")]
+    [InlineData("templates/Level2Puzzle.json", "\"m_upButton\": { \"ref\": \"Level2Puzzle/ControlPost/UpButton\" }", "\"m_upButton\": { \"ref\": \"Level2Puzzle/ControlPost/UpButon\" }", "Level2Puzzle/Lift: LiftPlatform.m_upButton:")]
+    [InlineData("templates/Level2Puzzle.json", "\"m_minY\": -2.22", "\"m_lowY\": -2.22", "Level2Puzzle/Lift: LiftPlatform.m_lowY:")]
     public void A_broken_puzzle_template_fails_naming_its_file_and_line(string template, string from, string to, string expected)
     {
         var copy = CopyOfContent();
@@ -61,6 +64,29 @@ public sealed class PuzzleValidateTests
                 else if (text[end] == '}' && --depth == 0) break;
             }
             File.WriteAllText(file, string.Concat(text.AsSpan(0, at), "{ \"type\": \"Obstacle\" }", text.AsSpan(end + 1)));
+
+            var (code, error) = Validate(copy);
+
+            Assert.Equal(1, code);
+            Assert.Contains(expected, error, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(copy, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("{ \"type\": \"Level2Car\", \"fields\": { \"m_nextX\": 1.5 } }", "scenes/Level2.json: Level2Puzzle/Car: \"Car\" carries no Level2Car")]
+    public void The_road_without_its_car_fails_the_level_rule(string component, string expected)
+    {
+        var copy = CopyOfContent();
+        try
+        {
+            var file = Path.Combine(copy, "templates/Level2Puzzle.json");
+            var text = File.ReadAllText(file);
+            Assert.True(text.Contains(component, StringComparison.Ordinal), "the road's template no longer holds the component this test removes");
+            File.WriteAllText(file, text.Replace(component, "{ \"type\": \"Obstacle\" }", StringComparison.Ordinal));
 
             var (code, error) = Validate(copy);
 
