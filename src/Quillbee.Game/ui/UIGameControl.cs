@@ -67,7 +67,7 @@ public sealed class UIGameControl : Component
     {
         if (_videoPaid) return;
         _videoPaid = true;
-        game.coin += UILevelEnd.LevelCoin(game.gameLevel);
+        game.AddCoin(UILevelEnd.LevelCoin(game.gameLevel));
         if (m_videoButton.Exists()) m_videoButton!.SetActive(false);
     }
 
