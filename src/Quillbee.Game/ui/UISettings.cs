@@ -15,6 +15,9 @@ public sealed class UISettings : Component
     public Clip? m_buttonMusic;
     public Button? m_privacyButton;
 
+    /// <summary>The options panel's template; its copy is made beside this panel the first time it is opened.</summary>
+    public SceneObject? m_options;
+
     [NotSceneData] public Game game = null!;
 
     protected override void OnCreate() => game = App.instance.game;
@@ -54,6 +57,24 @@ public sealed class UISettings : Component
         Close();
         game.msgManager.Send(new GameMsg(GameMsg.BACK_TITLE_UI));
     }
+
+    /// <summary>Opens the options panel, over the settings on the same canvas.</summary>
+    public void ShowOptions()
+    {
+        UIClick.AtMainCamera(Runtime);
+        var canvas = SceneObject.Parent;
+        if (canvas == null) return;
+        var options = canvas.Find(OPTIONS_NAME);
+        if (options == null)
+        {
+            if (!m_options.Exists()) return;
+            options = Instantiate(m_options!, canvas);
+            options.Name = OPTIONS_NAME;
+        }
+        options.SetActive(true);
+    }
+
+    public const string OPTIONS_NAME = "Options";
 
     public void ShowPrivacyOptions() => Services.AdsManager.instance.ShowPrivacyOptionsForm();
 }
