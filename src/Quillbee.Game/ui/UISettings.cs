@@ -1,5 +1,6 @@
 using Quillbee.Core;
 using Quillbee.Engine;
+using Quillbee.Engine.Assets;
 using Quillbee.Engine.UI;
 
 namespace Quillbee.UI;
@@ -16,7 +17,7 @@ public sealed class UISettings : Component
     public Button? m_privacyButton;
 
     /// <summary>The options panel's template; its copy is made beside this panel the first time it is opened.</summary>
-    public SceneObject? m_options;
+    public string m_optionsTemplate = "Options";
 
     [NotSceneData] public Game game = null!;
 
@@ -67,8 +68,14 @@ public sealed class UISettings : Component
         var options = canvas.Find(OPTIONS_NAME);
         if (options == null)
         {
-            if (!m_options.Exists()) return;
-            options = Instantiate(m_options!, canvas);
+            // Loaded when first asked for, so that the title's start does not wait for a panel it may never show.
+            var template = Runtime.Services.TryGet<IAssetStore>()?.Find<SceneObject>(m_optionsTemplate);
+            if (template == null)
+            {
+                Log.Warning($"settings: no options template '{m_optionsTemplate}'");
+                return;
+            }
+            options = Instantiate(template, canvas);
             options.Name = OPTIONS_NAME;
         }
         options.SetActive(true);

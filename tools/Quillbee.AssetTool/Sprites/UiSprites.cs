@@ -275,15 +275,15 @@ internal static class UiSprites
     /// <summary>The danger sign set over hazards when the player asks for shapes: a thick triangle with an exclamation mark.</summary>
     private static void HazardMark(SKCanvas c, int w, int h)
     {
-        using var sign = Draw.Poly((w / 2f, 10), (w - 8, h - 14), (8, h - 14));
+        using var sign = Draw.Poly((w / 2f, 20), (w - 16, h - 20), (16, h - 20));
         Draw.DropShadow(c, sign, 0, 4, 3, 90);
         using var rim = Draw.StrokePaint(Draw.Hex("1E1410"), 16);
         rim.StrokeJoin = SKStrokeJoin.Round;
         c.DrawPath(sign, rim);
         Draw.Flat(c, sign, Draw.Hex("FFD23F"));
-        using var bar = Draw.Round(w / 2f - 9, 40, 18, 46, 9);
+        using var bar = Draw.Round(w / 2f - 8, 46, 16, 40, 8);
         Draw.Flat(c, bar, Draw.Hex("1E1410"));
-        using var dot = Draw.Oval(w / 2f, 100, 10, 10);
+        using var dot = Draw.Oval(w / 2f, 96, 9, 9);
         Draw.Flat(c, dot, Draw.Hex("1E1410"));
     }
 
