@@ -29,13 +29,10 @@ public static class EngineServices
         services.Add(new FocusNavigator(runtime));
         services.Add(new EventSystem(runtime));
         services.Add(new BackStack());
-        // The fixed-rate step systems, stepped in this order after the components' own physics calls.
-        var world = new PhysicsWorld2D(runtime, physics ?? PhysicsSettings.CreateProject());
-        services.Add(world);
-        runtime.AddStepSystem(world);
-        var boxes = new Physics3D(runtime);
-        services.Add(boxes);
-        runtime.AddStepSystem(boxes);
+        // The fixed-rate step systems, stepped after the components' own physics calls; each joins the steps
+        // with its first body, collider or box.
+        services.Add(new PhysicsWorld2D(runtime, physics ?? PhysicsSettings.CreateProject()));
+        services.Add(new Physics3D(runtime));
         // The loop that feeds all of the above one frame at a time.
         services.Add(new FrameLoop(runtime));
     }

@@ -16,6 +16,7 @@ public sealed class Physics3D : IStepSystem
     private readonly List<(BoxCollider3D A, BoxCollider3D B)> _enters = new();
     private readonly List<(BoxCollider3D A, BoxCollider3D B)> _exits = new();
     private int _nextId;
+    private bool _stepping;
     private int _stamp;
 
     public Physics3D(Runtime runtime) => Runtime = runtime;
@@ -97,6 +98,12 @@ public sealed class Physics3D : IStepSystem
 
     internal void Add(BoxCollider3D box)
     {
+        // Stepped from its first box on, so that a runtime without boxes steps nothing.
+        if (!_stepping)
+        {
+            _stepping = true;
+            Runtime.AddStepSystem(this);
+        }
         if (box.Slot >= 0) return;
         if (box.Id == 0) box.Id = ++_nextId;
         box.Slot = _boxes.Count;

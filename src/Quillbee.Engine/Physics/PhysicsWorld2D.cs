@@ -24,6 +24,7 @@ public sealed class PhysicsWorld2D : IStepSystem
 
     private readonly World _world;
     private readonly List<PhysicsBody> _bodies = new();
+    private bool _stepping;
     private readonly List<Body2D> _bodyQueue = new();
     private readonly List<Collider2D> _colliderQueue = new();
     private readonly List<Collider2D> _scratch = new();
@@ -69,7 +70,7 @@ public sealed class PhysicsWorld2D : IStepSystem
         _rayQuery = RayQuery;
     }
 
-    /// <summary>The runtime's 2D world, registered (service and step system) at start-up by <see cref="EngineServices"/>.</summary>
+    /// <summary>The runtime's 2D world, registered at start-up by <see cref="EngineServices"/>.</summary>
     public static PhysicsWorld2D Of(Runtime runtime) => runtime.Services.Get<PhysicsWorld2D>();
 
     public Runtime Runtime { get; }
@@ -186,8 +187,20 @@ public sealed class PhysicsWorld2D : IStepSystem
 
     // ---- requests and their application ------------------------------------------------------------
 
+    /// <summary>
+    /// The world joins the runtime's fixed-rate steps with its first body or collider, so that a runtime without
+    /// physics (the title, a test of the UI) steps no empty world.
+    /// </summary>
+    private void JoinSteps()
+    {
+        if (_stepping) return;
+        _stepping = true;
+        Runtime.AddStepSystem(this);
+    }
+
     internal void Request(Body2D body)
     {
+        JoinSteps();
         if (body.Queued) return;
         body.Queued = true;
         _bodyQueue.Add(body);
@@ -195,6 +208,7 @@ public sealed class PhysicsWorld2D : IStepSystem
 
     internal void Request(Collider2D collider)
     {
+        JoinSteps();
         if (collider.Id == 0) collider.Id = ++_nextId;
         if (collider.Queued) return;
         collider.Queued = true;
