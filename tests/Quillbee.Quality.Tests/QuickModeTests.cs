@@ -17,8 +17,8 @@ public sealed class QuickModeTests
     {
         var keep = Path.Combine(Path.GetTempPath(), "quillbee-fuzz-" + Guid.NewGuid().ToString("N"));
         var args = command.Replace("KEEP", keep, StringComparison.Ordinal).Split(' ').ToList();
-        // A seed of its own on every run, printed in the output, so repeated CI runs cover more cases.
-        if (args[0] is "kill" or "fuzz") args.AddRange(["--seed", (Environment.TickCount & 0xFFFF).ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        // Fixed seeds: CI repeats the same cases, so a red run is a change's doing. New seeds are the long runs' job.
+        if (args[0] is "kill" or "fuzz") args.AddRange(["--seed", "17"]);
         using var child = Quality.StartSelf(args);
         var output = child.StandardOutput.ReadToEndAsync();
         var errors = child.StandardError.ReadToEndAsync();
