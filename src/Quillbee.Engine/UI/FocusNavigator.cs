@@ -141,21 +141,57 @@ public sealed class FocusNavigator
     /// <summary>World objects left to right, then UI controls row by row from the top, each row left to right.</summary>
     private void SortNaturally()
     {
-        var world = _sorting.Where(s => s.Target.IsWorldObject).OrderBy(s => s.Centre.X).ThenByDescending(s => s.Centre.Y);
-        foreach (var s in world) _reachable.Add(s.Target);
-        var ui = _sorting.Where(s => !s.Target.IsWorldObject).OrderByDescending(s => s.Centre.Y).ToList();
-        var row = new List<(IFocusTarget Target, Vector2 Centre, float Height)>();
-        foreach (var s in ui)
+        // World objects left to right (top first where they line up), then the UI in rows from the top, each row
+        // left to right. Stable sorts on reused lists: the lists are short, and a frame allocates nothing.
+        _part.Clear();
+        foreach (var s in _sorting)
+            if (s.Target.IsWorldObject) _part.Add(s);
+        StableSort(_part, WORLD_ORDER);
+        foreach (var s in _part) _reachable.Add(s.Target);
+        _part.Clear();
+        foreach (var s in _sorting)
+            if (!s.Target.IsWorldObject) _part.Add(s);
+        StableSort(_part, TOP_FIRST);
+        _row.Clear();
+        foreach (var s in _part)
         {
             // A control whose middle lies below the first one's lower half starts a new row.
-            if (row.Count > 0 && s.Centre.Y < row[0].Centre.Y - row[0].Height / 2)
-            {
-                foreach (var r in row.OrderBy(r => r.Centre.X)) _reachable.Add(r.Target);
-                row.Clear();
-            }
-            row.Add(s);
+            if (_row.Count > 0 && s.Centre.Y < _row[0].Centre.Y - _row[0].Height / 2) AddRow();
+            _row.Add(s);
         }
-        foreach (var r in row.OrderBy(r => r.Centre.X)) _reachable.Add(r.Target);
+        AddRow();
+    }
+
+    private void AddRow()
+    {
+        StableSort(_row, LEFT_FIRST);
+        foreach (var r in _row) _reachable.Add(r.Target);
+        _row.Clear();
+    }
+
+    private readonly List<(IFocusTarget Target, Vector2 Centre, float Height)> _part = new();
+    private readonly List<(IFocusTarget Target, Vector2 Centre, float Height)> _row = new();
+
+    private static readonly Comparison<(IFocusTarget Target, Vector2 Centre, float Height)> WORLD_ORDER = (a, b) =>
+    {
+        var x = a.Centre.X.CompareTo(b.Centre.X);
+        return x != 0 ? x : b.Centre.Y.CompareTo(a.Centre.Y);
+    };
+
+    private static readonly Comparison<(IFocusTarget Target, Vector2 Centre, float Height)> TOP_FIRST = (a, b) => b.Centre.Y.CompareTo(a.Centre.Y);
+
+    private static readonly Comparison<(IFocusTarget Target, Vector2 Centre, float Height)> LEFT_FIRST = (a, b) => a.Centre.X.CompareTo(b.Centre.X);
+
+    /// <summary>An insertion sort: equal items keep their order, as they did with the ordering queries before.</summary>
+    private static void StableSort<T>(List<T> list, Comparison<T> order)
+    {
+        for (var i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            var j = i;
+            for (; j > 0 && order(list[j - 1], item) > 0; j--) list[j] = list[j - 1];
+            list[j] = item;
+        }
     }
 
     internal void Process(InputState input)
@@ -174,13 +210,13 @@ public sealed class FocusNavigator
 
         var now = _runtime.Time.RealTimeSinceStart;
         var shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
-        if (input.GetKeyDown(Key.Tab)) Navigate(() => Step(shift ? -1 : 1));
+        if (input.GetKeyDown(Key.Tab)) { if (RingShown()) Step(shift ? -1 : 1); }
         foreach (var (key, dir) in DIRECTIONS)
         {
             if (!input.GetKeyDown(key)) continue;
             _heldDirection = key;
             _nextRepeat = now + REPEAT_DELAY;
-            Navigate(() => Move(dir));
+            if (RingShown()) Move(dir);
         }
         if (_heldDirection is { } held)
         {
@@ -188,7 +224,7 @@ public sealed class FocusNavigator
             else if (now >= _nextRepeat && !input.GetKeyDown(held))
             {
                 _nextRepeat = now + REPEAT_EVERY;
-                Navigate(() => Move(DirectionOf(held)));
+                if (RingShown()) Move(DirectionOf(held));
             }
         }
 
@@ -228,14 +264,15 @@ public sealed class FocusNavigator
     }
 
     /// <summary>A key that moves the focus first brings back a hidden ring, and moves it only once it shows.</summary>
-    private void Navigate(Action move)
+    /// <summary>
+    /// A move key first shows the ring where the focus is; once it shows, the key moves it. True when the key is to
+    /// move the focus. (No lambda per key: a frame's input check allocates nothing.)
+    /// </summary>
+    private bool RingShown()
     {
-        if (!RingVisible)
-        {
-            RingVisible = true;
-            return;
-        }
-        move();
+        if (RingVisible) return true;
+        RingVisible = true;
+        return false;
     }
 
     private static Vector2 DirectionOf(Key key)

@@ -118,7 +118,8 @@ public sealed class UiSystem
     /// <summary>The axis-aligned screen rectangle around a rect transform's corners.</summary>
     public static Rect ScreenBounds(RectTransform rt)
     {
-        var c = rt.GetWorldCorners();
+        Span<Vector3> c = stackalloc Vector3[4];
+        rt.GetWorldCorners(c);
         var x0 = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X));
         var x1 = MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X));
         var y0 = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y));
