@@ -143,56 +143,47 @@ public sealed class FocusNavigator
     /// <summary>World objects left to right, then UI controls row by row from the top, each row left to right.</summary>
     private void SortNaturally()
     {
-        // World objects left to right (top first where they line up), then the UI in rows from the top, each row
-        // left to right. Stable sorts on reused lists: the lists are short, and a frame allocates nothing.
-        _part.Clear();
-        foreach (var s in _sorting)
-            if (s.Target.IsWorldObject) _part.Add(s);
-        StableSort(_part, WORLD_ORDER);
-        foreach (var s in _part) _reachable.Add(s.Target);
-        _part.Clear();
-        foreach (var s in _sorting)
-            if (!s.Target.IsWorldObject) _part.Add(s);
-        StableSort(_part, TOP_FIRST);
-        _row.Clear();
-        foreach (var s in _part)
+        // Insertion sorts over a few dozen entries: stable, and no garbage in a frame.
+        Sort(_sorting, static (a, b) =>
+            a.Target.IsWorldObject != b.Target.IsWorldObject ? (a.Target.IsWorldObject ? -1 : 1)
+            : a.Target.IsWorldObject ? (a.Centre.X != b.Centre.X ? a.Centre.X.CompareTo(b.Centre.X) : b.Centre.Y.CompareTo(a.Centre.Y))
+            : b.Centre.Y.CompareTo(a.Centre.Y));
+        var rowStart = 0;
+        for (var i = 0; i <= _sorting.Count; i++)
         {
-            // A control whose middle lies below the first one's lower half starts a new row.
-            if (_row.Count > 0 && s.Centre.Y < _row[0].Centre.Y - _row[0].Height / 2) AddRow();
-            _row.Add(s);
+            var s = i < _sorting.Count ? _sorting[i] : default;
+            if (i < _sorting.Count && s.Target.IsWorldObject)
+            {
+                _reachable.Add(s.Target);
+                rowStart = i + 1;
+                continue;
+            }
+            // A control whose middle lies below the row's first one's lower half starts a new row.
+            var first = rowStart < _sorting.Count ? _sorting[rowStart] : default;
+            if (i < _sorting.Count && (i == rowStart || s.Centre.Y >= first.Centre.Y - first.Height / 2)) continue;
+            _row.Clear();
+            for (var k = rowStart; k < i; k++) _row.Add(_sorting[k]);
+            Sort(_row, static (a, b) => a.Centre.X.CompareTo(b.Centre.X));
+            foreach (var r in _row) _reachable.Add(r.Target);
+            rowStart = i;
+            if (i < _sorting.Count) i--;
         }
-        AddRow();
     }
 
-    private void AddRow()
-    {
-        StableSort(_row, LEFT_FIRST);
-        foreach (var r in _row) _reachable.Add(r.Target);
-        _row.Clear();
-    }
-
-    private readonly List<(IFocusTarget Target, Vector2 Centre, float Height)> _part = new();
     private readonly List<(IFocusTarget Target, Vector2 Centre, float Height)> _row = new();
 
-    private static readonly Comparison<(IFocusTarget Target, Vector2 Centre, float Height)> WORLD_ORDER = (a, b) =>
-    {
-        var x = a.Centre.X.CompareTo(b.Centre.X);
-        return x != 0 ? x : b.Centre.Y.CompareTo(a.Centre.Y);
-    };
-
-    private static readonly Comparison<(IFocusTarget Target, Vector2 Centre, float Height)> TOP_FIRST = (a, b) => b.Centre.Y.CompareTo(a.Centre.Y);
-
-    private static readonly Comparison<(IFocusTarget Target, Vector2 Centre, float Height)> LEFT_FIRST = (a, b) => a.Centre.X.CompareTo(b.Centre.X);
-
-    /// <summary>An insertion sort: equal items keep their order, as they did with the ordering queries before.</summary>
-    private static void StableSort<T>(List<T> list, Comparison<T> order)
+    private static void Sort<T>(List<T> list, Comparison<T> compare)
     {
         for (var i = 1; i < list.Count; i++)
         {
             var item = list[i];
-            var j = i;
-            for (; j > 0 && order(list[j - 1], item) > 0; j--) list[j] = list[j - 1];
-            list[j] = item;
+            var k = i - 1;
+            while (k >= 0 && compare(list[k], item) > 0)
+            {
+                list[k + 1] = list[k];
+                k--;
+            }
+            list[k + 1] = item;
         }
     }
 
@@ -219,7 +210,7 @@ public sealed class FocusNavigator
 
         var now = _runtime.Time.RealTimeSinceStart;
         var shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
-        if (input.GetKeyDown(Key.Tab)) { if (RingShown()) Step(shift ? -1 : 1); }
+        if (input.GetKeyDown(Key.Tab) && RingShown()) Step(shift ? -1 : 1);
         foreach (var (key, dir) in DIRECTIONS)
         {
             if (!input.GetKeyDown(key)) continue;
@@ -272,10 +263,9 @@ public sealed class FocusNavigator
         if (target.SceneObject.Exists()) target.FocusRelease();
     }
 
-    /// <summary>A key that moves the focus first brings back a hidden ring, and moves it only once it shows.</summary>
     /// <summary>
-    /// A move key first shows the ring where the focus is; once it shows, the key moves it. True when the key is to
-    /// move the focus. (No lambda per key: a frame's input check allocates nothing.)
+    /// A key that moves the focus first brings back a hidden ring, and moves it only once it shows: true when the
+    /// ring was already showing. (No lambdas in the frame's path: their captures would make garbage every frame.)
     /// </summary>
     private bool RingShown()
     {
@@ -314,11 +304,11 @@ public sealed class FocusNavigator
         if (_focused.IsWorldObject && dir.Y == 0)
         {
             // In the world, left and right go through the objects in their order, as a player reads the scene.
-            var world = _reachable.Where(t => t.IsWorldObject).ToList();
-            var next = world.IndexOf(_focused) + (dir.X > 0 ? 1 : -1);
-            if (next >= 0 && next < world.Count)
+            // The world objects come first in the natural order, left to right.
+            var next = _reachable.IndexOf(_focused) + (dir.X > 0 ? 1 : -1);
+            if (next >= 0 && next < _reachable.Count && _reachable[next].IsWorldObject)
             {
-                Focus(world[next]);
+                Focus(_reachable[next]);
                 return;
             }
         }

@@ -120,20 +120,15 @@ public sealed class RectTransform : Component
     /// <summary>Corners in world space (screen pixels for a screen canvas): bottom-left, top-left, top-right, bottom-right.</summary>
     public Vector3[] GetWorldCorners()
     {
-        var corners = new Vector3[4];
-        GetWorldCorners(corners);
-        return corners;
-    }
-
-    /// <summary>The same four corners written into <paramref name="corners"/> (at least four long), allocating nothing.</summary>
-    public void GetWorldCorners(Span<Vector3> corners)
-    {
         var r = Rect;
         var m = Transform.LocalToWorld;
-        corners[0] = Vector3.Transform(new Vector3(r.X, r.Y, 0), m);
-        corners[1] = Vector3.Transform(new Vector3(r.X, r.YMax, 0), m);
-        corners[2] = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), m);
-        corners[3] = Vector3.Transform(new Vector3(r.XMax, r.Y, 0), m);
+        return
+        [
+            Vector3.Transform(new Vector3(r.X, r.Y, 0), m),
+            Vector3.Transform(new Vector3(r.X, r.YMax, 0), m),
+            Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), m),
+            Vector3.Transform(new Vector3(r.XMax, r.Y, 0), m),
+        ];
     }
 
     /// <summary>Whether a world (screen) point lies inside the rectangle, whatever the rotation and scale.</summary>
