@@ -192,9 +192,23 @@ internal static class FuzzTargets
 
     private static int _scriptPlays;
 
-    /// <summary>Reads the script; one in twenty that read is also played for up to two seconds.</summary>
+    /// <summary>
+    /// Reads the script, and the same bytes as a level's solution (which the hint reads); one in twenty scripts
+    /// that read is also played for up to two seconds.
+    /// </summary>
     private static string? CheckScript(string content, byte[] bytes)
     {
+        try
+        {
+            Quillbee.Levels.LevelSolution.Parse(bytes);
+        }
+        catch (Exception e) when (e is FormatException or System.Text.Json.JsonException)
+        {
+        }
+        catch (Exception e)
+        {
+            return "as a solution: " + Describe(e);
+        }
         LevelScript script;
         try
         {
