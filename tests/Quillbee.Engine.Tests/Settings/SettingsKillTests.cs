@@ -87,8 +87,22 @@ public sealed class SettingsKillTests(ITestOutputHelper output) : IDisposable
             ready.TrySetResult();
         });
         var errors = child.StandardError.ReadToEndAsync();
+        try
+        {
+            return await KillDuringWrites(child, lines, ready.Task, reader, errors, after);
+        }
+        finally
+        {
+            // A test that gives up (a timeout on a very busy machine) leaves no probe behind, writing on.
+            if (!child.HasExited) child.Kill();
+        }
+    }
 
-        await ready.Task.WaitAsync(TimeSpan.FromSeconds(30));
+    private static async Task<List<string>> KillDuringWrites(Process child, ConcurrentQueue<string> lines, Task ready, Task reader,
+        Task<string> errors, TimeSpan after)
+    {
+        // A start waits for the probe's "ready" line; a loaded machine may take long to start a process.
+        await ready.WaitAsync(TimeSpan.FromSeconds(120));
         // On a busy machine a write to disk can take longer than the whole kill window; wait for the burst to
         // be under way, so that every kill lands between or inside writes rather than before the first one.
         var burst = DateTime.UtcNow.AddSeconds(10);
