@@ -101,11 +101,12 @@ public sealed class SettingsKillTests(ITestOutputHelper output) : IDisposable
     private static async Task<List<string>> KillDuringWrites(Process child, ConcurrentQueue<string> lines, Task ready, Task reader,
         Task<string> errors, TimeSpan after)
     {
-        // A start waits for the probe's "ready" line; a loaded machine may take long to start a process.
-        await ready.WaitAsync(TimeSpan.FromSeconds(120));
+        // A deadline, not a wait: a .NET process can take more than half a minute to start on a machine whose
+        // every core is busy with other builds.
+        await ready.WaitAsync(TimeSpan.FromMinutes(5));
         // On a busy machine a write to disk can take longer than the whole kill window; wait for the burst to
         // be under way, so that every kill lands between or inside writes rather than before the first one.
-        var burst = DateTime.UtcNow.AddSeconds(10);
+        var burst = DateTime.UtcNow.AddSeconds(60);
         while (lines.IsEmpty && !child.HasExited && DateTime.UtcNow < burst) await Task.Delay(1);
         if (after > TimeSpan.Zero) await Task.Delay(after);
         if (child.HasExited) Assert.Fail($"the probe ended by itself: {await errors}");
