@@ -14,11 +14,22 @@ namespace Quillbee.Desktop.Platform;
 /// </summary>
 internal sealed class GpuTextures(GraphicsDevice device)
 {
-    private sealed class Handle(Texture2D texture, int version, bool half)
+    private sealed class Handle(GpuTextures owner, Texture2D texture, int version, bool half) : IDisposable
     {
         public readonly Texture2D Texture = texture;
         public readonly int Version = version;
         public readonly bool Half = half;
+
+        /// <summary>The engine released its texture: the GPU copy goes once the frame that may still draw it is over.</summary>
+        public void Dispose() => owner.Retire(Texture);
+    }
+
+    /// <summary>GPU textures alive now (diagnostics and the memory benchmarks).</summary>
+    public int Count => _owned.Count;
+
+    private void Retire(Texture2D texture)
+    {
+        if (!texture.IsDisposed && _owned.Remove(texture)) _retired.Add(texture);
     }
 
     private readonly List<Texture2D> _owned = new();
@@ -54,7 +65,7 @@ internal sealed class GpuTextures(GraphicsDevice device)
         }
         // An opaque picture is its own premultiplied form: no copy of millions of pixels on the game thread.
         gpu.SetData(pixels.IsOpaque ? pixels.Pixels : Premultiply(pixels.Pixels));
-        texture.GpuHandle = new Handle(gpu, texture.Version, half);
+        texture.GpuHandle = new Handle(this, gpu, texture.Version, half);
         return gpu;
     }
 
