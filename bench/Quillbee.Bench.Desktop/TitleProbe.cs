@@ -4,7 +4,7 @@ using Quillbee.Desktop;
 using Quillbee.Engine;
 using Quillbee.Engine.Scenes;
 using Quillbee.UI;
-using InputState = Quillbee.Engine.Input.Input;
+using Quillbee.Engine.Input;
 
 namespace Quillbee.Bench.Desktop;
 

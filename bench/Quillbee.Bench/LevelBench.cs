@@ -1,3 +1,4 @@
+using Quillbee.Engine.Assets;
 using System.Diagnostics;
 using Quillbee.Desktop.Runner;
 using Quillbee.Engine;
@@ -24,7 +25,7 @@ public sealed class LevelBench : IBenchSuite
     {
         var plays = Option(args, "--plays", 30);
         var level = Option(args, "--level", 0);
-        var content = GameContent.Find() ?? throw new DirectoryNotFoundException("no content folder");
+        var content = ContentFolder.Find() ?? throw new DirectoryNotFoundException("no content folder");
         var scriptPath = OptionText(args, "--script") ?? Path.Combine(content, "levels", $"Level{level}", "solution.json");
         var script = LevelScript.Load(scriptPath);
 
@@ -49,7 +50,7 @@ public sealed class LevelBench : IBenchSuite
         var median = fps[fps.Count / 2];
 
         var empty = EmptyFrames(frames / plays);
-        var inputFloor = QuietBytes(new HeadlessHost(), h => Quillbee.Engine.Input.Input.Of(h.Runtime));
+        var inputFloor = QuietBytes(new HeadlessHost(), h => Quillbee.Engine.Input.InputState.Of(h.Runtime));
         var titleFloor = QuietBytes(new HeadlessHost(), h =>
         {
             h.Runtime.Services.Add<Quillbee.Engine.Settings.ISettingsStore>(LevelStage.CreateStore(0));

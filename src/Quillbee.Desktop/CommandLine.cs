@@ -10,6 +10,7 @@ public static class CommandLine
     public static readonly Option<string?> Lang = new("--lang") { HelpName = "auto|en|cn", Description = "Display language: auto (the system's), en or cn." };
     public static readonly Option<int?> Level = new("--level") { HelpName = "N", Description = "Start straight into level N (0 to 4) instead of the title." };
     public static readonly Option<string?> DataDir = new("--data-dir") { HelpName = "DIR", Description = "Keep saves in this folder instead of the system's data folder." };
+    public static readonly Option<string?> Content = new("--content") { HelpName = "DIR", Description = "Run with the content in this folder instead of the one beside the program." };
     public static readonly Option<string?> Window = new("--window") { HelpName = "WxH", Description = "Window size as WxH, e.g. 1280x720 (default: the last size, else 1280x720)." };
     public static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in fullscreen." };
     public static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window at a fixed frame time of 1/60 s." };
@@ -24,7 +25,7 @@ public static class CommandLine
     {
         var root = new RootCommand("Quillbee: tap the right things at the right moment and lead the cat to its cage.")
         {
-            Lang, Level, DataDir, Window, Fullscreen, Headless, Frames, Screenshot, Seed, Demo, Tour, Uncapped,
+            Lang, Level, DataDir, Content, Window, Fullscreen, Headless, Frames, Screenshot, Seed, Demo, Tour, Uncapped,
             ValidateCommand.Build(),
         };
         foreach (var option in Runner.RunnerOptions.All) root.Options.Add(option);
@@ -49,6 +50,7 @@ public static class CommandLine
             Language = parse.GetValue(Lang),
             Level = parse.GetValue(Level),
             DataDir = parse.GetValue(DataDir),
+            Content = parse.GetValue(Content),
             Window = parse.GetValue(Window) != null ? window : null,
             Fullscreen = parse.GetValue(Fullscreen),
             Headless = parse.GetValue(Headless),
@@ -77,9 +79,18 @@ public static class CommandLine
             var starting = Task.Run(() => PlatformServices.Start(platformOptions));
             try
             {
-                using var game = new QuillbeeGame(options, starting);
-                game.Run();
-                return game.ExitCode;
+                try
+                {
+                    using var game = new QuillbeeGame(options, starting);
+                    game.Run();
+                    return game.ExitCode;
+                }
+                catch (Exception e)
+                {
+                    // Reported while the log is still open; the saves are closed below.
+                    if (!starting.IsCompleted) starting.Wait(TimeSpan.FromSeconds(10));
+                    return FatalError.Report(e);
+                }
             }
             finally
             {
@@ -87,12 +98,30 @@ public static class CommandLine
                 if (!starting.IsFaulted && !starting.IsCanceled) starting.GetAwaiter().GetResult().Dispose();
             }
         }
-        using var platform = PlatformServices.Start(platformOptions);
-        if (options.Screenshot != null) Log.Warning("--screenshot needs a window; the headless run saves none");
-        var host = new HeadlessHost(seed: platform.Queries.Seed);
-        Startup.Prepare(host.Runtime, options, platform);
-        host.Run(options.Frames <= 0 ? 60 : options.Frames);
-        Log.Info($"headless run ended after {host.Runtime.Time.FrameCount} frames");
-        return 0;
+        PlatformServices platform;
+        try
+        {
+            platform = PlatformServices.Start(platformOptions);
+        }
+        catch (Exception e)
+        {
+            return FatalError.Report(e);
+        }
+        using (platform)
+        {
+            try
+            {
+                if (options.Screenshot != null) Log.Warning("--screenshot needs a window; the headless run saves none");
+                var host = new HeadlessHost(seed: platform.Queries.Seed);
+                Startup.Prepare(host.Runtime, options, platform);
+                host.Run(options.Frames <= 0 ? 60 : options.Frames);
+                Log.Info($"headless run ended after {host.Runtime.Time.FrameCount} frames");
+                return 0;
+            }
+            catch (Exception e)
+            {
+                return FatalError.Report(e);
+            }
+        }
     }
 }

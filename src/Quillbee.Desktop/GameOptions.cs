@@ -11,6 +11,9 @@ public sealed record GameOptions
 
     public string? DataDir { get; init; }
 
+    /// <summary>The content folder to run with instead of the one beside the program.</summary>
+    public string? Content { get; init; }
+
     public (int Width, int Height)? Window { get; init; }
 
     public bool Fullscreen { get; init; }

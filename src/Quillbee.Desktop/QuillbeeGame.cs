@@ -12,7 +12,7 @@ using Quillbee.Engine.UI;
 using Quillbee.UI;
 using Color = Microsoft.Xna.Framework.Color;
 using EColor = Quillbee.Engine.Color;
-using InputState = Quillbee.Engine.Input.Input;
+using Quillbee.Engine.Input;
 using Key = Quillbee.Engine.Input.Key;
 using Matrix4x4 = System.Numerics.Matrix4x4;
 
@@ -73,6 +73,8 @@ public sealed class QuillbeeGame : Game
     private QuillbeeGame(GameOptions options, PlatformServices? platform, Task<PlatformServices>? starting, Action<Runtime>? build)
     {
         platform ??= starting?.GetAwaiter().GetResult();
+        // A missing content folder is reported before the window shows.
+        if (build == null && !options.Demo) Startup.ContentPath(options);
         Prejit.Start();
         _options = options;
         _platform = platform;

@@ -15,7 +15,7 @@ public static class Startup
     {
         platform?.Register(runtime);
         runtime.Services.Add(options);
-        var content = FindContent() ?? Path.Combine(AppContext.BaseDirectory, "content");
+        var content = ContentPath(options);
         if (options.Demo)
         {
             var assets = new AssetStore(content)
@@ -44,7 +44,7 @@ public static class Startup
     /// </summary>
     public static void BeginPrefetch(GameOptions options)
     {
-        if (_early != null || options.Demo || options.Headless || FindContent() is not { } content) return;
+        if (_early != null || options.Demo || options.Headless || ContentFolder.Find(options.Content) is not { } content) return;
         _early = GameBoot.PrefetchTitle(content);
     }
 
@@ -62,14 +62,16 @@ public static class Startup
         _early = null;
     }
 
-    /// <summary>The content folder: beside the program, else in the first folder above it that has one.</summary>
-    public static string? FindContent()
+    /// <summary>The content folder of this run (see <see cref="ContentFolder.Find"/>); a clear error when there is none.</summary>
+    public static string ContentPath(GameOptions options)
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, "FORMATS.md")) || Directory.Exists(Path.Combine(candidate, "sprites"))) return candidate;
-        }
-        return null;
+        var content = ContentFolder.Find(options.Content);
+        if (content == null)
+            throw new StartupException($"no content folder: there is none beside the program ({Path.Combine(AppContext.BaseDirectory, ContentFolder.NAME)}); pass --content DIR");
+        if (!Directory.Exists(content))
+            throw new StartupException($"the content folder {content} does not exist; pass --content DIR");
+        if (!ContentFolder.IsContent(content))
+            throw new StartupException($"{content} is not a content folder (it has no {ContentFolder.SCENES} folder); pass --content DIR");
+        return content;
     }
 }

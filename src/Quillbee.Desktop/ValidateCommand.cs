@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Reflection;
+using Quillbee.Engine.Assets;
 using Quillbee.Engine.Audio;
 using Quillbee.Engine.Clips;
 using Quillbee.Engine.Drawing;
@@ -13,11 +14,9 @@ namespace Quillbee.Desktop;
 /// </summary>
 public static class ValidateCommand
 {
-    public const string SOLUTION_FILE = "Quillbee.slnx";
-
     public static readonly Option<DirectoryInfo?> Content = new("--content")
     {
-        Description = "The content folder to check (default: content/ of the repository this program was built from).",
+        Description = "The content folder to check (default: the one the game runs with, beside the program).",
     };
 
     public static Command Build()
@@ -30,10 +29,10 @@ public static class ValidateCommand
 
     internal static int Run(string? contentRoot, TextWriter output, TextWriter error)
     {
-        contentRoot ??= FindRepositoryContent(AppContext.BaseDirectory);
+        contentRoot = ContentFolder.Find(contentRoot);
         if (contentRoot == null)
         {
-            error.WriteLine($"validate: no content folder: {SOLUTION_FILE} was not found above {AppContext.BaseDirectory}; pass --content DIR");
+            error.WriteLine($"validate: no content folder beside the program ({AppContext.BaseDirectory}); pass --content DIR");
             return 1;
         }
         if (!Directory.Exists(contentRoot))
@@ -59,14 +58,5 @@ public static class ValidateCommand
         validator.Checks.Add(new ClipContentCheck());
         validator.Checks.Add(new Quillbee.Gameplay.LevelContentCheck());
         return validator;
-    }
-
-    /// <summary>The content/ folder beside the solution file, walking up from <paramref name="start"/>; null when there is none.</summary>
-    internal static string? FindRepositoryContent(string start)
-    {
-        for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, SOLUTION_FILE)))
-                return Path.Combine(dir.FullName, "content");
-        return null;
     }
 }

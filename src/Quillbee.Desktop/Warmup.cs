@@ -19,7 +19,7 @@ internal static class Warmup
             var host = new HeadlessHost();
             host.Runtime.Services.Add(new Screen(1280, 720));
             DemoScene.Build(host.Runtime, null, largePicture: false);
-            var input = Engine.Input.Input.Of(host.Runtime);
+            var input = Engine.Input.InputState.Of(host.Runtime);
             input.PressFinger(0, new Vector2(640, 600));
             host.Run(1);
             input.ReleaseFinger(0, new Vector2(640, 600));

@@ -114,14 +114,3 @@ public abstract partial class Component
 
     public override string ToString() => _sceneObject == null ? GetType().Name : $"{_sceneObject.Name} ({GetType().Name})";
 }
-
-internal enum ComponentState
-{
-    /// <summary>Attached, waiting for its object to be active.</summary>
-    Attached,
-    /// <summary>OnCreate has run; waiting for the first frame.</summary>
-    Created,
-    /// <summary>OnFirstFrame has run.</summary>
-    Started,
-    Destroyed,
-}

@@ -28,7 +28,7 @@ public sealed class HeadlessHost
         Clock.Advance(FrameTime);
         BeforeFrame?.Invoke(Runtime.Time.FrameCount + 1);
         // Scripted input fed in BeforeFrame becomes this frame's touches (and reaches the UI) here.
-        Runtime.Services.TryGet<Input.Input>()?.BeginFrame();
+        Runtime.Services.TryGet<Input.InputState>()?.BeginFrame();
         Runtime.Tick(FrameTime);
     }
 

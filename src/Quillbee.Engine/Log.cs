@@ -1,19 +1,5 @@
 namespace Quillbee.Engine;
 
-public enum LogLevel
-{
-    Debug,
-    Info,
-    Warning,
-    Error,
-}
-
-/// <summary>Where log lines go; the desktop host writes a file and standard error, tests capture lines.</summary>
-public interface ILogSink
-{
-    void Write(LogLevel level, string message);
-}
-
 /// <summary>
 /// The platform's debug log. The sink is chosen once at start-up; without one, lines go to standard error.
 /// </summary>
@@ -63,26 +49,4 @@ public static class Log
     {
         public void Write(LogLevel level, string message) => Console.Error.WriteLine($"[{level}] {message}");
     }
-}
-
-public sealed class LogCapture : IDisposable
-{
-    private readonly List<string> _lines;
-    private readonly Action _end;
-
-    internal LogCapture(List<string> lines, Action end)
-    {
-        _lines = lines;
-        _end = end;
-    }
-
-    public IReadOnlyList<string> Lines
-    {
-        get
-        {
-            lock (_lines) return _lines.ToArray();
-        }
-    }
-
-    public void Dispose() => _end();
 }

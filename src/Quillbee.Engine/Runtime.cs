@@ -5,13 +5,6 @@ using Quillbee.Engine.Scenes;
 
 namespace Quillbee.Engine;
 
-/// <summary>A step of the runtime's fixed-rate loop beside the components' own physics calls (the physics world).</summary>
-public interface IStepSystem
-{
-    /// <summary>Called once per physics step, after every component's <see cref="Component.OnPhysicsStep"/>.</summary>
-    void Step(float dt);
-}
-
 /// <summary>
 /// The component runtime: owns the scene objects, time, timed tasks and scenes, and runs one frame per
 /// <see cref="Tick"/>. Order inside a frame:

@@ -6,6 +6,3 @@ namespace Quillbee.Engine;
 /// </summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class SceneFieldAttribute : Attribute;
-
-[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
-public sealed class NotSceneDataAttribute : Attribute;

@@ -67,13 +67,53 @@ public class Transform
         }
     }
 
+    /// <summary>
+    /// The inverse of <see cref="LocalToWorld"/>. A placement that keeps z apart from x and y (rotations about z
+    /// only, the side view's case) is inverted as a plane with its own depth: a depth scale of zero, as a flattened
+    /// rope has, leaves x and y invertible and only drops the local depth, instead of making the whole inverse NaN.
+    /// </summary>
     public Matrix4x4 WorldToLocal
     {
         get
         {
-            Matrix4x4.Invert(LocalToWorld, out var inv);
+            var m = LocalToWorld;
+            if (m.M13 == 0f && m.M23 == 0f && m.M31 == 0f && m.M32 == 0f &&
+                m.M14 == 0f && m.M24 == 0f && m.M34 == 0f && m.M44 == 1f)
+                return InvertPlanar(m);
+            Matrix4x4.Invert(m, out var inv);
             return inv;
         }
+    }
+
+    private static Matrix4x4 InvertPlanar(Matrix4x4 m)
+    {
+        var det = m.M11 * m.M22 - m.M12 * m.M21;
+        if (det == 0f)
+        {
+            Matrix4x4.Invert(m, out var singular);
+            return singular;
+        }
+        var inv = Matrix4x4.Identity;
+        var k = 1f / det;
+        inv.M11 = m.M22 * k;
+        inv.M12 = -m.M12 * k;
+        inv.M21 = -m.M21 * k;
+        inv.M22 = m.M11 * k;
+        // Row vectors: local = world * inv, so the translation is -(t * upper-left inverse).
+        inv.M41 = -(m.M41 * inv.M11 + m.M42 * inv.M21);
+        inv.M42 = -(m.M41 * inv.M12 + m.M42 * inv.M22);
+        if (m.M33 != 0f)
+        {
+            inv.M33 = 1f / m.M33;
+            inv.M43 = -m.M43 * inv.M33;
+        }
+        else
+        {
+            // Every local depth lands on the same world depth; the local depth given back is 0.
+            inv.M33 = 0f;
+            inv.M43 = 0f;
+        }
+        return inv;
     }
 
     public Vector3 Position

@@ -12,13 +12,13 @@ public sealed class CommandLineTests : IDisposable
     [Fact]
     public void Every_option_lands_in_the_options_record()
     {
-        var parse = CommandLine.Build().Parse(["--lang", "cn", "--level", "3", "--data-dir", "saves", "--window", "1920x1080", "--fullscreen",
+        var parse = CommandLine.Build().Parse(["--lang", "cn", "--level", "3", "--data-dir", "saves", "--content", "art", "--window", "1920x1080", "--fullscreen",
             "--frames", "5", "--screenshot", "out.png", "--seed", "42", "--demo"]);
         Assert.Empty(parse.Errors);
         var o = CommandLine.ReadOptions(parse);
         Assert.Equal(new GameOptions
         {
-            Language = "cn", Level = 3, DataDir = "saves", Window = (1920, 1080), Fullscreen = true, Frames = 5,
+            Language = "cn", Level = 3, DataDir = "saves", Content = "art", Window = (1920, 1080), Fullscreen = true, Frames = 5,
             Screenshot = "out.png", Seed = 42, Demo = true,
         }, o);
         Assert.Equal(new GameOptions(), CommandLine.ReadOptions(CommandLine.Build().Parse([])));
@@ -45,17 +45,21 @@ public sealed class CommandLineTests : IDisposable
         var output = new StringWriter();
         var code = CommandLine.Build().Parse(["--help"]).Invoke(new InvocationConfiguration { Output = output });
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--lang", "--level", "--data-dir", "--window", "--fullscreen", "--headless", "--frames", "--screenshot", "--seed" })
+        foreach (var option in new[] { "--lang", "--level", "--data-dir", "--content", "--window", "--fullscreen", "--headless", "--frames", "--screenshot", "--seed" })
             Assert.Contains(option, output.ToString());
     }
 
     [Fact]
-    public void A_headless_run_of_a_few_frames_exits_cleanly_and_keeps_its_saves_where_it_was_told()
+    public void A_headless_run_of_a_few_frames_exits_cleanly_and_keeps_all_its_files_where_it_was_told()
     {
         var (code, output) = GameProcess.Run(_temp, window: false, "--headless", "--frames", "3", "--seed", "7");
         Assert.True(code == 0, output);
         Assert.Contains("headless run ended after 3 frames", output);
         Assert.Contains("seed 7", output);
-        Assert.True(Directory.Exists(Path.Combine(_temp, "data")));
+        Assert.True(File.Exists(Path.Combine(_temp, "data", "settings.json")), output);
+        Assert.Contains("headless run ended after 3 frames", File.ReadAllText(Path.Combine(_temp, "data", "logs", "quillbee.log")));
+        // The run's home folder (a temporary one) stays untouched: the data folder took the log too.
+        var home = Path.Combine(_temp, "home");
+        Assert.False(Directory.Exists(home) && Directory.EnumerateFileSystemEntries(home, "*", SearchOption.AllDirectories).Any(), output);
     }
 }

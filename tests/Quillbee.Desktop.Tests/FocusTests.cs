@@ -19,7 +19,7 @@ public sealed class FocusTests : IDisposable
         var script = Path.Combine(_temp, "focus.sh");
         File.WriteAllText(script, $$"""
             set -u
-            export XDG_STATE_HOME='{{_temp}}/state'
+            export HOME='{{_temp}}/home'
             dotnet '{{program}}' --demo --window 320x180 --data-dir '{{_temp}}/a' >> '{{a}}' 2>&1 &
             A=$!
             dotnet '{{program}}' --demo --window 320x180 --data-dir '{{_temp}}/b' > /dev/null 2>&1 &

@@ -4,7 +4,7 @@ namespace Quillbee.Desktop.Tests;
 
 /// <summary>
 /// Runs the game program as a child process (one window per process), under the display if there is one, else
-/// under xvfb-run. Saves and logs go to a temporary folder, never to the user's own.
+/// under xvfb-run. Saves and logs go to a temporary folder, and the home folder is a temporary one too.
 /// </summary>
 internal static class GameProcess
 {
@@ -33,7 +33,9 @@ internal static class GameProcess
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(Path.Combine(tempRoot, "data"));
-        psi.Environment["XDG_STATE_HOME"] = Path.Combine(tempRoot, "state");
+        // The data folder takes the log too; a home folder of its own keeps whatever else a library writes (font and
+        // shader caches) out of the user's.
+        psi.Environment["HOME"] = Path.Combine(tempRoot, "home");
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

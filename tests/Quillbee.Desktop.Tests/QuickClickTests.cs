@@ -21,7 +21,7 @@ public sealed class QuickClickTests : IDisposable
         var script = Path.Combine(_temp, "click.sh");
         File.WriteAllText(script, $$"""
             set -u
-            export XDG_STATE_HOME='{{_temp}}/state'
+            export HOME='{{_temp}}/home'
             dotnet '{{program}}' --demo --window 1280x720 --data-dir '{{_temp}}/data' >> '{{log}}' 2>&1 &
             G=$!
             # Input is taken once the first frame is on screen (a click before that, on a busy machine, meets no

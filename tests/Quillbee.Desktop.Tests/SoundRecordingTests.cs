@@ -1,3 +1,4 @@
+using Quillbee.Engine.Assets;
 using Quillbee.Desktop.Runner;
 using Quillbee.Engine.Audio;
 using Xunit.Abstractions;
@@ -128,5 +129,5 @@ public sealed class SoundRecordingTests : IDisposable, IClassFixture<GameRecordi
                        string.Join(" ", sound.WindowRms(0.5).Select(r => r.ToString("F3", System.Globalization.CultureInfo.InvariantCulture))));
 
     private static readonly Lazy<SoundClip> Music = new(() =>
-        WavLoader.Decode("gameBGSound", File.ReadAllBytes(Path.Combine(GameContent.Find()!, "sounds", "gameBGSound.wav"))));
+        WavLoader.Decode("gameBGSound", File.ReadAllBytes(Path.Combine(ContentFolder.Find()!, "sounds", "gameBGSound.wav"))));
 }

@@ -27,7 +27,7 @@ public sealed class ValidateTests
     [Fact]
     public void A_broken_copy_of_the_content_fails_and_names_every_place()
     {
-        var repositoryContent = ValidateCommand.FindRepositoryContent(AppContext.BaseDirectory)!;
+        var repositoryContent = Quillbee.Engine.Assets.ContentFolder.Find()!;
         var copy = Path.Combine(Path.GetTempPath(), "quillbee-validate-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -70,7 +70,7 @@ public sealed class ValidateTests
     [InlineData("templates/Level1Puzzle.json", "{ \"type\": \"Crocodile\", \"fields\": { \"_state\": \"idle\" } }", "{ \"type\": \"Obstacle\" }", "scenes/Level1.json: Level1Puzzle/Crocodile: \"Crocodile\" carries no Crocodile")]
     public void A_level_without_an_object_that_its_rules_find_by_name_fails(string template, string from, string to, string expected)
     {
-        var repositoryContent = ValidateCommand.FindRepositoryContent(AppContext.BaseDirectory)!;
+        var repositoryContent = Quillbee.Engine.Assets.ContentFolder.Find()!;
         var copy = Path.Combine(Path.GetTempPath(), "quillbee-validate-" + Guid.NewGuid().ToString("N"));
         try
         {

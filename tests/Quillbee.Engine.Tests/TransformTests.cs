@@ -52,6 +52,43 @@ public sealed class TransformTests
     }
 
     [Theory]
+    [InlineData(2f, 3f, 0f, 30f, 0f)]   // a flattened rope: depth scale 0
+    [InlineData(1f, 0.5f, 0f, 0f, 0f)]
+    [InlineData(2f, 3f, 1f, 30f, 0f)]   // an ordinary side-view placement
+    [InlineData(1f, 1f, 1f, 10f, 40f)]  // tilted out of the plane: the general inverse
+    public void World_positions_under_a_parent_survive_the_round_trip(float sx, float sy, float sz, float rz, float rx)
+    {
+        var rt = new HeadlessHost().Runtime;
+        var parent = rt.CreateObject("rope");
+        parent.Transform.LocalPosition = new Vector3(-3, 5, 2);
+        parent.Transform.LocalEulerAngles = new Vector3(rx, 0, rz);
+        parent.Transform.LocalScale = new Vector3(sx, sy, sz);
+        var child = parent.CreateChild("end");
+
+        var target = new Vector3(1.5f, -2f, sz == 0f ? 2f : 0.25f); // a flat parent puts every child at its own depth
+        child.Transform.Position = target;
+
+        Assert.False(float.IsNaN(child.Transform.LocalPosition.X + child.Transform.LocalPosition.Y + child.Transform.LocalPosition.Z));
+        Near(target, child.Transform.Position);
+        Near(child.Transform.LocalPosition, parent.Transform.InverseTransformPoint(target));
+        if (sz == 0f) Assert.Equal(0f, child.Transform.LocalPosition.Z);
+    }
+
+    [Fact]
+    public void A_clone_placed_under_a_flat_parent_lands_where_asked()
+    {
+        var rt = new HeadlessHost().Runtime;
+        var parent = rt.CreateObject("rope");
+        parent.Transform.LocalPosition = new Vector3(4, 1, 0);
+        parent.Transform.LocalScale = new Vector3(1, 2.5f, 0);
+        var template = rt.CreateObject("knot");
+
+        var clone = rt.Instantiate(template, parent, new Vector3(4, -4, 0));
+
+        Near(new Vector3(4, -4, 0), clone.Transform.Position);
+    }
+
+    [Theory]
     [InlineData(0, 0, 0)]
     [InlineData(0, 0, 270)]
     [InlineData(30, 0, 0)]

@@ -1,3 +1,5 @@
+using Quillbee.Engine.Assets;
+
 namespace Quillbee.AssetTool;
 
 public static class Program
@@ -59,7 +61,7 @@ public static class Program
 
     private static string? DefaultContent()
     {
-        var root = RepoRoot.Find(Directory.GetCurrentDirectory()) ?? RepoRoot.Find(AppContext.BaseDirectory);
-        return root == null ? null : Path.Combine(root, "content");
+        // The tool writes the repository's own content, never a copy that goes with a build.
+        return ContentFolder.InRepository(Directory.GetCurrentDirectory()) ?? ContentFolder.InRepository(AppContext.BaseDirectory);
     }
 }

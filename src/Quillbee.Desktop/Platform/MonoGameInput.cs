@@ -2,7 +2,6 @@ using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
 using Quillbee.Engine.Input;
 using NVector2 = System.Numerics.Vector2;
-using InputState = Quillbee.Engine.Input.Input;
 
 namespace Quillbee.Desktop.Platform;
 

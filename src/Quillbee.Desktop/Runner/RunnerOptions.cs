@@ -1,3 +1,4 @@
+using Quillbee.Engine.Assets;
 using System.CommandLine;
 using Quillbee.Engine;
 using Quillbee.Engine.Settings;
@@ -38,7 +39,7 @@ public static class RunnerOptions
             Console.Error.WriteLine(e.Message);
             return EXIT_BAD_INPUT;
         }
-        var content = GameContent.Find();
+        var content = ContentFolder.Find(parse.GetValue(CommandLine.Content));
         if (content == null)
         {
             Console.Error.WriteLine("no content folder found beside the game or above the working folder");

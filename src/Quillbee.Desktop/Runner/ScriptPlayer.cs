@@ -8,7 +8,6 @@ using Quillbee.Engine.Physics;
 using Quillbee.Engine.Scenes;
 using Quillbee.Engine.UI;
 using Quillbee.Gameplay;
-using InputState = Quillbee.Engine.Input.Input;
 
 namespace Quillbee.Desktop.Runner;
 

@@ -3,7 +3,6 @@ using Quillbee.Engine;
 using Quillbee.Engine.Drawing;
 using Quillbee.Engine.Input;
 using Quillbee.Engine.Scenes;
-using InputState = Quillbee.Engine.Input.Input;
 
 namespace Quillbee.Desktop.Runner;
 

@@ -12,8 +12,3 @@ public interface IAssetStore
     /// <summary>Whether this store can ever hold assets of <paramref name="type"/> (scene files use it to tell asset fields apart).</summary>
     bool Handles(Type type);
 }
-
-public static class AssetStoreExtensions
-{
-    public static T? Find<T>(this IAssetStore store, string name) where T : class => store.Find(typeof(T), name) as T;
-}

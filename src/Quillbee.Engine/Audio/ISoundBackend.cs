@@ -17,13 +17,3 @@ public interface ISoundBackend
     /// <summary>Volume, mute or loop of a playing source changed.</summary>
     void Update(SoundSource source);
 }
-
-/// <summary>The backend of a machine without sound: plays nothing, keeps the master volume.</summary>
-public sealed class SilentSoundBackend : ISoundBackend
-{
-    public bool IsAvailable => false;
-    public float MasterVolume { get; set; } = 1f;
-    public void Play(SoundSource source) { }
-    public void Stop(SoundSource source) { }
-    public void Update(SoundSource source) { }
-}

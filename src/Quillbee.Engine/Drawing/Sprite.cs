@@ -52,14 +52,3 @@ public sealed class Sprite
         }
     }
 }
-
-public readonly record struct RectInt(int X, int Y, int Width, int Height);
-
-/// <summary>A rectangle in float units; Y grows upwards for world rects.</summary>
-public readonly record struct Rect(float X, float Y, float Width, float Height)
-{
-    public float XMax => X + Width;
-    public float YMax => Y + Height;
-    public Vector2 Center => new(X + Width / 2, Y + Height / 2);
-    public bool Contains(Vector2 p) => p.X >= X && p.X <= XMax && p.Y >= Y && p.Y <= YMax;
-}

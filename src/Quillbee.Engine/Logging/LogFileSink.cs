@@ -71,6 +71,22 @@ public sealed class LogFileSink : ILogSink, IDisposable
         }
     }
 
+    /// <summary>Writes <paramref name="text"/> (any number of lines, such as a fault's stack) to the file and not to the terminal.</summary>
+    public void WriteFileOnly(string text)
+    {
+        lock (_gate)
+        {
+            try
+            {
+                _file?.WriteLine(text);
+            }
+            catch (IOException)
+            {
+                // As in Write: a full disk loses the detail, never the game.
+            }
+        }
+    }
+
     public void Dispose()
     {
         lock (_gate)

@@ -10,10 +10,13 @@ public sealed record PlatformOptions
 
     public LanguageChoice Language { get; init; } = LanguageChoice.Auto;
 
-    /// <summary>Where saves (and the cross-promotion cache) go instead of the system's data folder.</summary>
+    /// <summary>Where all of the player's files go (saves, log, analytics, caches) instead of the system's folders.</summary>
     public string? DataDir { get; init; }
 
-    /// <summary>Where the log goes instead of the system's state folder.</summary>
+    /// <summary>The log's folder inside <see cref="DataDir"/> when that is given and <see cref="StateDir"/> is not.</summary>
+    public const string LOG_FOLDER = "logs";
+
+    /// <summary>Where the log goes instead of the system's state folder (default: <see cref="LOG_FOLDER"/> in <see cref="DataDir"/> when given).</summary>
     public string? StateDir { get; init; }
 
     /// <summary>The platform the game's code should take itself to be on; desktop when null.</summary>

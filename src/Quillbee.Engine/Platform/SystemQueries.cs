@@ -26,7 +26,10 @@ public sealed class SystemQueries
         Platform = options.Impersonate ?? GamePlatform.Desktop;
         PackageId = string.IsNullOrWhiteSpace(options.PackageId) ? PlatformOptions.DEFAULT_PACKAGE_ID : options.PackageId.Trim();
         DataFolder = Path.GetFullPath(options.DataDir ?? AppFolders.DataFolder(environment));
-        StateFolder = Path.GetFullPath(options.StateDir ?? AppFolders.StateFolder(environment));
+        // A data folder of one's own takes all of the player's files, the log included, so that a portable copy or
+        // a test run writes nothing in the user's folders.
+        StateFolder = Path.GetFullPath(options.StateDir
+            ?? (options.DataDir != null ? Path.Combine(DataFolder, PlatformOptions.LOG_FOLDER) : AppFolders.StateFolder(environment)));
         Seed = options.Seed ?? Random.Shared.Next();
         Memory = memory ?? new MemoryTotals();
     }

@@ -4,17 +4,6 @@ using Strings = System.Collections.Generic.Dictionary<string, string>.AlternateL
 
 namespace Quillbee.Engine.Scenes;
 
-internal enum JsonKind
-{
-    Object,
-    Array,
-    String,
-    Number,
-    True,
-    False,
-    Null,
-}
-
 /// <summary>
 /// A parsed JSON value that remembers where it stood in the file, so that every error in a scene file can
 /// name its line. Keys keep their file order; a key given twice is a parse error.
@@ -157,9 +146,4 @@ internal sealed class JsonNode
             if (utf8[i] == (byte)'\n') line++;
         return line;
     }
-}
-
-internal sealed class JsonParseError(int line, string message) : Exception(message)
-{
-    public int Line { get; } = line;
 }

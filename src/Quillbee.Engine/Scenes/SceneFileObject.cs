@@ -43,18 +43,3 @@ public sealed class SceneFileObject
     /// <summary>The component types on this object, in file order.</summary>
     public IEnumerable<Type> ComponentTypes => ComponentList.Select(c => c.Type);
 }
-
-internal sealed class SceneFileComponent(Type type, bool enabled, int line)
-{
-    public Type Type { get; } = type;
-    public bool Enabled { get; } = enabled;
-    public int Line { get; } = line;
-    public List<SceneFileField> Fields { get; } = new();
-}
-
-internal sealed class SceneFileField(SceneMember member, ValuePlan plan, Place place)
-{
-    public SceneMember Member { get; } = member;
-    public ValuePlan Plan { get; } = plan;
-    public Place Place { get; } = place;
-}

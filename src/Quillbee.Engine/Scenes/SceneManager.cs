@@ -1,11 +1,5 @@
 namespace Quillbee.Engine.Scenes;
 
-public enum LoadMode
-{
-    Single,
-    Additive,
-}
-
 /// <summary>
 /// One persistent scene plus content scenes loaded beside it. Requests (plain loads, background loads,
 /// background unloads) are carried out in the order they were made, at the end of the frame: an unload

@@ -11,9 +11,15 @@ namespace Quillbee.Engine.Settings;
 /// <para>
 /// One running copy of the game owns the folder: it holds an exclusive lock on "settings.lock" for as long as
 /// the store is open. A second copy started beside it reads the values as they were at its start, keeps its own
-/// changes in memory only and says so in the log. Merging the two copies' writes was not chosen: each copy
+/// changes in memory only and says so in the log; it touches no file of the folder (not the owner's temporary
+/// file, not a damaged file). Merging the two copies' writes was not chosen: each copy
 /// caches every value, so a merge would let the stale copy undo the other's progress (an unlocked level going
 /// back down), which is worse than one copy not saving.
+/// </para>
+/// <para>
+/// A store that could not read its file (permissions, a link, a folder in its place) does not save either, so
+/// that the player's progress is never replaced by defaults; a damaged file is moved aside before anything is
+/// saved over it. Links are refused in the data folder: nothing is read or written through one.
 /// </para>
 /// </summary>
 public sealed class FileSettingsStore : ISettingsStore, IDisposable
@@ -22,22 +28,32 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
     public const string LOCK_NAME = "settings.lock";
     private const string TEMP_SUFFIX = ".tmp";
     private const string DAMAGED_INFIX = ".damaged-";
+    /// <summary>Far above any real settings file; a larger one is not this game's.</summary>
+    private const long MAX_FILE_BYTES = 16L << 20;
 
     private readonly Dictionary<string, SettingsValue> _values;
     private readonly string _tempPath;
     private readonly IWallClock _clock;
-    private FileStream? _lock;
+    private readonly ISettingsDisk _disk;
+    private ISettingsLock? _lock;
+    private bool _refused;
     private bool _closed;
     private bool _unsaved;
 
     /// <summary>Opens (or starts) the store in <paramref name="folder"/>, creating the folder when missing.</summary>
     public FileSettingsStore(string folder, IWallClock? clock = null)
+        : this(folder, clock, SystemSettingsDisk.INSTANCE)
+    {
+    }
+
+    internal FileSettingsStore(string folder, IWallClock? clock, ISettingsDisk disk)
     {
         Folder = Path.GetFullPath(folder);
         FilePath = Path.Combine(Folder, FILE_NAME);
         _tempPath = FilePath + TEMP_SUFFIX;
         _clock = clock ?? new SystemWallClock();
-        _lock = TryTakeLock(Folder);
+        _disk = disk;
+        _lock = TryTakeLock();
         _values = Load();
     }
 
@@ -45,10 +61,10 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
     public string FilePath { get; }
 
     /// <summary>
-    /// True when another running copy owns the folder, or the folder cannot be written: the store then keeps its
-    /// changes in memory only.
+    /// True when another running copy owns the folder, the folder cannot be written, or the saved file could not
+    /// be read: the store then keeps its changes in memory only.
     /// </summary>
-    public bool IsReadOnly => _lock == null;
+    public bool IsReadOnly => _lock == null || _refused;
 
     public int GetInt(string key, int defaultValue = 0) =>
         _values.TryGetValue(key, out var v) && v.IsInt ? v.Int : defaultValue;
@@ -95,33 +111,50 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
         _closed = true;
     }
 
-    private static FileStream? TryTakeLock(string folder)
+    private ISettingsLock? TryTakeLock()
     {
+        var lockPath = Path.Combine(Folder, LOCK_NAME);
+        ISettingsLock? held;
         try
         {
-            Directory.CreateDirectory(folder);
-            var stream = new FileStream(Path.Combine(folder, LOCK_NAME), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            // The process id only helps a person who finds the folder locked; the lock itself is the OS's.
-            stream.SetLength(0);
-            stream.Write(Encoding.ASCII.GetBytes($"{Environment.ProcessId}\n"));
-            stream.Flush();
-            return stream;
-        }
-        catch (IOException e) when (File.Exists(Path.Combine(folder, LOCK_NAME)))
-        {
-            Log.Warning($"settings: another copy of the game is using {folder} ({e.Message}); this copy reads the saved values but will not save its changes");
-            return null;
+            _disk.CreateFolder(Folder);
+            var entry = _disk.Entry(lockPath);
+            if (entry is not (SettingsEntry.Missing or SettingsEntry.File))
+            {
+                Log.Error($"settings: {lockPath} is {Describe(entry)}, which is not followed; this run's changes will not be saved");
+                return null;
+            }
+            held = _disk.TryLock(lockPath, out var heldElsewhere);
+            if (held == null)
+            {
+                Log.Warning(heldElsewhere
+                    ? $"settings: another copy of the game is using {Folder}; this copy reads the saved values but will not save its changes"
+                    : $"settings: {lockPath} could not be locked; this run's changes will not be saved");
+                return null;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"settings: the data folder {folder} cannot be written ({e.Message}); this run's changes will not be saved");
+            Log.Error($"settings: the data folder {Folder} cannot be written ({e.Message}); this run's changes will not be saved");
             return null;
         }
+        try
+        {
+            // The process id only helps a person who finds the folder locked; the lock itself is the OS's. It is
+            // written over the start of the file, never truncating it: the file may be another copy's to read.
+            held.Note(System.Text.Encoding.ASCII.GetBytes($"{Environment.ProcessId,-15}\n"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"settings: the process id could not be written into {lockPath} ({e.Message})");
+        }
+        return held;
     }
 
     private Dictionary<string, SettingsValue> Load()
     {
-        if (!IsReadOnly && File.Exists(_tempPath))
+        var empty = new Dictionary<string, SettingsValue>(StringComparer.Ordinal);
+        if (!IsReadOnly && _disk.Entry(_tempPath) is SettingsEntry.File or SettingsEntry.Link)
         {
             // A write that was cut off before its rename; the file it was meant to replace is still whole.
             TryDelete(_tempPath);
@@ -129,38 +162,69 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
         byte[] bytes;
         try
         {
-            if (!File.Exists(FilePath)) return new Dictionary<string, SettingsValue>(StringComparer.Ordinal);
-            bytes = File.ReadAllBytes(FilePath);
+            var entry = _disk.Entry(FilePath);
+            if (entry == SettingsEntry.Missing) return empty;
+            if (entry != SettingsEntry.File)
+            {
+                Refuse($"{FilePath} is {Describe(entry)}, which is not read");
+                return empty;
+            }
+            bytes = _disk.Read(FilePath, MAX_FILE_BYTES);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"settings: {FilePath} could not be read ({e.Message}); starting with defaults");
-            return new Dictionary<string, SettingsValue>(StringComparer.Ordinal);
+            Refuse($"{FilePath} could not be read ({e.Message})");
+            return empty;
         }
 
-        if (SettingsFile.TryParse(bytes, out var values, out var problem)) return values;
+        if (SettingsFile.TryParse(bytes, out var values, out var problem, out var dropped))
+        {
+            foreach (var d in dropped) Log.Warning($"settings: {d} in {FilePath}; the key is dropped");
+            return values;
+        }
 
         if (IsReadOnly)
         {
             Log.Warning($"settings: {FilePath} is damaged ({problem}); starting with defaults and leaving the file as it is");
-            return new Dictionary<string, SettingsValue>(StringComparer.Ordinal);
+            return empty;
         }
         var aside = MoveAside();
-        Log.Warning(aside == null
-            ? $"settings: {FilePath} is damaged ({problem}); starting with defaults, the damaged file could not be moved aside"
-            : $"settings: {FilePath} is damaged ({problem}); starting with defaults, the damaged file is kept as {Path.GetFileName(aside)}");
-        return new Dictionary<string, SettingsValue>(StringComparer.Ordinal);
+        if (aside == null)
+        {
+            _refused = true;
+            Log.Warning($"settings: {FilePath} is damaged ({problem}); starting with defaults, the damaged file could not be moved aside, so this run's changes will not be saved over it");
+        }
+        else
+        {
+            Log.Warning($"settings: {FilePath} is damaged ({problem}); starting with defaults, the damaged file is kept as {Path.GetFileName(aside)}");
+        }
+        return empty;
     }
+
+    /// <summary>The saved file is there but cannot be used: defaults for this run, and nothing saved over it.</summary>
+    private void Refuse(string why)
+    {
+        var saving = IsReadOnly ? "" : "; this run's changes will not be saved, so that the file is not replaced";
+        _refused = true;
+        Log.Error($"settings: {why}; starting with defaults{saving}");
+    }
+
+    private static string Describe(SettingsEntry entry) => entry switch
+    {
+        SettingsEntry.Link => "a link",
+        SettingsEntry.Folder => "a folder",
+        _ => "not a regular file",
+    };
 
     private string? MoveAside()
     {
         var stamp = _clock.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
         var target = FilePath + DAMAGED_INFIX + stamp;
-        for (var n = 2; File.Exists(target); n++) target = $"{FilePath}{DAMAGED_INFIX}{stamp}-{n}";
         try
         {
-            File.Move(FilePath, target);
-            FolderFlush.Flush(Folder);
+            for (var n = 2; _disk.Entry(target) != SettingsEntry.Missing; n++) target = $"{FilePath}{DAMAGED_INFIX}{stamp}-{n}";
+            _disk.Move(FilePath, target);
+            _disk.FlushFolder(Folder);
             return target;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -181,14 +245,16 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
         try
         {
             var bytes = SettingsFile.Format(_values);
-            using (var stream = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+            // Creating the temporary file through a link would empty the link's target.
+            if (_disk.Entry(_tempPath) == SettingsEntry.Link) _disk.Delete(_tempPath);
+            using (var file = _disk.Create(_tempPath))
             {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                file.Write(bytes);
+                file.FlushToDisk();
             }
-            File.Move(_tempPath, FilePath, overwrite: true);
+            _disk.Move(_tempPath, FilePath);
             _unsaved = false;
-            if (!FolderFlush.Flush(Folder)) Log.Warning($"settings: {Folder} could not be flushed after saving '{key}'");
+            if (!_disk.FlushFolder(Folder)) Log.Warning($"settings: {Folder} could not be flushed after saving '{key}'");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -198,11 +264,11 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
         }
     }
 
-    private static void TryDelete(string path)
+    private void TryDelete(string path)
     {
         try
         {
-            File.Delete(path);
+            _disk.Delete(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,11 +1,15 @@
+using System.Buffers;
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Quillbee.Engine.Settings;
 
 /// <summary>
-/// The settings file's format: one JSON object, keys in ordinal order, each value an integer or a string,
-/// so that a person can read and edit it. Anything else in it means the file is damaged.
+/// The settings file's format: one JSON object in UTF-8, keys in ordinal order, each value an integer or a
+/// string, so that a person can read and edit it. A file that is not such an object of text is damaged; a single
+/// value of another kind (an edit that wrote <c>true</c> or <c>3.0</c>) costs only its own key.
 /// </summary>
 internal static class SettingsFile
 {
@@ -21,6 +25,8 @@ internal static class SettingsFile
         // Keeps Chinese text readable in the file; the file is never embedded in a web page.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
+
+    private const int SHOWN_VALUE_CHARS = 80;
 
     public static byte[] Format(Dictionary<string, SettingsValue> values)
     {
@@ -42,14 +48,27 @@ internal static class SettingsFile
         return buffer.ToArray();
     }
 
-    public static bool TryParse(byte[] bytes, out Dictionary<string, SettingsValue> values, out string problem)
+    /// <summary>
+    /// Reads the file. False with <paramref name="problem"/> when it is damaged as a whole; otherwise every key that
+    /// holds a value of another kind is left out and described in <paramref name="dropped"/>.
+    /// </summary>
+    public static bool TryParse(ReadOnlySpan<byte> bytes, out Dictionary<string, SettingsValue> values, out string problem, out List<string> dropped)
     {
         values = new Dictionary<string, SettingsValue>(StringComparer.Ordinal);
+        dropped = [];
         problem = "";
+        // Editors on Windows start a UTF-8 file with a byte-order mark.
+        if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
+        var invalidAt = FirstInvalidUtf8(bytes);
+        if (invalidAt >= 0)
+        {
+            problem = $"not UTF-8 text (byte {invalidAt} is not part of a character; was it saved in another encoding?)";
+            return false;
+        }
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(bytes, READ_OPTIONS);
+            doc = JsonDocument.Parse(bytes.ToArray(), READ_OPTIONS);
         }
         catch (JsonException e)
         {
@@ -63,23 +82,57 @@ internal static class SettingsFile
                 problem = $"the top level is {doc.RootElement.ValueKind}, not an object";
                 return false;
             }
-            foreach (var p in doc.RootElement.EnumerateObject())
+            try
             {
-                switch (p.Value.ValueKind)
+                foreach (var p in doc.RootElement.EnumerateObject())
                 {
-                    case JsonValueKind.Number when p.Value.TryGetInt32(out var i):
-                        values[p.Name] = SettingsValue.Of(i);
-                        break;
-                    case JsonValueKind.String:
-                        values[p.Name] = SettingsValue.Of(p.Value.GetString()!);
-                        break;
-                    default:
-                        problem = $"'{p.Name}' is neither a 32-bit integer nor a string";
-                        values.Clear();
-                        return false;
+                    var name = p.Name;
+                    switch (p.Value.ValueKind)
+                    {
+                        case JsonValueKind.Number when p.Value.TryGetInt32(out var i):
+                            values[name] = SettingsValue.Of(i);
+                            break;
+                        case JsonValueKind.String:
+                            values[name] = SettingsValue.Of(p.Value.GetString()!);
+                            break;
+                        default:
+                            values.Remove(name); // a later duplicate of a key overrides the earlier one
+                            dropped.Add($"'{name}' holds {Shown(p.Value.GetRawText())}, which is neither a 32-bit integer nor a string");
+                            break;
+                    }
                 }
+            }
+            catch (InvalidOperationException)
+            {
+                // An escape such as "\ud800" names half a character: no string can hold it.
+                problem = "a key or a value holds an escape that is not a whole character (a lone surrogate)";
+                values.Clear();
+                dropped.Clear();
+                return false;
             }
         }
         return true;
+    }
+
+    private static string Shown(string raw)
+    {
+        var flat = raw.ReplaceLineEndings(" ");
+        return flat.Length <= SHOWN_VALUE_CHARS ? flat : flat[..SHOWN_VALUE_CHARS] + "…";
+    }
+
+    /// <summary>The offset of the first byte that is not part of a well-formed UTF-8 character, or -1.</summary>
+    private static int FirstInvalidUtf8(ReadOnlySpan<byte> bytes)
+    {
+        if (Utf8.IsValid(bytes)) return -1;
+        var chars = ArrayPool<char>.Shared.Rent(bytes.Length);
+        try
+        {
+            Utf8.ToUtf16(bytes, chars, out var read, out _, replaceInvalidSequences: false);
+            return read;
+        }
+        finally
+        {
+            ArrayPool<char>.Shared.Return(chars);
+        }
     }
 }

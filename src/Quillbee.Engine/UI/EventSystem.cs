@@ -1,5 +1,4 @@
 using System.Numerics;
-using InputState = Quillbee.Engine.Input.Input;
 using Quillbee.Engine.Input;
 
 namespace Quillbee.Engine.UI;

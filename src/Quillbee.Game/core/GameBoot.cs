@@ -303,19 +303,6 @@ public sealed class GameBoot
         }
     }
 
-    /// <summary>The content folder beside the solution file, walking up from <paramref name="start"/>; null when there is none.</summary>
-    public static string? FindContentFolder(string start)
-    {
-        for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Quillbee.slnx"))) return Path.Combine(dir.FullName, "content");
-            // A published build carries its content beside the program.
-            var beside = Path.Combine(dir.FullName, "content", "scenes", PERSISTENT_SCENE + ".json");
-            if (File.Exists(beside)) return Path.Combine(dir.FullName, "content");
-        }
-        return null;
-    }
-
     private void RegisterServices()
     {
         var services = Runtime.Services;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Quillbee.Engine;
 using Quillbee.Engine.Input;
 using Quillbee.Engine.Physics;
-using InputState = Quillbee.Engine.Input.Input;
 
 namespace Quillbee.Gameplay;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quillbee.Engine;
 using Quillbee.Engine.UI;
-using InputState = Quillbee.Engine.Input.Input;
+using Quillbee.Engine.Input;
 
 namespace Quillbee.Gameplay;
 

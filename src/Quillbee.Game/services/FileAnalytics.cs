@@ -13,6 +13,7 @@ public sealed class FileAnalytics : IAnalyticsBackend
     public const string FILE_NAME = "analytics.jsonl";
 
     private readonly Runtime _runtime;
+    private bool _refusedLink;
 
     public FileAnalytics(Runtime runtime) => _runtime = runtime;
 
@@ -53,6 +54,13 @@ public sealed class FileAnalytics : IAnalyticsBackend
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            // An append through a link would write into whatever file the link names.
+            if (RegularFile.IsLink(path))
+            {
+                if (!_refusedLink) Log.Warning($"analytics: {path} is a link, which is not followed; events are not written to it");
+                _refusedLink = true;
+                return;
+            }
             File.AppendAllText(path, line + "\n");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

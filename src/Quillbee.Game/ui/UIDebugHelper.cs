@@ -26,7 +26,7 @@ public sealed class UIDebugHelper : Component
 
     protected override void OnFrame()
     {
-        if (Input.Of(Runtime).GetKeyDown(Key.F3) && m_text.Exists())
+        if (InputState.Of(Runtime).GetKeyDown(Key.F3) && m_text.Exists())
             m_text!.SceneObject.SetActive(!m_text.SceneObject.ActiveSelf);
 
         time += (Time.UnscaledDeltaTime - time) * WEIGHT;

@@ -1,3 +1,4 @@
+using Quillbee.Engine.Assets;
 using Quillbee.Desktop.Runner;
 
 namespace Quillbee.Desktop.Tests.Runner;
@@ -12,7 +13,7 @@ public sealed class LevelPlays;
 [Collection("Level plays")]
 public class LevelPlayTests
 {
-    private static readonly string Content = GameContent.Find()!;
+    private static readonly string Content = ContentFolder.Find()!;
 
     /// <summary>A player's first tap: the start overlay.</summary>
     private const string START = """{ "at": 0.2, "tap": "LevelShell/Canvas/Start" },""";

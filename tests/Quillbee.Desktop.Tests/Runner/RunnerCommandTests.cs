@@ -1,3 +1,4 @@
+using Quillbee.Engine.Assets;
 using System.CommandLine;
 using Quillbee.Desktop.Runner;
 
@@ -7,7 +8,7 @@ namespace Quillbee.Desktop.Tests.Runner;
 [Collection("Level plays")]
 public sealed class RunnerCommandTests : IDisposable
 {
-    private static readonly string Content = GameContent.Find()!;
+    private static readonly string Content = ContentFolder.Find()!;
     private readonly string _temp = Directory.CreateTempSubdirectory("quillbee-runner").FullName;
 
     public void Dispose() => Directory.Delete(_temp, recursive: true);

@@ -1,3 +1,4 @@
+using Quillbee.Engine.Assets;
 using Quillbee.Desktop.Runner;
 
 namespace Quillbee.Desktop.Tests.Runner;
@@ -9,7 +10,7 @@ namespace Quillbee.Desktop.Tests.Runner;
 [Collection("Level plays")]
 public class ScriptPlayerTests
 {
-    private static readonly string Content = GameContent.Find()!;
+    private static readonly string Content = ContentFolder.Find()!;
 
     private const string START = """{ "at": 0.2, "tap": "LevelShell/Canvas/Start" },""";
 

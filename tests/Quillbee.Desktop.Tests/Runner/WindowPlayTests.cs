@@ -1,3 +1,4 @@
+using Quillbee.Engine.Assets;
 using Quillbee.Desktop.Runner;
 
 namespace Quillbee.Desktop.Tests.Runner;
@@ -6,7 +7,7 @@ namespace Quillbee.Desktop.Tests.Runner;
 [Collection("Level plays")]
 public sealed class WindowPlayTests : IDisposable
 {
-    private static readonly string Content = GameContent.Find()!;
+    private static readonly string Content = ContentFolder.Find()!;
     private readonly string _temp = Directory.CreateTempSubdirectory("quillbee-window-play").FullName;
 
     public void Dispose() => Directory.Delete(_temp, recursive: true);

@@ -88,10 +88,9 @@ public sealed class PngCodecTests
     [Fact]
     public void Every_content_picture_decodes_as_the_general_decoder_does()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Quillbee.slnx"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        var files = Directory.GetFiles(Path.Combine(dir!.FullName, "content"), "*.png", SearchOption.AllDirectories);
+        var content = Quillbee.Engine.Assets.ContentFolder.Find();
+        Assert.NotNull(content);
+        var files = Directory.GetFiles(content!, "*.png", SearchOption.AllDirectories);
         Assert.NotEmpty(files);
         foreach (var file in files)
         {

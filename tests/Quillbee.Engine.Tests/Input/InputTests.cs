@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quillbee.Engine.Input;
-using InputState = Quillbee.Engine.Input.Input;
 
 namespace Quillbee.Engine.Tests.Input;
 

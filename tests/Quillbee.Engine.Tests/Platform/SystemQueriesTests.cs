@@ -55,7 +55,7 @@ public sealed class SystemQueriesTests
         { HostOs.Linux, [], null, "/srv/players/ann/.local/share/quillbee", "/srv/players/ann/.local/state/quillbee" },
         { HostOs.Linux, ["XDG_DATA_HOME=/data", "XDG_STATE_HOME=/state"], null, "/data/quillbee", "/state/quillbee" },
         { HostOs.Linux, ["XDG_DATA_HOME=relative/data", "XDG_STATE_HOME="], null, "/srv/players/ann/.local/share/quillbee", "/srv/players/ann/.local/state/quillbee" },
-        { HostOs.Linux, ["XDG_DATA_HOME=/data"], "/tmp/saves/../elsewhere", "/tmp/elsewhere", "/srv/players/ann/.local/state/quillbee" },
+        { HostOs.Linux, ["XDG_DATA_HOME=/data"], "/tmp/saves/../elsewhere", "/tmp/elsewhere", "/tmp/elsewhere/logs" },
         { HostOs.MacOS, [], null, "/srv/players/ann/Library/Application Support/Quillbee", "/srv/players/ann/Library/Logs/Quillbee" },
         { HostOs.Windows, ["APPDATA=/u/Roaming", "LOCALAPPDATA=/u/Local"], null, "/u/Roaming/Quillbee", "/u/Local/Quillbee/Logs" },
         { HostOs.Windows, ["USERPROFILE=/u"], null, "/u/AppData/Roaming/Quillbee", "/u/AppData/Local/Quillbee/Logs" },
@@ -76,6 +76,8 @@ public sealed class SystemQueriesTests
         var env = new PlatformEnvironment(new Dictionary<string, string>(), HostOs.Linux, "");
         Assert.Throws<InvalidOperationException>(() => Queries(env));
         Assert.Equal(Path.GetFullPath("/saves"), Queries(env, new PlatformOptions { DataDir = "/saves", StateDir = "/logs" }).DataFolder);
+        // A data folder of one's own also takes the log: nothing needs the home folder.
+        Assert.Equal(Path.GetFullPath("/saves/logs"), Queries(env, new PlatformOptions { DataDir = "/saves" }).StateFolder);
     }
 
     [Theory]

@@ -69,10 +69,14 @@ public sealed class FileSettingsStoreTests : IDisposable
         {
             { "truncated", whole[..(whole.Length / 2)], "not valid JSON" },
             { "empty", [], "empty" },
-            { "garbage", [0x00, 0xFF, 0x13, 0x37, (byte)'{'], "not valid JSON" },
+            { "garbage", [0x00, 0xFF, 0x13, 0x37, (byte)'{'], "not UTF-8" },
             { "an array", Encoding.UTF8.GetBytes("[1, 2]"), "not an object" },
-            { "a nested value", Encoding.UTF8.GetBytes("{\"coin\": {\"x\": 1}}"), "'coin'" },
-            { "an integer out of range", Encoding.UTF8.GetBytes("{\"coin\": 4294967296}"), "'coin'" },
+            // A hand edit saved in Latin-1: "café" as one byte 0xE9, in a value and in a key.
+            { "Latin-1 in a value", Encoding.Latin1.GetBytes("{\"coin\": 150, \"name\": \"café\"}"), "byte 26 is not part of a character" },
+            { "Latin-1 in a key", Encoding.Latin1.GetBytes("{\"café\": 1, \"coin\": 150}"), "not UTF-8" },
+            { "a surrogate encoded as bytes", [.. "{\"coin\": 150, \"name\": \""u8, 0xED, 0xA0, 0x80, .. "\"}"u8], "not UTF-8" },
+            { "a lone surrogate escape in a value", Encoding.UTF8.GetBytes("{\"coin\": 150, \"name\": \"\\ud800\"}"), "lone surrogate" },
+            { "a lone surrogate escape in a key", Encoding.UTF8.GetBytes("{\"coin\": 150, \"\\ud800\": 1}"), "lone surrogate" },
         };
     }
 
@@ -100,6 +104,53 @@ public sealed class FileSettingsStoreTests : IDisposable
 
         using var reopened = Open();
         Assert.Equal(1, reopened.GetInt("coin"));
+    }
+
+    public static TheoryData<string, string> OddValues() => new()
+    {
+        { "true", "true" },
+        { "3.0", "3.0" },
+        { "null", "null" },
+        { "[]", "[]" },
+        { "{ \"x\": 1 }", "{ \"x\": 1 }" },
+        { "4294967296", "4294967296" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddValues))]
+    public void A_value_of_another_kind_costs_only_its_own_key(string value, string shown)
+    {
+        var text = "\uFEFF{\n  \"coin\": 700,\n  \"removeAds\": " + value + ",\n  \"unlockLevel\": 3\n}\n";
+        File.WriteAllBytes(_folder.File(FileSettingsStore.FILE_NAME), Encoding.UTF8.GetBytes(text));
+
+        using var capture = Log.Capture();
+        using (var store = Open())
+        {
+            Assert.False(store.IsReadOnly);
+            Assert.Equal(3, store.GetInt("unlockLevel"));
+            Assert.Equal(700, store.GetInt("coin"));
+            Assert.False(store.HasKey("removeAds"));
+            var line = Assert.Single(capture.Lines);
+            Assert.Contains($"'removeAds' holds {shown}", line);
+            Assert.Contains("dropped", line);
+            store.SetInt("coin", 750);
+        }
+        Assert.Empty(Directory.GetFiles(_folder.Path, "*.damaged-*"));
+        var saved = File.ReadAllText(_folder.File(FileSettingsStore.FILE_NAME));
+        Assert.DoesNotContain("removeAds", saved);
+        Assert.Contains("\"unlockLevel\": 3", saved);
+        Assert.Contains("\"coin\": 750", saved);
+    }
+
+    [Fact]
+    public void A_byte_order_mark_is_skipped()
+    {
+        File.WriteAllBytes(_folder.File(FileSettingsStore.FILE_NAME), [0xEF, 0xBB, 0xBF, .. "{\"unlockLevel\": 3, \"name\": \"猫\"}"u8]);
+        using var capture = Log.Capture();
+        using var store = Open();
+        Assert.Equal(3, store.GetInt("unlockLevel"));
+        Assert.Equal("猫", store.GetString("name"));
+        Assert.Empty(capture.Lines);
     }
 
     [Fact]
@@ -212,5 +263,43 @@ public sealed class FileSettingsStoreTests : IDisposable
         store.SetInt("coin", 5);
         Assert.Equal(5, store.GetInt("coin"));
         Assert.Single(capture.Lines);
+    }
+
+    [Theory]
+    [InlineData(FileSettingsStore.LOCK_NAME)]
+    [InlineData(FileSettingsStore.FILE_NAME)]
+    public void Nothing_is_read_or_written_through_a_link_in_the_data_folder(string name)
+    {
+        using var elsewhere = new TempFolder();
+        var victim = elsewhere.File("victim");
+        File.WriteAllText(victim, "{\"coin\": 5}");
+        File.CreateSymbolicLink(_folder.File(name), victim);
+
+        using var capture = Log.Capture();
+        using (var store = Open())
+        {
+            Assert.True(store.IsReadOnly);
+            Assert.Contains("is a link", Assert.Single(capture.Lines));
+            Assert.Equal(0, store.GetInt("coin"));
+            store.SetInt("coin", 9);
+        }
+        Assert.Equal("{\"coin\": 5}", File.ReadAllText(victim));
+        Assert.NotNull(new FileInfo(_folder.File(name)).LinkTarget);
+    }
+
+    [Fact]
+    public void A_link_left_as_the_temporary_file_is_removed_not_written_through()
+    {
+        using var elsewhere = new TempFolder();
+        var victim = elsewhere.File("victim");
+        File.WriteAllText(victim, "keep me");
+        using var store = Open();
+        File.CreateSymbolicLink(_folder.File(FileSettingsStore.FILE_NAME + ".tmp"), victim);
+
+        store.SetInt("coin", 3);
+
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        using var reopened = Open();
+        Assert.Equal(3, store.GetInt("coin"));
     }
 }

@@ -13,7 +13,7 @@ public sealed class EventSystemTests
 
         protected internal override void OnFrame()
         {
-            var input = Quillbee.Engine.Input.Input.Of(Runtime);
+            var input = Quillbee.Engine.Input.InputState.Of(Runtime);
             foreach (var t in input.Touches)
                 if (!t.OverUi) Seen.Add(t.Phase);
         }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quillbee.Engine.Drawing;
 using Quillbee.Engine.UI;
-using InputState = Quillbee.Engine.Input.Input;
+using Quillbee.Engine.Input;
 
 namespace Quillbee.Engine.Tests.UI;
 

@@ -67,7 +67,7 @@ internal sealed class GameplayRig
     {
         var camera = Camera.Main(Runtime) ?? throw new InvalidOperationException("no main camera");
         var p = camera.WorldToScreenPoint(world);
-        var input = Quillbee.Engine.Input.Input.Of(Runtime);
+        var input = Quillbee.Engine.Input.InputState.Of(Runtime);
         input.PressFinger(finger, new Vector2(p.X, p.Y));
         Host.Step();
         input.ReleaseFinger(finger, new Vector2(p.X, p.Y));

@@ -21,7 +21,7 @@ public sealed class HoldAndStickTests
         overlay.SetActive(false);
         var hold = obj.AddComponent(new DownUpButton { m_other = overlay }) as DownUpButton;
         rig.Host.Step();
-        var input = Quillbee.Engine.Input.Input.Of(rig.Runtime);
+        var input = Quillbee.Engine.Input.InputState.Of(rig.Runtime);
         var at = camera.WorldToScreenPoint(new Vector3(1, 1, 0));
 
         input.PressFinger(0, new Vector2(at.X, at.Y));
@@ -70,7 +70,7 @@ public sealed class HoldAndStickTests
         var (host, wheel, dot) = Stick();
         Assert.Equal(75f, wheel.minR, 3); // (200 − 50) / 2
         var centre = wheel.Transform.Position;
-        Quillbee.Engine.Input.Input.Of(host.Runtime).SetPointer(new Vector2(centre.X + dx, centre.Y + dy));
+        Quillbee.Engine.Input.InputState.Of(host.Runtime).SetPointer(new Vector2(centre.X + dx, centre.Y + dy));
         host.Step();
         Assert.Equal(vx, wheel.vector.X, 4);
         Assert.Equal(vy, wheel.vector.Y, 4);
@@ -83,7 +83,7 @@ public sealed class HoldAndStickTests
     public void Hiding_and_showing_the_stick_resets_its_vector_and_moves_it()
     {
         var (host, wheel, _) = Stick();
-        var input = Quillbee.Engine.Input.Input.Of(host.Runtime);
+        var input = Quillbee.Engine.Input.InputState.Of(host.Runtime);
         input.SetPointer(new Vector2(2000, 540));
         host.Step();
         Assert.NotEqual(Vector2.Zero, wheel.vector);

@@ -3,7 +3,7 @@ using Quillbee.Engine;
 using Quillbee.Engine.Drawing;
 using Quillbee.Engine.Physics;
 using Quillbee.Gameplay;
-using InputState = Quillbee.Engine.Input.Input;
+using Quillbee.Engine.Input;
 
 namespace Quillbee.Game.Tests.Gameplay;
 

@@ -96,6 +96,31 @@ public sealed class PlatformServicesTests
     }
 
     [Fact]
+    public void Analytics_are_not_appended_through_a_link()
+    {
+        var folder = Directory.CreateTempSubdirectory("quillbee-analytics-");
+        try
+        {
+            var victim = Path.Combine(folder.FullName, "victim");
+            File.WriteAllText(victim, "keep\n");
+            Directory.CreateDirectory(Path.Combine(folder.FullName, "data"));
+            File.CreateSymbolicLink(Path.Combine(folder.FullName, "data", FileAnalytics.FILE_NAME), victim);
+            var rig = GameRig.Boot();
+            rig.Runtime.Services.Add(new Engine.Platform.SystemQueries(new Engine.Platform.PlatformOptions { DataDir = Path.Combine(folder.FullName, "data"), Seed = 1 }, Engine.Platform.PlatformEnvironment.Current()));
+            var analytics = new FileAnalytics(rig.Runtime);
+            using var capture = Engine.Log.Capture();
+            analytics.LogEvent("Quillbee_0");
+            analytics.LogEvent("Quillbee_1");
+            Assert.Equal("keep\n", File.ReadAllText(victim));
+            Assert.Single(capture.Lines, l => l.Contains("is a link"));
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public void The_privacy_button_is_live_only_while_privacy_options_are_required_and_a_destroyed_one_is_skipped()
     {
         var rig = new AdsRig().Started();

@@ -6,7 +6,7 @@ using Quillbee.Engine.Drawing;
 using Quillbee.Engine.Scenes;
 using Quillbee.Engine.Settings;
 using Quillbee.Engine.UI;
-using InputState = Quillbee.Engine.Input.Input;
+using Quillbee.Engine.Input;
 
 namespace Quillbee.Game.Tests.UI;
 
@@ -49,7 +49,7 @@ internal sealed class ScreenRig
     }
 
     public static string ContentRoot =>
-        GameBoot.FindContentFolder(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content folder above the tests");
+        Quillbee.Engine.Assets.ContentFolder.Find() ?? throw new InvalidOperationException("no content folder beside or above the tests");
 
     /// <summary>Boots the game; <paramref name="store"/> carries saves over from an earlier run.</summary>
     public static ScreenRig Start(MemorySettingsStore? store = null, string language = "en-GB", Screen? screen = null, Action<Runtime>? beforeBoot = null)

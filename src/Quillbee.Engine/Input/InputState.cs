@@ -9,7 +9,7 @@ namespace Quillbee.Engine.Input;
 /// a mouse. A press and a release that arrive between the same two frames are spread over two frames, so the
 /// touch is seen Began, then Ended.
 /// </summary>
-public sealed class Input
+public sealed class InputState
 {
     public const int MOUSE_FINGER = 0;
 
@@ -50,7 +50,7 @@ public sealed class Input
     private float _pendingScroll;
 
     /// <summary>Raised at the end of <see cref="BeginFrame"/>; the UI event system handles the new touches here.</summary>
-    public event Action<Input>? FrameBegan;
+    public event Action<InputState>? FrameBegan;
 
     // ---- feeding ---------------------------------------------------------------------------------
 
@@ -228,10 +228,10 @@ public sealed class Input
     }
 
     /// <summary>The runtime's input; created on first use.</summary>
-    public static Input Of(Runtime runtime)
+    public static InputState Of(Runtime runtime)
     {
-        var i = runtime.Services.TryGet<Input>();
-        if (i == null) runtime.Services.Add(i = new Input());
+        var i = runtime.Services.TryGet<InputState>();
+        if (i == null) runtime.Services.Add(i = new InputState());
         return i;
     }
 

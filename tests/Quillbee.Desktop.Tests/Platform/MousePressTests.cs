@@ -5,9 +5,8 @@ using Quillbee.Engine;
 using Quillbee.Engine.Drawing;
 using Quillbee.Engine.Input;
 using Quillbee.Engine.UI;
-using InputState = Quillbee.Engine.Input.Input;
 
-namespace Quillbee.Desktop.Tests;
+namespace Quillbee.Desktop.Tests.Platform;
 
 public sealed class MousePressTests
 {

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Quillbee.AssetTool.Tests;
+namespace Quillbee.AssetTool.Tests.Clips;
 
 public sealed class ClipTests
 {

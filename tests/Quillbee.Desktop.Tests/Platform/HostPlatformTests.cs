@@ -3,7 +3,7 @@ using Quillbee.Engine;
 using Quillbee.Engine.Audio;
 using Quillbee.Engine.Settings;
 
-namespace Quillbee.Desktop.Tests;
+namespace Quillbee.Desktop.Tests.Platform;
 
 public sealed class HostPlatformTests
 {

@@ -1,6 +1,6 @@
 using Quillbee.AssetTool.Sounds;
 
-namespace Quillbee.AssetTool.Tests;
+namespace Quillbee.AssetTool.Tests.Sounds;
 
 public sealed class SoundTests
 {

@@ -1,7 +1,7 @@
 using Quillbee.Desktop.Platform;
 using Quillbee.Engine.Drawing;
 
-namespace Quillbee.Desktop.Tests;
+namespace Quillbee.Desktop.Tests.Platform;
 
 public sealed class NoFontTests : IDisposable
 {

@@ -2,7 +2,7 @@ using System.Text.Json;
 using Quillbee.AssetTool.Sprites;
 using SkiaSharp;
 
-namespace Quillbee.AssetTool.Tests;
+namespace Quillbee.AssetTool.Tests.Sprites;
 
 public sealed class SpriteTests
 {

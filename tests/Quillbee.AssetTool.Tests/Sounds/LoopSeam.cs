@@ -1,6 +1,6 @@
 using Quillbee.AssetTool.Sounds;
 
-namespace Quillbee.AssetTool.Tests;
+namespace Quillbee.AssetTool.Tests.Sounds;
 
 /// <summary>
 /// How a loop sounds where its end meets its start. Seamless: the step from the last sample to the first is like

@@ -1,0 +1,7 @@
+namespace Quillbee.Engine;
+
+/// <summary>The wall clock, always UTC.</summary>
+public interface IWallClock
+{
+    DateTime UtcNow { get; }
+}

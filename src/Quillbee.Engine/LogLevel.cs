@@ -1,0 +1,9 @@
+namespace Quillbee.Engine;
+
+public enum LogLevel
+{
+    Debug,
+    Info,
+    Warning,
+    Error,
+}

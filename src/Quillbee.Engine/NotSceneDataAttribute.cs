@@ -1,0 +1,4 @@
+namespace Quillbee.Engine;
+
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class NotSceneDataAttribute : Attribute;

@@ -1,0 +1,7 @@
+namespace Quillbee.Engine.Scenes;
+
+public enum LoadMode
+{
+    Single,
+    Additive,
+}

@@ -1,0 +1,8 @@
+namespace Quillbee.Engine.Scenes;
+
+internal enum RefKind
+{
+    Object,
+    Transform,
+    Component,
+}

@@ -1,0 +1,9 @@
+using System.Diagnostics;
+
+namespace Quillbee.Engine;
+
+public sealed class StopwatchClock : IClock
+{
+    private readonly Stopwatch _watch = Stopwatch.StartNew();
+    public double Seconds => _watch.Elapsed.TotalSeconds;
+}

@@ -1,0 +1,6 @@
+namespace Quillbee.Engine;
+
+public sealed class SystemWallClock : IWallClock
+{
+    public DateTime UtcNow => DateTime.UtcNow;
+}
