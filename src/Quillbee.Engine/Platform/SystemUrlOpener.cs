@@ -3,13 +3,6 @@ using System.Diagnostics;
 
 namespace Quillbee.Engine.Platform;
 
-/// <summary>Opens an address in the user's browser or the app that takes it.</summary>
-public interface IUrlOpener
-{
-    /// <summary>Hands <paramref name="url"/> to the system; false, with the reason, when that could not be done.</summary>
-    bool TryOpen(string url, out string error);
-}
-
 /// <summary>
 /// The desktop's opener: xdg-open on Linux, open on macOS, the shell's open on Windows. The address is passed as one
 /// argument, never through a shell command line, so nothing in it is read as a command or an option.

@@ -3,33 +3,6 @@ using Quillbee.Engine.Platform;
 
 namespace Quillbee.Services;
 
-/// <summary>The store side of a platform: takes a view request for an address, restricted to a store app's package when one is given.</summary>
-public interface IStoreOpener
-{
-    /// <summary>Opens <paramref name="uri"/>; throws <see cref="StoreOpenException"/> when no app can take it.</summary>
-    void Open(string? marketPackage, string uri);
-}
-
-/// <summary>The platform could not take a store link (no app for it, or an address it refuses).</summary>
-public sealed class StoreOpenException(string message) : Exception(message);
-
-/// <summary>
-/// The desktop's store side: there are no store apps, so a link bound to one fails and the fallback chain moves on;
-/// web pages open in the browser when they are https and on the configured store hosts.
-/// </summary>
-public sealed class DesktopStoreOpener(IUrlOpener opener, IReadOnlyList<string> allowedHosts) : IStoreOpener
-{
-    public void Open(string? marketPackage, string uri)
-    {
-        if (!string.IsNullOrEmpty(marketPackage)) throw new StoreOpenException($"no {marketPackage} app on this computer");
-        if (!Uri.TryCreate(uri, UriKind.Absolute, out var parsed) || parsed.Scheme != Uri.UriSchemeHttps)
-            throw new StoreOpenException("only https pages open on this computer");
-        if (!allowedHosts.Any(h => string.Equals(h, parsed.Host, StringComparison.OrdinalIgnoreCase)))
-            throw new StoreOpenException($"{parsed.Host} is not a store host");
-        if (!opener.TryOpen(parsed.AbsoluteUri, out var error)) throw new StoreOpenException(error);
-    }
-}
-
 /// <summary>
 /// Opens a game's page in the store of the build's store family: the store app's deep link first, then the
 /// fallbacks (the Google Play app, the Google Play or OneStore web page). Identifiers are escaped into the links.

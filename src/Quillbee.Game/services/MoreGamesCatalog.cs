@@ -3,12 +3,6 @@ using static Quillbee.Services.MoreGamesSever;
 
 namespace Quillbee.Services;
 
-/// <summary>What reading a catalogue gave: the catalogue, or why there is none; and the entries left out, each with its reason.</summary>
-public sealed record CatalogRead(MoreGamesData? Data, string? Error, IReadOnlyList<string> Skipped)
-{
-    public bool Ok => Data != null;
-}
-
 /// <summary>
 /// Reads the cross-promotion catalogue: one JSON object with an integer <c>updated</c> and an array
 /// <c>moreGamesList</c> of entries, each with string <c>id</c> and <c>imgURL</c> and an optional string

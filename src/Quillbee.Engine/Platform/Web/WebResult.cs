@@ -1,0 +1,11 @@
+namespace Quillbee.Engine.Platform.Web;
+
+/// <summary>How a request ended: a value, or the reason there is none.</summary>
+public readonly record struct WebResult<T>(T? Value, string? Error)
+{
+    public bool Ok => Error == null;
+
+    public static WebResult<T> Success(T value) => new(value, null);
+
+    public static WebResult<T> Failure(string error) => new(default, error);
+}
