@@ -5,6 +5,9 @@ using Quillbee.Engine.Audio;
 using Quillbee.Engine.Clips;
 using Quillbee.Engine.Drawing;
 using Quillbee.Engine.Platform;
+using Quillbee.Engine.Platform.Web;
+using Quillbee.Engine.Settings;
+using Quillbee.Services;
 
 namespace Quillbee.Desktop;
 
@@ -28,10 +31,27 @@ public static class Startup
             DemoScene.Build(runtime, assets);
             return;
         }
+        RegisterPromo(runtime, options, platform);
         var boot = GameBoot.Start(runtime, content);
         if (!runtime.Scenes.DeterministicLoads) boot.WarmUpAfterTitle();
         if (options.Level is { } level) boot.StartLevelAfterTitle(level);
         if (options.Tour != null) ScreenTour.Begin(runtime, options.Tour);
+    }
+
+    private static readonly Lazy<HttpWebRequests> _web = new(() => new HttpWebRequests());
+
+    /// <summary>
+    /// The cross-promotion's platform side: the process's one web-request client, the server address (settings key,
+    /// overridden by <c>--promo-server</c>) and the store links through the system's opener.
+    /// </summary>
+    private static void RegisterPromo(Runtime runtime, GameOptions options, PlatformServices? platform)
+    {
+        var config = PromoConfig.From(runtime.Services.TryGet<ISettingsStore>(), options.PromoServer);
+        runtime.Services.Add(config);
+        runtime.Services.Add<IWebRequests>(_web.Value);
+        var os = platform?.Queries.HostOs ?? PlatformEnvironment.Current().Os;
+        runtime.Services.Add(new AndroidTool(new DesktopStoreOpener(new SystemUrlOpener(os), config.StoreHosts), config));
+        Log.Info(config.Offline ? "promo: no catalogue server (offline)" : $"promo: catalogue server {config.ServerUrl}");
     }
 
     private static TitlePrefetch? _early;

@@ -137,7 +137,7 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
         }
         catch (Exception e) when (e is HttpRequestException or IOException)
         {
-            return WebResult<T>.Failure(e.InnerException is { } inner ? $"{e.Message} ({inner.Message})" : e.Message);
+            return WebResult<T>.Failure(e.InnerException is { } inner && !e.Message.Contains(inner.Message, StringComparison.Ordinal) ? $"{e.Message} ({inner.Message})" : e.Message);
         }
     }
 
