@@ -22,8 +22,8 @@ public sealed class ClipBench : IBenchSuite
 
     public int Run(string[] args)
     {
-        var frames = Option(args, "--frames", 600);
-        var rounds = Option(args, "--rounds", 7);
+        var frames = Option(args, "--frames", BenchMode.Count(600, 20));
+        var rounds = Option(args, "--rounds", BenchMode.Count(7, 1));
         var data = MakeClip();
 
         var clips = ClipScene(data);

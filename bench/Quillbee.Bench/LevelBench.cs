@@ -23,14 +23,14 @@ public sealed class LevelBench : IBenchSuite
 
     public int Run(string[] args)
     {
-        var plays = Option(args, "--plays", 30);
+        var plays = Option(args, "--plays", BenchMode.Count(30, 1));
         var level = Option(args, "--level", 0);
         var content = ContentFolder.Find() ?? throw new DirectoryNotFoundException("no content folder");
         var scriptPath = OptionText(args, "--script") ?? Path.Combine(content, "levels", $"Level{level}", "solution.json");
         var script = LevelScript.Load(scriptPath);
 
         // Warm up: the JIT's tiers settle over a few whole plays before anything is measured.
-        for (var i = 0; i < 3; i++) Play(script, content, level, null);
+        for (var i = 0; i < BenchMode.Count(3, 0); i++) Play(script, content, level, null);
 
         var quiet = new Tally();
         var busy = new Tally();
@@ -104,9 +104,9 @@ public sealed class LevelBench : IBenchSuite
     private static double EmptyFrames(int frames)
     {
         var host = new HeadlessHost();
-        host.Run(2000);
+        host.Run(BenchMode.Count(2000, 10));
         var best = 0.0;
-        for (var b = 0; b < 5; b++)
+        for (var b = 0; b < BenchMode.Count(5, 1); b++)
         {
             var sw = Stopwatch.StartNew();
             host.Run(frames);
@@ -119,10 +119,11 @@ public sealed class LevelBench : IBenchSuite
     private static double QuietBytes(HeadlessHost host, Action<HeadlessHost> setUp)
     {
         setUp(host);
-        host.Run(600);
+        host.Run(BenchMode.Count(600, 10));
+        var frames = BenchMode.Count(3000, 10);
         var before = GC.GetAllocatedBytesForCurrentThread();
-        host.Run(3000);
-        return (GC.GetAllocatedBytesForCurrentThread() - before) / 3000.0;
+        host.Run(frames);
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
     }
 
     private sealed class Tally

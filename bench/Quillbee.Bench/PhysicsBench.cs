@@ -84,7 +84,7 @@ public sealed class PhysicsBench : IBenchSuite
         cat.AddComponent<CapsuleCollider2D>().Size = new Vector2(0.5f, 1f);
         colliders++;
         Box("strike", new Vector2(0.6f, 0), new Vector2(0.3f, 0.3f), true, cat);
-        cat.AddComponent<Walker>();
+        cat.AddComponent<Pacer>();
 
         var enemy = Box("Enemy", new Vector2(10, 3), new Vector2(0.6f, 1f), false);
         Body(enemy, BodyType2D.Dynamic).FixedRotation = true;
@@ -161,7 +161,7 @@ public sealed class PhysicsBench : IBenchSuite
     }
 
     /// <summary>Walks 3 units a second and turns at the walls, as the cat does.</summary>
-    private sealed class Walker : Component
+    private sealed class Pacer : Component
     {
         private Body2D? _body;
         private float _dir = 1f;
@@ -256,6 +256,8 @@ public sealed class PhysicsBench : IBenchSuite
     /// <summary>Runs <paramref name="windows"/> windows of <paramref name="steps"/> steps; median time per step, mean bytes per step.</summary>
     private static (double ms, double bytes) Measure(int steps, int windows, Action step, Action between)
     {
+        steps = BenchMode.Count(steps, 5);
+        windows = BenchMode.Count(windows, 1);
         var times = new double[windows];
         long bytes = 0;
         var sw = new Stopwatch();

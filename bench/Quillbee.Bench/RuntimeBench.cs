@@ -19,9 +19,9 @@ public sealed class RuntimeBench : IBenchSuite
 
     public int Run(string[] args)
     {
-        var objects = Option(args, "--objects", 1000);
-        var frames = Option(args, "--frames", 20000);
-        var batches = Option(args, "--batches", 7);
+        var objects = Option(args, "--objects", BenchMode.Count(1000, 50));
+        var frames = Option(args, "--frames", BenchMode.Count(20000, 20));
+        var batches = Option(args, "--batches", BenchMode.Count(7, 1));
 
         var host = new HeadlessHost();
         var components = new List<Component>(objects * 2);

@@ -23,7 +23,9 @@ public sealed class SceneLoadBench : IBenchSuite
 
     public int Run(string[] args)
     {
-        var runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 40;
+        var i = Array.IndexOf(args, "--runs");
+        var runs = i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var n) && n > 0 ? n : BenchMode.Count(40, 1);
+        var warmUps = BenchMode.Count(30, 1);
         var root = Path.Combine(Path.GetTempPath(), "quillbee-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(root, "scenes"));
         try
@@ -38,7 +40,7 @@ public sealed class SceneLoadBench : IBenchSuite
             var code = new CodeSceneSource().Add(SCENE, scene => BuildInCode(host.Runtime, scene));
 
             // Warm every path up first so that none is measured while the JIT is still tiering it up.
-            for (var i = 0; i < 30; i++)
+            for (var w = 0; w < warmUps; w++)
             {
                 files.Read(SCENE);
                 BackgroundActivationFrame(host, files);
@@ -50,7 +52,7 @@ public sealed class SceneLoadBench : IBenchSuite
             var readBytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
             var bytes = File.ReadAllBytes(Path.Combine(root, "scenes", SCENE + ".json"));
-            for (var i = 0; i < 30; i++) JsonNode.Parse(bytes);
+            for (var w = 0; w < warmUps; w++) JsonNode.Parse(bytes);
             var parse = Measure(runs, () => JsonNode.Parse(bytes));
             var read = Measure(runs, () => files.Read(SCENE));
             var activation = MeasureTimed(runs, () => BackgroundActivationFrame(host, files));

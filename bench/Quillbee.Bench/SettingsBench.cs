@@ -23,7 +23,7 @@ public sealed class SettingsBench : IBenchSuite
 
     public int Run(string[] args)
     {
-        var writes = 500;
+        var writes = BenchMode.Count(500, 10);
         var i = Array.IndexOf(args, "--writes");
         if (i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var w) && w > 0) writes = w;
         i = Array.IndexOf(args, "--folder");

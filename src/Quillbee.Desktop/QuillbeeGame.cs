@@ -39,6 +39,7 @@ public sealed class QuillbeeGame : Game
     private readonly Action<Runtime>? _build;
     private readonly GraphicsDeviceManager _gdm;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly ManualClock? _steppedClock;
     private readonly Screen _screen;
     private readonly InputState _input;
     private MonoGameInput _feed;
@@ -79,7 +80,17 @@ public sealed class QuillbeeGame : Game
         _options = options;
         _platform = platform;
         _build = build;
-        Runtime = new Runtime(seed: platform?.Queries.Seed ?? options.Seed);
+        var seed = platform?.Queries.Seed ?? options.Seed;
+        if (options.Frames > 0)
+        {
+            _steppedClock = new ManualClock();
+            Runtime = new Runtime(_steppedClock, _steppedClock, seed);
+            Runtime.Scenes.DeterministicLoads = true;
+        }
+        else
+        {
+            Runtime = new Runtime(seed: seed);
+        }
         var settings = platform?.Settings as ISettingsStore;
         _fonts = new FontLibrary(settings);
         _fonts.Prefetch();
@@ -179,6 +190,7 @@ public sealed class QuillbeeGame : Game
         }
         for (var i = 0; i < steps; i++)
         {
+            _steppedClock?.Advance(STEP);
             BeforeStep?.Invoke(Runtime.Time.FrameCount + 1);
             _input.BeginFrame();
             HandleKeys();

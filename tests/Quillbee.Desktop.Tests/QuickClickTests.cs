@@ -25,12 +25,18 @@ public sealed class QuickClickTests : IDisposable
             dotnet '{{program}}' --demo --window 1280x720 --data-dir '{{_temp}}/data' >> '{{log}}' 2>&1 &
             G=$!
             # Input is taken once the first frame is on screen (a click before that, on a busy machine, meets no
-            # scene); the first window SDL makes is a short-lived probe, the game's own is the one still shown then.
-            for i in $(seq 1 300); do grep -q 'window: first frame on screen' '{{log}}' && break; sleep 0.1; done
-            sleep 0.5
-            W=$(xdotool search --onlyvisible --pid $G | tail -1)
+            # scene), in the window SDL shows for the game.
+            W=
+            for i in $(seq 1 300); do
+              if grep -q 'window: first frame on screen' '{{log}}'; then
+                W=$(xdotool search --onlyvisible --pid $G 2>/dev/null | tail -1)
+                [ -n "$W" ] && break
+              fi
+              sleep 0.1
+            done
             xdotool mousemove --window $W 640 630 click 1
-            sleep 1
+            # The game says when the button is pressed; the window goes once it has (or after half a minute without).
+            for i in $(seq 1 300); do grep -q 'demo: play pressed' '{{log}}' && break; sleep 0.1; done
             kill $G; wait
             """);
         var psi = GameProcess.HasDisplay

@@ -89,4 +89,33 @@ public sealed class SceneSwapTests
         Assert.Contains(capture.Lines, l => l.Contains("Level5"));
         Assert.Equal(0, host.Runtime.Scenes.PendingRequests);
     }
+
+    /// <summary>A scene whose read is still running at the end of the frame and then fails (a damaged picture).</summary>
+    private sealed class LateFailingSource(Thread main) : ISceneSource
+    {
+        public bool Has(string sceneName) => true;
+
+        public object Read(string sceneName)
+        {
+            // Fails only once the main thread waits for it.
+            SpinWait.SpinUntil(() => (main.ThreadState & ThreadState.WaitSleepJoin) != 0, TimeSpan.FromSeconds(10));
+            throw new IOException("sprites/bg.png: not a readable PNG");
+        }
+
+        public void Build(object data, Scene scene) { }
+    }
+
+    [Fact]
+    public void A_read_that_fails_while_the_frame_waits_for_it_is_a_failed_load()
+    {
+        var host = new HeadlessHost();
+        host.Runtime.Scenes.Source = new LateFailingSource(Thread.CurrentThread);
+        using var capture = Log.Capture();
+        var op = host.Runtime.Scenes.LoadSceneInBackground("Level0");
+        host.Step();
+        Assert.True(op.IsDone);
+        Assert.Equal("Level0: sprites/bg.png: not a readable PNG", op.Error);
+        Assert.Contains("scene load failed: Level0: sprites/bg.png: not a readable PNG", capture.Lines);
+        Assert.Equal(0, host.Runtime.Scenes.PendingRequests);
+    }
 }

@@ -74,6 +74,10 @@ public sealed class AssetStore : IAssetStore
                     _loading[key] = pending;
                     mine = true;
                 }
+                else if (pending.Thread != Environment.CurrentManagedThreadId)
+                {
+                    pending.Waiting++;
+                }
                 break;
             }
         }
@@ -107,7 +111,14 @@ public sealed class AssetStore : IAssetStore
     private sealed class Pending
     {
         public readonly int Thread = Environment.CurrentManagedThreadId;
+        public int Waiting;
         public readonly TaskCompletionSource<object> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    /// <summary>How many asks are waiting for the load of <paramref name="name"/> under way (0 when none is).</summary>
+    internal int WaitingFor(Type type, string name)
+    {
+        lock (_gate) return _loading.TryGetValue((type, name), out var p) ? p.Waiting : 0;
     }
 
     /// <summary>

@@ -168,7 +168,8 @@ public sealed class SceneManager
                 if (!read.IsCompleted)
                 {
                     if (!DeterministicLoads) return;
-                    read.Wait();
+                    // Waited for without throwing: a read that failed is reported below, as a failed load.
+                    ((IAsyncResult)read).AsyncWaitHandle.WaitOne();
                 }
                 if (read.IsFaulted)
                 {

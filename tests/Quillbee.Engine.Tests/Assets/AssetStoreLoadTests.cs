@@ -56,7 +56,7 @@ public sealed class AssetStoreLoadTests : IDisposable
         var first = Task.Run(() => store.Find(typeof(Note), "a"));
         Assert.True(started.Wait(WAIT));
         var others = Enumerable.Range(0, 4).Select(_ => Task.Run(() => store.Find(typeof(Note), "a"))).ToArray();
-        Thread.Sleep(50);
+        Assert.True(SpinWait.SpinUntil(() => store.WaitingFor(typeof(Note), "a") == others.Length, WAIT), "the other asks never reached the load under way");
         gate.Set();
         var note = first.Result;
         Assert.NotNull(note);
