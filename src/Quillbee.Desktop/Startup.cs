@@ -50,6 +50,7 @@ public static class Startup
         runtime.Services.Add(config);
         runtime.Services.Add<IWebRequests>(_web.Value);
         var os = platform?.Queries.HostOs ?? PlatformEnvironment.Current().Os;
+        runtime.Services.Add<Quillbee.Engine.Video.IVideoBackend>(new Platform.VlcVideoBackend());
         runtime.Services.Add(new AndroidTool(new DesktopStoreOpener(new SystemUrlOpener(os), config.StoreHosts), config));
         Log.Info(config.Offline ? "promo: no catalogue server (offline)" : $"promo: catalogue server {config.ServerUrl}");
     }
