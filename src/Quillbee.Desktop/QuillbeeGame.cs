@@ -1,39 +1,27 @@
 using System.Diagnostics;
 using Microsoft.Xna.Framework;
-using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using Quillbee.Desktop.Platform;
 using Quillbee.Engine;
-using Quillbee.Engine.Audio;
 using Quillbee.Engine.Drawing;
+using Quillbee.Engine.Input;
 using Quillbee.Engine.Platform;
 using Quillbee.Engine.Settings;
 using Quillbee.Engine.UI;
 using Quillbee.UI;
-using Color = Microsoft.Xna.Framework.Color;
-using EColor = Quillbee.Engine.Color;
-using Quillbee.Engine.Input;
 using Key = Quillbee.Engine.Input.Key;
-using Matrix4x4 = System.Numerics.Matrix4x4;
 
 namespace Quillbee.Desktop;
 
 /// <summary>
-/// The desktop window. The simulation runs in fixed steps of 1/60 s (<see cref="Runtime.Tick"/>), as many as real
-/// time asks for, and every window frame draws once: the world through the main camera, then the canvases, then
-/// the diagnostics overlay. With <see cref="GameOptions.Frames"/> set, each window frame is exactly one step, so
-/// a run of N frames ends in the same state on any machine.
+/// The desktop window: it feeds the mouse, keys and touches to the runtime, runs the shared
+/// <see cref="FrameLoop"/> in fixed steps of 1/60 s (as many as real time asks for), and draws every window frame
+/// once through the engine's <see cref="FrameRenderer"/>, with the diagnostics overlay on top. With
+/// <see cref="GameOptions.Frames"/> set, each window frame is exactly one step, so a run of N frames ends in the
+/// same state on any machine. What the runtime holds is registered at start-up (<see cref="Startup"/>).
 /// </summary>
 public sealed class QuillbeeGame : Game
 {
-    public const int DEFAULT_WIDTH = 1280;
-    public const int DEFAULT_HEIGHT = 720;
-    public const string WIDTH_KEY = "Desktop_windowWidth";
-    public const string HEIGHT_KEY = "Desktop_windowHeight";
-    public const string FULLSCREEN_KEY = "Desktop_fullscreen";
-    private const float STEP = 1f / 60f;
-    private const int MAX_STEPS_PER_FRAME = 5;
-
     private readonly GameOptions _options;
     private readonly PlatformServices? _platform;
     private readonly Action<Runtime>? _build;
@@ -41,20 +29,22 @@ public sealed class QuillbeeGame : Game
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly ManualClock? _steppedClock;
     private readonly Screen _screen;
+    private readonly FrameLoop _loop;
+    private readonly FrameRenderer _renderer;
+    private readonly WindowSizeMemory _size;
+    private readonly DiagnosticsOverlay _overlay = new();
+    private readonly Action<IFrameSink> _drawOverlay;
     private readonly InputState _input;
     private MonoGameInput _feed;
     private GpuTextures _textures = null!;
     private readonly FontLibrary _fonts;
     private MonoGameDrawSink _sink = null!;
+    private ScreenCapture _capture = null!;
     private readonly MonoGameSoundBackend _sound = new();
-    private RenderTarget2D? _capture;
-    private double _accumulator;
     private double _lastTime;
     private int _drawn;
     private bool _paused;
-    private bool _overlay;
     private bool _shotRequested;
-    private float _smoothFrame;
     private (int W, int H) _windowed;
 
     public QuillbeeGame(GameOptions options, PlatformServices? platform, Action<Runtime>? build = null)
@@ -97,25 +87,26 @@ public sealed class QuillbeeGame : Game
         Warmup.Start();
         _sound.Start();
         if (build == null) Startup.Prefetch(Runtime, options);
-        _windowed = options.Window ?? (settings?.GetInt(WIDTH_KEY) is > 0 and var w && settings.GetInt(HEIGHT_KEY) is > 0 and var h
-            ? (w, h)
-            : (DEFAULT_WIDTH, DEFAULT_HEIGHT));
-        var fullscreen = options.Fullscreen || settings?.GetInt(FULLSCREEN_KEY) == 1;
+        _size = new WindowSizeMemory(settings, options.Window);
+        _windowed = _size.Initial;
         _gdm = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = _windowed.W,
             PreferredBackBufferHeight = _windowed.H,
             SynchronizeWithVerticalRetrace = !options.Uncapped,
             HardwareModeSwitch = false,
-            IsFullScreen = fullscreen,
+            IsFullScreen = options.Fullscreen || _size.Fullscreen,
         };
         IsFixedTimeStep = false;
         Window.AllowUserResizing = true;
         Window.Title = "Quillbee";
         IsMouseVisible = true;
         _screen = new Screen(_windowed.W, _windowed.H);
-        Runtime.Services.Add(_screen);
-        Runtime.Services.Add<IQuitHandler>(new WindowQuit(this));
+        EngineServices.Register(Runtime, _screen);
+        _loop = Runtime.Services.Get<FrameLoop>();
+        _loop.InputTaken += HandleKeys;
+        _renderer = new FrameRenderer(Runtime);
+        _drawOverlay = _ => _overlay.Draw(_sink);
         _input = InputState.Of(Runtime);
         _feed = new MonoGameInput(_input);
         Activated += (_, _) => SetPaused(false);
@@ -131,13 +122,17 @@ public sealed class QuillbeeGame : Game
         public void Quit() => game.Exit();
     }
 
-    public int ExitCode { get; private set; }
+    public int ExitCode => _capture?.Failed == true ? 1 : 0;
 
     /// <summary>Seconds from the process's start to the end of the first presented frame.</summary>
     public double? FirstFrameSeconds { get; private set; }
 
     /// <summary>Raised before each step with the number of the frame about to run, before its input is handed over (scripted plays feed touches here).</summary>
-    public event Action<int>? BeforeStep;
+    public event Action<int>? BeforeStep
+    {
+        add => _loop.BeforeFrame += value;
+        remove => _loop.BeforeFrame -= value;
+    }
 
     /// <summary>Called after every presented frame (benchmarks time frames here).</summary>
     public event Action<QuillbeeGame>? FramePresented;
@@ -148,23 +143,16 @@ public sealed class QuillbeeGame : Game
     {
         _textures = new GpuTextures(GraphicsDevice);
         _sink = new MonoGameDrawSink(GraphicsDevice, _textures, _fonts);
-        Runtime.Services.Add<ISoundBackend>(_sound);
+        _capture = new ScreenCapture(GraphicsDevice);
         if (SdlMouseButtons.Install()) _feed = new MonoGameInput(_input, buttonEvents: true);
         OnResized();
-        if (_build != null)
-        {
-            _platform?.Register(Runtime);
-            Runtime.Services.Add(_options);
-            _build(Runtime);
-        }
-        else
-        {
-            Startup.Prepare(Runtime, _options, _platform);
-        }
+        Startup.Register(Runtime, _options, _platform, new WindowQuit(this), _sound);
+        if (_build != null) _build(Runtime);
+        else Startup.Boot(Runtime, _options);
         if (!_fonts.HasAnyFont) Log.Info("text: labels stay blank");
         _lastTime = _clock.Elapsed.TotalSeconds;
         // The first frame runs the first step at once: a frame before any step would only show an empty window.
-        _accumulator = STEP;
+        _loop.StepNextFrame();
     }
 
     protected override void Update(GameTime gameTime)
@@ -176,25 +164,12 @@ public sealed class QuillbeeGame : Game
         var now = _clock.Elapsed.TotalSeconds;
         var elapsed = Math.Min(now - _lastTime, Time.MAX_FRAME);
         _lastTime = now;
-        _smoothFrame += ((float)elapsed - _smoothFrame) * 0.1f;
-        int steps;
-        if (_options.Frames > 0)
-        {
-            steps = 1;
-        }
-        else
-        {
-            _accumulator += elapsed;
-            steps = Math.Min((int)(_accumulator / STEP), MAX_STEPS_PER_FRAME);
-            _accumulator = steps == MAX_STEPS_PER_FRAME ? 0 : _accumulator - steps * STEP;
-        }
+        _overlay.AddFrame(elapsed);
+        var steps = _options.Frames > 0 ? 1 : _loop.StepsFor(elapsed);
         for (var i = 0; i < steps; i++)
         {
-            _steppedClock?.Advance(STEP);
-            BeforeStep?.Invoke(Runtime.Time.FrameCount + 1);
-            _input.BeginFrame();
-            HandleKeys();
-            Runtime.Tick(STEP);
+            _steppedClock?.Advance(FrameLoop.STEP);
+            _loop.Step(FrameLoop.STEP);
         }
         _sound.Sweep();
         base.Update(gameTime);
@@ -203,7 +178,7 @@ public sealed class QuillbeeGame : Game
     private void HandleKeys()
     {
         if (_input.GetKeyDown(Key.F11) || (_input.GetKeyDown(Key.Enter) && _input.AltHeld)) ToggleFullscreen();
-        if (_input.GetKeyDown(Key.F3)) _overlay = !_overlay;
+        if (_input.GetKeyDown(Key.F3)) _overlay.Visible = !_overlay.Visible;
         if (_input.GetKeyDown(Key.F12)) _shotRequested = true;
         if (_input.GetKeyDown(Key.Escape)) BackStack.Of(Runtime).Back();
     }
@@ -212,32 +187,17 @@ public sealed class QuillbeeGame : Game
     {
         var pp = GraphicsDevice.PresentationParameters;
         var lastFrame = _options.Frames > 0 && _drawn + 1 >= _options.Frames;
-        var capture = _shotRequested || (lastFrame && _options.Screenshot != null);
+        var shot = lastFrame ? _options.Screenshot : null;
+        var capture = _shotRequested || shot != null;
+        if (capture) _capture.Begin(pp.BackBufferWidth, pp.BackBufferHeight);
+        _renderer.Draw(_sink, pp.BackBufferWidth, pp.BackBufferHeight, _drawOverlay);
         if (capture)
         {
-            if (_capture == null || _capture.Width != pp.BackBufferWidth || _capture.Height != pp.BackBufferHeight)
-            {
-                _capture?.Dispose();
-                _capture = new RenderTarget2D(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight);
-            }
-            GraphicsDevice.SetRenderTarget(_capture);
-        }
-        DrawFrame(pp.BackBufferWidth, pp.BackBufferHeight);
-        if (capture)
-        {
-            GraphicsDevice.SetRenderTarget(null);
-            using (var blit = new SpriteBatch(GraphicsDevice))
-            {
-                blit.Begin(SpriteSortMode.Deferred, BlendState.Opaque);
-                blit.Draw(_capture!, Vector2.Zero, Color.White);
-                blit.End();
-            }
-            if (_shotRequested)
-            {
-                _shotRequested = false;
-                SaveCapture(PicturesPath());
-            }
-            if (lastFrame && _options.Screenshot != null) SaveCapture(_options.Screenshot);
+            var paths = new List<string>(2);
+            if (_shotRequested) paths.Add(ScreenCapture.PicturesPath());
+            if (shot != null) paths.Add(shot);
+            _shotRequested = false;
+            _capture.End([.. paths]);
         }
         _textures.EndFrame();
         _drawn++;
@@ -257,92 +217,6 @@ public sealed class QuillbeeGame : Game
         FramePresented?.Invoke(this);
     }
 
-    private void DrawFrame(int width, int height)
-    {
-        if (_screen.Width != width || _screen.Height != height) _screen.Resize(width, height);
-        var view = _screen.ViewRect;
-        var boxed = view != new Engine.Drawing.Rect(0, 0, width, height);
-        var camera = Camera.Main(Runtime);
-        // Without bars the camera's colour clears the whole window; with bars they stay black around it.
-        var bg = camera?.BackgroundColor ?? EColor.Black;
-        GraphicsDevice.Clear(boxed ? Color.Black : new Color(bg.R, bg.G, bg.B));
-        var toScreen = camera?.WorldToScreenMatrix ?? Matrix4x4.Identity;
-        _sink.Begin(toScreen, height);
-        if (boxed) _sink.PushClip(view);
-        if (camera != null && Matrix4x4.Invert(toScreen, out var toWorld))
-        {
-            var viewToWorld = Matrix4x4.CreateScale(view.Width, view.Height, 1) * Matrix4x4.CreateTranslation(view.X, view.Y, 0) * toWorld;
-            if (boxed) _sink.DrawQuad(Image.WHITE, new RectInt(0, 0, 1, 1), viewToWorld, bg);
-            foreach (var r in Runtime.Services.Get<RendererRegistry>().InDrawingOrder())
-            {
-                try
-                {
-                    r.Draw(_sink);
-                }
-                catch (Exception e) when (e is not OutOfMemoryException)
-                {
-                    Log.Error($"draw of {r} failed: {e.Message}");
-                }
-            }
-        }
-        _sink.End();
-
-        _sink.Begin(Matrix4x4.Identity, height);
-        if (boxed) _sink.PushClip(view);
-        UiSystem.Of(Runtime).Draw(_sink);
-        if (boxed) _sink.PopClip();
-        if (_overlay) _sink.DrawPlainText(OverlayText(), new Vector2(8, 8), 22, new EColor(1, 1, 0.6f));
-        _sink.End();
-    }
-
-    /// <summary>Frame rate, frame time and memory, as "{fps} FPS ({ms}ms) {allocated}/{reserved}MB".</summary>
-    private string OverlayText()
-    {
-        var t = Math.Max(_smoothFrame, 1e-4f);
-        var fps = Math.Floor(1 / t);
-        var ms = Math.Ceiling(t * 1000 * 10) / 10;
-        static double Mb(long bytes) => Math.Ceiling(bytes / 1024.0 / 1024.0 * 10) / 10;
-        // Managed memory in use, then all the process holds in memory (textures and native libraries included).
-        return FormattableString.Invariant($"{fps} FPS ({ms}ms) {Mb(GC.GetTotalMemory(false))}/{Mb(Environment.WorkingSet)}MB");
-    }
-
-    private void SaveCapture(string path)
-    {
-        try
-        {
-            var t = _capture!;
-            var px = new Color[t.Width * t.Height];
-            t.GetData(px);
-            var rgba = new byte[px.Length * 4];
-            for (var i = 0; i < px.Length; i++)
-            {
-                // Blending leaves the target's alpha below 1 under translucent sprites; a screenshot is opaque.
-                rgba[i * 4] = px[i].R;
-                rgba[i * 4 + 1] = px[i].G;
-                rgba[i * 4 + 2] = px[i].B;
-                rgba[i * 4 + 3] = 255;
-            }
-            var full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            File.WriteAllBytes(full, PngCodec.Encode(t.Width, t.Height, rgba));
-            Log.Info($"screenshot: {full}");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Error($"screenshot: cannot save {path}: {e.Message}");
-            ExitCode = 1;
-        }
-    }
-
-    /// <summary>The user's pictures folder (XDG_PICTURES_DIR on Linux), else ~/Pictures.</summary>
-    private static string PicturesPath()
-    {
-        var folder = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
-        if (string.IsNullOrEmpty(folder)) folder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
-        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
-        return Path.Combine(folder, $"Quillbee-{stamp}.png");
-    }
-
     private void ToggleFullscreen()
     {
         var full = !_gdm.IsFullScreen;
@@ -353,7 +227,7 @@ public sealed class QuillbeeGame : Game
             _gdm.PreferredBackBufferHeight = _windowed.H;
         }
         _gdm.ApplyChanges();
-        Runtime.Services.TryGet<ISettingsStore>()?.SetInt(FULLSCREEN_KEY, full ? 1 : 0);
+        _size.SetFullscreen(full);
         OnResized();
     }
 
@@ -364,12 +238,7 @@ public sealed class QuillbeeGame : Game
         _screen.Resize(pp.BackBufferWidth, pp.BackBufferHeight);
         if (_gdm.IsFullScreen) return;
         _windowed = (pp.BackBufferWidth, pp.BackBufferHeight);
-        // Only a size the user chose is remembered; a size given on the command line is for this run.
-        if (_options.Window != null) return;
-        var settings = Runtime.Services.TryGet<ISettingsStore>();
-        if (settings == null || (settings.GetInt(WIDTH_KEY) == _windowed.W && settings.GetInt(HEIGHT_KEY) == _windowed.H)) return;
-        settings.SetInt(WIDTH_KEY, _windowed.W);
-        settings.SetInt(HEIGHT_KEY, _windowed.H);
+        _size.Resized(_windowed);
     }
 
     private void SetPaused(bool paused)

@@ -4,20 +4,65 @@ using Quillbee.Engine.Assets;
 using Quillbee.Engine.Audio;
 using Quillbee.Engine.Clips;
 using Quillbee.Engine.Drawing;
+using Quillbee.Desktop.Platform;
 using Quillbee.Engine.Platform;
 using Quillbee.Engine.Platform.Web;
 using Quillbee.Engine.Settings;
+using Quillbee.Engine.Video;
 using Quillbee.Services;
+using Quillbee.UI;
 
 namespace Quillbee.Desktop;
 
-/// <summary>What every start does to a fresh runtime, with or without a window: services, content, the first scene.</summary>
+/// <summary>
+/// What every start does to a fresh runtime, with or without a window. The host's composition root: whoever made
+/// the runtime has registered the engine's services (<see cref="EngineServices"/>); <see cref="Register"/> adds
+/// the host's, in this order; <see cref="Boot"/> hands over to the game's boot, which registers the game's.
+/// </summary>
 public static class Startup
 {
+    /// <summary>A headless start: the host's services, then the game.</summary>
     public static void Prepare(Runtime runtime, GameOptions options, PlatformServices? platform)
+    {
+        Register(runtime, options, platform);
+        Boot(runtime, options);
+    }
+
+    /// <summary>
+    /// The host's services: the system queries and the settings store of the platform (none in runs that bring
+    /// their own store), the command line's options, with a window its quit handler and sound backend, and the
+    /// cross-promotion's web requests, video decoder and store links.
+    /// </summary>
+    public static void Register(Runtime runtime, GameOptions options, PlatformServices? platform, IQuitHandler? quit = null,
+        ISoundBackend? sound = null)
     {
         platform?.Register(runtime);
         runtime.Services.Add(options);
+        if (quit != null) runtime.Services.Add(quit);
+        if (sound != null) runtime.Services.Add(sound);
+        RegisterPromo(runtime, options, platform);
+    }
+
+    private static readonly Lazy<HttpWebRequests> _web = new(() => new HttpWebRequests());
+
+    /// <summary>
+    /// The cross-promotion's platform side: the process's one web-request client, the catalogue server (the settings
+    /// key, overridden by <c>--promo-server</c>), the video decoder and the store links through the system's opener.
+    /// </summary>
+    private static void RegisterPromo(Runtime runtime, GameOptions options, PlatformServices? platform)
+    {
+        var config = PromoConfig.From(runtime.Services.TryGet<ISettingsStore>(), options.PromoServer);
+        runtime.Services.Add(config);
+        runtime.Services.Add<IWebRequests>(_web.Value);
+        runtime.Services.Add<IVideoBackend>(new VlcVideoBackend());
+        var os = platform?.Queries.HostOs ?? PlatformEnvironment.Current().Os;
+        runtime.Services.Add(new AndroidTool(new DesktopStoreOpener(new SystemUrlOpener(os), config.StoreHosts), config));
+        Log.Info(config.Offline ? "promo: no catalogue server (offline)" : $"promo: catalogue server {config.ServerUrl}");
+    }
+
+    /// <summary>Builds the game from its content folder (or the drawing check scene) into a runtime whose services are registered.</summary>
+    public static void Boot(Runtime runtime, GameOptions options)
+    {
         var content = ContentPath(options);
         if (options.Demo)
         {
@@ -31,28 +76,10 @@ public static class Startup
             DemoScene.Build(runtime, assets);
             return;
         }
-        RegisterPromo(runtime, options, platform);
         var boot = GameBoot.Start(runtime, content);
         if (!runtime.Scenes.DeterministicLoads) boot.WarmUpAfterTitle();
         if (options.Level is { } level) boot.StartLevelAfterTitle(level);
         if (options.Tour != null) ScreenTour.Begin(runtime, options.Tour);
-    }
-
-    private static readonly Lazy<HttpWebRequests> _web = new(() => new HttpWebRequests());
-
-    /// <summary>
-    /// The cross-promotion's platform side: the process's one web-request client, the server address (settings key,
-    /// overridden by <c>--promo-server</c>) and the store links through the system's opener.
-    /// </summary>
-    private static void RegisterPromo(Runtime runtime, GameOptions options, PlatformServices? platform)
-    {
-        var config = PromoConfig.From(runtime.Services.TryGet<ISettingsStore>(), options.PromoServer);
-        runtime.Services.Add(config);
-        runtime.Services.Add<IWebRequests>(_web.Value);
-        var os = platform?.Queries.HostOs ?? PlatformEnvironment.Current().Os;
-        runtime.Services.Add<Quillbee.Engine.Video.IVideoBackend>(new Platform.VlcVideoBackend());
-        runtime.Services.Add(new AndroidTool(new DesktopStoreOpener(new SystemUrlOpener(os), config.StoreHosts), config));
-        Log.Info(config.Offline ? "promo: no catalogue server (offline)" : $"promo: catalogue server {config.ServerUrl}");
     }
 
     private static TitlePrefetch? _early;

@@ -16,17 +16,14 @@ internal static class Warmup
     {
         try
         {
-            var host = new HeadlessHost();
-            host.Runtime.Services.Add(new Screen(1280, 720));
+            var host = new HeadlessHost(screen: new Screen(1280, 720));
             DemoScene.Build(host.Runtime, null, largePicture: false);
             var input = Engine.Input.InputState.Of(host.Runtime);
             input.PressFinger(0, new Vector2(640, 600));
             host.Run(1);
             input.ReleaseFinger(0, new Vector2(640, 600));
             host.Run(2);
-            var sink = new NullSink();
-            foreach (var r in host.Runtime.Services.Get<RendererRegistry>().InDrawingOrder()) r.Draw(sink);
-            UiSystem.Of(host.Runtime).Draw(sink);
+            new FrameRenderer(host.Runtime).Draw(new NullSink(), 1280, 720);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -34,9 +31,15 @@ internal static class Warmup
         }
     });
 
-    private sealed class NullSink : IUiDrawSink
+    private sealed class NullSink : IFrameSink
     {
         private readonly Mono _measure = new();
+
+        public void Clear(Color color) { }
+
+        public void Begin(in Matrix4x4 toScreen, int screenHeight) { }
+
+        public void End() { }
 
         public void DrawSprite(Sprite sprite, in Matrix4x4 world, Color tint) { }
 

@@ -1,3 +1,6 @@
+using Quillbee.Engine.Drawing;
+using Quillbee.Engine.Physics;
+
 namespace Quillbee.Engine;
 
 /// <summary>
@@ -8,28 +11,37 @@ public sealed class HeadlessHost
 {
     public const float DEFAULT_FRAME_TIME = 1f / 60f;
 
-    public HeadlessHost(float frameTime = DEFAULT_FRAME_TIME, int seed = 1, DateTime? startUtc = null)
+    /// <summary>A runtime with the engine's services registered (<see cref="EngineServices"/>), on a 1920×1080 screen unless told otherwise.</summary>
+    public HeadlessHost(float frameTime = DEFAULT_FRAME_TIME, int seed = 1, DateTime? startUtc = null, Screen? screen = null,
+        PhysicsSettings? physics = null)
     {
         FrameTime = frameTime;
         Clock = new ManualClock(startUtc);
         Runtime = new Runtime(Clock, Clock, seed);
         Runtime.Scenes.DeterministicLoads = true;
+        EngineServices.Register(Runtime, screen ?? new Screen(), physics);
+        Loop = Runtime.Services.Get<FrameLoop>();
     }
 
     public Runtime Runtime { get; }
     public ManualClock Clock { get; }
     public float FrameTime { get; }
 
-    /// <summary>Raised before each frame; the headless runner feeds scripted input here.</summary>
-    public event Action<int>? BeforeFrame;
+    /// <summary>The frame loop every host shares.</summary>
+    public FrameLoop Loop { get; }
 
+    /// <summary>Raised before each frame with its number; the headless runner feeds scripted input here.</summary>
+    public event Action<int>? BeforeFrame
+    {
+        add => Loop.BeforeFrame += value;
+        remove => Loop.BeforeFrame -= value;
+    }
+
+    /// <summary>One frame: the clock moves by <see cref="FrameTime"/>, then the shared loop runs one step.</summary>
     public void Step()
     {
         Clock.Advance(FrameTime);
-        BeforeFrame?.Invoke(Runtime.Time.FrameCount + 1);
-        // Scripted input fed in BeforeFrame becomes this frame's touches (and reaches the UI) here.
-        Runtime.Services.TryGet<Input.InputState>()?.BeginFrame();
-        Runtime.Tick(FrameTime);
+        Loop.Step(FrameTime);
     }
 
     public void Run(int frames)

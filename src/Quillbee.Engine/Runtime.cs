@@ -38,7 +38,6 @@ public sealed class Runtime
         Time = new Time(clock, wallClock ?? new SystemWallClock(), new RandomSource(seed));
         Tasks = new TaskScheduler(this);
         Scenes = new SceneManager(this);
-        Services.Add(new Drawing.RendererRegistry());
     }
 
     public Time Time { get; }

@@ -16,7 +16,7 @@ namespace Quillbee.Desktop.Platform;
 /// the camera; UI passes take screen pixels (y up) and flip them. Sprites go in submission order (the registry
 /// has sorted them), so a whole pass is one batch unless a clip rectangle changes.
 /// </summary>
-internal sealed class MonoGameDrawSink : IUiDrawSink
+internal sealed class MonoGameDrawSink : IFrameSink
 {
     private static readonly RasterizerState CLIPPED = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private static readonly RasterizerState OPEN = new() { CullMode = CullMode.None };
@@ -42,6 +42,8 @@ internal sealed class MonoGameDrawSink : IUiDrawSink
     }
 
     public int SpritesDrawn { get; private set; }
+
+    public void Clear(EColor color) => _device.Clear(new Color(color.R, color.G, color.B));
 
     /// <summary>Starts a pass; <paramref name="toScreen"/> maps the pass's space to screen pixels with y up.</summary>
     public void Begin(in Matrix4x4 toScreen, int screenHeight)

@@ -24,10 +24,5 @@ internal sealed class CameraRegistry
 
     public void Remove(Camera c) => _cameras.Remove(c);
 
-    public static CameraRegistry Of(Runtime runtime)
-    {
-        var r = runtime.Services.TryGet<CameraRegistry>();
-        if (r == null) runtime.Services.Add(r = new CameraRegistry());
-        return r;
-    }
+    public static CameraRegistry Of(Runtime runtime) => runtime.Services.Get<CameraRegistry>();
 }

@@ -54,11 +54,6 @@ public sealed class Screen
         return new Rect(0, 0, width, height);
     }
 
-    /// <summary>The runtime's screen; a runtime without a host's screen gets a 1920×1080 one.</summary>
-    public static Screen Of(Runtime runtime)
-    {
-        var s = runtime.Services.TryGet<Screen>();
-        if (s == null) runtime.Services.Add(s = new Screen());
-        return s;
-    }
+    /// <summary>The runtime's screen, registered at start-up by <see cref="EngineServices"/>.</summary>
+    public static Screen Of(Runtime runtime) => runtime.Services.Get<Screen>();
 }

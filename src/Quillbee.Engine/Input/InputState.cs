@@ -227,13 +227,8 @@ public sealed class InputState
         return Group(a.Kind) == Group(b.Kind) && a.Id == b.Id && Group(a.Kind) != 3;
     }
 
-    /// <summary>The runtime's input; created on first use.</summary>
-    public static InputState Of(Runtime runtime)
-    {
-        var i = runtime.Services.TryGet<InputState>();
-        if (i == null) runtime.Services.Add(i = new InputState());
-        return i;
-    }
+    /// <summary>The runtime's input, registered at start-up by <see cref="EngineServices"/>.</summary>
+    public static InputState Of(Runtime runtime) => runtime.Services.Get<InputState>();
 
     private enum RawKind
     {

@@ -18,17 +18,9 @@ public sealed class Physics3D : IStepSystem
     private int _nextId;
     private int _stamp;
 
-    private Physics3D(Runtime runtime) => Runtime = runtime;
+    public Physics3D(Runtime runtime) => Runtime = runtime;
 
-    public static Physics3D Of(Runtime runtime)
-    {
-        var physics = runtime.Services.TryGet<Physics3D>();
-        if (physics != null) return physics;
-        physics = new Physics3D(runtime);
-        runtime.Services.Add(physics);
-        runtime.AddStepSystem(physics);
-        return physics;
-    }
+    public static Physics3D Of(Runtime runtime) => runtime.Services.Get<Physics3D>();
 
     public Runtime Runtime { get; }
 

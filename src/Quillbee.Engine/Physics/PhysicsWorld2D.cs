@@ -50,7 +50,7 @@ public sealed class PhysicsWorld2D : IStepSystem
         nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
     }
 
-    private PhysicsWorld2D(Runtime runtime, PhysicsSettings settings)
+    public PhysicsWorld2D(Runtime runtime, PhysicsSettings settings)
     {
         Runtime = runtime;
         Settings = settings;
@@ -67,16 +67,8 @@ public sealed class PhysicsWorld2D : IStepSystem
         _rayQuery = RayQuery;
     }
 
-    /// <summary>The runtime's world, made and registered (services, step systems) on first use.</summary>
-    public static PhysicsWorld2D Of(Runtime runtime)
-    {
-        var world = runtime.Services.TryGet<PhysicsWorld2D>();
-        if (world != null) return world;
-        world = new PhysicsWorld2D(runtime, runtime.Services.TryGet<PhysicsSettings>() ?? PhysicsSettings.CreateProject());
-        runtime.Services.Add(world);
-        runtime.AddStepSystem(world);
-        return world;
-    }
+    /// <summary>The runtime's 2D world, registered (service and step system) at start-up by <see cref="EngineServices"/>.</summary>
+    public static PhysicsWorld2D Of(Runtime runtime) => runtime.Services.Get<PhysicsWorld2D>();
 
     public Runtime Runtime { get; }
 

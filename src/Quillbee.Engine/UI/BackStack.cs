@@ -40,10 +40,5 @@ public sealed class BackStack
         return false;
     }
 
-    public static BackStack Of(Runtime runtime)
-    {
-        var s = runtime.Services.TryGet<BackStack>();
-        if (s == null) runtime.Services.Add(s = new BackStack());
-        return s;
-    }
+    public static BackStack Of(Runtime runtime) => runtime.Services.Get<BackStack>();
 }

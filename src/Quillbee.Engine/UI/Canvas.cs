@@ -69,7 +69,6 @@ public sealed class Canvas : Component
         _screenVersion = -1;
         Fit();
         UiSystem.Of(Runtime).Add(this);
-        EventSystem.Of(Runtime);
     }
 
     protected internal override void OnDisabled() => UiSystem.Of(Runtime).Remove(this);

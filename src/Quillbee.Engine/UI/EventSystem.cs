@@ -18,7 +18,7 @@ public sealed class EventSystem
     private readonly Dictionary<int, Press> _presses = new();
     private SceneObject? _selected;
 
-    private EventSystem(Runtime runtime) => _runtime = runtime;
+    public EventSystem(Runtime runtime) => _runtime = runtime;
 
     /// <summary>The selected UI object: the last one pressed, while it exists.</summary>
     public SceneObject? CurrentSelected => _selected.Exists() ? _selected : null;
@@ -41,7 +41,8 @@ public sealed class EventSystem
     /// <summary>Content units one wheel notch scrolls a scroll view by.</summary>
     public const float WHEEL_STEP = 120f;
 
-    internal void Process(InputState input)
+    /// <summary>Hands this frame's new touches to the UI; the frame loop calls it right after the input's frame began.</summary>
+    public void Process(InputState input)
     {
         var ui = UiSystem.Of(_runtime);
         if (input.ScrollDelta != 0 && ui.Raycast(input.PointerPosition)?.GetComponentInParent<ScrollView>() is { IsActiveAndEnabled: true } wheel)
@@ -122,16 +123,8 @@ public sealed class EventSystem
         return false;
     }
 
-    /// <summary>The runtime's event system, created with its input on first use.</summary>
-    public static EventSystem Of(Runtime runtime)
-    {
-        var e = runtime.Services.TryGet<EventSystem>();
-        if (e != null) return e;
-        e = new EventSystem(runtime);
-        runtime.Services.Add(e);
-        InputState.Of(runtime).FrameBegan += e.Process;
-        return e;
-    }
+    /// <summary>The runtime's event system, registered at start-up by <see cref="EngineServices"/>.</summary>
+    public static EventSystem Of(Runtime runtime) => runtime.Services.Get<EventSystem>();
 
     private sealed class Press(Button? button, ScrollView? scroll, Vector2 start)
     {

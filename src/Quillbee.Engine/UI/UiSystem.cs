@@ -109,10 +109,5 @@ public sealed class UiSystem
         return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 
-    public static UiSystem Of(Runtime runtime)
-    {
-        var s = runtime.Services.TryGet<UiSystem>();
-        if (s == null) runtime.Services.Add(s = new UiSystem());
-        return s;
-    }
+    public static UiSystem Of(Runtime runtime) => runtime.Services.Get<UiSystem>();
 }

@@ -9,6 +9,7 @@ using Quillbee.Engine.Drawing;
 using Quillbee.Engine.Platform;
 using Quillbee.Engine.Scenes;
 using Quillbee.Engine.Settings;
+using Quillbee.Services;
 
 namespace Quillbee.Core;
 
@@ -53,17 +54,42 @@ public sealed class GameBoot
         var early = ahead?.Assets ?? (runtime.Services.TryGet<AssetStore>() is { } store && store.ContentRoot == contentRoot ? store : null);
         var assets = early != null ? early.AddLoader(new TemplateLoader(runtime, types)) : CreateAssets(runtime, contentRoot, types);
         var boot = new GameBoot(runtime, contentRoot, types, assets);
-        boot.RegisterServices();
+        RegisterServices(runtime, assets);
         UI.UIAdapter.ResetRun();
-        runtime.Services.Add<IAssetStore>(assets);
-        runtime.Services.Add(assets);
         var source = new SceneFileSource(runtime, contentRoot, types, assets);
         if (ahead != null)
             foreach (var (name, read) in ahead.Scenes) source.Offer(name, read);
         runtime.Scenes.Source = source;
         runtime.Scenes.LoadPersistentContent(PERSISTENT_SCENE);
+        // The stand-ins' home lives in the persistent scene, after the scene's own objects.
+        ServiceHost.Create(runtime);
         Log.Info($"boot: persistent scene {PERSISTENT_SCENE} built from {contentRoot}");
         return boot;
+    }
+
+    /// <summary>
+    /// The game's half of the composition root, in order, on top of the engine's and the host's services: the
+    /// settings store (kept in memory, and said so, when the host has none), the system language, the content's
+    /// assets (tests that build their scenes in code have none), and the platform of the game's service classes (the desktop stand-ins unless the host chose one).
+    /// <see cref="ServiceHost"/> follows once the persistent scene is built. Add a new game service here.
+    /// </summary>
+    public static void RegisterServices(Runtime runtime, AssetStore? assets)
+    {
+        var services = runtime.Services;
+        if (services.TryGet<ISettingsStore>() == null)
+        {
+            // Without the host's store progress lasts only for this run; say so rather than pretend it is saved.
+            Log.Warning("boot: no settings store from the host; progress is kept in memory only");
+            services.Add<ISettingsStore>(new MemorySettingsStore());
+        }
+        if (services.TryGet<ISystemLanguage>() == null && services.TryGet<SystemQueries>() is { } queries)
+            services.Add<ISystemLanguage>(new QueriesLanguage(queries));
+        if (assets != null)
+        {
+            services.Add<IAssetStore>(assets);
+            services.Add(assets);
+        }
+        if (services.TryGet<ServicePlatform>() == null) services.Add(ServicePlatform.Desktop(runtime));
     }
 
     /// <summary>The asset store of a content folder: sprites, textures, sounds, clips and templates.</summary>
@@ -301,20 +327,6 @@ public sealed class GameBoot
                 }
             }
         }
-    }
-
-    private void RegisterServices()
-    {
-        var services = Runtime.Services;
-        if (services.TryGet<ISettingsStore>() == null)
-        {
-            // Without the host's store progress lasts only for this run; say so rather than pretend it is saved.
-            Log.Warning("boot: no settings store from the host; progress is kept in memory only");
-            services.Add<ISettingsStore>(new MemorySettingsStore());
-        }
-        if (services.TryGet<ISystemLanguage>() == null && services.TryGet<SystemQueries>() is { } queries)
-            services.Add<ISystemLanguage>(new QueriesLanguage(queries));
-        Screen.Of(Runtime);
     }
 
     private sealed class QueriesLanguage(SystemQueries queries) : ISystemLanguage

@@ -21,13 +21,13 @@ public sealed class ServiceHost : Component
 
     private readonly record struct Pending(double Due, long Sequence, Action Action);
 
-    /// <summary>The runtime's host, created in the persistent scene on first use.</summary>
-    public static ServiceHost Of(Runtime runtime)
+    /// <summary>The runtime's host, created by the game's boot.</summary>
+    public static ServiceHost Of(Runtime runtime) => runtime.Services.Get<ServiceHost>();
+
+    /// <summary>Creates the host in the persistent scene and registers it; the game's boot calls it once.</summary>
+    public static ServiceHost Create(Runtime runtime)
     {
-        var host = runtime.Services.TryGet<ServiceHost>();
-        if (host.Exists()) return host!;
-        var obj = runtime.CreateObject(OBJECT_NAME, scene: runtime.Scenes.Persistent);
-        host = obj.AddComponent<ServiceHost>();
+        var host = runtime.CreateObject(OBJECT_NAME, scene: runtime.Scenes.Persistent).AddComponent<ServiceHost>();
         runtime.Services.Add(host);
         return host;
     }

@@ -31,13 +31,6 @@ public sealed class ServicePlatform
         new(new HouseAdNetwork(runtime, houseAds), new HouseConsent(runtime), new FileAnalytics(runtime),
             new DesktopAppUpdate(runtime), new HouseReview(runtime), config ?? AdsConfig.Shipped);
 
-    /// <summary>The platform chosen at start-up, or the desktop one, registered now, when none was.</summary>
-    public static ServicePlatform Of(Runtime runtime)
-    {
-        var platform = runtime.Services.TryGet<ServicePlatform>();
-        if (platform != null) return platform;
-        platform = Desktop(runtime);
-        runtime.Services.Add(platform);
-        return platform;
-    }
+    /// <summary>The platform chosen at start-up (the game's boot registers the desktop one unless the host chose another).</summary>
+    public static ServicePlatform Of(Runtime runtime) => runtime.Services.Get<ServicePlatform>();
 }

@@ -54,6 +54,7 @@ internal sealed class GameRig
         var rt = Runtime;
         rt.Services.Add<ISettingsStore>(Store);
         rt.Services.Add<ISystemLanguage>(new FixedLanguage(language));
+        GameBoot.RegisterServices(rt, assets: null);
         var source = new CodeSceneSource().Add("Boot", BuildPersistent).Add("UI", BuildTitle);
         for (var i = 0; i < 5; i++)
         {
@@ -62,6 +63,7 @@ internal sealed class GameRig
         }
         rt.Scenes.Source = source;
         rt.Scenes.LoadPersistentContent("Boot");
+        Quillbee.Services.ServiceHost.Create(rt);
         foreach (var type in new[] { GameMsg.LEVEL_INIT, GameMsg.LEVEL_START, GameMsg.PAUSE_GAME, GameMsg.UPDATE_COIN, GameMsg.DESTROY })
             Game.msgManager.Add(type, Messages.Add);
     }

@@ -20,7 +20,7 @@ internal sealed class GameplayRig
     public const float FRAME = 0.02f;
     public const float CLIP_RATE = 50f;
 
-    public readonly HeadlessHost Host = new(frameTime: FRAME);
+    public readonly HeadlessHost Host;
     public readonly MemorySettingsStore Store = new();
     public readonly Trace Events = new();
     public readonly App App;
@@ -31,11 +31,13 @@ internal sealed class GameplayRig
 
     public GameplayRig(int unlockLevel = 0, PhysicsSettings? physics = null)
     {
+        Host = new HeadlessHost(frameTime: FRAME, physics: physics);
         var rt = Host.Runtime;
-        if (physics != null) rt.Services.Add(physics);
         Store.SetInt("unlockLevel", unlockLevel);
         rt.Services.Add<ISettingsStore>(Store);
         rt.Services.Add<IGameTrace>(Events);
+        GameBoot.RegisterServices(rt, assets: null);
+        Quillbee.Services.ServiceHost.Create(rt);
         var root = rt.CreateObject("App");
         App = root.AddComponent<App>();
         // The controller's own start (loading the title) is not wanted here: it stays disabled, its bus and

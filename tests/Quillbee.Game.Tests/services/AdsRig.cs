@@ -1,3 +1,4 @@
+using Quillbee.Core;
 using Quillbee.Engine;
 using Quillbee.Engine.Audio;
 using Quillbee.Engine.Settings;
@@ -25,6 +26,8 @@ internal sealed class AdsRig
         rt.Services.Add<ISoundBackend>(Sound);
         var platform = ServicePlatform.Desktop(rt, config ?? AdsConfig.Shipped, houseAds ?? new HouseAdsConfig { LatencySeconds = 0.1f, RewardCountdownSeconds = 1f });
         rt.Services.Add(platform);
+        GameBoot.RegisterServices(rt, assets: null);
+        ServiceHost.Create(rt);
         Network = (HouseAdNetwork)platform.Ads;
         Consent = (HouseConsent)platform.Consent;
         if (consented) Store.SetInt(HouseConsent.KEY_ANSWER, 1);

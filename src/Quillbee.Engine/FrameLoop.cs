@@ -1,0 +1,61 @@
+using Quillbee.Engine.Input;
+using Quillbee.Engine.UI;
+
+namespace Quillbee.Engine;
+
+/// <summary>
+/// One step of the game, the same for every host (the window, the headless host, the runner, the tests):
+/// <list type="number">
+/// <item><see cref="BeforeFrame"/>: scripted or recorded input is fed in here;</item>
+/// <item>the input's frame begins: the touches, keys and buttons queued since the last step hold still for the frame;</item>
+/// <item>the UI takes its touches (<see cref="EventSystem.Process"/>): a touch that lands on a button is marked
+/// over the UI before any world object polls it;</item>
+/// <item><see cref="InputTaken"/>: the host's own keys (fullscreen, screenshots, back);</item>
+/// <item>the runtime's frame (<see cref="Runtime.Tick"/>), whose own order the runtime documents.</item>
+/// </list>
+/// A window host runs as many fixed steps as real time asks for (<see cref="StepsFor"/>); a headless host one per call.
+/// </summary>
+public sealed class FrameLoop
+{
+    /// <summary>The fixed step of the simulation, in seconds.</summary>
+    public const float STEP = 1f / 60f;
+
+    /// <summary>A window frame that falls this far behind drops the rest instead of catching up.</summary>
+    public const int MAX_STEPS_PER_FRAME = 5;
+
+    private readonly Runtime _runtime;
+    private double _accumulator;
+
+    public FrameLoop(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>Raised before each step with the number of the frame about to run, before its input is handed over.</summary>
+    public event Action<int>? BeforeFrame;
+
+    /// <summary>Raised once the UI has taken this frame's touches, just before the runtime's frame.</summary>
+    public event Action? InputTaken;
+
+    public void Step(float dt)
+    {
+        BeforeFrame?.Invoke(_runtime.Time.FrameCount + 1);
+        var input = InputState.Of(_runtime);
+        input.BeginFrame();
+        EventSystem.Of(_runtime).Process(input);
+        InputTaken?.Invoke();
+        _runtime.Tick(dt);
+    }
+
+    /// <summary>Lets the next call to <see cref="StepsFor"/> run a step at once (a first frame should not be empty).</summary>
+    public void StepNextFrame() => _accumulator = STEP;
+
+    /// <summary>
+    /// How many fixed steps a window frame that took <paramref name="elapsed"/> seconds runs: real time is banked
+    /// and spent in whole steps, at most <see cref="MAX_STEPS_PER_FRAME"/>; a frame that hits the limit drops the rest.
+    /// </summary>
+    public int StepsFor(double elapsed)
+    {
+        _accumulator += elapsed;
+        var steps = Math.Min((int)(_accumulator / STEP), MAX_STEPS_PER_FRAME);
+        _accumulator = steps == MAX_STEPS_PER_FRAME ? 0 : _accumulator - steps * STEP;
+        return steps;
+    }
+}
