@@ -43,6 +43,7 @@ public static class CommandLine
             var promo = PromoConfig.Normalise(result.GetValue(PromoServer));
             if (result.GetValue(PromoServer) != null && promo.Length > 0 && !WebAddress.TryParse(promo, out _, out var why))
                 result.AddError($"--promo-server: {why}: '{result.GetValue(PromoServer)}'");
+            if (result.GetValue(DataDir) is { } dataDir && string.IsNullOrWhiteSpace(dataDir)) result.AddError("--data-dir must name a folder");
         });
         root.SetAction(parse => Runner.RunnerOptions.Wanted(parse) ? Runner.RunnerOptions.Run(parse) : Start(ReadOptions(parse)));
         return root;

@@ -57,6 +57,7 @@ public static class ValidateCommand
         validator.Loaders.Add(_ => new VectorClipLoader());
         validator.Checks.Add(new ClipContentCheck());
         validator.Checks.Add(new Quillbee.Gameplay.LevelContentCheck());
+        validator.Checks.Add(new Quillbee.Core.StartScenesCheck());
         return validator;
     }
 }

@@ -91,6 +91,71 @@ public sealed class ValidateTests
         }
     }
 
+    [Theory]
+    [InlineData("Main.json saved in Latin-1", "scenes/Main.json:2: not UTF-8 text (byte 8 is not part of a character")]
+    [InlineData("a lone surrogate in a template", "templates/Odd.json:2: bad JSON: an escape that is not a whole character")]
+    [InlineData("no Main.json", "scenes/Main.json: missing: the game starts with the scene Main")]
+    [InlineData("no UI.json", "scenes/UI.json: missing: the game starts with the scene UI")]
+    [InlineData("a named pipe as a scene", "scenes/Pipe.json: cannot be read:")]
+    [InlineData("a link to an endless device as a scene", "scenes/Zero.json: cannot be read:")]
+    [InlineData("a named pipe as a picture", "bg_title")]
+    public void Damaged_content_is_reported_by_file_and_line_and_never_hangs_or_crashes(string damage, string expected)
+    {
+        var repositoryContent = Quillbee.Engine.Assets.ContentFolder.Find()!;
+        var copy = Path.Combine(Path.GetTempPath(), "quillbee-validate-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            CopyFolder(repositoryContent, copy);
+            var main = Path.Combine(copy, "scenes", "Main.json");
+            switch (damage)
+            {
+                case "Main.json saved in Latin-1":
+                    var bytes = File.ReadAllBytes(main);
+                    File.WriteAllBytes(main, [(byte)'{', (byte)'\n', .. "// caf"u8, 0xE9, (byte)'\n', .. bytes.AsSpan(1)]);
+                    break;
+                case "a lone surrogate in a template":
+                    File.WriteAllText(Path.Combine(copy, "templates", "Odd.json"), "{\n  \"name\": \"Odd\\ud800\"\n}\n");
+                    break;
+                case "no Main.json":
+                    File.Delete(main);
+                    break;
+                case "no UI.json":
+                    File.Delete(Path.Combine(copy, "scenes", "UI.json"));
+                    break;
+                case "a named pipe as a scene":
+                    MakeFifo(Path.Combine(copy, "scenes", "Pipe.json"));
+                    break;
+                case "a link to an endless device as a scene":
+                    File.CreateSymbolicLink(Path.Combine(copy, "scenes", "Zero.json"), "/dev/zero");
+                    break;
+                case "a named pipe as a picture":
+                    File.Delete(Path.Combine(copy, "sprites", "bg_title.png"));
+                    MakeFifo(Path.Combine(copy, "sprites", "bg_title.png"));
+                    break;
+            }
+
+            var run = Task.Run(() => Validate("--content", copy));
+            Assert.True(run.Wait(TimeSpan.FromSeconds(120)), $"{damage}: validate did not finish");
+            var (code, output, error) = run.Result;
+
+            Assert.True(code == 1, $"{damage}: exit {code}: {output}");
+            Assert.Contains(expected, error);
+            Assert.DoesNotContain("content is valid", output);
+        }
+        finally
+        {
+            Directory.Delete(copy, recursive: true);
+        }
+    }
+
+    private static void MakeFifo(string path)
+    {
+        Assert.Equal(0, mkfifo(path, Convert.ToUInt32("644", 8)));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true, CharSet = System.Runtime.InteropServices.CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
+    private static extern int mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
+
     [Fact]
     public void A_missing_content_folder_is_an_error()
     {

@@ -6,4 +6,7 @@ public enum LevelResult
     Won = 0,
     Failed = 1,
     Undecided = 2,
+
+    /// <summary>The script could not be played as written (a target no object answers to) or the level did not load.</summary>
+    Refused = 3,
 }

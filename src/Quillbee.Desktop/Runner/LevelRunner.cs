@@ -41,7 +41,7 @@ public sealed class LevelRunner
     public LevelResult Result => Player.Result;
 
     /// <summary>True once the result has settled or the script's time is up.</summary>
-    public bool IsOver => Frame >= Player.LastFrame || (Player.ResultFrame >= 0 && (Frame - Player.ResultFrame) * Host.FrameTime >= SETTLE_SECONDS - 1e-6);
+    public bool IsOver => Player.Refusal != null || Frame >= Player.LastFrame || (Player.ResultFrame >= 0 && (Frame - Player.ResultFrame) * Host.FrameTime >= SETTLE_SECONDS - 1e-6);
 
     /// <summary>Runs to the end and returns the result.</summary>
     public LevelResult Run()

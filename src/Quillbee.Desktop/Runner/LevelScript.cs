@@ -22,6 +22,12 @@ public sealed class LevelScript
 {
     public const double DEFAULT_SECONDS = 40;
 
+    /// <summary>The longest play a script may ask for: a day of game time (some five million frames).</summary>
+    public const double MAX_SECONDS = 24 * 60 * 60;
+
+    /// <summary>Far above any script written by hand or recorded.</summary>
+    private const long MAX_FILE_BYTES = 64L << 20;
+
     public int? Level { get; set; }
     public int? Seed { get; set; }
 
@@ -45,7 +51,24 @@ public sealed class LevelScript
         AllowTrailingCommas = true,
     };
 
-    public static LevelScript Load(string path) => Parse(File.ReadAllText(path), path);
+    /// <exception cref="FormatException">The file is not a script.</exception>
+    /// <exception cref="IOException">The file cannot be read (missing, a folder, not a regular file, too large).</exception>
+    public static LevelScript Load(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = Engine.Platform.RegularFile.ReadAll(path, MAX_FILE_BYTES);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new IOException($"{path}: {e.Message}", e);
+        }
+        var start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+        var invalid = Engine.Utf8Text.FirstInvalid(bytes.AsSpan(start));
+        if (invalid >= 0) throw new FormatException($"{path}: {Engine.Utf8Text.Problem(invalid + start)}");
+        return Parse(Encoding.UTF8.GetString(bytes, start, bytes.Length - start), path);
+    }
 
     /// <exception cref="FormatException">The text is not a script; the message says where and why.</exception>
     public static LevelScript Parse(string json, string file = "script")
@@ -59,7 +82,22 @@ public sealed class LevelScript
         {
             throw new FormatException($"{file}: {e.Message}", e);
         }
-        using (doc)
+        try
+        {
+            return Read(doc, file);
+        }
+        catch (InvalidOperationException)
+        {
+            throw new FormatException($"{file}: a text holds {Engine.Utf8Text.LONE_SURROGATE}");
+        }
+        finally
+        {
+            doc.Dispose();
+        }
+    }
+
+    private static LevelScript Read(JsonDocument doc, string file)
+    {
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new FormatException($"{file}: a script is a JSON object");
@@ -68,9 +106,17 @@ public sealed class LevelScript
             {
                 switch (p.Name)
                 {
-                    case "level": script.Level = Int(p.Value, file, "level"); break;
+                    case "level":
+                        script.Level = Int(p.Value, file, "level");
+                        if (script.Level is < 0 or >= Quillbee.Core.GameSettings.MAX_LEVEL)
+                            throw new FormatException($"{file}: level: 0 to {Quillbee.Core.GameSettings.MAX_LEVEL - 1} is expected, not {script.Level}");
+                        break;
                     case "seed": script.Seed = Int(p.Value, file, "seed"); break;
-                    case "seconds": script.Seconds = Number(p.Value, file, "seconds"); break;
+                    case "seconds":
+                        script.Seconds = Number(p.Value, file, "seconds");
+                        if (script.Seconds is <= 0 or > MAX_SECONDS)
+                            throw new FormatException($"{file}: seconds: more than 0 and at most {MAX_SECONDS} (a day) is expected");
+                        break;
                     case "unlockLevel": script.UnlockLevel = Int(p.Value, file, "unlockLevel"); break;
                     case "screen":
                         var size = Point(p.Value, file, "screen");
@@ -131,7 +177,11 @@ public sealed class LevelScript
         if (frame != null && timings > 1) throw new FormatException($"{where}: a frame number stands alone");
         if (at != null && when != null) throw new FormatException($"{where}: with 'when', say the delay as 'after'");
         if (frame is < 1) throw new FormatException($"{where}: frames count from 1");
+        if (at is < 0 or > MAX_SECONDS) throw new FormatException($"{where}: at: 0 to {MAX_SECONDS} seconds is expected");
+        if (after is < 0 or > MAX_SECONDS) throw new FormatException($"{where}: after: 0 to {MAX_SECONDS} seconds is expected");
         if (hold < 1) throw new FormatException($"{where}: holdFrames is at least 1");
+        if (hold > MAX_HOLD_FRAMES) throw new FormatException($"{where}: holdFrames is at most {MAX_HOLD_FRAMES}");
+        if (finger is < 0 or > MAX_FINGER) throw new FormatException($"{where}: finger: 0 to {MAX_FINGER} is expected");
         if (occurrence < 1) throw new FormatException($"{where}: occurrence counts from 1");
         if (when != null && when.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length < 2)
             throw new FormatException($"{where}: when: \"subject kind [value]\" is expected, for instance \"Enemy turn left\"");
@@ -141,6 +191,9 @@ public sealed class LevelScript
             Occurrence = occurrence, After = after, HoldFrames = hold, Finger = finger,
         };
     }
+
+    private const int MAX_HOLD_FRAMES = 1_000_000;
+    private const int MAX_FINGER = 1000;
 
     private static int Int(JsonElement v, string where, string key) =>
         v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : throw new FormatException($"{where}: {key}: a whole number is expected");

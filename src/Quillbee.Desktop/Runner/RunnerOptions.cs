@@ -34,9 +34,17 @@ public static class RunnerOptions
         {
             script = scriptFile != null ? LevelScript.Load(scriptFile.FullName) : new LevelScript { Seconds = 0 };
         }
-        catch (Exception e) when (e is FormatException or IOException)
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine(e.Message);
+            return EXIT_BAD_INPUT;
+        }
+        // Outputs are checked before the play, so a long play is not lost to a typing error in a path.
+        var traceFile = parse.GetValue(Trace);
+        var recordFile = parse.GetValue(Record);
+        if ((OutputProblem(traceFile, "--trace") ?? OutputProblem(recordFile, "--record")) is { } problem)
+        {
+            Console.Error.WriteLine(problem);
             return EXIT_BAD_INPUT;
         }
         var content = ContentFolder.Find(parse.GetValue(CommandLine.Content));
@@ -50,8 +58,17 @@ public static class RunnerOptions
         // A play that only records runs until the window is closed (or for --frames).
         if (frames > 0) script.Seconds = frames * HeadlessHost.DEFAULT_FRAME_TIME;
         else if (scriptFile == null) script.Seconds = headless ? LevelScript.DEFAULT_SECONDS : double.PositiveInfinity;
-        var traceFile = parse.GetValue(Trace);
-        using var trace = traceFile != null ? new StreamWriter(traceFile.FullName) : null;
+        StreamWriter? trace;
+        try
+        {
+            trace = traceFile != null ? new StreamWriter(traceFile.FullName) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"--trace: {traceFile!.FullName} cannot be written: {e.Message}");
+            return EXIT_BAD_INPUT;
+        }
+        using var _ = trace;
         try
         {
             return headless ? RunHeadless(parse, script, content, trace) : RunWindow(parse, script, content, trace, frames, scriptFile != null);
@@ -68,6 +85,7 @@ public static class RunnerOptions
         var runner = new LevelRunner(script, content, parse.GetValue(Level), parse.GetValue(Seed), trace);
         var recorder = parse.GetValue(Record) != null ? new TapRecorder(runner.Runtime, runner.Level, runner.Host.FrameTime) : null;
         var result = runner.Run();
+        if (runner.Player.Refusal is { } refusal) Console.Error.WriteLine(refusal);
         SaveRecording(parse, recorder, runner.Level, runner.Seed, script);
         Log.Info($"level {runner.Level}: {result} after {runner.Frame} frames");
         return (int)result;
@@ -96,6 +114,7 @@ public static class RunnerOptions
         {
             if (player == null) return;
             player.BeforeFrame(frame);
+            if (player.Refusal != null) window.Exit();
             // A scripted play without a frame count ends as the headless one does.
             if (scripted && frames <= 0 && (frame > player.LastFrame || (player.ResultFrame >= 0 && frame - player.ResultFrame > settleFrames))) window.Exit();
         };
@@ -103,8 +122,19 @@ public static class RunnerOptions
         player?.CheckResult();
         SaveRecording(parse, recorder, level, seed, script);
         var result = player?.Result ?? LevelResult.Undecided;
+        if (player?.Refusal is { } refusal) Console.Error.WriteLine(refusal);
         Log.Info($"level {level}: {result} after {window.Runtime.Time.FrameCount} frames");
         return (int)result;
+    }
+
+    /// <summary>What is wrong with an output path, or null: its folder must exist and the path must not be a folder.</summary>
+    private static string? OutputProblem(FileInfo? file, string option)
+    {
+        if (file == null) return null;
+        if (Directory.Exists(file.FullName)) return $"{option}: {file.FullName} is a folder";
+        var folder = file.DirectoryName;
+        if (folder == null || !Directory.Exists(folder)) return $"{option}: the folder {folder} does not exist";
+        return null;
     }
 
     private static void SaveRecording(ParseResult parse, TapRecorder? recorder, int level, int seed, LevelScript script)

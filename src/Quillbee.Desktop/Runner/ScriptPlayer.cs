@@ -25,6 +25,12 @@ public sealed class ScriptPlayer
     private readonly float _frameTime;
     private readonly InputState _input;
     private readonly Pending[] _pending;
+    // Actions whose frame is known, by that frame; the rest wait for the level's load or for their event, so a
+    // frame costs nothing for the thousands of steps still ahead.
+    private readonly PriorityQueue<int, (int Due, int Index)> _due = new();
+    private readonly List<int> _firing = new();
+    private readonly Dictionary<(string Subject, string Kind), List<int>> _waiting = new();
+    private readonly HashSet<string> _targetsAtLoad = new(StringComparer.Ordinal);
     private readonly List<(int Frame, int Finger, Vector2 Point)> _releases = new();
     private readonly Dictionary<int, string> _held = new();
     private readonly string _levelScene;
@@ -41,13 +47,24 @@ public sealed class ScriptPlayer
         _levelScene = LevelStage.SceneName(level);
         _scriptScreen = script.Screen;
         _pending = new Pending[script.Actions.Count];
-        for (var i = 0; i < _pending.Length; i++) _pending[i] = new Pending(script.Actions[i]);
+        for (var i = 0; i < _pending.Length; i++)
+        {
+            var p = _pending[i] = new Pending(script.Actions[i], i);
+            if (p.Action.Frame is { } frame) _due.Enqueue(i, (frame, i));
+            else if (p.Action.When != null)
+            {
+                if (!_waiting.TryGetValue(p.Key, out var list)) _waiting[p.Key] = list = new List<int>();
+                list.Add(i);
+            }
+        }
         LastFrame = script.Seconds / frameTime < int.MaxValue ? (int)Math.Ceiling(script.Seconds / frameTime) : int.MaxValue;
         runtime.Services.Add<IGameTrace>(trace);
         trace.Event += OnEvent;
         _input = InputState.Of(runtime);
         _input.FrameBegan += TraceTouches;
         runtime.Scenes.SceneLoaded += OnSceneLoaded;
+        runtime.Scenes.LoadFailed += OnLoadFailed;
+        if (runtime.Scenes.Source is { } source && !source.Has(_levelScene)) Refuse($"level scene {_levelScene} could not be loaded: the content has no such scene");
         game.msgManager.Add(GameMsg.LEVEL_START, _ => Trace.Add(Frame, _runtime.Time.UnscaledTimeSinceStart, "level", "play", _levelScene));
     }
 
@@ -62,6 +79,9 @@ public sealed class ScriptPlayer
     /// <summary>The frame in which the result was decided; −1 before.</summary>
     public int ResultFrame { get; private set; } = -1;
 
+    /// <summary>Why the play cannot go on as the script says (the result is then <see cref="LevelResult.Refused"/>); null while it can.</summary>
+    public string? Refusal { get; private set; }
+
     private int Frame => _runtime.Time.FrameCount;
 
     /// <summary>Feeds the touches due in <paramref name="frame"/>; call it before the input is handed to that frame.</summary>
@@ -75,19 +95,27 @@ public sealed class ScriptPlayer
             _held.Remove(_releases[i].Finger);
             _releases.RemoveAt(i--);
         }
-        for (var i = 0; i < _pending.Length; i++)
+        // Everything due by this frame, in the script's order.
+        _firing.Clear();
+        while (_due.TryPeek(out var index, out var key) && key.Due <= frame)
         {
-            var p = _pending[i];
-            if (p.Done || DueFrame(p) is not { } due || due > frame) continue;
+            _due.Dequeue();
+            _firing.Add(index);
+        }
+        if (_firing.Count > 1) _firing.Sort();
+        foreach (var index in _firing)
+        {
+            var p = _pending[index];
             p.Done = true;
-            Touch(p.Action, frame);
+            Touch(p, frame);
+            if (Refusal != null) return;
         }
     }
 
     /// <summary>Looks for the level's end; <see cref="BeforeFrame"/> does it too, so a host only needs this after its last frame.</summary>
     public void CheckResult()
     {
-        if (ResultFrame >= 0 || !_game.isLeveEnd) return;
+        if (ResultFrame >= 0 || Refusal != null || !_game.isLeveEnd) return;
         ResultFrame = Frame;
         Result = _won ? LevelResult.Won : LevelResult.Failed;
         Trace.Add(Frame, _runtime.Time.UnscaledTimeSinceStart, "level", "result", _won ? "won" : "failed");
@@ -140,20 +168,17 @@ public sealed class ScriptPlayer
         return new Vector2(screen.X, screen.Y);
     }
 
-    private int? DueFrame(Pending p)
-    {
-        var a = p.Action;
-        if (a.Frame is { } f) return f;
-        if (a.When != null) return p.EventFrame < 0 ? null : p.EventFrame + 1 + Frames(a.After);
-        if (_levelFrame < 0) return null;
-        return _levelFrame + 1 + Frames(a.At ?? 0);
-    }
-
     private int Frames(double seconds) => (int)Math.Round(seconds / _frameTime);
 
-    private void Touch(ScriptAction a, int frame)
+    private void Touch(Pending pending, int frame)
     {
+        var a = pending.Action;
         Vector2? point = a.Point is { } p ? FromScriptScreen(p) : a.Target != null ? ScreenPointOf(a.Target) : null;
+        if (point == null && a.Target != null && !_targetsAtLoad.Contains(a.Target) && Find(a.Target) == null)
+        {
+            Refuse($"script: actions[{pending.Index}]: no object is named '{a.Target}' (at frame {frame})");
+            return;
+        }
         if (a.Verb == TouchVerb.Release)
         {
             var finger = a.Finger ?? HeldFinger(a.Describe());
@@ -212,21 +237,43 @@ public sealed class ScriptPlayer
         }
     }
 
+    private void Refuse(string why)
+    {
+        Refusal ??= why;
+        Result = LevelResult.Refused;
+        Trace.Add(Frame, _runtime.Time.UnscaledTimeSinceStart, "runner", "refused", why);
+    }
+
     private void OnSceneLoaded(Scene scene, LoadMode mode)
     {
         if (_levelFrame >= 0 || scene.Name != _levelScene) return;
         _levelFrame = Frame;
         Trace.Add(Frame, _runtime.Time.UnscaledTimeSinceStart, "level", "loaded", scene.Name);
+        foreach (var p in _pending)
+        {
+            // A target may be an object that is gone by the time its touch is due (a stone that fell); one that
+            // no object answered to when the level came up is a fault of the script.
+            if (p.Action.Target is { } target && !_targetsAtLoad.Contains(target) && Find(target) != null) _targetsAtLoad.Add(target);
+            if (p.Action.Frame == null && p.Action.When == null) _due.Enqueue(p.Index, (_levelFrame + 1 + Frames(p.Action.At ?? 0), p.Index));
+        }
+    }
+
+    private void OnLoadFailed(SceneOperation op)
+    {
+        if (op.SceneName == _levelScene && _levelFrame < 0) Refuse($"level scene {_levelScene} could not be loaded: {op.Error}");
     }
 
     private void OnEvent(string subject, string kind, string value)
     {
         if (kind == "result" && value == "won") _won = true;
-        for (var i = 0; i < _pending.Length; i++)
+        if (!_waiting.TryGetValue((subject, kind), out var waiting)) return;
+        for (var i = 0; i < waiting.Count; i++)
         {
-            var p = _pending[i];
-            if (p.Done || p.EventFrame >= 0 || p.Action.When == null || !p.Matches(subject, kind, value)) continue;
-            if (++p.Seen >= p.Action.Occurrence) p.EventFrame = Frame;
+            var p = _pending[waiting[i]];
+            if (!p.Matches(subject, kind, value) || ++p.Seen < p.Action.Occurrence) continue;
+            p.EventFrame = Frame;
+            _due.Enqueue(p.Index, (p.EventFrame + 1 + Frames(p.Action.After), p.Index));
+            waiting.RemoveAt(i--);
         }
     }
 
@@ -236,9 +283,10 @@ public sealed class ScriptPlayer
         private readonly string _kind;
         private readonly string? _value;
 
-        public Pending(ScriptAction action)
+        public Pending(ScriptAction action, int index)
         {
             Action = action;
+            Index = index;
             if (action.When == null)
             {
                 _subject = _kind = "";
@@ -251,6 +299,8 @@ public sealed class ScriptPlayer
         }
 
         public ScriptAction Action { get; }
+        public int Index { get; }
+        public (string, string) Key => (_subject, _kind);
         public bool Done;
         public int Seen;
         public int EventFrame = -1;

@@ -8,8 +8,9 @@ namespace Quillbee.Desktop.Runner;
 /// <summary>
 /// The events of one play, one JSON object per line:
 /// <c>{"frame":12,"time":0.2000,"subject":"Cat0","event":"state","value":"walk"}</c>. Level objects report through
-/// <see cref="IGameTrace"/>; the runner adds the touches and the level's result. Lines are kept in memory and,
-/// when a writer is given, written as they happen.
+/// <see cref="IGameTrace"/>; the runner adds the touches and the level's result. With a writer, lines are
+/// written as they happen and not kept (a play of millions of frames would hold them all); without one they
+/// are kept in <see cref="Lines"/>.
 /// </summary>
 public sealed class TraceLog : IGameTrace
 {
@@ -19,6 +20,7 @@ public sealed class TraceLog : IGameTrace
 
     public TraceLog(TextWriter? writer = null) => _writer = writer;
 
+    /// <summary>Every line so far when the log has no writer; empty when it streams to one.</summary>
     public IReadOnlyList<string> Lines => _lines;
 
     /// <summary>Raised after every line with the event's subject, kind and value.</summary>
@@ -42,9 +44,15 @@ public sealed class TraceLog : IGameTrace
         _sb.Append(",\"value\":");
         Quote(value);
         _sb.Append('}');
-        var line = _sb.ToString();
-        _lines.Add(line);
-        _writer?.WriteLine(line);
+        if (_writer != null)
+        {
+            _writer.Write(_sb);
+            _writer.Write('\n');
+        }
+        else
+        {
+            _lines.Add(_sb.ToString());
+        }
         Event?.Invoke(subject, kind, value);
     }
 

@@ -10,7 +10,7 @@ public sealed class WavLoader : IAssetLoader
     public string Folder => "sounds";
     public bool Accepts(string fileName) => fileName.EndsWith(".wav", StringComparison.OrdinalIgnoreCase);
     public string NameOf(string fileName) => Path.GetFileNameWithoutExtension(fileName);
-    public object Load(string path, AssetStore store) => Decode(NameOf(Path.GetFileName(path)), File.ReadAllBytes(path));
+    public object Load(string path, AssetStore store) => Decode(NameOf(Path.GetFileName(path)), Platform.RegularFile.ReadAll(path, ContentLimits.SOUND_BYTES));
 
     /// <summary>Decodes a WAV file; anything but well-formed 16-bit PCM is an <see cref="InvalidDataException"/>.</summary>
     public static SoundClip Decode(string name, ReadOnlySpan<byte> wav)

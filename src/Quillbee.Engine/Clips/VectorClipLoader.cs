@@ -18,7 +18,7 @@ public sealed class VectorClipLoader : IAssetLoader
     public static VectorClipData LoadFile(string path)
     {
         var folder = Path.GetDirectoryName(path) ?? ".";
-        return VectorClipParser.Parse(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path), atlas =>
+        return VectorClipParser.Parse(Path.GetFileNameWithoutExtension(path), Platform.RegularFile.ReadAll(path, ContentLimits.JSON_BYTES), atlas =>
         {
             // The atlas lies beside its clip; a path in the name could reach any file on the machine.
             if (atlas.Length == 0 || atlas != Path.GetFileName(atlas) || atlas is "." or "..")

@@ -15,6 +15,8 @@ public static class VectorClipParser
     /// <param name="loadAtlas">Loads the atlas named by the data's "atlas" key.</param>
     public static VectorClipData Parse(string fallbackName, ReadOnlySpan<byte> json, Func<string, Texture> loadAtlas)
     {
+        var invalid = Utf8Text.FirstInvalid(json);
+        if (invalid >= 0) throw new InvalidDataException($"clip '{fallbackName}': {Utf8Text.Problem(invalid)}");
         JsonDocument doc;
         try
         {
@@ -126,7 +128,14 @@ public static class VectorClipParser
         if (e.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{where}: expected an object");
         if (!e.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null) return null;
         if (v.ValueKind != JsonValueKind.String) throw new InvalidDataException($"{where}: '{key}' must be a text");
-        return v.GetString();
+        try
+        {
+            return v.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            throw new InvalidDataException($"{where}: '{key}' holds {Utf8Text.LONE_SURROGATE}");
+        }
     }
 
     private static float Number(JsonElement e, string key, string where, float fallback)

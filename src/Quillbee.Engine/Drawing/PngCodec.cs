@@ -40,7 +40,9 @@ public static class PngCodec
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            throw new InvalidDataException($"{name}: not a readable PNG ({e.Message})", e);
+            // The decoder's messages can be blank or padded; say something a person can act on either way.
+            var reason = e.Message.Trim();
+            throw new InvalidDataException($"{name}: not a readable PNG ({(reason.Length > 0 ? reason : "the decoder gave no reason: " + e.GetType().Name)})", e);
         }
     }
 
@@ -207,7 +209,7 @@ public static class PngCodec
         return true;
     }
 
-    public static Texture Load(string path) => Decode(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path));
+    public static Texture Load(string path) => Decode(Path.GetFileNameWithoutExtension(path), Platform.RegularFile.ReadAll(path, Assets.ContentLimits.PICTURE_BYTES));
 
     /// <summary>Encodes straight-alpha RGBA pixels (rows from the top) as an 8-bit RGBA PNG.</summary>
     public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba)

@@ -11,7 +11,7 @@ public sealed class Sprite
     /// <param name="pivot">Normalised pivot inside the rectangle: (0,0) bottom-left, (0.5,0.5) centre, (1,1) top-right.</param>
     public Sprite(string name, Texture texture, RectInt rect, Vector2 pivot, float pixelsPerUnit = DEFAULT_PIXELS_PER_UNIT)
     {
-        if (rect.X < 0 || rect.Y < 0 || rect.Width <= 0 || rect.Height <= 0 || rect.X + rect.Width > texture.Width || rect.Y + rect.Height > texture.Height)
+        if (rect.X < 0 || rect.Y < 0 || rect.Width <= 0 || rect.Height <= 0 || (long)rect.X + rect.Width > texture.Width || (long)rect.Y + rect.Height > texture.Height)
             throw new ArgumentOutOfRangeException(nameof(rect), $"{rect} is outside the {texture.Width}x{texture.Height} texture '{texture.Name}'");
         Name = name;
         Texture = texture;

@@ -22,7 +22,7 @@ public sealed class SpriteLoader : IAssetLoader
         var name = NameOf(Path.GetFileName(path));
         var texture = store.Find<Texture>(name) ?? TextureLoader.Read(name, path);
         var sidecar = Path.Combine(Path.GetDirectoryName(path) ?? "", name + SIDECAR);
-        var settings = File.Exists(sidecar) ? ReadSidecar(sidecar, File.ReadAllText(sidecar)) : SpriteSettings.DEFAULT;
+        var settings = File.Exists(sidecar) ? ReadSidecar(sidecar, System.Text.Encoding.UTF8.GetString(Platform.RegularFile.ReadAll(sidecar, ContentLimits.SIDECAR_BYTES))) : SpriteSettings.DEFAULT;
         return Make(name, texture, settings);
     }
 

@@ -14,7 +14,7 @@ public sealed class TextureLoader(string folder = "sprites") : IAssetLoader
     /// <summary>Decodes a picture file, with its <see cref="Texture.HalfSize"/> copy when it is a large one.</summary>
     public static Texture Read(string name, string path)
     {
-        var texture = PngCodec.Decode(name, File.ReadAllBytes(path));
+        var texture = PngCodec.Decode(name, Platform.RegularFile.ReadAll(path, ContentLimits.PICTURE_BYTES));
         texture.PrepareHalfSize();
         return texture;
     }

@@ -15,7 +15,6 @@ public static partial class RegularFile
     {
         if (!followLinks && IsLink(path)) throw new IOException($"{path} is a link, which is not read here");
         using var stream = OpenRead(path, followLinks);
-        if (!stream.CanSeek) throw new IOException($"{path} is not a regular file");
         var length = stream.Length;
         if (length > maxBytes) throw new IOException($"{path} is larger than {maxBytes} bytes");
         // A device can claim any length (/dev/zero claims none): read at most one byte past the cap.
@@ -49,7 +48,18 @@ public static partial class RegularFile
         }
     }
 
-    private static FileStream OpenRead(string path, bool followLinks)
+    /// <summary>Opens a regular file for reading; anything else (a pipe, a terminal, a folder) is an <see cref="IOException"/>.</summary>
+    public static FileStream OpenRead(string path, bool followLinks = true)
+    {
+        var stream = Open(path, followLinks);
+        // A folder opens for reading like a file on Linux; only its reads fail.
+        var folder = Directory.Exists(path);
+        if (stream.CanSeek && !folder) return stream;
+        stream.Dispose();
+        throw new IOException(folder ? $"{path} is a folder, not a file" : $"{path} is not a regular file");
+    }
+
+    private static FileStream Open(string path, bool followLinks)
     {
         if (OperatingSystem.IsWindows()) return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
         // Opened without blocking, so that a named pipe with no writer does not hold the open for ever.

@@ -55,6 +55,8 @@ internal sealed class JsonNode
     {
         var start = utf8.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? 3 : 0;
         var reader = new Utf8JsonReader(utf8.AsSpan(start), OPTIONS);
+        var invalid = Utf8Text.FirstInvalid(utf8.AsSpan(start));
+        if (invalid >= 0) throw new JsonParseError(LineOf(utf8, start + invalid), Utf8Text.Problem(invalid + start));
         var strings = new Dictionary<string, string>(StringComparer.Ordinal).GetAlternateLookup<ReadOnlySpan<char>>();
         try
         {
@@ -84,7 +86,7 @@ internal sealed class JsonNode
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                 {
                     var keyOffset = start + (int)reader.TokenStartIndex;
-                    var key = GetString(ref reader, strings);
+                    var key = GetString(ref reader, strings, utf8, keyOffset);
                     foreach (var (k, _) in node.Members)
                         if (k == key) throw new JsonParseError(LineOf(utf8, keyOffset), $"bad JSON: the key \"{key}\" is given twice");
                     reader.Read();
@@ -99,7 +101,7 @@ internal sealed class JsonNode
                 break;
             case JsonTokenType.String:
                 node.Kind = JsonKind.String;
-                node.Text = GetString(ref reader, strings);
+                node.Text = GetString(ref reader, strings, utf8, node.Offset);
                 break;
             case JsonTokenType.Number:
                 node.Kind = JsonKind.Number;
@@ -124,6 +126,18 @@ internal sealed class JsonNode
     /// Keys and short texts repeat all over a scene file ("name", "type", component and enum names): each is
     /// made once per file.
     /// </summary>
+    private static string GetString(ref Utf8JsonReader reader, Strings strings, byte[] utf8, int offset)
+    {
+        try
+        {
+            return GetString(ref reader, strings);
+        }
+        catch (InvalidOperationException)
+        {
+            throw new JsonParseError(LineOf(utf8, offset), "bad JSON: " + Utf8Text.LONE_SURROGATE);
+        }
+    }
+
     private static string GetString(ref Utf8JsonReader reader, Strings strings)
     {
         const int SHORT = 48;

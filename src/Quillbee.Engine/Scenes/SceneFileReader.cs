@@ -41,7 +41,7 @@ public sealed class SceneFileReader
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = Platform.RegularFile.ReadAll(path, ContentLimits.JSON_BYTES);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -46,6 +46,9 @@ public sealed class SceneManager
 
     public event Action<Scene>? SceneUnloaded;
 
+    /// <summary>Raised when a load ends without a scene (unknown, unreadable or unbuildable), after its error is set.</summary>
+    public event Action<SceneOperation>? LoadFailed;
+
     /// <summary>Builds the named scene's content into the persistent scene at once (start-up).</summary>
     public void LoadPersistentContent(string sceneName)
     {
@@ -159,6 +162,7 @@ public sealed class SceneManager
                 _modes.Remove(op);
                 plainLoads.Remove(op);
                 op.Complete();
+                LoadFailed?.Invoke(op);
                 continue;
             }
             var isPlain = plainLoads.Contains(op);
@@ -195,6 +199,7 @@ public sealed class SceneManager
                 op.Error = $"{op.SceneName}: {e.Message}";
                 Log.Error($"scene load failed: {op.Error}");
                 op.Complete();
+                LoadFailed?.Invoke(op);
                 continue;
             }
             op.Scene = scene;

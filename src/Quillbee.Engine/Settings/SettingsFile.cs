@@ -1,8 +1,5 @@
-using System.Buffers;
-using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using System.Text.Unicode;
 
 namespace Quillbee.Engine.Settings;
 
@@ -59,10 +56,10 @@ internal static class SettingsFile
         problem = "";
         // Editors on Windows start a UTF-8 file with a byte-order mark.
         if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
-        var invalidAt = FirstInvalidUtf8(bytes);
+        var invalidAt = Utf8Text.FirstInvalid(bytes);
         if (invalidAt >= 0)
         {
-            problem = $"not UTF-8 text (byte {invalidAt} is not part of a character; was it saved in another encoding?)";
+            problem = Utf8Text.Problem(invalidAt);
             return false;
         }
         JsonDocument doc;
@@ -105,7 +102,7 @@ internal static class SettingsFile
             catch (InvalidOperationException)
             {
                 // An escape such as "\ud800" names half a character: no string can hold it.
-                problem = "a key or a value holds an escape that is not a whole character (a lone surrogate)";
+                problem = "a key or a value holds " + Utf8Text.LONE_SURROGATE;
                 values.Clear();
                 dropped.Clear();
                 return false;
@@ -118,21 +115,5 @@ internal static class SettingsFile
     {
         var flat = raw.ReplaceLineEndings(" ");
         return flat.Length <= SHOWN_VALUE_CHARS ? flat : flat[..SHOWN_VALUE_CHARS] + "…";
-    }
-
-    /// <summary>The offset of the first byte that is not part of a well-formed UTF-8 character, or -1.</summary>
-    private static int FirstInvalidUtf8(ReadOnlySpan<byte> bytes)
-    {
-        if (Utf8.IsValid(bytes)) return -1;
-        var chars = ArrayPool<char>.Shared.Rent(bytes.Length);
-        try
-        {
-            Utf8.ToUtf16(bytes, chars, out var read, out _, replaceInvalidSequences: false);
-            return read;
-        }
-        finally
-        {
-            ArrayPool<char>.Shared.Return(chars);
-        }
     }
 }

@@ -185,11 +185,11 @@ public sealed class GameBoot
     {
         try
         {
-            var bytes = File.ReadAllBytes(file);
+            var bytes = Engine.Platform.RegularFile.ReadAll(file, Engine.Assets.ContentLimits.JSON_BYTES);
             SceneAssetNames.Collect(bytes, names);
             return bytes;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidOperationException)
         {
             Log.Debug($"boot: no early loads for {Path.GetFileName(file)}: {e.Message}");
             return null;
@@ -297,7 +297,7 @@ public sealed class GameBoot
         var header = new byte[24];
         try
         {
-            using var file = File.OpenRead(PicturePath(assets, name));
+            using var file = Engine.Platform.RegularFile.OpenRead(PicturePath(assets, name));
             if (file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) != header.Length) return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -54,4 +54,75 @@ public sealed class RunnerCommandTests : IDisposable
         Assert.Equal(RunnerOptions.EXIT_BAD_INPUT, Invoke("--headless", "--script", bad));
         Assert.Equal(RunnerOptions.EXIT_BAD_INPUT, Invoke("--headless", "--script", Path.Combine(_temp, "missing.json")));
     }
+
+    private const string START = """{ "at": 0.2, "tap": "LevelShell/Canvas/Start" }""";
+
+    [Theory]
+    [InlineData("a lone surrogate as a target", """{ "level": 0, "actions": [ { "at": 0.2, "tap": "\ud800" } ] }""", "", "lone surrogate")]
+    [InlineData("a level past the last", """{ "level": 7, "actions": [] }""", "", "level: 0 to 4 is expected, not 7")]
+    [InlineData("a time before the start", """{ "level": 0, "actions": [ { "at": -5, "tap": "Cat0" } ] }""", "", "actions[0]: at: 0 to 86400 seconds")]
+    [InlineData("a play of 1e308 seconds", """{ "level": 0, "seconds": 1e308, "actions": [] }""", "", "seconds: more than 0 and at most 86400")]
+    [InlineData("a target no object answers to", $$"""{ "level": 0, "seconds": 5, "actions": [ {{START}}, { "at": 0.5, "tap": "NoSuchStone" } ] }""", "", "actions[1]: no object is named 'NoSuchStone'")]
+    [InlineData("a script that is a folder", "", "folder", "is a folder")]
+    [InlineData("a trace into a missing folder", """{ "level": 0, "seconds": 1, "actions": [] }""", "--trace", "--trace: the folder")]
+    [InlineData("a recording into a missing folder", """{ "level": 0, "seconds": 1, "actions": [] }""", "--record", "--record: the folder")]
+    [InlineData("a script in Latin-1", "{ \"level\": 0, \"actions\": [ { \"at\": 0.2, \"tap\": \"caf\u00e9\" } ] }", "latin1", "byte 51 is not part of a character")]
+    public void A_bad_script_or_output_ends_with_code_3_and_one_line_saying_why(string name, string script, string twist, string expected)
+    {
+        var file = Path.Combine(_temp, "script.json");
+        if (twist == "folder") Directory.CreateDirectory(file);
+        else if (twist == "latin1") File.WriteAllBytes(file, System.Text.Encoding.Latin1.GetBytes(script));
+        else File.WriteAllText(file, script);
+        string[] args = ["--headless", "--script", file];
+        if (twist.StartsWith("--", StringComparison.Ordinal)) args = [.. args, twist, Path.Combine(_temp, "no-such-folder", "out.jsonl")];
+
+        var error = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(error);
+        int code;
+        try
+        {
+            code = Invoke(args);
+        }
+        finally
+        {
+            Console.SetError(before);
+        }
+
+        Assert.True(code == RunnerOptions.EXIT_BAD_INPUT, $"{name}: exit {code}, {error}");
+        Assert.Contains(expected, error.ToString());
+    }
+
+    [Fact]
+    public void A_level_that_fails_to_load_ends_with_code_3()
+    {
+        var copy = Path.Combine(_temp, "content");
+        CopyFolder(Content, copy);
+        File.Delete(Path.Combine(copy, "scenes", "Level1.json"));
+        var script = Path.Combine(_temp, "script.json");
+        File.WriteAllText(script, """{ "level": 1, "seconds": 5, "actions": [] }""");
+
+        var error = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(error);
+        int code;
+        try
+        {
+            code = Invoke("--headless", "--script", script, "--content", copy);
+        }
+        finally
+        {
+            Console.SetError(before);
+        }
+
+        Assert.True(code == RunnerOptions.EXIT_BAD_INPUT, $"exit {code}, {error}");
+        Assert.Contains("level scene Level1 could not be loaded", error.ToString());
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.EnumerateFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (var dir in Directory.EnumerateDirectories(from)) CopyFolder(dir, Path.Combine(to, Path.GetFileName(dir)));
+    }
 }

@@ -82,13 +82,17 @@ public class ScriptPlayerTests
     }
 
     [Fact]
-    public void A_touch_on_something_that_is_not_there_is_noted_and_the_play_goes_on()
+    public void A_release_of_a_finger_not_held_is_noted_and_the_play_goes_on_but_a_target_no_object_answers_to_stops_it()
     {
-        var r = Play(START + """{ "at": 0.5, "tap": "NoSuchThing" }, { "at": 0.6, "release": "Cat0" }, { "at": 0.7, "tap": "DropStone" }""");
-        Assert.Contains(r.Trace.Lines, l => l.Contains("\"subject\":\"runner\",\"event\":\"missing\",\"value\":\"NoSuchThing\"", StringComparison.Ordinal));
+        var r = Play(START + """{ "at": 0.6, "release": "Cat0" }, { "at": 0.7, "tap": "DropStone" }""");
         Assert.Contains(r.Trace.Lines, l => l.Contains("\"subject\":\"runner\",\"event\":\"release\",\"value\":\"Cat0 is not held\"", StringComparison.Ordinal));
         Assert.True(Has(r, "DropStone", "fall"));
         Assert.Equal(LevelResult.Undecided, r.Result);
+
+        var refused = Play(START + """{ "at": 0.5, "tap": "NoSuchThing" }, { "at": 0.7, "tap": "DropStone" }""");
+        Assert.Equal(LevelResult.Refused, refused.Result);
+        Assert.Contains(refused.Trace.Lines, l => l.Contains("\"event\":\"refused\",\"value\":\"script: actions[1]: no object is named 'NoSuchThing'", StringComparison.Ordinal));
+        Assert.False(Has(refused, "DropStone", "fall"));
     }
 
     private static int Frame(string line)

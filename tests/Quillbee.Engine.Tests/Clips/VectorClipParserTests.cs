@@ -42,7 +42,18 @@ public sealed class VectorClipParserTests : IDisposable
         { "{ \"name\": \"walk\"", "{ \"name\": \"walk\", \"frames\": [] }, { \"name\": \"run\"", "sequence 'walk': no frames" },
         { "\"sequences\": [", "\"sequences\": 5, \"x\": [", "'sequences' must be a list" },
         { "\"frameRate\": 30,", "\"frameRate\": 30,,", "not valid JSON" },
+        // x + w past int.MaxValue must not wrap round into the atlas
+        { "\"x\": 2,", "\"x\": 2147483647,", "lies outside the 4x2 atlas" },
+        { "\"name\": \"tail\"", "\"name\": \"tail\\ud800\"", "lone surrogate" },
     };
+
+    [Fact]
+    public void A_clip_that_is_not_utf8_is_refused_with_the_offset_of_the_first_bad_byte()
+    {
+        var e = Assert.Throws<InvalidDataException>(() =>
+            VectorClipParser.Parse("enemy", [.. "{ \"name\": \"caf"u8, 0xE9, .. "\" }"u8], _ => throw new InvalidOperationException("no atlas is read")));
+        Assert.Equal("clip 'enemy': not UTF-8 text (byte 14 is not part of a character; was the file saved in another encoding?)", e.Message);
+    }
 
     [Theory]
     [MemberData(nameof(Broken))]
