@@ -18,6 +18,7 @@ public static class Program
     {
         if (args.Length >= 1 && args[0] is GameBench.CHILD_GAME or GameBench.CHILD_BARE)
             return GameBench.Child(args[0], args.Length >= 2 ? args[1] : null, args.Length >= 3 ? args[2] : "auto");
+        if (args.Length >= 1 && args[0] == "promo") return PromoBench.Run(Arg(args, "--openings", 100), Text(args, "--only", ""));
         if (args.Length >= 1 && args[0] == "game") return GameBench.Run(Arg(args, "--runs", 7), Text(args, "--lang", "auto"));
         if (args.Length >= 4 && args[0] == "child") return Child(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture));
         var runs = Arg(args, "--runs", 5);

@@ -75,17 +75,81 @@ internal sealed class VlcVideoBackend : IVideoBackend
         }
     }
 
-    private sealed class VlcStream : IVideoStream
+    private static readonly Stack<Slot> _idle = new();
+
+    /// <summary>
+    /// A media player with its frame buffers, kept for the next video when its stream is closed: making and
+    /// dropping a libVLC player for every opening of a panel costs native memory the process does not get back.
+    /// </summary>
+    private sealed class Slot
     {
-        private readonly Media _media;
-        private readonly MediaPlayer _player;
-        private readonly IntPtr _buffer;
-        private readonly byte[] _latest;
-        private readonly object _frameGate = new();
+        public readonly MediaPlayer Player;
+        public readonly object Gate = new();
+        public IntPtr Buffer;
+        public byte[] Latest = [];
+        public int Width;
+        public int Height;
+        public bool Fresh;
+        public volatile bool Ended;
         private readonly MediaPlayer.LibVLCVideoLockCb _lock;
         private readonly MediaPlayer.LibVLCVideoDisplayCb _display;
-        private bool _fresh;
-        private volatile bool _ended;
+
+        public Slot(LibVLC lib)
+        {
+            Player = new MediaPlayer(lib);
+            _lock = Lock;
+            _display = Display;
+            Player.SetVideoCallbacks(_lock, null, _display);
+            Player.EndReached += OnEnd;
+        }
+
+        private void OnEnd(object? sender, EventArgs e) => Ended = true;
+
+        public void Prepare(int width, int height)
+        {
+            lock (Gate)
+            {
+                if (width != Width || height != Height)
+                {
+                    if (Buffer != IntPtr.Zero) Marshal.FreeHGlobal(Buffer);
+                    Buffer = Marshal.AllocHGlobal(width * height * 4);
+                    Latest = new byte[width * height * 4];
+                    Width = width;
+                    Height = height;
+                }
+                Fresh = false;
+                Ended = false;
+            }
+            // RV32 is B, G, R, X bytes; the size is the track's own, not the decoder's padded one.
+            Player.SetVideoFormat("RV32", (uint)width, (uint)height, (uint)(width * 4));
+        }
+
+        private IntPtr Lock(IntPtr opaque, IntPtr planes)
+        {
+            Marshal.WriteIntPtr(planes, Buffer);
+            return IntPtr.Zero;
+        }
+
+        private void Display(IntPtr opaque, IntPtr picture)
+        {
+            lock (Gate)
+            {
+                if (Latest.Length != Width * Height * 4) return;
+                Marshal.Copy(Buffer, Latest, 0, Latest.Length);
+                Fresh = true;
+            }
+        }
+    }
+
+    private static Slot TakeSlot(LibVLC lib)
+    {
+        lock (_gate) return _idle.Count > 0 ? _idle.Pop() : new Slot(lib);
+    }
+
+    private sealed class VlcStream : IVideoStream
+    {
+        private readonly Slot _slot;
+        private readonly Media _media;
         private bool _disposed;
 
         public VlcStream(LibVLC lib, Media media, int width, int height)
@@ -93,51 +157,30 @@ internal sealed class VlcVideoBackend : IVideoBackend
             _media = media;
             Width = width;
             Height = height;
-            _buffer = Marshal.AllocHGlobal(width * height * 4);
-            _latest = new byte[width * height * 4];
-            _lock = Lock;
-            _display = Display;
-            _player = new MediaPlayer(media);
-            // RV32 is B, G, R, X bytes; the size is the track's own, not the decoder's padded one.
-            _player.SetVideoFormat("RV32", (uint)width, (uint)height, (uint)(width * 4));
-            _player.SetVideoCallbacks(_lock, null, _display);
-            _player.EndReached += (_, _) => _ended = true;
-            _player.Play();
+            _slot = TakeSlot(lib);
+            _slot.Prepare(width, height);
+            _slot.Player.Media = media;
+            _slot.Player.Play();
         }
 
         public int Width { get; }
         public int Height { get; }
-        public bool Ended => _ended;
-
-        private IntPtr Lock(IntPtr opaque, IntPtr planes)
-        {
-            Marshal.WriteIntPtr(planes, _buffer);
-            return IntPtr.Zero;
-        }
-
-        private void Display(IntPtr opaque, IntPtr picture)
-        {
-            lock (_frameGate)
-            {
-                if (_disposed) return;
-                Marshal.Copy(_buffer, _latest, 0, _latest.Length);
-                _fresh = true;
-            }
-        }
+        public bool Ended => _slot.Ended;
 
         public bool CopyLatest(byte[] rgba)
         {
-            lock (_frameGate)
+            lock (_slot.Gate)
             {
-                if (!_fresh || rgba.Length != _latest.Length) return false;
-                for (var i = 0; i < _latest.Length; i += 4)
+                var latest = _slot.Latest;
+                if (_disposed || !_slot.Fresh || rgba.Length != latest.Length) return false;
+                for (var i = 0; i < latest.Length; i += 4)
                 {
-                    rgba[i] = _latest[i + 2];
-                    rgba[i + 1] = _latest[i + 1];
-                    rgba[i + 2] = _latest[i];
+                    rgba[i] = latest[i + 2];
+                    rgba[i + 1] = latest[i + 1];
+                    rgba[i + 2] = latest[i];
                     rgba[i + 3] = 255;
                 }
-                _fresh = false;
+                _slot.Fresh = false;
                 return true;
             }
         }
@@ -145,19 +188,19 @@ internal sealed class VlcVideoBackend : IVideoBackend
         /// <summary>Called from the main thread, never from libVLC's own events.</summary>
         public void Restart()
         {
-            _ended = false;
-            _player.Stop();
-            _player.Play();
+            _slot.Ended = false;
+            _slot.Player.Stop();
+            _slot.Player.Play();
         }
 
         public void Dispose()
         {
             if (_disposed) return;
-            _player.Stop();
-            lock (_frameGate) _disposed = true;
-            _player.Dispose();
+            _disposed = true;
+            _slot.Player.Stop();
+            _slot.Player.Media = null;
             _media.Dispose();
-            Marshal.FreeHGlobal(_buffer);
+            lock (_gate) _idle.Push(_slot);
         }
     }
 }

@@ -20,6 +20,7 @@ public sealed class MoreGamesManager : Component
     public List<SceneObject> m_childs = new();
     public ScrollView? m_scrollRect;
     public RectTransform? m_listContent;
+    /// <summary>One icon (an image, a button, a rect transform), kept inactive; each icon is a clone of it.</summary>
     public SceneObject? m_iconTemplate;
 
     /// <summary>What is shown once the first icon is in: the frame, the caption, the arrows.</summary>
@@ -120,6 +121,7 @@ public sealed class MoreGamesManager : Component
         var button = icon.GetComponent<Button>();
         if (button != null) button.Clicked += _ => OnClick(index);
         icon.Name = "Icon_" + ranList[index].name;
+        icon.SetActive(true);
         ranArr.Add(icon);
         _textures.Add(texture);
         m_listContent.SizeDelta = new Vector2(ranArr.Count * (size + m_gap) - m_gap, m_listContent.SizeDelta.Y);
