@@ -78,7 +78,8 @@ public sealed class RuntimeBench : IBenchSuite
         Console.WriteLine($"  allocated per steady frame  {bytesPerFrame,10:F2} B    (target 0 B; {allocated} B over {allocFrames} frames)");
         Console.WriteLine($"  gen-0 collections while timing: {collections}");
         Console.WriteLine(ok ? "runtime: targets met" : "runtime: TARGETS MISSED");
-        return ok ? 0 : 1;
+        // A quick run only shows the path still works; its figures are no measurement.
+        return ok || BenchMode.Quick ? 0 : 1;
     }
 
     private static double TimeFrames(HeadlessHost host, int frames)

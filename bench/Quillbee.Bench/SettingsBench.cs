@@ -65,7 +65,8 @@ public sealed class SettingsBench : IBenchSuite
             Console.WriteLine($"  durable / plain (median) {median / plain[writes / 2],6:F1} x");
             var ok = median <= TARGET_MS;
             Console.WriteLine(ok ? $"settings: median write within {TARGET_MS} ms" : $"settings: MEDIAN WRITE OVER {TARGET_MS} ms");
-            return ok ? 0 : 1;
+            // A quick run only shows the path still works; its figures are no measurement.
+            return ok || BenchMode.Quick ? 0 : 1;
         }
         finally
         {

@@ -73,7 +73,7 @@ public static class CommandLine
 
     private static int Start(GameOptions options)
     {
-        Startup.BeginPrefetch(options);
+        Quillbee.Desktop.WarmUp.StartupWarmUp.BeforeWindow(options);
         PlatformOptions.TryParseLanguage(options.Language ?? "auto", out var language);
         var platformOptions = new PlatformOptions
         {

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using Quillbee.Desktop.Platform;
+using Quillbee.Desktop.WarmUp;
 using Quillbee.Engine;
 using Quillbee.Engine.Drawing;
 using Quillbee.Engine.Input;
@@ -41,9 +42,10 @@ public sealed class QuillbeeGame : Game
     private MonoGameDrawSink _sink = null!;
     private ScreenCapture _capture = null!;
     private readonly MonoGameSoundBackend _sound = new();
+    private readonly WindowPacing _pacing;
+    private readonly FocusTracker _focus;
     private double _lastTime;
     private int _drawn;
-    private bool _paused;
     private bool _shotRequested;
     private (int W, int H) _windowed;
 
@@ -66,7 +68,7 @@ public sealed class QuillbeeGame : Game
         platform ??= starting?.GetAwaiter().GetResult();
         // A missing content folder is reported before the window shows.
         if (build == null && !options.Demo) Startup.ContentPath(options);
-        Prejit.Start();
+        StartupWarmUp.CompileCode();
         _options = options;
         _platform = platform;
         _build = build;
@@ -84,9 +86,9 @@ public sealed class QuillbeeGame : Game
         var settings = platform?.Settings as ISettingsStore;
         _fonts = new FontLibrary(settings);
         _fonts.Prefetch();
-        Warmup.Start();
+        StartupWarmUp.RunEngineFrame();
         _sound.Start();
-        if (build == null) Startup.Prefetch(Runtime, options);
+        if (build == null) StartupWarmUp.HandOverTitle(Runtime, options);
         _size = new WindowSizeMemory(settings, options.Window);
         _windowed = _size.Initial;
         _gdm = new GraphicsDeviceManager(this)
@@ -98,6 +100,9 @@ public sealed class QuillbeeGame : Game
             IsFullScreen = options.Fullscreen || _size.Fullscreen,
         };
         IsFixedTimeStep = false;
+        // The pace is the window's own (WindowPacing); MonoGame's extra sleep while in the background is not wanted.
+        InactiveSleepTime = TimeSpan.Zero;
+        _pacing = new WindowPacing(options);
         Window.AllowUserResizing = true;
         Window.Title = "Quillbee";
         IsMouseVisible = true;
@@ -109,8 +114,7 @@ public sealed class QuillbeeGame : Game
         _drawOverlay = _ => _overlay.Draw(_sink);
         _input = InputState.Of(Runtime);
         _feed = new MonoGameInput(_input);
-        Activated += (_, _) => SetPaused(false);
-        Deactivated += (_, _) => SetPaused(true);
+        _focus = new FocusTracker(Runtime, new StopwatchClock());
         Window.ClientSizeChanged += (_, _) => OnResized();
     }
 
@@ -153,6 +157,7 @@ public sealed class QuillbeeGame : Game
         if (_build != null) _build(Runtime);
         else Startup.Boot(Runtime, _options);
         if (!_fonts.HasAnyFont) Log.Info("text: labels stay blank");
+        _pacing.Start(Window.Handle);
         _lastTime = _clock.Elapsed.TotalSeconds;
         // The first frame runs the first step at once: a frame before any step would only show an empty window.
         _loop.StepNextFrame();
@@ -160,6 +165,11 @@ public sealed class QuillbeeGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        var hidden = WindowPacing.IsHidden(Window.Handle, FirstFrameSeconds != null);
+        _pacing.BeginTurn(hidden);
+        _focus.Update(IsActive, hidden);
+        // Nobody can see a minimised or hidden window: it draws nothing and steps once a turn.
+        if (_pacing.OutOfSight) SuppressDraw();
         var pp = GraphicsDevice.PresentationParameters;
         _feed.Poll(Mouse.GetState(), Keyboard.GetState(), pp.BackBufferHeight, IsActive);
         _feed.PollTouches(pp.BackBufferHeight);
@@ -168,7 +178,8 @@ public sealed class QuillbeeGame : Game
         var elapsed = Math.Min(now - _lastTime, Time.MAX_FRAME);
         _lastTime = now;
         _overlay.AddFrame(elapsed);
-        var steps = _options.Frames > 0 ? 1 : _loop.StepsFor(elapsed);
+        // Out of sight a turn is one step: the game's clock goes on slowly, nothing is caught up.
+        var steps = _options.Frames > 0 ? 1 : _loop.StepsFor(_pacing.OutOfSight ? Math.Min(elapsed, FrameLoop.STEP) : elapsed);
         for (var i = 0; i < steps; i++)
         {
             _steppedClock?.Advance(FrameLoop.STEP);
@@ -242,14 +253,6 @@ public sealed class QuillbeeGame : Game
         if (_gdm.IsFullScreen) return;
         _windowed = (pp.BackBufferWidth, pp.BackBufferHeight);
         _size.Resized(_windowed);
-    }
-
-    private void SetPaused(bool paused)
-    {
-        if (_paused == paused) return;
-        _paused = paused;
-        Log.Info(paused ? "app: the window lost the focus, pausing" : "app: the window has the focus again, resuming");
-        Runtime.RaiseAppPause(paused);
     }
 
     protected override void UnloadContent()

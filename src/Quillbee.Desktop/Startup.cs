@@ -10,6 +10,7 @@ using Quillbee.Engine.Platform.Web;
 using Quillbee.Engine.Settings;
 using Quillbee.Engine.Video;
 using Quillbee.Services;
+using Quillbee.Desktop.WarmUp;
 using Quillbee.UI;
 
 namespace Quillbee.Desktop;
@@ -77,37 +78,9 @@ public static class Startup
             return;
         }
         var boot = GameBoot.Start(runtime, content);
-        if (!runtime.Scenes.DeterministicLoads) boot.WarmUpAfterTitle();
+        StartupWarmUp.AfterTitle(runtime, boot.Assets);
         if (options.Level is { } level) boot.StartLevelAfterTitle(level);
         if (options.Tour != null) ScreenTour.Begin(runtime, options.Tour);
-    }
-
-    private static TitlePrefetch? _early;
-
-    /// <summary>
-    /// Starts decoding the title's pictures and reading its scene files on worker threads as soon as the command
-    /// line has been read, before the platform services and the window, so that they are ready when needed.
-    /// Only for a windowed start of the game: the check scene needs none of them and headless runs load in step.
-    /// Called more than once, the first call's store is kept.
-    /// </summary>
-    public static void BeginPrefetch(GameOptions options)
-    {
-        if (_early != null || options.Demo || options.Headless || ContentFolder.Find(options.Content) is not { } content) return;
-        _early = GameBoot.PrefetchTitle(content);
-    }
-
-    /// <summary>
-    /// Called as the window is being made, before <see cref="Prepare"/>: offers the runtime the title's loads
-    /// already under way on worker threads (the ones <see cref="BeginPrefetch"/> started, else new ones): the
-    /// pictures being decoded and the two first scene files being read, while the main thread makes the window.
-    /// </summary>
-    public static void Prefetch(Runtime runtime, GameOptions options)
-    {
-        BeginPrefetch(options);
-        if (_early == null) return;
-        runtime.Services.Add(_early);
-        // A store belongs to one runtime: a second window in the same process starts afresh.
-        _early = null;
     }
 
     /// <summary>The content folder of this run (see <see cref="ContentFolder.Find"/>); a clear error when there is none.</summary>

@@ -36,11 +36,15 @@ public sealed class Runtime
     {
         var clock = realClock ?? new StopwatchClock();
         Time = new Time(clock, wallClock ?? new SystemWallClock(), new RandomSource(seed));
+        Presence = new AppPresence(this);
         Tasks = new TaskScheduler(this);
         Scenes = new SceneManager(this);
     }
 
     public Time Time { get; }
+
+    /// <summary>Whether the player is with the game: the host's focus hold and the sources that take the app away.</summary>
+    public AppPresence Presence { get; }
     public TaskScheduler Tasks { get; }
     public SceneManager Scenes { get; }
 
@@ -107,8 +111,9 @@ public sealed class Runtime
             var dt = Math.Clamp(unscaledDelta, 0f, Time.MAX_FRAME);
             Time.FrameCount++;
             Time.UnscaledDeltaTime = dt;
-            Time.FrameDelta = dt * Time.Scale;
+            Time.FrameDelta = Presence.IsHeld ? 0f : dt * Time.Scale;
             Time.UnscaledTimeSinceStart += dt;
+            if (!Presence.IsHeld) Time.SoundTimeSinceStart += dt;
             Time.TimeSinceStart += Time.FrameDelta;
 
             Scenes.BeginFrame();

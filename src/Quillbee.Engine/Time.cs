@@ -45,6 +45,9 @@ public sealed class Time
 
     public double UnscaledTimeSinceStart { get; internal set; }
 
+    /// <summary>Unscaled seconds during which sounds played: it stands still while the host holds the game (focus lost).</summary>
+    public double SoundTimeSinceStart { get; internal set; }
+
     /// <summary>Seconds of the real (monotonic) clock since start, independent of frames.</summary>
     public double RealTimeSinceStart => _realClock.Seconds - _realStart;
 

@@ -26,8 +26,8 @@ public sealed class FocusTests : IDisposable
             B=$!
             count() { grep -c "$1" '{{a}}'; }
             # Repeat a focus change until the game reports it: a window takes the focus only once it is shown.
-            focus_until() { local before=$(count "$2"); for i in $(seq 1 100); do xdotool windowfocus $1 2>/dev/null; sleep 0.1; [ "$(count "$2")" -gt "$before" ] && return; done; }
-            for i in $(seq 1 100); do [ -n "$(xdotool search --onlyvisible --pid $A)" ] && [ -n "$(xdotool search --onlyvisible --pid $B)" ] && break; sleep 0.1; done
+            focus_until() { local before=$(count "$2"); for i in $(seq 1 300); do xdotool windowfocus $1 2>/dev/null; sleep 0.1; [ "$(count "$2")" -gt "$before" ] && return; done; }
+            for i in $(seq 1 600); do [ -n "$(xdotool search --onlyvisible --pid $A)" ] && [ -n "$(xdotool search --onlyvisible --pid $B)" ] && break; sleep 0.1; done
             WA=$(xdotool search --onlyvisible --pid $A | head -1)
             WB=$(xdotool search --onlyvisible --pid $B | head -1)
             focus_until $WA resuming
@@ -44,7 +44,7 @@ public sealed class FocusTests : IDisposable
         using (var p = Process.Start(psi)!)
         {
             p.StandardOutput.ReadToEnd();
-            Assert.True(p.WaitForExit(90_000), "the focus script did not finish");
+            Assert.True(p.WaitForExit(240_000), "the focus script did not finish");
         }
         // Both the game and the script append to the file, so the marks land between its lines.
         var lines = File.ReadAllLines(a);

@@ -16,6 +16,7 @@ internal sealed class MonoGameSoundBackend : ISoundBackend, IDisposable
     private readonly List<SoundEffect> _effects = new();
     private readonly List<SoundSource> _ended = new();
     private float _master = 1f;
+    private bool _held;
     private Task<bool>? _probe;
     private bool? _available;
 
@@ -70,6 +71,7 @@ internal sealed class MonoGameSoundBackend : ISoundBackend, IDisposable
             var instance = effect.CreateInstance();
             Apply(source, instance);
             instance.Play();
+            if (_held) instance.Pause();
             _playing[source] = instance;
         }
         catch (Exception e) when (e is NoAudioHardwareException or InvalidOperationException or ArgumentException)
@@ -89,6 +91,17 @@ internal sealed class MonoGameSoundBackend : ISoundBackend, IDisposable
     public void Update(SoundSource source)
     {
         if (_playing.TryGetValue(source, out var instance)) Apply(source, instance);
+    }
+
+    public void SetHeld(bool held)
+    {
+        if (_held == held) return;
+        _held = held;
+        foreach (var instance in _playing.Values)
+        {
+            if (held && instance.State == SoundState.Playing) instance.Pause();
+            else if (!held && instance.State == SoundState.Paused) instance.Resume();
+        }
     }
 
     /// <summary>Frees the instances of sounds that have finished; the host calls it once a frame.</summary>

@@ -16,4 +16,9 @@ public interface ISoundBackend
 
     /// <summary>Volume, mute or loop of a playing source changed.</summary>
     void Update(SoundSource source);
+
+    /// <summary>Pauses every playing sound where it is (true), or lets them all go on (false); sounds started meanwhile wait too.</summary>
+    void SetHeld(bool held)
+    {
+    }
 }

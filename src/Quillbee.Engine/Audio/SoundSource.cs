@@ -49,8 +49,8 @@ public sealed class SoundSource : Component
 
     [SceneField] public bool PlayOnAwake { get; set; }
 
-    /// <summary>Seconds since the clip started, in unscaled time.</summary>
-    public double PlayTime => _playing ? Time.UnscaledTimeSinceStart - _startedAt : 0;
+    /// <summary>Seconds since the clip started, in unscaled time (not counting time the host held the sounds).</summary>
+    public double PlayTime => _playing ? Time.SoundTimeSinceStart - _startedAt : 0;
 
     public bool IsPlaying
     {
@@ -73,7 +73,7 @@ public sealed class SoundSource : Component
         if (Clip == null) return;
         if (_playing) Backend.Stop(this);
         _playing = true;
-        _startedAt = Time.UnscaledTimeSinceStart;
+        _startedAt = Time.SoundTimeSinceStart;
         Backend.Play(this);
     }
 

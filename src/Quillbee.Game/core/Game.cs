@@ -108,12 +108,17 @@ public sealed partial class Game : Component
 
     public void CreateLevel()
     {
-        StopBgSound();
-        App.instance.sceneLoader.LoadAsync("Level" + gameLevel.ToString(System.Globalization.CultureInfo.InvariantCulture), LoadMode.Additive);
-        isLeveEnd = false;
-        // The level scene is still loading: none of its components hears this.
-        msgManager.Send(new GameMsg(GameMsg.LEVEL_INIT));
-        RunLevelCreationHooks();
+        var name = "Level" + gameLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // While another load is under way the loader defers this one: what a level's creation sets off happens
+        // once, for the load that runs, and not for a request that a later one replaces.
+        App.instance.sceneLoader.LoadAsync(name, LoadMode.Additive, onStart: () =>
+        {
+            StopBgSound();
+            isLeveEnd = false;
+            // The level scene is still loading: none of its components hears this.
+            msgManager.Send(new GameMsg(GameMsg.LEVEL_INIT));
+            RunLevelCreationHooks();
+        });
     }
 
     public void NextLevel()

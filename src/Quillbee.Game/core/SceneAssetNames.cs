@@ -3,7 +3,7 @@ using System.Text.Json;
 namespace Quillbee.Core;
 
 /// <summary>The names a scene file refers to as assets: every string under an "asset" key, in the file's order.</summary>
-internal static class SceneAssetNames
+public static class SceneAssetNames
 {
     public static void Collect(ReadOnlySpan<byte> json, List<string> names)
     {

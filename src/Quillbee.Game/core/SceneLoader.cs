@@ -40,9 +40,12 @@ public sealed class SceneLoader : Component
         loaderUI?.SetProgress(1f);
     }
 
-    public void LoadAsync(string sceneName, LoadMode mode)
+    /// <param name="onStart">Called once the load really starts: at once, or when a load under way has finished;
+    /// never when a later request replaces this one first.</param>
+    public void LoadAsync(string sceneName, LoadMode mode, Action? onStart = null)
     {
-        if (!CanLoad(sceneName, () => LoadAsync(sceneName, mode))) return;
+        if (!CanLoad(sceneName, () => LoadAsync(sceneName, mode, onStart))) return;
+        onStart?.Invoke();
         Unload();
         Show();
         loaderUI?.SetProgress(0f);
@@ -69,6 +72,14 @@ public sealed class SceneLoader : Component
         Hide();
         if (ao != null) ao.Completed -= OnAsyncComplete;
         ao = null;
+        // The scene it replaced is gone already: a scene that failed to load leaves the player at the title, not
+        // in front of an empty screen (unless another request is waiting, which then runs).
+        if (operation.Error != null && _next == null && operation.SceneName != GameBoot.TITLE_SCENE && App.instance.Exists())
+        {
+            Log.Warning($"SceneLoader: {operation.SceneName} did not load; back to the title");
+            App.instance.game.ToTitle();
+            return;
+        }
         RunNext();
     }
 

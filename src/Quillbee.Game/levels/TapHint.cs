@@ -6,7 +6,9 @@ namespace Quillbee.Levels;
 
 /// <summary>
 /// The soft glow behind a tappable level object: it breathes while the object still takes a tap and goes for
-/// good once the object has been used (its button switched off, or the cat set walking).
+/// good once the object has been used (its button switched off, or the cat set walking). A hint for a button
+/// that is switched on only later (a lever that works once the basin is empty) waits unseen until then, and
+/// one for a button that stays on after its use (that lever) goes at its first press.
 /// </summary>
 public class TapHint : Component
 {
@@ -18,13 +20,30 @@ public class TapHint : Component
     public float m_minAlpha = 0.25f;
     public float m_maxAlpha = 0.75f;
 
+    /// <summary>The button starts switched off: wait, hidden, until it is switched on.</summary>
+    public bool m_waitEnabled;
+
+    /// <summary>The button stays on after use: the first press uses it.</summary>
+    public bool m_untilPressed;
+
     private Renderer? _glow;
     private float _phase;
+    private bool _wasEnabled;
 
     protected override void OnFirstFrame() => _glow = GetComponent<Renderer>();
 
     protected override void OnFrame()
     {
+        if (m_waitEnabled && !_wasEnabled)
+        {
+            if (m_button != null && !m_button.Enabled)
+            {
+                if (_glow != null) _glow.Enabled = false;
+                return;
+            }
+            _wasEnabled = true;
+            if (_glow != null) _glow.Enabled = true;
+        }
         if (IsUsed())
         {
             SceneObject.SetActive(false);
@@ -40,5 +59,5 @@ public class TapHint : Component
 
     private bool IsUsed() =>
         m_button == null || !m_button.Enabled || !m_button.SceneObject.ActiveInHierarchy || m_button.SceneObject.IsDestroyPending ||
-        (m_player != null && m_player.state != Player.States.idle);
+        (m_player != null && m_player.state != Player.States.idle) || (m_untilPressed && m_button.m_isTouch);
 }

@@ -71,5 +71,8 @@ public sealed class HouseAdNetwork : IAdNetwork
     public void SetAdapterConsent(string adapter, string key, string value) => _consent.Add((adapter, key, value));
 
     /// <summary>App pause and resume as the platform would send them, one frame after the card opens or closes.</summary>
-    internal void RaiseAppPause(bool paused) => Host.Post(0, () => _runtime.RaiseAppPause(paused));
+    /// <summary>A full-screen ad's name among the sources that take the app away.</summary>
+    public const string AWAY_SOURCE = "full-screen ad";
+
+    internal void RaiseAppPause(bool paused) => Host.Post(0, () => _runtime.Presence.SetAway(AWAY_SOURCE, paused));
 }

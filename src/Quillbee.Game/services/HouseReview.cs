@@ -10,6 +10,9 @@ namespace Quillbee.Services;
 /// </summary>
 public sealed class HouseReview : IReviewService
 {
+    /// <summary>The dialog's name among the sources that take the app away (the window's focus is another).</summary>
+    public const string AWAY_SOURCE = "review dialog";
+
     private readonly Runtime _runtime;
     private SceneObject? _dialog;
     private PlatformOperation<bool>? _launch;
@@ -61,7 +64,7 @@ public sealed class HouseReview : IReviewService
         OverlayUi.Text(card, "Body", App.GetStrWithLange("给 Quillbee 打个分，帮助更多猫咪回家！", "Rate Quillbee and help more cats find their way home!"), new Vector2(0, 30), new Vector2(780, 160), 38);
         OverlayUi.Button(card, "Rate", App.GetStrWithLange("★★★★★ 评分", "★★★★★ Rate"), new Vector2(-190, -170), new Vector2(340, 100), OverlayUi.YES, () => Answer(true));
         OverlayUi.Button(card, "NotNow", App.GetStrWithLange("以后再说", "Not now"), new Vector2(190, -170), new Vector2(340, 100), OverlayUi.NO, () => Answer(false));
-        Host.Post(0, () => _runtime.RaiseAppPause(true));
+        Host.Post(0, () => _runtime.Presence.SetAway(AWAY_SOURCE, true));
         return op;
     }
 
@@ -77,7 +80,7 @@ public sealed class HouseReview : IReviewService
         _launch = null;
         Host.Post(0, () =>
         {
-            _runtime.RaiseAppPause(false);
+            _runtime.Presence.SetAway(AWAY_SOURCE, false);
             op?.Complete(true);
         });
     }

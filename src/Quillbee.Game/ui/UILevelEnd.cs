@@ -13,6 +13,9 @@ namespace Quillbee.UI;
 /// 5th and 12th win, otherwise an interstitial with a 30-second gap). The win screen carries the reward
 /// multiplier: the reward button freezes the arrow, plays a rewarded video and pays the level's coins times the
 /// factor as ten coins that fly to the counter, one share per landing, and then goes back to the title.
+/// The win is paid once, however the player leaves: every button, and the screen going with its scene, pays the base
+/// reward, unless the multiplied reward (which takes its place) was earned, in which case what of it is still in
+/// the air is paid instead.
 /// </summary>
 public sealed class UILevelEnd : Component
 {
@@ -57,6 +60,8 @@ public sealed class UILevelEnd : Component
     private int _singleRewardNum;
     private int _remainderNum;
     private int _outstanding;
+    private bool _settled;
+    private bool _multiplied;
     private bool _coinWritten;
     private bool _scoreWritten;
     private int _coin;
@@ -96,6 +101,9 @@ public sealed class UILevelEnd : Component
     protected override void OnEnabled()
     {
         game.msgManager.Add(GameMsg.UPDATE_COIN, OnCoinChanged);
+        _settled = false;
+        _multiplied = false;
+        _outstanding = 0;
         FillRewardAndScore();
         ShowCoins(game.coin);
         ApplyPacingRule();
@@ -107,13 +115,21 @@ public sealed class UILevelEnd : Component
     protected override void OnDisabled()
     {
         game.msgManager.Remove(GameMsg.UPDATE_COIN, OnCoinChanged);
-        // Leaving while coins are still in the air (a button, or the scene going) must not lose them.
-        if (_outstanding > 0)
-        {
-            var rest = _outstanding;
-            _outstanding = 0;
-            game.coin += rest;
-        }
+        // The scene going (or anything else hiding the screen) is a way out too.
+        Settle();
+    }
+
+    /// <summary>
+    /// Pays what leaving the screen is owed, once: the base reward, or, once the multiplied reward has been earned,
+    /// whatever of it is still in the air (it replaces the base, so the base is never paid beside it).
+    /// </summary>
+    private void Settle()
+    {
+        if (_settled) return;
+        _settled = true;
+        var due = _multiplied ? _outstanding : coin;
+        _outstanding = 0;
+        if (due != 0) game.coin += due;
     }
 
     /// <summary>The caption under the arrow follows it, so the player sees what a press would pay.</summary>
@@ -127,14 +143,10 @@ public sealed class UILevelEnd : Component
         if (m_type == Types.LevelComplete)
         {
             if (!_coinWritten) _coin = LevelCoin(game.gameLevel);
-            if (!_scoreWritten)
-            {
-                _score = LevelScore(game.gameLevel);
-                game.score += _score;
-            }
+            // The level's own score, for this screen; the saved "score" is not added to.
+            if (!_scoreWritten) _score = LevelScore(game.gameLevel);
             if (m_baseCoinText.Exists()) m_baseCoinText!.Text = "+" + FuncUtils.NumToStr(_coin);
         }
-        else if (!_scoreWritten) _score = game.score;
         if (m_scoreText.Exists()) m_scoreText!.Text = App.GetStrWithLange("得分 ", "Score ") + _score.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -155,19 +167,21 @@ public sealed class UILevelEnd : Component
 
     public void OnClickBackTitle()
     {
-        game.coin += coin;
+        Settle();
         UIClick.AtGame();
         game.ToTitle();
     }
 
     public void OnClickContinuePlay()
     {
+        Settle();
         game.NextLevel();
         UIClick.AtGame();
     }
 
     public void OnClickReplay()
     {
+        Settle();
         game.ResetLevel();
         UIClick.AtGame();
     }
@@ -199,6 +213,9 @@ public sealed class UILevelEnd : Component
 
     public void OnRewardCallback()
     {
+        // Once the screen has been left (or the reward paid) a late callback pays nothing more.
+        if (_settled || _multiplied) return;
+        _multiplied = true;
         var ratio = m_rewarder.Exists() ? m_rewarder!.ratio : 1f;
         var total = (int)(ratio * coin);
         ShowCoinFlyUI(total);
@@ -225,12 +242,17 @@ public sealed class UILevelEnd : Component
 
     public void RewardCoin(int num)
     {
+        // After the screen was left its coins have been paid; a late landing adds nothing and goes nowhere.
+        if (_settled) return;
         var pay = num != 0 ? _singleRewardNum : _singleRewardNum + _remainderNum;
         // Without the fly animation the whole reward is paid at once.
         if (!m_coinFlyUI.Exists()) pay = _outstanding;
-        _outstanding = Math.Max(0, _outstanding - pay);
-        game.coin += pay;
-        if (num == 0) game.ToTitle();
+        pay = Math.Min(pay, _outstanding);
+        _outstanding -= pay;
+        if (pay > 0) game.coin += pay;
+        if (num != 0) return;
+        _settled = true;
+        game.ToTitle();
     }
 
     public void UpdateText()

@@ -9,7 +9,9 @@ namespace Quillbee.UI;
 
 /// <summary>
 /// A reward screen offering gems or coins for a rewarded video. After the video ten icons fly to the matching
-/// counter and each landing credits one tenth of the offer. The offer stays, so it may be taken again.
+/// counter and each landing credits one tenth of the offer. The offer stays, so it may be taken again. Closing the
+/// screen (its button, the back key, the settings panel's back button, the scene going) while icons are still in the
+/// air credits their shares at once. The two counters show the gem and coin balances.
 /// </summary>
 public sealed class UIRewarded : Component
 {
@@ -32,10 +34,15 @@ public sealed class UIRewarded : Component
     public UIRewardedFly? m_rewardFlyUI;
     public SceneObject? m_rewardButton;
 
+    /// <summary>The numbers beside the gem and coin counters.</summary>
+    public TextLabel? m_gemText;
+    public TextLabel? m_coinText;
+
     [NotSceneData] public Game game = null!;
 
     private int _singleRewardNum;
     private int _remainderNum;
+    private int _outstanding;
 
     public Types type
     {
@@ -57,11 +64,20 @@ public sealed class UIRewarded : Component
     protected override void OnEnabled()
     {
         game.msgManager.Add(GameMsg.BACK_TITLE_UI, BackTitle);
+        game.msgManager.Add(GameMsg.UPDATE_GEM, ShowBalances);
+        game.msgManager.Add(GameMsg.UPDATE_COIN, ShowBalances);
         for (var i = 0; i < m_titleTexts.Count; i++)
             if (m_titleTexts[i].Exists()) m_titleTexts[i]!.SetActive(i == (int)m_type);
+        ShowBalances(null);
     }
 
-    protected override void OnDisabled() => game.msgManager.Remove(GameMsg.BACK_TITLE_UI, BackTitle);
+    protected override void OnDisabled()
+    {
+        game.msgManager.Remove(GameMsg.BACK_TITLE_UI, BackTitle);
+        game.msgManager.Remove(GameMsg.UPDATE_GEM, ShowBalances);
+        game.msgManager.Remove(GameMsg.UPDATE_COIN, ShowBalances);
+        PayOutstanding();
+    }
 
     protected override void OnFirstFrame()
     {
@@ -81,9 +97,12 @@ public sealed class UIRewarded : Component
     {
         _singleRewardNum = m_type == Types.coin ? GameSettings.REWARD_COIN / REWARDED_COUNT : GameSettings.REWARD_GEM / REWARDED_COUNT;
         _remainderNum = 0;
+        // A new flight clears the icons of one still under way: their shares are paid first.
+        PayOutstanding();
+        _outstanding = _singleRewardNum * REWARDED_COUNT + _remainderNum;
         if (!m_rewardFlyUI.Exists())
         {
-            Credit(_singleRewardNum * REWARDED_COUNT);
+            PayOutstanding();
             return;
         }
         m_rewardFlyUI!.type = UIRewardedFly.Types.allFly;
@@ -93,7 +112,25 @@ public sealed class UIRewarded : Component
     }
 
     /// <summary>One icon landed: it brings its share of the offer.</summary>
-    public void Rewarded(int num) => Credit(num == 0 ? _singleRewardNum + _remainderNum : _singleRewardNum);
+    public void Rewarded(int num)
+    {
+        var share = Math.Min(_outstanding, num == 0 ? _singleRewardNum + _remainderNum : _singleRewardNum);
+        _outstanding -= share;
+        if (share > 0) Credit(share);
+    }
+
+    private void PayOutstanding()
+    {
+        var rest = _outstanding;
+        _outstanding = 0;
+        if (rest > 0) Credit(rest);
+    }
+
+    private void ShowBalances(GameMsg? msg)
+    {
+        if (m_gemText.Exists()) m_gemText!.Text = Gems(Runtime).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (m_coinText.Exists()) m_coinText!.Text = game.coin.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     public void BackTitle(GameMsg msg) => Close();
 

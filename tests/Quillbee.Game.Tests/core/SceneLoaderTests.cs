@@ -100,6 +100,28 @@ public sealed class SceneLoaderTests
     }
 
     [Fact]
+    public void A_level_that_fails_to_build_goes_back_to_the_title_with_one_line_naming_the_fault()
+    {
+        var rig = GameRig.Boot().ToTitleScreen();
+        ((CodeSceneSource)rig.Runtime.Scenes.Source!).Add("Level1", _ => throw new FormatException("Cage: m_lock: no such object"));
+        using var log = Log.Capture();
+        rig.Game.gameLevel = 1;
+        rig.Game.CreateLevel();
+        Assert.True(rig.Host.RunUntil(() => rig.Content?.Name == "UI" && !rig.Loader.SceneObject.ActiveSelf, 10));
+        Assert.Equal(["Persistent", "UI"], rig.LoadedNames);
+        Assert.Equal("UI", rig.Loader.curScene.Name);
+        Assert.Single(log.Lines, l => l.Contains("Cage: m_lock: no such object", StringComparison.Ordinal));
+        Assert.Contains("SceneLoader: Level1 did not load; back to the title", log.Lines);
+        // The title as it always comes: its music on, the game running.
+        Assert.Single(rig.SourcesOf(rig.Clips.gameBGSound));
+        Assert.False(rig.Game.IsPause);
+
+        rig.Game.gameLevel = 0; // and the next level still loads
+        rig.Game.CreateLevel();
+        Assert.True(rig.Host.RunUntil(() => rig.Content?.Name == "Level0" && !rig.Loader.SceneObject.ActiveSelf, 10));
+    }
+
+    [Fact]
     public void A_request_made_while_a_level_loads_waits_for_it_instead_of_hanging_the_loader()
     {
         var rig = GameRig.Boot().ToTitleScreen();

@@ -59,4 +59,31 @@ public class TapHintTests
         Assert.False(glow.ActiveSelf);
         Assert.True(button.Enabled);
     }
+
+    [Fact]
+    public void A_lever_that_works_only_later_glows_once_switched_on_and_until_its_first_press()
+    {
+        var rig = new GameplayRig();
+        rig.MainCamera();
+        var lever = rig.Object("Lever", new System.Numerics.Vector3(1, 1, 0));
+        lever.AddComponent<BoxCollider2D>();
+        var button = lever.AddComponent<SpriteButton>();
+        button.Enabled = false;
+        var glow = rig.Object("Glow", parent: lever);
+        var renderer = (SpriteRenderer)glow.AddComponent(new SpriteRenderer { Color = new Color(1, 0.95f, 0.6f, 0.6f) });
+        glow.AddComponent(new TapHint { m_button = button, m_waitEnabled = true, m_untilPressed = true });
+        rig.Host.Run(30);
+        Assert.True(glow.ActiveSelf);
+        Assert.False(renderer.Enabled); // waits unseen
+
+        button.Enabled = true;
+        rig.Host.Run(30);
+        Assert.True(renderer.Enabled);
+        Assert.True(glow.ActiveSelf);
+
+        rig.Tap(new System.Numerics.Vector3(1, 1, 0));
+        rig.Host.Run(2);
+        Assert.False(glow.ActiveSelf);
+        Assert.True(button.Enabled);
+    }
 }

@@ -49,6 +49,31 @@ public sealed class GameServicesTests
     }
 
     [Fact]
+    public void A_level_request_the_loader_defers_sets_off_its_creation_once_when_it_runs_and_never_when_replaced()
+    {
+        var (rig, network, analytics, _) = Boot();
+        rig.Messages.Clear();
+        rig.Game.CreateLevel();
+        rig.Game.gameLevel = 4;
+        rig.Game.CreateLevel(); // while level 0 still loads: waits for it
+        Assert.Equal(["Quillbee_0"], analytics.Events);
+        Assert.Single(rig.Messages, m => m.type == GameMsg.LEVEL_INIT);
+        Assert.True(rig.Host.RunUntil(() => rig.Content?.Name == "Level4" && !rig.Loader.SceneObject.ActiveSelf, 20));
+        Assert.Equal(["Quillbee_0", "Quillbee_4"], analytics.Events);
+        Assert.Equal(2, rig.Messages.Count(m => m.type == GameMsg.LEVEL_INIT));
+
+        rig.Game.gameLevel = 1;
+        rig.Game.CreateLevel();
+        rig.Game.gameLevel = 2;
+        rig.Game.CreateLevel(); // deferred, then replaced by the way back to the title
+        rig.Game.ToTitle();
+        Assert.True(rig.Host.RunUntil(() => rig.Content?.Name == "UI" && !rig.Loader.SceneObject.ActiveSelf, 20));
+        Assert.Equal(["Quillbee_0", "Quillbee_4", "Quillbee_1"], analytics.Events);
+        Assert.Equal(3, rig.Messages.Count(m => m.type == GameMsg.LEVEL_INIT));
+        Assert.Single(rig.SourcesOf(rig.Clips.gameBGSound));
+    }
+
+    [Fact]
     public void Pause_and_resume_around_the_review_reach_nobody_and_only_the_resume_clears_the_mark()
     {
         var (rig, network, _, _) = Boot();

@@ -153,17 +153,86 @@ public sealed class RewardMultiplierTests
         Assert.NotNull(rig.Network.Showing);
     }
 
-    [Fact]
-    public void A_won_level_brings_a_base_reward_that_grows_with_the_level_and_back_to_title_pays_it()
+    [Theory]
+    [InlineData(0, 50)]
+    [InlineData(2, 100)]
+    [InlineData(4, 150)]
+    public void A_won_level_brings_a_base_reward_of_50_and_25_more_per_level_before_it(int level, int coin)
     {
         var rig = new EndScreenRig();
-        rig.Game.Game.gameLevel = 3;
+        rig.Game.Game.gameLevel = level;
         rig.Show(rig.Win);
-        Assert.Equal(UILevelEnd.LevelCoin(3), rig.Win.coin);
-        Assert.True(UILevelEnd.LevelCoin(3) > UILevelEnd.LevelCoin(0));
-        Assert.Equal(UILevelEnd.LevelScore(3), rig.Game.Game.score);
+        Assert.Equal(coin, rig.Win.coin);
+    }
+
+    /// <summary>
+    /// Level 2 (base 100) with 40 coins saved. Without the video every way out pays the base once; after the video at
+    /// x1.5 (150) every way out pays the 150, with what is still in the air paid at once, and never the base beside it.
+    /// </summary>
+    [Theory]
+    [InlineData("home", false, 140)]
+    [InlineData("next", false, 140)]
+    [InlineData("replay", false, 140)]
+    [InlineData("screen goes", false, 140)]
+    [InlineData("home", true, 190)]
+    [InlineData("next", true, 190)]
+    [InlineData("replay", true, 190)]
+    [InlineData("screen goes", true, 190)]
+    [InlineData("last coin lands", true, 190)]
+    public void Every_way_out_of_the_win_screen_pays_the_win_once(string way, bool video, int expected)
+    {
+        var rig = new EndScreenRig();
+        rig.Game.Store.SetInt("rate", 2);
+        rig.Game.Store.SetInt("coin", 40);
+        rig.Game.Game.gameLevel = 2;
+        rig.Show(rig.Win);
+        rig.Host.Run(2);
+        rig.Network.Showing?.Close();
+        if (video)
+        {
+            rig.ReadyRewarded();
+            // The arrow in the first zone: x1.5.
+            rig.Rewarder.m_arrow!.Transform.LocalPosition = new Vector3(rig.Rewarder.startPos.X + 5, 0, 0);
+            rig.Rewarder.Sweep(0.001f);
+            rig.Win.RequestReward();
+            var card = rig.Network.Showing!;
+            rig.Host.RunSeconds(1.5f);
+            card.Close();
+            Assert.True(rig.Host.RunUntil(() => rig.Game.Game.coin > 40, 60 * 10));
+            Assert.True(rig.Game.Game.coin < 190, "every coin had landed already");
+        }
+        switch (way)
+        {
+            case "home": rig.Win.OnClickBackTitle(); break;
+            case "next": rig.Win.OnClickContinuePlay(); break;
+            case "replay": rig.Win.OnClickReplay(); break;
+            case "screen goes": rig.Win.SceneObject.SetActive(false); break;
+            default: Assert.True(rig.Host.RunUntil(() => rig.Game.Game.coin == expected, 60 * 20)); break;
+        }
+        Assert.Equal(expected, rig.Game.Game.coin);
+        // Nothing more arrives: neither the coins left in the air nor a second button.
+        rig.Host.RunSeconds(3);
         rig.Win.OnClickBackTitle();
-        Assert.Equal(UILevelEnd.LevelCoin(3), rig.Game.Game.coin);
+        rig.Win.SceneObject.SetActive(false);
+        rig.Host.Run(3);
+        Assert.Equal(expected, rig.Game.Game.coin);
+    }
+
+    [Fact]
+    public void The_end_screens_show_the_level_s_score_and_leave_the_saved_score_alone()
+    {
+        var rig = new EndScreenRig();
+        rig.Game.Store.SetInt("score", 700);
+        rig.Game.Game.gameLevel = 2;
+        var winScore = rig.Win.SceneObject.CreateChild("Score").AddComponent<Engine.UI.TextLabel>();
+        var failScore = rig.Fail.SceneObject.CreateChild("Score").AddComponent<Engine.UI.TextLabel>();
+        rig.Win.m_scoreText = winScore;
+        rig.Fail.m_scoreText = failScore;
+        rig.Show(rig.Win);
+        Assert.Equal("Score 300", winScore.Text);
+        rig.Show(rig.Fail);
+        Assert.Equal("Score 0", failScore.Text);
+        Assert.Equal(700, rig.Game.Game.score);
     }
 
     [Fact]

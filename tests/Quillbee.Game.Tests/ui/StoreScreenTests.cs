@@ -111,6 +111,78 @@ public sealed class RewardScreenTests
         Assert.False(obj.ActiveSelf);
     }
 
+    /// <summary>
+    /// Every way out of the reward screen while its icons fly (its close button, the settings panel's back button,
+    /// the screen going with its scene) credits the whole offer once; the counters show the balances throughout.
+    /// </summary>
+    [Theory]
+    [InlineData(UIRewarded.Types.gem, "close")]
+    [InlineData(UIRewarded.Types.gem, "settings back")]
+    [InlineData(UIRewarded.Types.gem, "hidden")]
+    [InlineData(UIRewarded.Types.coin, "close")]
+    [InlineData(UIRewarded.Types.coin, "settings back")]
+    public void Leaving_the_reward_screen_while_icons_fly_credits_the_whole_offer_once(UIRewarded.Types type, string way)
+    {
+        var rig = new EndScreenRig();
+        var rt = rig.Runtime;
+        rig.Game.Store.SetInt(UIRewarded.KEY_GEM, 7);
+        rig.Game.Store.SetInt("coin", 40);
+        var obj = rt.CreateObject("Rewarded", scene: rt.Scenes.Persistent);
+        obj.SetActive(false);
+        var gemTarget = obj.CreateChild("Gems");
+        gemTarget.Transform.LocalPosition = new System.Numerics.Vector3(200, 900, 0);
+        var coinTarget = obj.CreateChild("Coins");
+        coinTarget.Transform.LocalPosition = new System.Numerics.Vector3(1600, 900, 0);
+        var gemText = gemTarget.AddComponent<Engine.UI.TextLabel>();
+        var coinText = coinTarget.AddComponent<Engine.UI.TextLabel>();
+        var flyObj = obj.CreateChild("Fly");
+        flyObj.SetActive(false);
+        var fly = flyObj.AddComponent<UIRewardedFly>();
+        fly.iconTemplate = EndScreenRig.CoinIconTemplate(flyObj);
+        var screen = Components.Add(obj, new UIRewarded
+        {
+            m_type = type,
+            m_flyTargets = [gemTarget, coinTarget],
+            m_rewardFlyUI = fly,
+            m_rewardButton = obj.CreateChild("Button"),
+            m_gemText = gemText,
+            m_coinText = coinText,
+        });
+        var settingsObj = rt.CreateObject("Settings", scene: rt.Scenes.Persistent);
+        settingsObj.SetActive(false);
+        var settings = settingsObj.AddComponent<UISettings>();
+        obj.SetActive(true);
+        rig.Host.Step();
+        Assert.Equal(("7", "40"), (gemText.Text, coinText.Text));
+
+        rig.ReadyRewarded();
+        screen.RequestReward();
+        var card = rig.Network.Showing!;
+        rig.Host.RunSeconds(1.5f);
+        card.Close();
+        int Balance() => type == UIRewarded.Types.gem ? UIRewarded.Gems(rt) : rig.Game.Game.coin;
+        var start = type == UIRewarded.Types.gem ? 7 : 40;
+        Assert.True(rig.Host.RunUntil(() => Balance() > start, 60 * 10));
+        Assert.True(Balance() < start + (type == UIRewarded.Types.gem ? 100 : 300), "every icon had landed already");
+        Assert.Equal(Balance().ToString(System.Globalization.CultureInfo.InvariantCulture), type == UIRewarded.Types.gem ? gemText.Text : coinText.Text);
+
+        switch (way)
+        {
+            case "close": screen.Close(); break;
+            case "settings back":
+                settingsObj.SetActive(true);
+                settings.BackTitle();
+                Assert.False(settingsObj.ActiveSelf);
+                break;
+            default: obj.SetActive(false); break;
+        }
+        Assert.False(obj.ActiveSelf);
+        var expected = type == UIRewarded.Types.gem ? (107, 40) : (7, 340);
+        Assert.Equal(expected, (UIRewarded.Gems(rt), rig.Game.Game.coin));
+        rig.Host.RunSeconds(3);
+        Assert.Equal(expected, (UIRewarded.Gems(rt), rig.Game.Game.coin));
+    }
+
     [Fact]
     public void The_loading_marker_shows_while_no_video_is_ready_and_hides_when_one_arrives()
     {

@@ -3,14 +3,14 @@ using Quillbee.Engine;
 using Quillbee.Engine.Drawing;
 using Quillbee.Engine.UI;
 
-namespace Quillbee.Desktop;
+namespace Quillbee.Desktop.WarmUp;
 
 /// <summary>
 /// Runs the engine's frame, layout and drawing code once on a worker thread with a throwaway runtime while the
 /// window and its GL context are being made, so the first real frame does not wait for that code to compile.
 /// It touches no GPU object and no service of the real runtime.
 /// </summary>
-internal static class Warmup
+internal static class EngineWarmUp
 {
     public static Task Start() => Task.Run(() =>
     {

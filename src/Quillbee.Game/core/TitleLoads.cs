@@ -4,10 +4,11 @@ using Quillbee.Engine.Scenes;
 namespace Quillbee.Core;
 
 /// <summary>
-/// The title's loads started ahead of the boot (see <see cref="GameBoot.PrefetchTitle"/>): a host offers it to the
-/// runtime's services and <see cref="GameBoot.Start"/> takes the store, the component types and the scene reads.
+/// The title's loads a host started ahead of the boot, on worker threads, while its window opened: the host offers
+/// it to the runtime's services and <see cref="GameBoot.Start"/> takes the store, the component types and the
+/// scene reads.
 /// </summary>
-public sealed class TitlePrefetch(string contentRoot, AssetStore assets, ComponentTypes types,
+public sealed class TitleLoads(string contentRoot, AssetStore assets, ComponentTypes types,
     IReadOnlyDictionary<string, Task<SceneFileData?>> scenes, Task loads)
 {
     public string ContentRoot { get; } = contentRoot;

@@ -1,10 +1,11 @@
 using Quillbee.Core;
+using Quillbee.Desktop.WarmUp;
 using Quillbee.Engine.Assets;
 using Quillbee.Engine.Drawing;
 
-namespace Quillbee.Game.Tests.Core;
+namespace Quillbee.Desktop.Tests.WarmUp;
 
-public sealed class WarmUpTests : IDisposable
+public sealed class ContentWarmUpTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("quillbee-warmup").FullName;
 
@@ -32,7 +33,7 @@ public sealed class WarmUpTests : IDisposable
         Write("scenes/Broken.json", "{ not json"u8.ToArray());
         var assets = GameBoot.CreateDataAssets(_root);
 
-        var list = GameBoot.WarmUpList(assets);
+        var list = ContentWarmUp.List(assets);
 
         Assert.Equal(
             [(typeof(Sprite), "bg_in_template"), (typeof(Sprite), "bg_shown"), (typeof(Sprite), "small_unused")],

@@ -1,15 +1,16 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
-namespace Quillbee.Desktop;
+namespace Quillbee.Desktop.WarmUp;
 
 /// <summary>
-/// Compiles the game's own methods and those of the font rasteriser on a few worker threads while the window
-/// and its GL context are being made, so the first title frame finds them compiled instead of paying for the
-/// JIT on the game thread. Compiling only fills the runtime's code cache: nothing is run, no GPU object is
+/// Compiles methods ahead of their first call: the game's own and the font rasteriser's on a few worker threads
+/// while the window and its GL context are being made (<see cref="Start"/>), so the first title frame finds them
+/// compiled instead of paying for the JIT on the game thread; and the level code once the title is up
+/// (<see cref="CompileAll"/>). Compiling only fills the runtime's code cache: nothing is run, no GPU object is
 /// touched, and a method that cannot be compiled ahead is simply left for its first call.
 /// </summary>
-internal static class Prejit
+internal static class CodeWarmUp
 {
     private const BindingFlags ALL = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance
         | BindingFlags.Static | BindingFlags.DeclaredOnly;
@@ -24,7 +25,7 @@ internal static class Prejit
             typeof(StbTrueTypeSharp.StbTrueType).Assembly,
             typeof(Engine.Runtime).Assembly,
             typeof(Quillbee.Core.GameBoot).Assembly,
-            typeof(Prejit).Assembly,
+            typeof(CodeWarmUp).Assembly,
         ];
         for (var i = 0; i < threads; i++)
         {
@@ -32,13 +33,16 @@ internal static class Prejit
             var thread = new Thread(() => Run(assemblies, slot, threads))
             {
                 IsBackground = true,
-                Name = "prejit",
+                Name = "code warm-up",
                 // The game thread and the picture decoders come first; this only uses otherwise idle cores.
                 Priority = ThreadPriority.BelowNormal,
             };
             thread.Start();
         }
     }
+
+    /// <summary>Compiles every method of <paramref name="assembly"/> on the calling thread.</summary>
+    public static void CompileAll(Assembly assembly) => Run([assembly], 0, 1);
 
     private static void Run(Assembly[] assemblies, int slot, int threads)
     {

@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using Quillbee.Core;
+using Quillbee.Engine;
+using Quillbee.Engine.Assets;
+using Quillbee.Engine.Drawing;
+using Quillbee.Engine.Scenes;
+
+namespace Quillbee.Desktop.WarmUp;
+
+/// <summary>
+/// Once the title is up, decodes every picture, clip and sound on a worker thread (see <see cref="List"/>), the
+/// level backgrounds first, so that a level comes in without waiting for its pictures (a full-screen background
+/// takes a few hundred milliseconds to decode); then compiles the level code, and collects the start's garbage
+/// while the title waits for the player. Only for hosts with real threads: headless runs stay frame-for-frame
+/// repeatable.
+/// </summary>
+internal static class ContentWarmUp
+{
+    /// <summary>Starts on a worker thread once the title scene has loaded.</summary>
+    public static void AfterTitle(Runtime runtime, AssetStore assets)
+    {
+        void OnLoaded(Scene scene, LoadMode mode)
+        {
+            if (scene.Name != GameBoot.TITLE_SCENE) return;
+            runtime.Scenes.SceneLoaded -= OnLoaded;
+            _ = Task.Run(() => DecodeAll(assets));
+        }
+        runtime.Scenes.SceneLoaded += OnLoaded;
+    }
+
+    private static void DecodeAll(AssetStore assets)
+    {
+        var watch = Stopwatch.StartNew();
+        foreach (var (type, name) in List(assets))
+        {
+            try
+            {
+                assets.Find(type, name);
+            }
+            catch (Exception e)
+            {
+                Log.Warning($"boot: cannot decode {name} ahead of time: {e.Message}");
+            }
+        }
+        // The level code runs for the first time when the first level comes in; compile it now instead.
+        var decoded = watch.Elapsed.TotalSeconds;
+        foreach (var assembly in new[] { typeof(GameBoot).Assembly, typeof(Runtime).Assembly })
+            CodeWarmUp.CompileAll(assembly);
+        // The start's short-lived garbage goes now, while the title waits for the player, instead of in a
+        // collection that falls in the middle of the first level load.
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+        Log.Info(FormattableString.Invariant($"boot: content decoded in {decoded:F2} s, level code compiled in {watch.Elapsed.TotalSeconds - decoded:F2} s"));
+    }
+
+    /// <summary>
+    /// What the warm-up decodes, in order: every picture, clip and sound, the backgrounds first, but for large
+    /// pictures (a full-screen background with its half-size copy is some 40 MB in memory) that no scene or template
+    /// file names: nothing can show them yet, and anything that asks for one still gets it, decoded then.
+    /// Templates are left alone: they build scene objects, which only the main thread may do.
+    /// </summary>
+    internal static List<(Type Type, string Name)> List(AssetStore assets)
+    {
+        var named = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var folder in new[] { SceneFileSource.FOLDER, TemplateLoader.FOLDER })
+        {
+            var dir = Path.Combine(assets.ContentRoot, folder);
+            if (!Directory.Exists(dir)) continue;
+            var names = new List<string>();
+            foreach (var file in Directory.EnumerateFiles(dir, "*.json")) TitleWarmUp.CollectNames(file, names);
+            named.UnionWith(names);
+        }
+        var list = new List<(Type, string)>();
+        foreach (var type in TitleWarmUp.DATA_TYPES)
+        foreach (var name in assets.NamesOf(type).OrderBy(n => n.StartsWith("bg_", StringComparison.Ordinal) ? 0 : 1))
+            if (type != typeof(Sprite) || named.Contains(name) || !IsLargePicture(assets, name)) list.Add((type, name));
+        return list;
+    }
+
+    private static bool IsLargePicture(AssetStore assets, string name)
+    {
+        var header = new byte[24];
+        try
+        {
+            using var file = Engine.Platform.RegularFile.OpenRead(TitleWarmUp.PicturePath(assets, name));
+            if (file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) != header.Length) return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        return PngCodec.TryReadSize(header, out var w, out var h) && (long)w * h >= Texture.HALF_SIZE_FROM;
+    }
+}
