@@ -49,7 +49,7 @@ public sealed class MoreGamesManager : Component
 
     protected override void OnCreate()
     {
-        sever = MoreGamesSever.instance;
+        sever ??= MoreGamesSever.Of(Runtime);
         ranArr = new List<SceneObject>();
         _random = new RandomSource(unchecked(Time.Random.Seed * 17 + 0x726f77));
     }
@@ -59,7 +59,7 @@ public sealed class MoreGamesManager : Component
         _opening++;
         SetListActive(false);
         m_frame?.SetActive(false);
-        sever ??= MoreGamesSever.instance;
+        sever ??= MoreGamesSever.Of(Runtime);
         if (sever == null) return;
         if (sever.data != null) LoadAllImgsCompleted();
         else

@@ -102,6 +102,8 @@ public sealed class MoreGamesSever : Component
     protected override void OnCreate()
     {
         _instance = this;
+        // The panels find it through their own runtime: a process may run several (the tests do).
+        Runtime.Services.Add(this);
         _config = Runtime.Services.TryGet<PromoConfig>() ?? PromoConfig.From(Runtime.Services.TryGet<ISettingsStore>(), null);
         _settings = Runtime.Services.TryGet<ISettingsStore>() ?? new MemorySettingsStore();
         _web = Runtime.Services.TryGet<IWebRequests>();
@@ -492,6 +494,10 @@ public sealed class MoreGamesSever : Component
 
     /// <summary>This game's own name in the catalogue: the last part of its package id.</summary>
     public string OwnName => _packageName;
+
+    /// <summary>The live service of <paramref name="runtime"/>, or null.</summary>
+    public static MoreGamesSever? Of(Runtime runtime) =>
+        runtime.Services.TryGet<MoreGamesSever>() is { } s && s.Exists() ? s : null;
 
     private static void WriteAtomically(string file, byte[] bytes)
     {

@@ -21,12 +21,12 @@ public sealed class MoreGamesVideo : Component
     [NotSceneData] public string? id;
     [NotSceneData] public MoreGamesSever? sever;
 
-    protected override void OnCreate() => sever = MoreGamesSever.instance;
+    protected override void OnCreate() => sever ??= MoreGamesSever.Of(Runtime);
 
     protected override void OnEnabled()
     {
         m_frame?.SetActive(false);
-        sever ??= MoreGamesSever.instance;
+        sever ??= MoreGamesSever.Of(Runtime);
         if (sever == null) return;
         sever.loadVideoCompletedEvent -= LoadedCallback;
         sever.loadVideoCompletedEvent += LoadedCallback;
