@@ -173,6 +173,7 @@ public sealed class QuillbeeGame : Game
         var pp = GraphicsDevice.PresentationParameters;
         _feed.Poll(Mouse.GetState(), Keyboard.GetState(), pp.BackBufferHeight, IsActive);
         _feed.PollTouches(pp.BackBufferHeight);
+        _feed.PollPad(GamePad.GetState(PlayerIndex.One), IsActive);
 
         var now = _clock.Elapsed.TotalSeconds;
         var elapsed = Math.Min(now - _lastTime, Time.MAX_FRAME);
@@ -194,7 +195,6 @@ public sealed class QuillbeeGame : Game
         if (_input.GetKeyDown(Key.F11) || (_input.GetKeyDown(Key.Enter) && _input.AltHeld)) ToggleFullscreen();
         if (_input.GetKeyDown(Key.F3)) _overlay.Visible = !_overlay.Visible;
         if (_input.GetKeyDown(Key.F12)) _shotRequested = true;
-        if (_input.GetKeyDown(Key.Escape)) BackStack.Of(Runtime).Back();
     }
 
     protected override void Draw(GameTime gameTime)

@@ -9,11 +9,11 @@ namespace Quillbee.Desktop;
 /// <summary>
 /// Walks the game by itself to one of its service screens, as a player would get there, so that a designer can
 /// look at it (or a run with --frames and --screenshot can capture it). It logs the frame at which the screen is
-/// reached. Stops: consent (a fresh data folder), win, review (the first win's review dialog), coins (in flight), fail, interstitial, reward, store, skin.
+/// reached. Stops: consent (a fresh data folder), select (the level select), win, review (the first win's review dialog), coins (in flight), fail, interstitial, reward, store, skin.
 /// </summary>
 public sealed class ScreenTour : Component
 {
-    public static readonly string[] STOPS = ["consent", "win", "review", "coins", "fail", "interstitial", "reward", "store", "skin"];
+    public static readonly string[] STOPS = ["consent", "select", "win", "review", "coins", "fail", "interstitial", "reward", "store", "skin"];
 
     [NotSceneData] public string stop = "";
 
@@ -41,6 +41,9 @@ public sealed class ScreenTour : Component
         switch (stop)
         {
             case "consent":
+                break;
+            case "select":
+                Find("Canvas/Title")?.GetComponent<UITitle>()?.OnClickPlay();
                 break;
             case "store":
             case "skin":

@@ -16,7 +16,22 @@ internal sealed class MonoGameInput(InputState input, bool buttonEvents = false)
         (Keys.Escape, Key.Escape), (Keys.Enter, Key.Enter), (Keys.Space, Key.Space), (Keys.Back, Key.Back),
         (Keys.LeftAlt, Key.LeftAlt), (Keys.RightAlt, Key.RightAlt), (Keys.Left, Key.Left), (Keys.Right, Key.Right),
         (Keys.Up, Key.Up), (Keys.Down, Key.Down), (Keys.F3, Key.F3), (Keys.F11, Key.F11), (Keys.F12, Key.F12),
+        (Keys.Tab, Key.Tab), (Keys.LeftShift, Key.LeftShift), (Keys.RightShift, Key.RightShift),
     ];
+
+    private static readonly (Buttons From, Key To)[] PAD_BUTTONS =
+    [
+        (Buttons.A, Key.PadA), (Buttons.B, Key.PadB), (Buttons.X, Key.PadX), (Buttons.Y, Key.PadY),
+        (Buttons.Start, Key.PadStart), (Buttons.Back, Key.PadBack),
+    ];
+
+    /// <summary>The stick counts as a direction past this deflection, and stops counting below <see cref="STICK_OFF"/>.</summary>
+    public const float STICK_ON = 0.5f;
+
+    public const float STICK_OFF = 0.3f;
+
+    private GamePadState _pad;
+    private readonly bool[] _padDirections = new bool[4];
 
     private const int TOUCH_ID_BASE = 1;
 
@@ -60,6 +75,39 @@ internal sealed class MonoGameInput(InputState input, bool buttonEvents = false)
             if (down != _keys.IsKeyDown(from)) input.SetKey(to, down);
         }
         _keys = keys;
+    }
+
+    /// <summary>
+    /// Feeds the first game controller: its buttons as the pad keys, the D-pad and the left stick together as the
+    /// four pad directions (the stick with a little hysteresis, so that a stick held near the threshold does not
+    /// flicker). Nothing stays held while the window is away.
+    /// </summary>
+    public void PollPad(GamePadState pad, bool focused)
+    {
+        if (!focused || !pad.IsConnected) pad = default;
+        foreach (var (from, to) in PAD_BUTTONS)
+        {
+            var down = pad.IsButtonDown(from);
+            if (down != _pad.IsButtonDown(from)) input.SetKey(to, down);
+        }
+        var stick = pad.ThumbSticks.Left;
+        // Up, down, left, right; the stick's y grows upwards, as the screen's does here.
+        ReadOnlySpan<(bool Dpad, float Along)> dirs =
+        [
+            (pad.DPad.Up == ButtonState.Pressed, stick.Y), (pad.DPad.Down == ButtonState.Pressed, -stick.Y),
+            (pad.DPad.Left == ButtonState.Pressed, -stick.X), (pad.DPad.Right == ButtonState.Pressed, stick.X),
+        ];
+        ReadOnlySpan<Key> keys = [Key.PadUp, Key.PadDown, Key.PadLeft, Key.PadRight];
+        for (var i = 0; i < 4; i++)
+        {
+            var across = i < 2 ? MathF.Abs(stick.X) : MathF.Abs(stick.Y);
+            var stickOn = dirs[i].Along > (_padDirections[i] ? STICK_OFF : STICK_ON) && dirs[i].Along >= across;
+            var down = dirs[i].Dpad || stickOn;
+            if (down == _padDirections[i]) continue;
+            _padDirections[i] = down;
+            input.SetKey(keys[i], down);
+        }
+        _pad = pad;
     }
 
     /// <summary>Feeds real touch screens; on machines without one this does nothing.</summary>

@@ -147,14 +147,23 @@ public sealed class LevelScript
         string? when = null;
         double after = 0;
         int occurrence = 1, hold = 1;
+        Engine.Input.Key? key = null;
         foreach (var p in e.EnumerateObject())
         {
             switch (p.Name)
             {
+                case "key":
+                    if (verb != null) throw new FormatException($"{where}: one of tap, press and release per action, or a key");
+                    verb = TouchVerb.Key;
+                    key = p.Value.ValueKind == JsonValueKind.String && Enum.TryParse<Engine.Input.Key>(p.Value.GetString(), ignoreCase: true, out var k) && Enum.IsDefined(k)
+                        && !int.TryParse(p.Value.GetString(), out _)
+                        ? k
+                        : throw new FormatException($"{where}: key: one of {string.Join(", ", Enum.GetNames<Engine.Input.Key>())} is expected");
+                    break;
                 case "tap":
                 case "press":
                 case "release":
-                    if (verb != null) throw new FormatException($"{where}: one of tap, press and release per action");
+                    if (verb != null) throw new FormatException($"{where}: one of tap, press and release per action, or a key");
                     verb = p.Name switch { "tap" => TouchVerb.Tap, "press" => TouchVerb.Press, _ => TouchVerb.Release };
                     if (p.Value.ValueKind == JsonValueKind.String) target = p.Value.GetString();
                     else point = Point(p.Value, where, p.Name);
@@ -170,8 +179,8 @@ public sealed class LevelScript
                 default: throw new FormatException($"{where}: unknown key '{p.Name}'");
             }
         }
-        if (verb == null) throw new FormatException($"{where}: says neither tap, press nor release");
-        if (string.IsNullOrWhiteSpace(target) && point == null) throw new FormatException($"{where}: the target is empty");
+        if (verb == null) throw new FormatException($"{where}: says neither tap, press, release nor key");
+        if (verb != TouchVerb.Key && string.IsNullOrWhiteSpace(target) && point == null) throw new FormatException($"{where}: the target is empty");
         var timings = (frame != null ? 1 : 0) + (at != null ? 1 : 0) + (when != null ? 1 : 0);
         if (timings == 0) throw new FormatException($"{where}: needs a frame, an 'at' time or a 'when' event");
         if (frame != null && timings > 1) throw new FormatException($"{where}: a frame number stands alone");
@@ -188,7 +197,7 @@ public sealed class LevelScript
         return new ScriptAction
         {
             Verb = verb.Value, Target = target, Point = point, Frame = frame, At = at, When = when,
-            Occurrence = occurrence, After = after, HoldFrames = hold, Finger = finger,
+            Occurrence = occurrence, After = after, HoldFrames = hold, Finger = finger, Key = key,
         };
     }
 
@@ -239,10 +248,11 @@ public sealed class LevelScript
             if (a.Occurrence != 1) sb.Append("\"occurrence\": ").Append(a.Occurrence.ToString(CultureInfo.InvariantCulture)).Append(", ");
             if (a.After != 0) sb.Append("\"after\": ").Append(Num(a.After)).Append(", ");
         }
-        sb.Append('"').Append(a.Verb switch { TouchVerb.Tap => "tap", TouchVerb.Press => "press", _ => "release" }).Append("\": ");
-        if (a.Target != null) sb.Append(JsonSerializer.Serialize(a.Target));
+        sb.Append('"').Append(a.Verb switch { TouchVerb.Tap => "tap", TouchVerb.Press => "press", TouchVerb.Key => "key", _ => "release" }).Append("\": ");
+        if (a.Key is { } key) sb.Append(JsonSerializer.Serialize(key.ToString()));
+        else if (a.Target != null) sb.Append(JsonSerializer.Serialize(a.Target));
         else sb.Append('[').Append(Num(a.Point!.Value.X)).Append(", ").Append(Num(a.Point.Value.Y)).Append(']');
-        if (a.Verb == TouchVerb.Tap && a.HoldFrames != 1) sb.Append(", \"holdFrames\": ").Append(a.HoldFrames.ToString(CultureInfo.InvariantCulture));
+        if (a.Verb is TouchVerb.Tap or TouchVerb.Key && a.HoldFrames != 1) sb.Append(", \"holdFrames\": ").Append(a.HoldFrames.ToString(CultureInfo.InvariantCulture));
         if (a.Finger is { } finger) sb.Append(", \"finger\": ").Append(finger.ToString(CultureInfo.InvariantCulture));
         sb.Append(" }");
     }

@@ -37,5 +37,8 @@ public sealed class ScriptAction
     /// <summary>Finger id; taps without one get a free finger.</summary>
     public int? Finger { get; init; }
 
-    public string Describe() => Target ?? (Point is { } p ? $"({p.X:0.##}, {p.Y:0.##})" : "?");
+    /// <summary>The key of a <see cref="TouchVerb.Key"/> step.</summary>
+    public Engine.Input.Key? Key { get; init; }
+
+    public string Describe() => Key is { } key ? key.ToString() : Target ?? (Point is { } p ? $"({p.X:0.##}, {p.Y:0.##})" : "?");
 }

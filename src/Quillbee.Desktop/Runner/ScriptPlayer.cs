@@ -32,6 +32,7 @@ public sealed class ScriptPlayer
     private readonly Dictionary<(string Subject, string Kind), List<int>> _waiting = new();
     private readonly HashSet<string> _targetsAtLoad = new(StringComparer.Ordinal);
     private readonly List<(int Frame, int Finger, Vector2 Point)> _releases = new();
+    private readonly List<(int Frame, Engine.Input.Key Key)> _keyReleases = new();
     private readonly Dictionary<int, string> _held = new();
     private readonly string _levelScene;
     private readonly (int Width, int Height)? _scriptScreen;
@@ -94,6 +95,12 @@ public sealed class ScriptPlayer
             _input.ReleaseFinger(_releases[i].Finger, _releases[i].Point);
             _held.Remove(_releases[i].Finger);
             _releases.RemoveAt(i--);
+        }
+        for (var i = 0; i < _keyReleases.Count; i++)
+        {
+            if (_keyReleases[i].Frame != frame) continue;
+            _input.SetKey(_keyReleases[i].Key, false);
+            _keyReleases.RemoveAt(i--);
         }
         // Everything due by this frame, in the script's order.
         _firing.Clear();
@@ -173,6 +180,12 @@ public sealed class ScriptPlayer
     private void Touch(Pending pending, int frame)
     {
         var a = pending.Action;
+        if (a is { Verb: TouchVerb.Key, Key: { } key })
+        {
+            _input.SetKey(key, true);
+            _keyReleases.Add((frame + a.HoldFrames, key));
+            return;
+        }
         Vector2? point = a.Point is { } p ? FromScriptScreen(p) : a.Target != null ? ScreenPointOf(a.Target) : null;
         if (point == null && a.Target != null && !_targetsAtLoad.Contains(a.Target) && Find(a.Target) == null)
         {

@@ -11,6 +11,11 @@ public sealed class BackStack
 
     public event Action? NothingToClose;
 
+    /// <summary>Raised for the controller's Start button: the screen shown opens its settings.</summary>
+    public event Action? SettingsRequested;
+
+    public void RequestSettings() => SettingsRequested?.Invoke();
+
     /// <summary>The shown panels, oldest first.</summary>
     public IReadOnlyList<ClosesOnBack> Open => _open;
 

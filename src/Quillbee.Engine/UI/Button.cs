@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quillbee.Engine.Drawing;
 
 namespace Quillbee.Engine.UI;
@@ -6,8 +7,10 @@ namespace Quillbee.Engine.UI;
 /// A tappable control: a press that began on it and ends over it clicks it. Clicks call the handlers bound in scene
 /// data (<see cref="m_onClick"/>) in order, then <see cref="Clicked"/>. Its target graphic shows the normal, pressed
 /// or disabled look; a button that is not <see cref="Interactable"/> takes the tap but does nothing with it.
+/// The keyboard and controller reach it through the <see cref="FocusNavigator"/>: a key held on it shows the
+/// pressed look, and letting go clicks it.
 /// </summary>
-public sealed class Button : Component
+public sealed class Button : Component, IFocusTarget
 {
     public static readonly Color DEFAULT_PRESSED = new(0.78f, 0.78f, 0.78f);
     public static readonly Color DEFAULT_DISABLED = new(0.78f, 0.78f, 0.78f, 0.5f);
@@ -43,6 +46,9 @@ public sealed class Button : Component
 
     public bool IsPressed { get; private set; }
 
+    /// <summary>The control that takes the focus when its screen opens.</summary>
+    [SceneField] public bool DefaultFocus { get; set; }
+
     public event Action<Button>? Clicked;
 
     /// <summary>Runs the click as a tap would; nothing happens while the button is not interactable or not active.</summary>
@@ -66,12 +72,36 @@ public sealed class Button : Component
 
     protected internal override void OnCreate() => _created = true;
 
-    protected internal override void OnEnabled() => ApplyLook();
+    protected internal override void OnEnabled()
+    {
+        ApplyLook();
+        FocusNavigator.Of(Runtime).Register(this);
+    }
 
     protected internal override void OnDisabled()
     {
         IsPressed = false;
         ApplyLook();
+        FocusNavigator.Of(Runtime).Unregister(this);
+    }
+
+    bool IFocusTarget.IsWorldObject => false;
+
+    bool IFocusTarget.CanFocus => _interactable && IsActiveAndEnabled;
+
+    bool IFocusTarget.IsDefaultFocus => DefaultFocus;
+
+    Rect? IFocusTarget.ScreenBounds => SceneObject.GetComponent<RectTransform>() is { } rt ? UiSystem.ScreenBounds(rt) : null;
+
+    bool IFocusTarget.HitsPoint(Vector2 screen) => SceneObject.GetComponent<RectTransform>()?.Contains(screen) == true;
+
+    void IFocusTarget.FocusPress() => SetPressed(true);
+
+    void IFocusTarget.FocusRelease()
+    {
+        if (!IsPressed) return;
+        SetPressed(false);
+        Click();
     }
 
     private void ApplyLook()

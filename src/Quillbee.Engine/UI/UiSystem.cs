@@ -38,7 +38,17 @@ public sealed class UiSystem
             c.Fit();
             SyncTree(c.SceneObject);
         }
+        // Back to front, equal orders in the order they were enabled (an insertion sort keeps them so, without garbage).
+        _laidOut.Clear();
+        foreach (var c in _canvases)
+        {
+            var i = _laidOut.Count;
+            while (i > 0 && _laidOut[i - 1].SortingOrder > c.SortingOrder) i--;
+            _laidOut.Insert(i, c);
+        }
     }
+
+    private readonly List<Canvas> _laidOut = new();
 
     public void Draw(IUiDrawSink sink)
     {
@@ -50,9 +60,16 @@ public sealed class UiSystem
     public SceneObject? Raycast(Vector2 screen)
     {
         Layout();
-        var canvases = Canvases.ToArray();
-        for (var i = canvases.Length - 1; i >= 0; i--)
+        return RaycastLaidOut(screen);
+    }
+
+    /// <summary><see cref="Raycast"/> without the layout pass, for many points after one <see cref="Layout"/>.</summary>
+    public SceneObject? RaycastLaidOut(Vector2 screen)
+    {
+        var canvases = _laidOut;
+        for (var i = canvases.Count - 1; i >= 0; i--)
         {
+            if (!canvases[i].Exists() || !canvases[i].IsActiveAndEnabled) continue;
             var hit = HitTree(canvases[i].SceneObject, screen);
             if (hit != null) return hit;
         }

@@ -17,6 +17,7 @@ public sealed class LevelContentCheck : IContentCheck
     {
         ["Level0"] = [("DropStone", typeof(DropStone)), ("Enemy", typeof(Enemy)), ("HandTip", typeof(HandTip))],
         ["Level1"] = [("DropStone", typeof(DropStone)), ("Crocodile", typeof(Crocodile)), ("Axe", typeof(Axe))],
+        ["Level2"] = [("Car", typeof(Level2Car)), ("Lift", typeof(LiftPlatform)), ("UpButton", typeof(DownUpButton)), ("DownButton", typeof(DownUpButton))],
         ["Level3"] = [("Waterworks", typeof(Level3PipeGame)), ("Lever", typeof(SpriteButton)), ("PipeSwitch", typeof(SpriteButton))],
     };
 

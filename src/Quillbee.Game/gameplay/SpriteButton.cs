@@ -1,7 +1,9 @@
 using System.Numerics;
 using Quillbee.Engine;
 using Quillbee.Engine.Input;
+using Quillbee.Engine.Drawing;
 using Quillbee.Engine.Physics;
+using Quillbee.Engine.UI;
 
 namespace Quillbee.Gameplay;
 
@@ -9,10 +11,14 @@ namespace Quillbee.Gameplay;
 /// The tap handler of a level object. Each frame it looks at the touches: a touch that begins on its own scene
 /// object (a UI element, a 2D collider or a 3D box) starts a press (down); the end of that finger, wherever it
 /// is lifted, ends it (up, then click if the press lasted less than 500 ms of wall-clock time). One handler of
-/// each kind; registering replaces the last. It never looks at the pause: the handlers decide.
+/// each kind; registering replaces the last. It never looks at the pause: the handlers decide. The keyboard and
+/// controller reach it as a focus target: the key going down is a finger coming down, the key coming up lifts it.
 /// </summary>
-public class SpriteButton : Component
+public class SpriteButton : Component, IFocusTarget
 {
+    /// <summary>The finger id of a press made with a key: no real finger ever ends it.</summary>
+    public const int KEY_FINGER = -1;
+
     public enum Types
     {
         ui = 0,
@@ -41,6 +47,9 @@ public class SpriteButton : Component
 
     [NotSceneData] public DateTime downTime;
 
+    /// <summary>Presses begun since the object was made (the hint counts the solution's steps with it).</summary>
+    [NotSceneData] public int pressCount;
+
     public void OnTouchDown(Action<SceneObject>? handler) => m_downAction = handler;
 
     public void OnTouchUp(Action<SceneObject>? handler) => m_upAction = handler;
@@ -53,6 +62,68 @@ public class SpriteButton : Component
         else if (GetComponent<BoxCollider2D>() != null || GetComponent<CapsuleCollider2D>() != null || GetComponent<CircleCollider2D>() != null) m_type = Types.sprite;
         else if (GetComponent<BoxCollider3D>() != null) m_type = Types.model;
         else Log.Warning("==添加点击触摸事件未匹配类型 检查是否挂载了碰撞体!");
+    }
+
+    protected override void OnEnabled() => FocusNavigator.Of(Runtime).Register(this);
+
+    protected override void OnDisabled() => FocusNavigator.Of(Runtime).Unregister(this);
+
+    bool IFocusTarget.IsWorldObject => m_type != Types.ui;
+
+    bool IFocusTarget.CanFocus => IsActiveAndEnabled && !SceneObject.IsDestroyPending;
+
+    bool IFocusTarget.IsDefaultFocus => false;
+
+    Rect? IFocusTarget.ScreenBounds => ScreenBounds();
+
+    bool IFocusTarget.HitsPoint(Vector2 screen) => m_type == Types.ui
+        ? GetComponent<RectTransform>()?.Contains(screen) == true
+        : HitTest(screen);
+
+    void IFocusTarget.FocusPress()
+    {
+        curTouch = new Touch(KEY_FINGER, TouchPhase.Began, ScreenBounds()?.Center ?? Vector2.Zero);
+        BeginPress();
+    }
+
+    void IFocusTarget.FocusRelease()
+    {
+        if (m_isTouch && curTouch.FingerId == KEY_FINGER) EndPress();
+    }
+
+    /// <summary>The screen rectangle around the object's tap shape (pixels, origin bottom-left); null without one or without a camera.</summary>
+    public Rect? ScreenBounds()
+    {
+        if (m_type == Types.ui) return GetComponent<RectTransform>() is { } rt ? UiSystem.ScreenBounds(rt) : null;
+        if (Camera.Main(Runtime) is not { } camera || WorldBounds() is not var (min, max)) return null;
+        var a = camera.WorldToScreenPoint(new Vector3(min, 0));
+        var b = camera.WorldToScreenPoint(new Vector3(max, 0));
+        return new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+    }
+
+    /// <summary>The world rectangle around the first tap shape on the object.</summary>
+    private (Vector2 Min, Vector2 Max)? WorldBounds()
+    {
+        Vector2 size, offset = Vector2.Zero;
+        if (GetComponent<BoxCollider2D>() is { } box) (size, offset) = (box.Size, box.Offset);
+        else if (GetComponent<CapsuleCollider2D>() is { } capsule) (size, offset) = (capsule.Size, capsule.Offset);
+        else if (GetComponent<CircleCollider2D>() is { } circle) (size, offset) = (new Vector2(circle.Radius * 2), circle.Offset);
+        else if (GetComponent<BoxCollider3D>() is { } cube)
+        {
+            var (lo, hi) = cube.WorldBounds;
+            return (new Vector2(lo.X, lo.Y), new Vector2(hi.X, hi.Y));
+        }
+        else return null;
+        var m = Transform.LocalToWorld;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var corner in new[] { new Vector2(-0.5f, -0.5f), new Vector2(0.5f, -0.5f), new Vector2(-0.5f, 0.5f), new Vector2(0.5f, 0.5f) })
+        {
+            var w = Vector3.Transform(new Vector3(offset + corner * size, 0), m);
+            min = Vector2.Min(min, new Vector2(w.X, w.Y));
+            max = Vector2.Max(max, new Vector2(w.X, w.Y));
+        }
+        return (min, max);
     }
 
     /// <summary>
@@ -123,6 +194,7 @@ public class SpriteButton : Component
     private void BeginPress()
     {
         m_isTouch = true;
+        pressCount++;
         downTime = Time.UtcNow;
         GameTrace.Report(this, "down", "");
         m_downAction?.Invoke(SceneObject);

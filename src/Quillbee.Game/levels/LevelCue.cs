@@ -21,6 +21,8 @@ public class LevelCue : Component
         hidden = 1,
         /// <summary>The watched body has fallen and come to rest.</summary>
         landed = 2,
+        /// <summary>The watched car has driven and stopped.</summary>
+        parked = 3,
     }
 
     /// <summary>Speed below which a falling body counts as landed.</summary>
@@ -35,7 +37,12 @@ public class LevelCue : Component
     public SceneObject? m_effect;
     public Vector2 m_offset;
 
+    /// <summary>Seconds and size of a shake of the main camera at the moment; 0 seconds shakes nothing.</summary>
+    public float m_shakeDuration;
+    public float m_shakeMagnitude;
+
     private VectorClip? _clip;
+    private Level2Car? _car;
     private Body2D? _body;
     private bool _fell;
     private bool _done;
@@ -44,6 +51,7 @@ public class LevelCue : Component
     {
         _clip = m_target?.GetComponent<VectorClip>();
         _body = m_target?.GetComponent<Body2D>();
+        _car = m_target?.GetComponent<Level2Car>();
     }
 
     protected override void OnFrame()
@@ -58,6 +66,11 @@ public class LevelCue : Component
             GameTrace.Report(this, "cue", m_effect.Name);
         }
         m_target.GetComponent<Crasher>()?.Crash();
+        if (m_shakeDuration > 0f && Engine.Drawing.Camera.Main(Runtime)?.GetComponent<CameraShake>() is { } shake)
+        {
+            shake.Shake(m_shakeDuration, m_shakeMagnitude);
+            GameTrace.Report(this, "shake", "");
+        }
     }
 
     private bool Due()
@@ -68,6 +81,10 @@ public class LevelCue : Component
                 return _clip != null && _clip.SequenceName == m_sequence;
             case Moments.hidden:
                 return !m_target!.ActiveSelf;
+            case Moments.parked:
+                if (_car == null) return false;
+                if (_car.isMoving) _fell = true;
+                return _fell && !_car.isMoving;
             default:
                 if (_body == null) return false;
                 var v = _body.Velocity;

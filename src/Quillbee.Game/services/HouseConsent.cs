@@ -136,7 +136,7 @@ public sealed class HouseConsent : IConsentService
             var state = now ? App.GetStrWithLange("当前：个性化广告", "Now: personalised ads") : App.GetStrWithLange("当前：非个性化广告", "Now: non-personalised ads");
             OverlayUi.Text(card, "Current", state, new Vector2(0, -90), new Vector2(820, 60), 34);
         }
-        OverlayUi.Button(card, "Yes", App.GetStrWithLange("个性化广告", "Personalised ads"), new Vector2(-210, -220), new Vector2(380, 100), OverlayUi.YES, () => Answer(true));
+        OverlayUi.Button(card, "Yes", App.GetStrWithLange("个性化广告", "Personalised ads"), new Vector2(-210, -220), new Vector2(380, 100), OverlayUi.YES, () => Answer(true)).DefaultFocus = true;
         OverlayUi.Button(card, "No", App.GetStrWithLange("非个性化广告", "Non-personalised"), new Vector2(210, -220), new Vector2(380, 100), OverlayUi.NO, () => Answer(false));
         if (privacy)
             OverlayUi.Button(card, "Close", "", new Vector2(440, 280), new Vector2(110, 110), OverlayUi.NO, Cancel, "button_round_close");

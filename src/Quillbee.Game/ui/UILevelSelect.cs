@@ -1,6 +1,7 @@
 using System.Globalization;
 using Quillbee.Core;
 using Quillbee.Engine;
+using Quillbee.Engine.UI;
 
 namespace Quillbee.UI;
 
@@ -29,6 +30,8 @@ public sealed class UILevelSelect : Component
             btn!.SetLvText(i > unlock ? "?" : (i + 1).ToString(CultureInfo.InvariantCulture));
             // The locked look follows the caption, so a locked button never looks tappable.
             btn.SetLocked(i > unlock);
+            // The keyboard starts on the newest level the player may play.
+            if (btn.GetComponent<Button>() is { } button) button.DefaultFocus = i == Math.Min(unlock, m_btns.Count - 1);
         }
     }
 

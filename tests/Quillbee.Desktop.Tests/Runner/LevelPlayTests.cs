@@ -34,6 +34,11 @@ public class LevelPlayTests
     [InlineData("Level1", "fail-chasm", LevelResult.Failed, "\"subject\":\"Cat0\",\"event\":\"state\",\"value\":\"die\"")]
     [InlineData("Level1", "fail-crocodile", LevelResult.Failed, "\"subject\":\"Crocodile\",\"event\":\"state\",\"value\":\"attack\"")]
     [InlineData("Level1", "fail-stone", LevelResult.Failed, "\"subject\":\"DropStone\",\"event\":\"hit\",\"value\":\"Cat0\"")]
+    [InlineData("Level1", "fail-miss", LevelResult.Failed, "\"subject\":\"Crocodile\",\"event\":\"state\",\"value\":\"attack\"")]
+    [InlineData("Level2", "solution", LevelResult.Won, "\"subject\":\"Lift\",\"event\":\"height\",\"value\":\"0.78\"")]
+    [InlineData("Level2", "fail-gap", LevelResult.Failed, "\"subject\":\"Cat0\",\"event\":\"state\",\"value\":\"die\"")]
+    [InlineData("Level2", "fail-shaft", LevelResult.Failed, "\"subject\":\"Lift\",\"event\":\"lift\",\"value\":\"up\"")]
+    [InlineData("Level2", "fail-shot", LevelResult.Failed, "\"subject\":\"Enemy\",\"event\":\"shoot\",\"value\":\"right\"")]
     public void A_script_ends_as_its_level_brief_says(string level, string script, LevelResult expected, string telling)
     {
         var runner = Play(level, script);
@@ -59,21 +64,43 @@ public class LevelPlayTests
         Assert.Equal(expected, new LevelRunner(script, Content).Run());
     }
 
-    /// <summary>Once both bridges are made the order and pauses do not matter, whatever cuts the shattered post gets.</summary>
+    /// <summary>
+    /// The stone swings from the middle ground out over the pond and back, a swing of 3 seconds that starts at its
+    /// near end; let go within about 0.6 seconds of the far end it falls on the crocodile, else it misses and the
+    /// crocodile takes the cat.
+    /// </summary>
     [Theory]
-    [InlineData(0.0, 0.0, 0)]
-    [InlineData(3.0, 0.0, 1)]
-    [InlineData(0.0, 3.0, 2)]
-    [InlineData(1.5, 1.5, 3)]
-    [InlineData(0.3, 0.5, 4)]
-    [InlineData(0.3, 0.5, 5)]
-    public void Level1_solution_holds_for_any_pause_and_any_shatter(double stoneAfter, double catAfter, int clock)
+    [InlineData(0.5, LevelResult.Failed)]
+    [InlineData(1.0, LevelResult.Won)]
+    [InlineData(1.5, LevelResult.Won)]
+    [InlineData(2.0, LevelResult.Won)]
+    [InlineData(2.4, LevelResult.Failed)]
+    public void Level1_the_stone_kills_the_crocodile_only_let_go_above_it(double after, LevelResult expected)
     {
-        var inv = System.Globalization.CultureInfo.InvariantCulture;
         var script = LevelScript.Parse($$"""
             { "level": 1, "seconds": 20, "actions": [ {{START}}
               { "at": 0.5, "tap": "Axe" },
-              { "when": "Axe release", "after": {{stoneAfter.ToString(inv)}}, "tap": "DropStone" },
+              { "when": "DropStone turn left", "after": {{after.ToString(System.Globalization.CultureInfo.InvariantCulture)}}, "tap": "DropStone" },
+              { "when": "DropStone fall", "after": 1.5, "tap": "Cat0" } ] }
+            """);
+        Assert.Equal(expected, new LevelRunner(script, Content).Run());
+    }
+
+    /// <summary>With the stone let go at the far end of any swing, the pause before the cat does not matter, whatever cuts the shattered post gets.</summary>
+    [Theory]
+    [InlineData(1, 0.0, 0.0, 0)]
+    [InlineData(1, 0.5, 0.0, 1)]
+    [InlineData(2, 0.3, 3.0, 2)]
+    [InlineData(3, 0.1, 1.5, 3)]
+    [InlineData(1, 0.2, 0.5, 4)]
+    [InlineData(1, 0.2, 0.5, 5)]
+    public void Level1_solution_holds_for_any_swing_any_pause_and_any_shatter(int swing, double stoneAfter, double catAfter, int clock)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var script = LevelScript.Parse($$"""
+            { "level": 1, "seconds": 25, "actions": [ {{START}}
+              { "at": 0.5, "tap": "Axe" },
+              { "when": "DropStone turn right", "occurrence": {{swing}}, "after": {{stoneAfter.ToString(inv)}}, "tap": "DropStone" },
               { "when": "Crocodile state die", "after": {{catAfter.ToString(inv)}}, "tap": "Cat0" } ] }
             """);
         var start = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc).AddTicks(clock * 7919L);
@@ -112,6 +139,71 @@ public class LevelPlayTests
         }
     }
 
+    /// <summary>
+    /// The cat waits on the lift; pressed from just before the enemy's turn at the left end of its beat to a
+    /// little under a second after it, the lift brings the cat up behind the walking-away enemy. Earlier the
+    /// cat meets it walking back; later it turns round before the cat has caught it.
+    /// </summary>
+    [Theory]
+    [InlineData(2.0, LevelResult.Failed)]
+    [InlineData(2.6, LevelResult.Won)]
+    [InlineData(3.0, LevelResult.Won)]
+    [InlineData(3.4, LevelResult.Won)]
+    [InlineData(3.9, LevelResult.Failed)]
+    [InlineData(4.5, LevelResult.Failed)]
+    public void Level2_the_lift_pressed_a_while_after_the_enemy_turns_away(double after, LevelResult expected)
+    {
+        var script = LevelScript.Parse($$"""
+            { "level": 2, "seconds": 30, "actions": [ {{START}}
+              { "at": 0.5, "tap": "Car" },
+              { "when": "Car stop", "after": 0.2, "tap": "Cat0" },
+              { "when": "Enemy turn left", "after": {{after.ToString(System.Globalization.CultureInfo.InvariantCulture)}}, "press": "UpButton" },
+              { "when": "Enemy turn left", "occurrence": 3, "after": 1.5, "release": "UpButton" } ] }
+            """);
+        Assert.Equal(expected, new LevelRunner(script, Content).Run());
+    }
+
+    /// <summary>The van stops where its roof is level with the road and the road's two ends.</summary>
+    [Fact]
+    public void Level2_the_van_parks_in_the_gap_with_its_roof_level_with_the_road()
+    {
+        var runner = new LevelRunner(LevelScript.Load(Path.Combine(Content, "levels", "Level2", "solution.json")), Content);
+        while (!runner.Trace.Lines.Any(l => l.Contains("\"subject\":\"Car\",\"event\":\"stop\"", StringComparison.Ordinal))) runner.Step();
+        var roof = runner.Find("Roof")!.GetComponent<Quillbee.Engine.Physics.BoxCollider2D>()!;
+        var top = roof.Transform.Position.Y + roof.Offset.Y + roof.Size.Y / 2;
+        Assert.Equal(-2.0f, top, 2);
+        var x = runner.Find("Car")!.Transform.Position.X;
+        Assert.InRange(x, 1.5f - 5f / 60f, 1.5f);
+    }
+
+    /// <summary>
+    /// Every level's solution, its targets tapped (or pressed and released) one after another without the waits
+    /// between them, does not win: the solution needs its moments.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Solutions))]
+    public void A_solution_without_its_waits_does_not_win(string level)
+    {
+        var solution = LevelScript.Load(Path.Combine(Content, "levels", level, "solution.json"));
+        var hurried = new LevelScript { Level = solution.Level, Seconds = 30 };
+        var at = 0.2;
+        foreach (var a in solution.Actions)
+        {
+            hurried.Actions.Add(new ScriptAction { Verb = a.Verb, Target = a.Target, Point = a.Point, At = at, HoldFrames = a.HoldFrames, Finger = a.Finger });
+            at += 0.15;
+        }
+        var runner = new LevelRunner(LevelScript.Parse(hurried.ToJson()), Content);
+        Assert.NotEqual(LevelResult.Won, runner.Run());
+    }
+
+    public static TheoryData<string> Solutions()
+    {
+        var levels = new TheoryData<string>();
+        foreach (var dir in Directory.GetDirectories(Path.Combine(Content, "levels")).Order(StringComparer.Ordinal))
+            if (File.Exists(Path.Combine(dir, "solution.json"))) levels.Add(Path.GetFileName(dir));
+        return levels;
+    }
+
     [Fact]
     public void Level0_pit_death_comes_before_the_stone_and_the_enemy()
     {
@@ -144,11 +236,14 @@ public class LevelPlayTests
         Assert.Equal(first.Trace.Lines, replay.Trace.Lines);
     }
 
-    [Fact]
-    public void The_same_script_and_seed_give_the_same_trace()
+    [Theory]
+    [InlineData("Level1", "solution")]
+    [InlineData("Level2", "solution")]
+    [InlineData("Level2", "fail-shot")]
+    public void The_same_script_and_seed_give_the_same_trace(string level, string script)
     {
-        var a = Play("Level1", "solution", seed: 7).Trace.Lines;
-        var b = Play("Level1", "solution", seed: 7).Trace.Lines;
+        var a = Play(level, script, seed: 7).Trace.Lines;
+        var b = Play(level, script, seed: 7).Trace.Lines;
         Assert.Equal(a, b);
     }
 }

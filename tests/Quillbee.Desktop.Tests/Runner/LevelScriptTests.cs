@@ -36,6 +36,7 @@ public class LevelScriptTests
         script.Actions.Add(new ScriptAction { Verb = TouchVerb.Tap, Point = new Vector2(893.33325f, 540.1f), Frame = 54, HoldFrames = 2, Finger = 0 });
         script.Actions.Add(new ScriptAction { Verb = TouchVerb.Press, Target = "UpButton", When = "Cat0 state walk", Occurrence = 2, After = 1.5 });
         script.Actions.Add(new ScriptAction { Verb = TouchVerb.Release, Target = "UpButton", At = 9 });
+        script.Actions.Add(new ScriptAction { Verb = TouchVerb.Key, Key = Engine.Input.Key.PadA, At = 10, HoldFrames = 30 });
 
         var back = LevelScript.Parse(script.ToJson());
 
@@ -61,7 +62,9 @@ public class LevelScriptTests
     [InlineData("[]", "a script is a JSON object")]
     [InlineData("""{ "screen": [0, 1080] }""", "screen: a size [width, height] in whole pixels is expected")]
     [InlineData("""{ "levle": 0 }""", "unknown key 'levle'")]
-    [InlineData("""{ "actions": [ { "at": 1 } ] }""", "actions[0]: says neither tap, press nor release")]
+    [InlineData("""{ "actions": [ { "at": 1 } ] }""", "actions[0]: says neither tap, press, release nor key")]
+    [InlineData("""{ "actions": [ { "at": 1, "key": "Meta" } ] }""", "key: one of Escape, Enter")]
+    [InlineData("""{ "actions": [ { "at": 1, "key": "3" } ] }""", "key: one of Escape, Enter")]
     [InlineData("""{ "actions": [ { "tap": "Cat0" } ] }""", "needs a frame, an 'at' time or a 'when' event")]
     [InlineData("""{ "actions": [ { "frame": 3, "at": 1, "tap": "Cat0" } ] }""", "a frame number stands alone")]
     [InlineData("""{ "actions": [ { "at": 1, "when": "Cat0 state walk", "tap": "Cat0" } ] }""", "say the delay as 'after'")]
@@ -69,6 +72,7 @@ public class LevelScriptTests
     [InlineData("""{ "actions": [ { "frame": 0, "tap": "Axe" } ] }""", "frames count from 1")]
     [InlineData("""{ "actions": [ { "at": 1, "tap": [1, 2, 3] } ] }""", "a name or a point [x, y] is expected")]
     [InlineData("""{ "actions": [ { "at": 1, "tap": "Axe", "press": "Axe" } ] }""", "one of tap, press and release per action")]
+    [InlineData("""{ "actions": [ { "at": 1, "key": "Enter", "tap": "Axe" } ] }""", "one of tap, press and release per action")]
     [InlineData("""{ "actions": [ { "at": 1, "tap": "Axe", "holdFrames": 0 } ] }""", "holdFrames is at least 1")]
     [InlineData("""{ "seconds": "long" }""", "seconds: a number is expected")]
     [InlineData("""{ "actions": [ { "at": 1, "tap": "Axe" """, "script:")]

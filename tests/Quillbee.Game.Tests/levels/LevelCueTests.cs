@@ -82,4 +82,37 @@ public class LevelCueTests
 
         Assert.Equal(dust, Live(rig, "Burst"));
     }
+
+    [Fact]
+    public void A_parked_cue_waits_for_the_car_to_drive_and_stop_then_shakes_the_camera_once()
+    {
+        var rig = new GameplayRig();
+        var cam = rig.MainCamera();
+        var shake = cam.SceneObject.AddComponent<CameraShake>();
+        var car = rig.Object("Car", new Vector3(3, 0, 0));
+        car.AddComponent<BoxCollider2D>();
+        car.AddComponent<SpriteButton>();
+        var drive = (Level2Car)car.AddComponent(new Level2Car { m_nextX = 0 });
+        rig.Object("CarThud").AddComponent(new LevelCue
+        {
+            m_target = car, m_moment = LevelCue.Moments.parked, m_effect = Effect(rig), m_shakeDuration = 0.3f, m_shakeMagnitude = 0.1f,
+        });
+        rig.Host.Run(30);
+        Assert.Equal(0, Live(rig, "Burst")); // a car that has not driven has not parked
+        Assert.False(shake.isShaking);
+
+        drive.OnTap(car);
+        rig.Host.Run(10);
+        Assert.True(drive.isMoving);
+        Assert.Equal(0, Live(rig, "Burst"));
+        Assert.True(rig.Host.RunUntil(() => !drive.isMoving, 100));
+        rig.Host.Step();
+
+        Assert.Equal(1, Live(rig, "Burst"));
+        Assert.True(shake.isShaking);
+        Assert.Equal(0.1f, shake.magnitude);
+        rig.Host.RunSeconds(1);
+        Assert.False(shake.isShaking);
+        Assert.Equal(1, rig.Events.Count("CarThud shake"));
+    }
 }

@@ -26,6 +26,7 @@ internal static class IconSprites
         ("music_off", Palette.LockedTop, Palette.LockedBottom),
         ("up", Palette.ButtonGreenTop, Palette.ButtonGreenBottom),
         ("down", Palette.ButtonOrangeTop, Palette.ButtonOrangeBottom),
+        ("hint", Draw.Hex("FFE27A"), Palette.GoldDark),
     };
 
     public static IEnumerable<SpriteDef> All()
@@ -90,6 +91,19 @@ internal static class IconSprites
                 using var round = Draw.StrokePaint(ink, 10);
                 c.DrawPath(arrow, fill);
                 c.DrawPath(arrow, round);
+                break;
+            }
+            case "hint":
+            {
+                // A light bulb: the round glass, its neck and two screw rings.
+                using var glass = Draw.Oval(cx, cy - 14, 40, 40);
+                c.DrawPath(glass, fill);
+                using var neck = Draw.Poly((cx - 24, cy + 12), (cx + 24, cy + 12), (cx + 18, cy + 32), (cx - 18, cy + 32));
+                c.DrawPath(neck, fill);
+                using var ring1 = Draw.Round(cx - 20, cy + 36, 40, 9, 4);
+                using var ring2 = Draw.Round(cx - 15, cy + 49, 30, 9, 4);
+                c.DrawPath(ring1, fill);
+                c.DrawPath(ring2, fill);
                 break;
             }
             case "back":

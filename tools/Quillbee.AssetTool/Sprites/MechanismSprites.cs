@@ -37,29 +37,36 @@ internal static class MechanismSprites
 
     private static void Car(SKCanvas c, int w, int h)
     {
-        // Faces left, the way it drives; a flat roof to walk across.
+        // A van that faces left, the way it drives: its flat roof runs nearly its whole length, a bridge to walk
+        // across. The roof's top edge is the sprite's top (3 units long, the roof 2.8).
         var line = Draw.Hex("6A1A10");
         Draw.GroundShadow(c, new SKRect(24, h - 16, w - 24, h - 2), 80);
-        using var cabin = Draw.Round(70, 10, 170, 70, 18);
-        Draw.Shape(c, cabin, Palette.ButtonRedTop, Palette.ButtonRedBottom, 5, line);
-        using var windowFront = Draw.Poly((84, 26), (146, 26), (146, 66), (76, 66));
-        Draw.Shape(c, windowFront, Draw.Hex("DDF4FF"), Draw.Hex("9FD4F2"), 4, line);
-        using var windowBack = Draw.Round(158, 26, 66, 40, 8);
-        Draw.Shape(c, windowBack, Draw.Hex("DDF4FF"), Draw.Hex("9FD4F2"), 4, line);
-        using var body = Draw.Round(10, 62, w - 20, 66, 22);
+        using var body = Draw.Poly((52, 5), (w - 14, 5), (w - 6, 16), (w - 6, h - 40), (6, h - 40), (6, 84), (22, 78), (44, 12));
         Draw.Shape(c, body, Palette.ButtonRedTop, Palette.ButtonRedBottom, 5, line);
-        Draw.Sheen(c, body, 90, 0.5f);
-        using var lamp = Draw.Oval(22, 84, 9, 8);
+        Draw.Sheen(c, body, 80, 0.4f);
+        using var roof = Draw.Round(50, 4, w - 62, 11, 5);
+        Draw.Shape(c, roof, Draw.Hex("F4F1EA"), Draw.Hex("CFC8BA"), 4, line);
+        using var windscreen = Draw.Poly((50, 24), (104, 24), (104, 74), (30, 74));
+        Draw.Shape(c, windscreen, Draw.Hex("DDF4FF"), Draw.Hex("9FD4F2"), 4, line);
+        using var side = Draw.Round(120, 24, w - 140, 50, 8);
+        Draw.Shape(c, side, Draw.Hex("FFF6E4"), Draw.Hex("F7E2BE"), 4, line);
+        using var paw = Draw.FillPaint(Draw.Hex("E0483A"));
+        var px = 120 + (w - 140) / 2f;
+        c.DrawCircle(px, 54, 9, paw);
+        foreach (var (dx, dy) in new[] { (-12f, -9f), (-4f, -15f), (5f, -15f), (13f, -9f) }) c.DrawCircle(px + dx, 54 + dy, 4.5f, paw);
+        using var lamp = Draw.Oval(16, 98, 8, 8);
         Draw.Shape(c, lamp, Draw.Hex("FFF6B0"), Palette.Gold, 3, line);
-        using var rear = Draw.Round(w - 24, 78, 12, 16, 4);
+        using var rear = Draw.Round(w - 18, 92, 10, 18, 4);
         Draw.Flat(c, rear, Draw.Hex("FF5A3C"));
         using var handle = Draw.StrokePaint(line, 4);
-        c.DrawLine(150, 82, 166, 82, handle);
-        foreach (var x in new[] { 70f, w - 70f })
+        c.DrawLine(112, 92, 128, 92, handle);
+        using var bumper = Draw.Round(4, h - 48, w - 8, 10, 4);
+        Draw.Shape(c, bumper, Palette.Metal, Palette.MetalDark, 3, Iron);
+        foreach (var x in new[] { 66f, w - 66f })
         {
-            using var tyre = Draw.Oval(x, h - 36, 28, 28);
+            using var tyre = Draw.Oval(x, h - 32, 28, 28);
             Draw.Shape(c, tyre, Draw.Hex("4A4A52"), Draw.Hex("26262C"), 4, Draw.Hex("141418"));
-            using var hub = Draw.Oval(x, h - 36, 12, 12);
+            using var hub = Draw.Oval(x, h - 32, 12, 12);
             Draw.Shape(c, hub, Palette.Metal, Palette.MetalDark, 3, Iron);
         }
     }

@@ -13,6 +13,7 @@ internal static class SpriteCatalog
             .Concat(UiSprites.All())
             .Concat(IconSprites.All())
             .Concat(MechanismSprites.All())
+            .Concat(RoadSprites.All())
             .Append(Promo.PromoArt.GameIconSprite())
             .OrderBy(s => s.Name, StringComparer.Ordinal)
             .ToList();

@@ -26,6 +26,8 @@ internal static class UiSprites
         yield return new SpriteDef("button_wide_green", 480, 156, (c, w, h) => WideButton(c, w, h, Palette.ButtonGreenTop, Palette.ButtonGreenBottom)) { Border = new[] { 78, 0, 78, 0 } }.Large();
         yield return new SpriteDef("button_wide_orange", 480, 156, (c, w, h) => WideButton(c, w, h, Palette.ButtonOrangeTop, Palette.ButtonOrangeBottom)) { Border = new[] { 78, 0, 78, 0 } }.Large();
         yield return new SpriteDef("button_wide_grey", 480, 156, (c, w, h) => WideButton(c, w, h, Palette.LockedTop, Palette.LockedBottom)) { Border = new[] { 78, 0, 78, 0 } }.Large();
+        yield return new SpriteDef("focus_ring", 192, 192, FocusRing) { Border = new[] { 64, 64, 64, 64 } }.Large();
+        yield return new SpriteDef("hover_ring", 192, 192, HoverRing) { Border = new[] { 64, 64, 64, 64 } }.Large();
         yield return new SpriteDef("counter_frame", 400, 112, CounterFrame) { Border = new[] { 56, 0, 56, 0 } }.Large();
         yield return new SpriteDef("ribbon_win", 1280, 260, (c, w, h) => Ribbon(c, w, h, Palette.ButtonGreenTop, Palette.ButtonGreenBottom)).Large();
         yield return new SpriteDef("ribbon_fail", 1280, 260, (c, w, h) => Ribbon(c, w, h, Palette.ButtonRedTop, Palette.ButtonRedBottom)).Large();
@@ -217,6 +219,29 @@ internal static class UiSprites
     }
 
     /// <summary>The dark pill behind a counter on the HUD (coins, gems); the icon and number sit on it.</summary>
+    /// <summary>The keyboard's focus: a honey band between a dark rim and a light one, readable on sky, panel and grass.</summary>
+    private static void FocusRing(SKCanvas c, int w, int h)
+    {
+        using var path = Draw.Round(18, 18, w - 36, h - 36, 56);
+        using var outer = Draw.StrokePaint(Draw.WithAlpha(Palette.Ink, 220), 28);
+        c.DrawPath(path, outer);
+        using var band = Draw.StrokePaint(Palette.Gold, 17);
+        c.DrawPath(path, band);
+        using var inner = Draw.StrokePaint(Draw.Hex("FFF6E0"), 5);
+        c.DrawPath(path, inner);
+    }
+
+    /// <summary>The pointer's hover look: a light rim on a soft dark edge, thinner and quieter than the focus ring.</summary>
+    private static void HoverRing(SKCanvas c, int w, int h)
+    {
+        using var path = Draw.Round(18, 18, w - 36, h - 36, 46);
+        using var edge = Draw.StrokePaint(Draw.WithAlpha(Palette.Ink, 120), 14);
+        edge.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3);
+        c.DrawPath(path, edge);
+        using var line = Draw.StrokePaint(SKColors.White, 6);
+        c.DrawPath(path, line);
+    }
+
     private static void CounterFrame(SKCanvas c, int w, int h)
     {
         using var pill = Draw.Round(8, 8, w - 16, h - 20, (h - 20) / 2f);

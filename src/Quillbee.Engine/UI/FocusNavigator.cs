@@ -1,0 +1,333 @@
+using System.Numerics;
+using Quillbee.Engine.Drawing;
+using Quillbee.Engine.Input;
+
+namespace Quillbee.Engine.UI;
+
+/// <summary>
+/// Plays the game without a pointer. Of the registered <see cref="IFocusTarget"/>s, those a tap could reach now
+/// (shown, live, on screen and not covered by other UI) can take the focus, in a natural order: the world's
+/// tappable objects left to right, then the UI controls in reading order. The arrows, the D-pad (and the stick,
+/// which the host turns into the D-pad) move the focus to the nearest target that way; in the world, left and
+/// right step through the objects in order. Tab and Shift+Tab go round the natural order. Enter, Space and the
+/// controller's A press the focused target while they are held; Esc and B back out (<see cref="BackStack"/>); the
+/// controller's Start asks for the settings. When a screen opens, its first sensible control (one that says
+/// <see cref="IFocusTarget.IsDefaultFocus"/>) takes the focus; when it closes, the focus goes back to where it
+/// was. A tap hides the focus ring until the next key of the keyboard or controller; the pointer's position marks
+/// the target under it as <see cref="Hovered"/>.
+/// </summary>
+public sealed class FocusNavigator
+{
+    /// <summary>A direction held this long begins to repeat, every <see cref="REPEAT_EVERY"/> seconds of real time.</summary>
+    public const double REPEAT_DELAY = 0.4;
+
+    public const double REPEAT_EVERY = 0.12;
+
+    private const int HISTORY = 16;
+
+    private static readonly (Key Key, Vector2 Dir)[] DIRECTIONS =
+    [
+        (Key.Up, Vector2.UnitY), (Key.Down, -Vector2.UnitY), (Key.Left, -Vector2.UnitX), (Key.Right, Vector2.UnitX),
+        (Key.PadUp, Vector2.UnitY), (Key.PadDown, -Vector2.UnitY), (Key.PadLeft, -Vector2.UnitX), (Key.PadRight, Vector2.UnitX),
+    ];
+
+    private static readonly Key[] PRESS_KEYS = [Key.Enter, Key.Space, Key.PadA];
+
+    private readonly Runtime _runtime;
+    private readonly List<IFocusTarget> _targets = new();
+    private readonly List<IFocusTarget> _reachable = new();
+    private readonly List<(IFocusTarget Target, Vector2 Centre, float Height)> _sorting = new();
+    private HashSet<IFocusTarget> _defaultsBefore = new();
+    private HashSet<IFocusTarget> _defaultsNow = new();
+    private readonly List<IFocusTarget> _history = new();
+    private IFocusTarget? _focused;
+    private IFocusTarget? _pressed;
+    private Key _pressKey;
+    private Key? _heldDirection;
+    private double _nextRepeat;
+    private Vector2? _firstPointer;
+    private bool _pointerMoved;
+
+    private FocusNavigator(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>The focused target, or null when nothing can take the focus.</summary>
+    public IFocusTarget? Focused => _focused;
+
+    /// <summary>The target under the pointer, once the pointer has moved.</summary>
+    public IFocusTarget? Hovered { get; private set; }
+
+    /// <summary>Whether the focus ring shows: from the start and after any key, not after a tap.</summary>
+    public bool RingVisible { get; private set; } = true;
+
+    /// <summary>The targets that can take the focus this frame, in natural order.</summary>
+    public IReadOnlyList<IFocusTarget> Reachable => _reachable;
+
+    public void Register(IFocusTarget target)
+    {
+        if (!_targets.Contains(target)) _targets.Add(target);
+    }
+
+    public void Unregister(IFocusTarget target)
+    {
+        _targets.Remove(target);
+        _history.Remove(target);
+        if (_focused == target) _focused = null;
+        if (Hovered == target) Hovered = null;
+        if (_pressed == target) _pressed = null;
+    }
+
+    /// <summary>Moves the focus to <paramref name="target"/> (null clears it).</summary>
+    public void Focus(IFocusTarget? target)
+    {
+        if (target == _focused) return;
+        if (_focused != null)
+        {
+            _history.Remove(_focused);
+            _history.Add(_focused);
+            if (_history.Count > HISTORY) _history.RemoveAt(0);
+        }
+        _focused = target;
+    }
+
+    /// <summary>Finds the targets reachable now and keeps the focus on one of them; runs before every frame.</summary>
+    public void Refresh()
+    {
+        var ui = UiSystem.Of(_runtime);
+        ui.Layout();
+        var view = Screen.Of(_runtime).ViewRect;
+        _reachable.Clear();
+        _sorting.Clear();
+        foreach (var t in _targets)
+        {
+            if (!t.SceneObject.Exists() || !t.CanFocus || t.ScreenBounds is not { } b) continue;
+            var centre = b.Center;
+            if (!view.Contains(centre)) continue;
+            // A backdrop that takes a tap anywhere (a "tap to start" overlay) is no place for a ring.
+            if (!t.IsWorldObject && b.Width >= view.Width * 0.9f && b.Height >= view.Height * 0.9f) continue;
+            var hit = ui.RaycastLaidOut(centre);
+            if (t.IsWorldObject ? hit != null : !IsWithin(hit, t.SceneObject)) continue;
+            _sorting.Add((t, centre, b.Height));
+        }
+        SortNaturally();
+
+        (_defaultsBefore, _defaultsNow) = (_defaultsNow, _defaultsBefore);
+        _defaultsNow.Clear();
+        IFocusTarget? opened = null;
+        foreach (var t in _reachable)
+        {
+            // Only the reachable first-choice controls are remembered: one that newly is (its screen just opened,
+            // or it was just made the first choice) takes the focus.
+            if (!t.IsDefaultFocus) continue;
+            _defaultsNow.Add(t);
+            if (opened == null && !_defaultsBefore.Contains(t)) opened = t;
+        }
+        if (_focused != null && _reachable.Contains(_focused))
+        {
+            if (opened != null) Focus(opened);
+            return;
+        }
+        Focus(Fallback());
+    }
+
+    private IFocusTarget? Fallback()
+    {
+        for (var i = _history.Count - 1; i >= 0; i--)
+            if (_reachable.Contains(_history[i])) return _history[i];
+        foreach (var t in _reachable)
+            if (t.IsDefaultFocus) return t;
+        return _reachable.Count > 0 ? _reachable[0] : null;
+    }
+
+    /// <summary>World objects left to right, then UI controls row by row from the top, each row left to right.</summary>
+    private void SortNaturally()
+    {
+        var world = _sorting.Where(s => s.Target.IsWorldObject).OrderBy(s => s.Centre.X).ThenByDescending(s => s.Centre.Y);
+        foreach (var s in world) _reachable.Add(s.Target);
+        var ui = _sorting.Where(s => !s.Target.IsWorldObject).OrderByDescending(s => s.Centre.Y).ToList();
+        var row = new List<(IFocusTarget Target, Vector2 Centre, float Height)>();
+        foreach (var s in ui)
+        {
+            // A control whose middle lies below the first one's lower half starts a new row.
+            if (row.Count > 0 && s.Centre.Y < row[0].Centre.Y - row[0].Height / 2)
+            {
+                foreach (var r in row.OrderBy(r => r.Centre.X)) _reachable.Add(r.Target);
+                row.Clear();
+            }
+            row.Add(s);
+        }
+        foreach (var r in row.OrderBy(r => r.Centre.X)) _reachable.Add(r.Target);
+    }
+
+    internal void Process(InputState input)
+    {
+        Refresh();
+        for (var i = 0; i < input.TouchCount; i++)
+        {
+            var touch = input.GetTouch(i);
+            if (touch.Phase != TouchPhase.Began) continue;
+            // The focus follows a tap, so that the keys go on from what was tapped last.
+            RingVisible = false;
+            if (TargetAt(touch.Position) is { } tapped) Focus(tapped);
+        }
+        if (input.ScrollDelta != 0) RingVisible = false;
+        UpdateHover(input);
+
+        var now = _runtime.Time.RealTimeSinceStart;
+        var shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+        if (input.GetKeyDown(Key.Tab)) Navigate(() => Step(shift ? -1 : 1));
+        foreach (var (key, dir) in DIRECTIONS)
+        {
+            if (!input.GetKeyDown(key)) continue;
+            _heldDirection = key;
+            _nextRepeat = now + REPEAT_DELAY;
+            Navigate(() => Move(dir));
+        }
+        if (_heldDirection is { } held)
+        {
+            if (!input.GetKey(held)) _heldDirection = null;
+            else if (now >= _nextRepeat && !input.GetKeyDown(held))
+            {
+                _nextRepeat = now + REPEAT_EVERY;
+                Navigate(() => Move(DirectionOf(held)));
+            }
+        }
+
+        if (_pressed != null && input.GetKeyUp(_pressKey)) Release();
+        if (!input.AltHeld && _pressed == null)
+        {
+            foreach (var key in PRESS_KEYS)
+            {
+                if (!input.GetKeyDown(key)) continue;
+                if (!RingVisible) RingVisible = true;
+                else if (_focused != null)
+                {
+                    _pressed = _focused;
+                    _pressKey = key;
+                    _pressed.FocusPress();
+                }
+                break;
+            }
+        }
+        if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.PadB))
+        {
+            RingVisible = true;
+            BackStack.Of(_runtime).Back();
+        }
+        if (input.GetKeyDown(Key.PadStart))
+        {
+            RingVisible = true;
+            BackStack.Of(_runtime).RequestSettings();
+        }
+    }
+
+    private void Release()
+    {
+        var target = _pressed!;
+        _pressed = null;
+        if (target.SceneObject.Exists()) target.FocusRelease();
+    }
+
+    /// <summary>A key that moves the focus first brings back a hidden ring, and moves it only once it shows.</summary>
+    private void Navigate(Action move)
+    {
+        if (!RingVisible)
+        {
+            RingVisible = true;
+            return;
+        }
+        move();
+    }
+
+    private static Vector2 DirectionOf(Key key)
+    {
+        foreach (var (k, dir) in DIRECTIONS)
+            if (k == key) return dir;
+        return Vector2.Zero;
+    }
+
+    private void Step(int by)
+    {
+        if (_reachable.Count == 0) return;
+        var i = _focused == null ? -1 : _reachable.IndexOf(_focused);
+        if (i < 0)
+        {
+            Focus(_reachable[by > 0 ? 0 : _reachable.Count - 1]);
+            return;
+        }
+        Focus(_reachable[(i + by + _reachable.Count) % _reachable.Count]);
+    }
+
+    /// <summary>Moves the focus to the nearest reachable target in direction <paramref name="dir"/>; nothing that way, it stays.</summary>
+    public void Move(Vector2 dir)
+    {
+        if (_focused?.ScreenBounds is not { } from)
+        {
+            Focus(Fallback());
+            return;
+        }
+        if (_focused.IsWorldObject && dir.Y == 0)
+        {
+            // In the world, left and right go through the objects in their order, as a player reads the scene.
+            var world = _reachable.Where(t => t.IsWorldObject).ToList();
+            var next = world.IndexOf(_focused) + (dir.X > 0 ? 1 : -1);
+            if (next >= 0 && next < world.Count)
+            {
+                Focus(world[next]);
+                return;
+            }
+        }
+        IFocusTarget? best = null;
+        var bestScore = float.MaxValue;
+        var origin = from.Center;
+        foreach (var t in _reachable)
+        {
+            if (t == _focused || t.ScreenBounds is not { } b) continue;
+            var d = b.Center - origin;
+            var along = Vector2.Dot(d, dir);
+            if (along < 1f) continue;
+            var across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            var score = along + 2f * across;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = t;
+            }
+        }
+        if (best != null) Focus(best);
+    }
+
+    private void UpdateHover(InputState input)
+    {
+        var p = input.PointerPosition;
+        _firstPointer ??= p;
+        if (!_pointerMoved && p != _firstPointer) _pointerMoved = true;
+        Hovered = _pointerMoved ? TargetAt(p) : null;
+    }
+
+    /// <summary>The reachable target a tap at a screen point lands on: the UI's, else a world object's.</summary>
+    private IFocusTarget? TargetAt(Vector2 p)
+    {
+        var hit = UiSystem.Of(_runtime).RaycastLaidOut(p);
+        foreach (var t in _reachable)
+            if (hit != null ? !t.IsWorldObject && IsWithin(hit, t.SceneObject) : t.IsWorldObject && t.HitsPoint(p)) return t;
+        return null;
+    }
+
+    private static bool IsWithin(SceneObject? hit, SceneObject target)
+    {
+        for (var o = hit; o != null; o = o.Parent)
+            if (o == target) return true;
+        return false;
+    }
+
+    /// <summary>The runtime's navigator, created with its input on first use; it sees each frame's input as the UI does.</summary>
+    public static FocusNavigator Of(Runtime runtime)
+    {
+        var n = runtime.Services.TryGet<FocusNavigator>();
+        if (n != null) return n;
+        n = new FocusNavigator(runtime);
+        runtime.Services.Add(n);
+        InputState.Of(runtime).FrameBegan += n.Process;
+        return n;
+    }
+}
