@@ -17,14 +17,14 @@ public sealed class LevelRunner
     public const double SETTLE_SECONDS = 1.0;
 
     /// <param name="startUtc">Where the manual wall clock starts; shatter cuts are drawn from it, so tests vary it to see that a play does not hang on one set of cuts.</param>
-    public LevelRunner(LevelScript script, string contentRoot, int? level = null, int? seed = null, TextWriter? trace = null, DateTime? startUtc = null)
+    /// <param name="store">The saves the play reads and writes; by default a store in memory holding the script's progress.</param>
+    public LevelRunner(LevelScript script, string contentRoot, int? level = null, int? seed = null, TextWriter? trace = null, DateTime? startUtc = null, ISettingsStore? store = null)
     {
         Level = level ?? script.Level ?? 0;
         Seed = seed ?? script.Seed ?? 1;
         Host = new HeadlessHost(seed: Seed, startUtc: startUtc);
         var rt = Host.Runtime;
-        var store = LevelStage.CreateStore(script.UnlockLevel);
-        rt.Services.Add<ISettingsStore>(store);
+        rt.Services.Add<ISettingsStore>(store ?? LevelStage.CreateStore(script.UnlockLevel));
         Game = LevelStage.Boot(rt, contentRoot, Level);
         Player = new ScriptPlayer(rt, Game, script, Level, Host.FrameTime, new TraceLog(trace));
         Host.BeforeFrame += Player.BeforeFrame;

@@ -64,6 +64,13 @@ public sealed class LevelScript
         {
             throw new IOException($"{path}: {e.Message}", e);
         }
+        return FromBytes(bytes, path);
+    }
+
+    /// <summary>Reads a script from a file's bytes (UTF-8, with or without a byte-order mark).</summary>
+    /// <exception cref="FormatException">The bytes are not a script.</exception>
+    public static LevelScript FromBytes(byte[] bytes, string path)
+    {
         var start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
         var invalid = Engine.Utf8Text.FirstInvalid(bytes.AsSpan(start));
         if (invalid >= 0) throw new FormatException($"{path}: {Engine.Utf8Text.Problem(invalid + start)}");

@@ -116,6 +116,12 @@ public sealed class AssetStore : IAssetStore
     }
 
     /// <summary>How many asks are waiting for the load of <paramref name="name"/> under way (0 when none is).</summary>
+    /// <summary>How many assets of <paramref name="type"/> are held, for the soak's leak figures.</summary>
+    internal int CountLoaded(Type type)
+    {
+        lock (_gate) return _loaded.Keys.Count(k => k.Item1 == type);
+    }
+
     internal int WaitingFor(Type type, string name)
     {
         lock (_gate) return _loading.TryGetValue((type, name), out var p) ? p.Waiting : 0;

@@ -22,11 +22,17 @@ public static class PngCodec
         return width > 0 && height > 0;
     }
 
+    /// <summary>The most pixels a picture may have: 8192×8192, four times the largest background.</summary>
+    public const long MAX_PIXELS = 1L << 26;
+
     /// <summary>Decodes a PNG (any colour type) into a straight-alpha RGBA texture.</summary>
     public static Texture Decode(string name, ReadOnlySpan<byte> png)
     {
         if (TryDecodePlain(png, out var width, out var height, out var rgba, out var opaque))
             return new Texture(name, width, height, rgba) { IsOpaque = opaque };
+        // The general decoder allocates the whole picture from the header's size before it reads a pixel.
+        if (TryReadSize(png, out var w, out var h) && (long)w * h > MAX_PIXELS)
+            throw new InvalidDataException($"{name}: a {w}x{h} picture is larger than the game reads ({MAX_PIXELS} pixels)");
         var image = DecodeGeneral(name, png);
         return new Texture(name, image.Width, image.Height, image.Data);
     }
@@ -67,7 +73,8 @@ public static class PngCodec
         {
             if (at + 12 > png.Length) return false;
             var length = BinaryPrimitives.ReadInt32BigEndian(png[at..]);
-            if (length < 0 || at + 12 + length > png.Length) return false;
+            // Compared as "what is left", so a length near int.MaxValue cannot wrap round past the check.
+            if (length < 0 || length > png.Length - at - 12) return false;
             var type = png.Slice(at + 4, 4);
             var data = png.Slice(at + 8, length);
             at += 12 + length;

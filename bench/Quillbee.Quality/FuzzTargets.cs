@@ -1,0 +1,274 @@
+using System.Reflection;
+using System.Text;
+using Quillbee.Desktop.Runner;
+using Quillbee.Engine;
+using Quillbee.Engine.Assets;
+using Quillbee.Engine.Audio;
+using Quillbee.Engine.Clips;
+using Quillbee.Engine.Drawing;
+using Quillbee.Engine.Scenes;
+using Quillbee.Engine.Settings;
+using Quillbee.Engine.Tests.Settings;
+
+namespace Quillbee.Quality;
+
+/// <summary>
+/// One kind of input the game reads: the files it starts from (taken from the content) and the check of one
+/// input, which passes when the input is loaded or refused with the reader's own error, and fails (returning
+/// what happened) on any other exception.
+/// </summary>
+internal sealed class FuzzKind
+{
+    public required string Name { get; init; }
+    public required IReadOnlyList<byte[]> Seeds { get; init; }
+    public required Func<byte[], string?> Check { get; init; }
+    public bool IsPng { get; init; }
+
+    /// <summary>What the file is called when it is put into a copy of the content for the command-line run; null: not through validate.</summary>
+    public string? ContentPath { get; init; }
+}
+
+internal static class FuzzTargets
+{
+    /// <summary>What a check returns for an input refused with the reader's own error; null means it loaded.</summary>
+    public const string REFUSED = "";
+
+    public static readonly string[] NAMES = ["scene", "template", "clip", "sidecar", "saves", "script", "png", "wav"];
+
+    public static List<FuzzKind> All(string content) => [.. NAMES.Select(n => Of(n, content))];
+
+    public static FuzzKind Of(string name, string content) => name switch
+    {
+        "scene" => new FuzzKind
+        {
+            Name = name,
+            Seeds = Files(content, "scenes", "*.json"),
+            Check = bytes => Scenes(content).Check(bytes, SceneFileKind.Scene),
+            ContentPath = "scenes/Fuzzed.json",
+        },
+        "template" => new FuzzKind
+        {
+            Name = name,
+            Seeds = Files(content, "templates", "*.json"),
+            Check = bytes => Scenes(content).Check(bytes, SceneFileKind.Template),
+            ContentPath = "templates/Fuzzed.json",
+        },
+        "clip" => new FuzzKind
+        {
+            Name = name,
+            Seeds = Files(content, "clips", "*.json"),
+            Check = bytes => Refused<InvalidDataException>(() => VectorClipParser.Parse("fuzzed", bytes, atlas => Atlas(content, atlas))),
+            ContentPath = "clips/enemy.json",
+        },
+        "sidecar" => new FuzzKind
+        {
+            Name = name,
+            Seeds = Files(content, "sprites", "*.sprite.json"),
+            Check = bytes => Refused<InvalidDataException>(() =>
+                SpriteLoader.Make("fuzzed", SmallPicture(content), SpriteLoader.ReadSidecar("fuzzed.sprite.json", Encoding.UTF8.GetString(bytes)))),
+            ContentPath = "sprites/bg_title.sprite.json",
+        },
+        "saves" => new FuzzKind { Name = name, Seeds = SavesSeeds(), Check = CheckSaves },
+        "script" => new FuzzKind { Name = name, Seeds = Files(content, "levels", "*.json", recursive: true), Check = bytes => CheckScript(content, bytes) },
+        "png" => new FuzzKind
+        {
+            Name = name,
+            Seeds = Smallest(content, "sprites", "*.png", 6),
+            Check = bytes => Refused<InvalidDataException>(() => PngCodec.Decode("fuzzed", bytes).PrepareHalfSize()),
+            IsPng = true,
+            ContentPath = "sprites/bg_title.png",
+        },
+        "wav" => new FuzzKind
+        {
+            Name = name,
+            Seeds = Smallest(content, "sounds", "*.wav", 3),
+            Check = bytes => Refused<InvalidDataException>(() => WavLoader.Decode("fuzzed", bytes)),
+            ContentPath = "sounds/mouseDownSound.wav",
+        },
+        _ => throw new ArgumentException($"no input kind '{name}'; the kinds are {string.Join(", ", NAMES)}"),
+    };
+
+    /// <summary>Null when <paramref name="load"/> returned or threw <typeparamref name="T"/>; else what it threw.</summary>
+    private static string? Refused<T>(Action load) where T : Exception
+    {
+        try
+        {
+            load();
+            return null;
+        }
+        catch (T)
+        {
+            return REFUSED;
+        }
+        catch (Exception e)
+        {
+            return Describe(e);
+        }
+    }
+
+    public static string Describe(Exception e)
+    {
+        var frame = e.StackTrace?.Split('\n').FirstOrDefault(l => l.Contains("Quillbee", StringComparison.Ordinal))?.Trim() ?? "";
+        return $"{e.GetType().Name}: {e.Message} {frame}";
+    }
+
+    private static List<byte[]> Files(string content, string folder, string pattern, bool recursive = false) =>
+        [.. Directory.EnumerateFiles(Path.Combine(content, folder), pattern, recursive ? SearchOption.AllDirectories : SearchOption.TopDirectoryOnly)
+            .Order(StringComparer.Ordinal).Select(File.ReadAllBytes)];
+
+    private static List<byte[]> Smallest(string content, string folder, string pattern, int count) =>
+        [.. Directory.EnumerateFiles(Path.Combine(content, folder), pattern).Select(f => new FileInfo(f))
+            .OrderBy(f => f.Length).ThenBy(f => f.Name, StringComparer.Ordinal).Take(count).Select(f => File.ReadAllBytes(f.FullName))];
+
+    private static Texture Atlas(string content, string atlas)
+    {
+        if (atlas.Length == 0 || atlas != Path.GetFileName(atlas) || atlas is "." or "..") throw new InvalidDataException($"'{atlas}' is not a plain file name");
+        var path = Path.Combine(content, "clips", atlas);
+        if (!File.Exists(path)) throw new InvalidDataException($"no atlas '{atlas}'");
+        return ATLASES.GetOrAdd(path, PngCodec.Load);
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Texture> ATLASES = new();
+    private static Texture? _small;
+
+    private static Texture SmallPicture(string content) =>
+        _small ??= PngCodec.Load(Directory.EnumerateFiles(Path.Combine(content, "sprites"), "*.png").OrderBy(f => new FileInfo(f).Length).First());
+
+    // ---- saves ----------------------------------------------------------------------------------
+
+    private static List<byte[]> SavesSeeds()
+    {
+        var values = new Dictionary<string, SettingsValue>(StringComparer.Ordinal)
+        {
+            ["unlockLevel"] = SettingsValue.Of(3), ["coin"] = SettingsValue.Of(700), ["score"] = SettingsValue.Of(1250),
+            ["AudioManager_musicMute"] = SettingsValue.Of(0), ["consentPersonalisedAds"] = SettingsValue.Of(1),
+            ["loadedJsonTime"] = SettingsValue.Of("12/23/2026 05:44:26"), ["name"] = SettingsValue.Of("猫 \"Tom\""),
+        };
+        return [SettingsFile.Format(values), "\uFEFF{\n  // edited by hand\n  \"coin\": 900,\n  \"unlockLevel\": 2,\n}\n"u8.ToArray()];
+    }
+
+    /// <summary>
+    /// The store opens any bytes without throwing, and what it then saves it reads back: the values it kept
+    /// survive a save and a reopen unchanged.
+    /// </summary>
+    private static string? CheckSaves(byte[] bytes)
+    {
+        try
+        {
+            var disk = new PowerCutDisk();
+            disk.Put("/data/settings.json", bytes);
+            var capture = new List<string>();
+            Dictionary<string, string> kept;
+            using (var store = new FileSettingsStore("/data", new ManualClock(DateTime.UnixEpoch), disk))
+            {
+                kept = Snapshot(store, bytes);
+                store.SetInt("fuzzProbe", 1);
+                kept["fuzzProbe"] = "i:1";
+            }
+            using var reopened = new FileSettingsStore("/data", new ManualClock(DateTime.UnixEpoch), disk);
+            foreach (var (key, value) in kept)
+            {
+                var now = reopened.HasKey(key) ? (reopened.GetString(key, "\0") is var t && t != "\0" ? "s:" + t : "i:" + reopened.GetInt(key)) : "<absent>";
+                if (now != value) return $"'{key}' was {value} before a save and {now} after it";
+            }
+            return null;
+        }
+        catch (Exception e)
+        {
+            return Describe(e);
+        }
+    }
+
+    private static Dictionary<string, string> Snapshot(FileSettingsStore store, byte[] bytes)
+    {
+        var kept = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (!SettingsFile.TryParse(bytes, out var values, out _, out _)) return kept;
+        foreach (var key in values.Keys)
+            if (store.HasKey(key)) kept[key] = store.GetString(key, "\0") is var t && t != "\0" ? "s:" + t : "i:" + store.GetInt(key);
+        return kept;
+    }
+
+    // ---- scripts --------------------------------------------------------------------------------
+
+    private static int _scriptPlays;
+
+    /// <summary>Reads the script; one in twenty that read is also played for up to two seconds.</summary>
+    private static string? CheckScript(string content, byte[] bytes)
+    {
+        LevelScript script;
+        try
+        {
+            script = LevelScript.FromBytes(bytes, "fuzzed.json");
+        }
+        catch (FormatException)
+        {
+            return REFUSED;
+        }
+        catch (Exception e)
+        {
+            return Describe(e);
+        }
+        if (Interlocked.Increment(ref _scriptPlays) % 20 != 0) return null;
+        try
+        {
+            script.Seconds = Math.Min(script.Seconds, 2);
+            new LevelRunner(script, content).Run();
+            return null;
+        }
+        catch (Exception e)
+        {
+            return "while playing: " + Describe(e);
+        }
+    }
+
+    // ---- scenes and templates -------------------------------------------------------------------
+
+    private static SceneChecker? _scenes;
+
+    private static SceneChecker Scenes(string content) => _scenes ??= new SceneChecker(content);
+
+    /// <summary>Reads and builds a scene or template file as the validator does: faults come back as errors, never as exceptions.</summary>
+    private sealed class SceneChecker
+    {
+        private readonly string _content;
+        private readonly ComponentTypes _types = new();
+        private readonly ThreadLocal<(Runtime Runtime, AssetStore Assets, SceneFileReader Reader, SceneFileBuilder Builder)> _perThread;
+
+        public SceneChecker(string content)
+        {
+            _content = content;
+            _types.Register(Assembly.Load(new AssemblyName("Quillbee.Game")));
+            _perThread = new ThreadLocal<(Runtime, AssetStore, SceneFileReader, SceneFileBuilder)>(() =>
+            {
+                var runtime = new HeadlessHost().Runtime;
+                var validator = Desktop.ValidateCommand.CreateValidator(_content);
+                var assets = new AssetStore(_content);
+                foreach (var make in validator.Loaders) assets.AddLoader(make(runtime));
+                assets.AddLoader(new TemplateLoader(runtime, _types));
+                return (runtime, assets, new SceneFileReader(_types, assets), new SceneFileBuilder(runtime, assets));
+            });
+        }
+
+        public string? Check(byte[] bytes, SceneFileKind kind)
+        {
+            try
+            {
+                var (_, _, reader, builder) = _perThread.Value;
+                var errors = new List<ContentError>();
+                var data = reader.Read(bytes, kind == SceneFileKind.Scene ? "scenes/Fuzzed.json" : "templates/Fuzzed.json", kind, "Fuzzed");
+                if (data.HasErrors) return REFUSED;
+                if (kind == SceneFileKind.Scene) builder.BuildInto(data, new Scene("Fuzzed", 1, persistent: false), errors);
+                else builder.BuildTemplate(data, errors);
+                return errors.Count > 0 ? REFUSED : null;
+            }
+            catch (Exception e) when (e is SceneLoadException)
+            {
+                return REFUSED;
+            }
+            catch (Exception e)
+            {
+                return Describe(e);
+            }
+        }
+    }
+}

@@ -1,0 +1,169 @@
+using System.CommandLine;
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Quillbee.Core;
+using Quillbee.Desktop.Runner;
+using Quillbee.Engine;
+using Quillbee.Engine.Drawing;
+using Quillbee.Engine.Input;
+using Quillbee.Engine.Settings;
+
+namespace Quillbee.Quality;
+
+/// <summary>
+/// <c>soak --plays N</c>: one game session in this process, headless, playing level after level over every level
+/// with random taps and going back to the title after each, as a player who never quits would. Every so many
+/// plays it measures resident memory, the managed heap, the scene objects alive, the message bus's subscribers
+/// and the pictures held, and prints each one's slope per 1,000 plays. A crash, or a count of objects,
+/// subscribers or pictures that grows from play to play, is a finding.
+/// </summary>
+internal static class SoakCommand
+{
+    private static readonly Option<int> Plays = new("--plays") { Description = "How many level plays.", DefaultValueFactory = _ => 50 };
+    private static readonly Option<int> Seed = new("--seed") { Description = "Seed of the taps and the game's random numbers.", DefaultValueFactory = _ => 1 };
+    private static readonly Option<int> Every = new("--every") { Description = "Plays between two measurements (default: a tenth of the plays).", DefaultValueFactory = _ => 0 };
+    private static readonly Option<double> Seconds = new("--seconds") { Description = "Longest play, in seconds of game time.", DefaultValueFactory = _ => 6 };
+    private static readonly Option<string?> ContentDir = new("--content") { Description = "The content folder (default: the one the game finds)." };
+
+    public static Command Build()
+    {
+        var command = new Command("soak", "Play levels with random taps in one session and show that memory and object counts stay flat.")
+        {
+            Plays, Seed, Every, Seconds, ContentDir,
+        };
+        command.SetAction(parse => Run(parse.GetValue(Plays), parse.GetValue(Seed), parse.GetValue(Every), parse.GetValue(Seconds), parse.GetValue(ContentDir), Console.Out));
+        return command;
+    }
+
+    private readonly record struct Sample(int Plays, double ResidentMb, double HeapMb, int Objects, int Subscribers, int Textures);
+
+    public static int Run(int plays, int seed, int every, double seconds, string? contentGiven, TextWriter output)
+    {
+        var content = Quality.Content(contentGiven);
+        if (content == null)
+        {
+            output.WriteLine("soak: no content folder found");
+            return Quality.CANNOT_RUN;
+        }
+        Log.Sink = new SilentSink();
+        // Measured after whole rounds of the levels, so each sample has seen every level the same number of times.
+        if (every <= 0) every = Math.Max(1, plays / 10 / GameSettings.MAX_LEVEL) * GameSettings.MAX_LEVEL;
+        var random = new Random(seed);
+        var host = new HeadlessHost(seed: seed);
+        var rt = host.Runtime;
+        rt.Services.Add<ISettingsStore>(LevelStage.CreateStore(GameSettings.MAX_LEVEL - 1));
+        var boot = GameBoot.Start(rt, content);
+        if (!host.RunUntil(() => IsLoaded(rt, GameBoot.TITLE_SCENE), 60 * 30))
+        {
+            output.WriteLine("soak: the title never came up");
+            return Quality.FOUND;
+        }
+        var game = boot.App.game;
+        var input = InputState.Of(rt);
+        var screen = Screen.Of(rt);
+        var samples = new List<Sample>();
+        var watch = Stopwatch.StartNew();
+        var frames = 0L;
+        try
+        {
+            for (var play = 0; play < plays; play++)
+            {
+                var level = play % GameSettings.MAX_LEVEL;
+                var scene = LevelStage.SceneName(level);
+                game.gameLevel = level;
+                game.CreateLevel();
+                var length = (int)(seconds * 60 * (0.5 + random.NextDouble() / 2));
+                var release = -1;
+                for (var f = 0; f < length; f++)
+                {
+                    if (release == f) input.ReleaseFinger(0, Tap(random, screen, keep: true));
+                    else if (release < f && random.Next(12) == 0)
+                    {
+                        input.PressFinger(0, Tap(random, screen, keep: false));
+                        release = f + 1 + random.Next(3);
+                    }
+                    host.Step();
+                }
+                if (release >= length) input.ReleaseFinger(0, _last);
+                game.ToTitle();
+                if (!host.RunUntil(() => !IsLoaded(rt, scene) && IsLoaded(rt, GameBoot.TITLE_SCENE), 60 * 30))
+                {
+                    output.WriteLine($"soak: play {play} (level {level}): the title did not come back");
+                    return Quality.FOUND;
+                }
+                frames += length;
+                if ((play + 1) % every == 0 || play == plays - 1)
+                {
+                    var s = Measure(rt, game, boot.Assets, play + 1);
+                    samples.Add(s);
+                    output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"soak: {s.Plays} plays ({watch.Elapsed.TotalSeconds:0} s, {frames} frames): resident {s.ResidentMb:0.0} MB, heap {s.HeapMb:0.0} MB, objects {s.Objects}, bus subscribers {s.Subscribers}, textures {s.Textures}"));
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            output.WriteLine($"soak: CRASH after {samples.LastOrDefault().Plays} plays: {e}");
+            return Quality.FOUND;
+        }
+        return Report(samples, output);
+    }
+
+    private static Vector2 _last;
+
+    private static Vector2 Tap(Random random, Screen screen, bool keep)
+    {
+        if (!keep) _last = new Vector2((float)(random.NextDouble() * screen.Width), (float)(random.NextDouble() * screen.Height));
+        return _last;
+    }
+
+    private static bool IsLoaded(Runtime rt, string scene)
+    {
+        foreach (var s in rt.Scenes.LoadedScenes)
+            if (s.Name == scene) return true;
+        return false;
+    }
+
+    private static Sample Measure(Runtime rt, Game game, Quillbee.Engine.Assets.AssetStore assets, int plays)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var heap = GC.GetTotalMemory(forceFullCollection: true);
+        using var self = Process.GetCurrentProcess();
+        self.Refresh();
+        var objects = 0;
+        foreach (var scene in rt.Scenes.LoadedScenes)
+            foreach (var root in scene.Roots) objects += Count(root);
+        var subscribers = 0;
+        if (game.msgManager.listenerDic is { } bus)
+            foreach (var list in bus.Values) subscribers += list.Count(c => c != null);
+        return new Sample(plays, self.WorkingSet64 / 1048576.0, heap / 1048576.0, objects, subscribers, assets.CountLoaded(typeof(Texture)));
+    }
+
+    private static int Count(SceneObject obj)
+    {
+        var n = 1;
+        foreach (var c in obj.Children) n += Count(c);
+        return n;
+    }
+
+    private static int Report(List<Sample> samples, TextWriter output)
+    {
+        // The first sample still holds what the first plays loaded for good (pictures, compiled code): slopes start after it.
+        var used = samples.Count > 2 ? samples.Skip(1).ToList() : samples;
+        var xs = used.Select(s => (double)s.Plays).ToList();
+        double Per1000(Func<Sample, double> f) => Quality.Slope(xs, used.Select(f).ToList()) * 1000;
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"soak: slope per 1,000 plays: resident {Per1000(s => s.ResidentMb):+0.00;-0.00} MB, heap {Per1000(s => s.HeapMb):+0.00;-0.00} MB, objects {Per1000(s => s.Objects):+0.0;-0.0}, bus subscribers {Per1000(s => s.Subscribers):+0.0;-0.0}, textures {Per1000(s => s.Textures):+0.0;-0.0}"));
+        var first = used[0];
+        var last = used[^1];
+        var grew = new List<string>();
+        if (last.Objects > first.Objects) grew.Add($"objects {first.Objects} → {last.Objects}");
+        if (last.Subscribers > first.Subscribers) grew.Add($"bus subscribers {first.Subscribers} → {last.Subscribers}");
+        if (last.Textures > first.Textures) grew.Add($"textures {first.Textures} → {last.Textures}");
+        output.WriteLine(grew.Count == 0 ? $"soak: {last.Plays} plays, no crash, counts flat" : "soak: GREW: " + string.Join(", ", grew));
+        return grew.Count == 0 ? 0 : Quality.FOUND;
+    }
+}
