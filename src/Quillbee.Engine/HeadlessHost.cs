@@ -21,7 +21,14 @@ public sealed class HeadlessHost
         Runtime.Scenes.DeterministicLoads = true;
         EngineServices.Register(Runtime, screen ?? new Screen(), physics);
         Loop = Runtime.Services.Get<FrameLoop>();
+        Errors = ErrorLog.Current;
     }
+
+    /// <summary>
+    /// Where the errors logged during this host's frames are recorded: the recording that was on where the host
+    /// was made (every test has one), else none. Tests that check an error is logged <see cref="ErrorLog.Expect"/> it.
+    /// </summary>
+    public ErrorLog? Errors { get; }
 
     public Runtime Runtime { get; }
     public ManualClock Clock { get; }
@@ -40,6 +47,7 @@ public sealed class HeadlessHost
     /// <summary>One frame: the clock moves by <see cref="FrameTime"/>, then the shared loop runs one step.</summary>
     public void Step()
     {
+        using var recording = Errors != null ? Errors.Record() : default;
         Clock.Advance(FrameTime);
         Loop.Step(FrameTime);
     }

@@ -24,6 +24,7 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
+        if (level == LogLevel.Error) ErrorLog.Add(message);
         var captured = _capture.Value;
         if (captured != null)
         {

@@ -44,7 +44,23 @@ public sealed class LifecycleTests
         { "children-with-parent", ["a:create", "a:enable", "b:create", "b:enable", "|", "a:first", "b:first", "a:physics", "b:physics", "a:frame", "b:frame", "a:after", "b:after", "a:disable", "b:disable", "a:destroy", "b:destroy", "|"] },
         { "pause-resume", ["a:create", "a:enable", "a:pause", "a:resume", "|"] },
         { "time-scale-zero", ["a:create", "a:enable", "|", "a:first", "a:frame", "a:after", "|", "a:frame", "a:after", "|"] },
+        // Timed tasks resume after every per-frame call and before the after-update calls; a task started in a
+        // frame call runs to its first wait at once and goes on in the next frame's turn for tasks, never twice in
+        // the frame it started in.
+        { "task-started-in-frame", ["a:create", "a:enable", "b:create", "b:enable", "|", "a:first", "b:first", "a:physics", "b:physics", "a:frame", "t:start", "b:frame", "a:after", "b:after", "|", "a:physics", "b:physics", "a:frame", "b:frame", "t:after-null", "a:after", "b:after", "|"] },
+        { "task-started-in-first", ["a:create", "a:enable", "|", "a:first", "t:start", "a:physics", "a:frame", "a:after", "|", "a:physics", "a:frame", "t:after-null", "a:after", "|"] },
+        { "task-started-in-after", ["a:create", "a:enable", "|", "a:first", "a:physics", "a:frame", "a:after", "t:start", "|", "a:physics", "a:frame", "t:after-null", "a:after", "|"] },
+        { "task-wait-zero", ["a:create", "a:enable", "|", "a:first", "a:physics", "a:frame", "t:start", "a:after", "|", "a:physics", "a:frame", "t:after-wait", "a:after", "|"] },
+        { "task-started-by-task", ["a:create", "a:enable", "|", "a:first", "a:physics", "a:frame", "t:start", "a:after", "|", "a:physics", "a:frame", "t:after-null", "u:start", "a:after", "|", "a:physics", "a:frame", "u:after-null", "a:after", "|"] },
     };
+
+    private static System.Collections.IEnumerator Routine(List<string> calls, string tag, object? wait, Action? then = null)
+    {
+        calls.Add(tag + ":start");
+        yield return wait;
+        calls.Add(tag + (wait == null ? ":after-null" : ":after-wait"));
+        then?.Invoke();
+    }
 
     [Theory]
     [MemberData(nameof(Cases))]
@@ -129,6 +145,20 @@ public sealed class LifecycleTests
                 calls.Add("|");
                 break;
             }
+            case "task-started-in-frame":
+            case "task-started-in-first":
+            case "task-started-in-after":
+            case "task-wait-zero":
+            case "task-started-by-task":
+            {
+                var o = rt.CreateObject("o");
+                var a = o.AddComponent(new TaskStarter { Tag = "a", When = scenario });
+                if (scenario == "task-started-in-frame") o.AddComponent(new Recorder { Tag = "b" });
+                calls.Add("|");
+                Frame(); Frame();
+                if (scenario == "task-started-by-task") Frame();
+                break;
+            }
             case "time-scale-zero":
             {
                 rt.CreateObject("o").AddComponent(new Recorder { Tag = "a" });
@@ -139,6 +169,44 @@ public sealed class LifecycleTests
             }
         }
         Assert.Equal(expected, calls);
+    }
+
+    /// <summary>Records like <see cref="Recorder"/> and starts one timed task at the moment its scenario names, once.</summary>
+    private sealed class TaskStarter : Component
+    {
+        public string Tag = "";
+        public string When = "";
+        private bool _started;
+        private void Add(string what) => Recorder.Calls.Add(Tag + ":" + what);
+        private void Start(string at)
+        {
+            if (_started || !When.EndsWith(at, StringComparison.Ordinal)) return;
+            _started = true;
+            var calls = Recorder.Calls;
+            if (When == "task-wait-zero") StartTask(Routine(calls, "t", Wait.Seconds(0)));
+            else if (When == "task-started-by-task") StartTask(Routine(calls, "t", null, () => StartTask(Routine(calls, "u", null))));
+            else StartTask(Routine(calls, "t", null));
+        }
+        protected internal override void OnCreate() => Add("create");
+        protected internal override void OnEnabled() => Add("enable");
+        protected internal override void OnFirstFrame()
+        {
+            Add("first");
+            Start("in-first");
+        }
+        protected internal override void OnPhysicsStep() => Add("physics");
+        protected internal override void OnFrame()
+        {
+            Add("frame");
+            Start("in-frame");
+            Start("wait-zero");
+            Start("by-task");
+        }
+        protected internal override void OnAfterUpdate()
+        {
+            Add("after");
+            Start("in-after");
+        }
     }
 
     [Fact]

@@ -80,6 +80,7 @@ public sealed class SceneSwapTests
     [Fact]
     public void An_unknown_scene_completes_with_an_error_and_a_log_line()
     {
+        ErrorLog.Current?.Expect("scene load failed: Level5");
         var (host, _) = Host();
         using var capture = Log.Capture();
         var op = host.Runtime.Scenes.LoadSceneInBackground("Level5");
@@ -108,6 +109,7 @@ public sealed class SceneSwapTests
     [Fact]
     public void A_read_that_fails_while_the_frame_waits_for_it_is_a_failed_load()
     {
+        ErrorLog.Current?.Expect("scene load failed: Level0");
         var host = new HeadlessHost();
         host.Runtime.Scenes.Source = new LateFailingSource(Thread.CurrentThread);
         using var capture = Log.Capture();

@@ -10,7 +10,8 @@ namespace Quillbee.Engine.Physics;
 /// Solid pairs: the library's begin and end callbacks count touching fixture pairs; a pair is judged once at the
 /// end of the step, so contacts that the library drops and remakes (type switches, re-enabling) report nothing.
 /// Trigger pairs: the library never sees triggers; each step every trigger looks for overlapping shapes itself,
-/// which also works for sleeping and kinematic bodies. Two static shapes never report.
+/// which also works for sleeping and kinematic bodies. Two static shapes never report. An object hears one stay per
+/// step for each collider it overlaps, however many of its own colliders (or those of the body it carries) overlap it.
 /// </summary>
 internal sealed class ContactTracker2D
 {
@@ -24,6 +25,7 @@ internal sealed class ContactTracker2D
     private readonly List<PairEvent> _exits = new();
     private readonly List<PairEvent> _enters = new();
     private readonly List<PairEvent> _stays = new();
+    private readonly HashSet<(SceneObject Target, Collider2D Other)> _stayHeard = new();
     private readonly QueryReportFixtureDelegate _triggerQuery;
     private Collider2D? _scanCollider;
     private Fixture? _scanFixture;
@@ -189,7 +191,9 @@ internal sealed class ContactTracker2D
     {
         foreach (var e in _exits) Deliver(e, e.Trigger ? Kind.TriggerExit : Kind.ContactExit);
         foreach (var e in _enters) Deliver(e, e.Trigger ? Kind.TriggerEnter : Kind.ContactEnter);
-        foreach (var e in _stays) Deliver(e, Kind.TriggerStay);
+        _stayHeard.Clear();
+        foreach (var e in _stays) DeliverStay(e);
+        _stayHeard.Clear();
         _exits.Clear();
         _enters.Clear();
         _stays.Clear();
@@ -201,6 +205,19 @@ internal sealed class ContactTracker2D
         if (e.HostA != null) Send(e.HostA, e.B, kind);
         Send(e.B.SceneObject, e.A, kind);
         if (e.HostB != null) Send(e.HostB, e.A, kind);
+    }
+
+    private void DeliverStay(in PairEvent e)
+    {
+        SendStay(e.A.SceneObject, e.B);
+        if (e.HostA != null) SendStay(e.HostA, e.B);
+        SendStay(e.B.SceneObject, e.A);
+        if (e.HostB != null) SendStay(e.HostB, e.A);
+    }
+
+    private void SendStay(SceneObject target, Collider2D other)
+    {
+        if (_stayHeard.Add((target, other))) Send(target, other, Kind.TriggerStay);
     }
 
     private static void Send(SceneObject target, Collider2D other, Kind kind)

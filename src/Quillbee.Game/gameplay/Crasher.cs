@@ -9,7 +9,8 @@ namespace Quillbee.Gameplay;
 /// Shatters a sprite: cuts its texture into a random grid of (n + 1)² rectangles, replaces the sprite with one
 /// physics fragment per rectangle, pushes every fragment towards the centre (their colliders then knock them
 /// about) and lets each fade out. Cut i across lies in band 2i + 2 of 2n + 1 equal bands, so the cuts always
-/// increase and no fragment is empty.
+/// increase and no fragment is empty. Each fragment is placed where its part of the picture was drawn (through the
+/// crasher's transform and the sprite's pivot), so the picture does not move as it breaks.
 /// </summary>
 public class Crasher : Component
 {
@@ -84,8 +85,9 @@ public class Crasher : Component
         sort.QuickSort(xs, 0, n);
         sort.QuickSort(ys, 0, n);
 
-        var p = Transform.Position;
-        var s = Transform.LocalScale;
+        var scale = Transform.LocalScale;
+        var ppu = sprite?.PixelsPerUnit ?? PIXELS_PER_UNIT;
+        var pivot = (sprite?.Pivot ?? new Vector2(0.5f, 0.5f)) * new Vector2(w, h);
         for (var i = 0; i <= n; i++)
         for (var j = 0; j <= n; j++)
         {
@@ -97,20 +99,24 @@ public class Crasher : Component
             if (x1 <= x0 || y1 <= y0) continue;
             // Sprite rectangles count rows from the top of the texture.
             var rect = new RectInt(x0, texture.Height - y1, x1 - x0, y1 - y0);
-            var piece = new Sprite("Fragment", texture, rect, Vector2.Zero, PIXELS_PER_UNIT);
-            var position = new Vector2(
-                p.X - 0.5f * s.X + (xs[i] + xs[i + 1]) / (2 * w),
-                p.Y - 0.5f * s.Y + (ys[j] + ys[j + 1]) / (2 * h));
-            fragments.Add(CreateFragment(piece, position));
+            var piece = new Sprite("Fragment", texture, rect, Vector2.Zero, ppu);
+            // The piece's pivot is its bottom-left corner: it goes where that pixel of the whole sprite was.
+            var corner = Transform.TransformPoint(new Vector3((x0 - pivot.X) / ppu, (y0 - pivot.Y) / ppu, 0));
+            var fragment = CreateFragment(piece, new Vector2(corner.X, corner.Y));
+            if (scale != Vector3.One) fragment.Transform.LocalScale = new Vector3(scale.X, scale.Y, 1);
+            fragments.Add(fragment);
         }
     }
 
-    /// <summary>Pushes a fragment towards the crasher's position, harder the farther out it lies.</summary>
+    /// <summary>Pushes a fragment towards the crasher's position, harder the farther out its middle lies.</summary>
     public void Ejection(SceneObject fragment)
     {
         var body = fragment.GetComponent<Body2D>();
         if (body == null) return;
-        var d = Transform.Position - fragment.Transform.Position;
+        var middle = fragment.Transform.Position;
+        if (fragment.GetComponent<SpriteRenderer>()?.Sprite is { } piece)
+            middle = fragment.Transform.TransformPoint(new Vector3(piece.LocalBounds.Center, 0));
+        var d = Transform.Position - middle;
         body.ApplyImpulse(forceMultiply * new Vector2(d.X, d.Y));
     }
 

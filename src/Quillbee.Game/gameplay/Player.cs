@@ -190,7 +190,8 @@ public class Player : BaseObj
         else if (_state == States.attack && name.Contains("Enemy", StringComparison.Ordinal))
         {
             _enemy = other.GetComponentInParent<Enemy>();
-            if (_enemy != null) _enemy.state = Enemy.States.die;
+            // A second touch of an enemy already dying (another of its colliders, the strike again) leaves its death be.
+            if (_enemy != null && _enemy.state != Enemy.States.die) _enemy.state = Enemy.States.die;
         }
     }
 

@@ -149,3 +149,26 @@ public sealed class TriggerEventTests
         Assert.Same(spawned!.GetComponent<BoxCollider2D>(), s.World.OverlapPoint(new Vector2(5, 5)));
     }
 }
+
+public sealed class StayPerStepTests
+{
+    /// <summary>
+    /// A cat-like body: a capsule on its own object and a trigger box on a child, both inside one trigger zone. The
+    /// body's object hears the zone once per step, not once per own collider; the zone hears each of them once.
+    /// </summary>
+    [Fact]
+    public void An_object_hears_one_stay_per_step_from_a_collider_however_many_of_its_own_overlap_it()
+    {
+        var s = new PhysicsScene();
+        var cat = s.Object("cat", Vector2.Zero);
+        PhysicsScene.AddBody(cat, BodyType2D.Dynamic, 0);
+        cat.AddComponent<CapsuleCollider2D>().Size = new Vector2(0.7f, 1.1f);
+        s.Log(cat);
+        s.Box("paw", new Vector2(0, 0.3f), new Vector2(0.5f, 0.6f), trigger: true, parent: cat);
+        s.Box("zone", Vector2.Zero, new Vector2(2, 2), trigger: true, log: true);
+        s.Steps(10);
+        Assert.Equal(9, s.Heard("cat").Count(e => e == "stay:zone"));
+        Assert.Equal(9, s.Heard("zone").Count(e => e == "stay:cat"));
+        Assert.Equal(9, s.Heard("zone").Count(e => e == "stay:paw"));
+    }
+}

@@ -90,6 +90,7 @@ public sealed class SceneFileErrorTests
     [Fact]
     public void A_failed_load_reports_its_error_and_leaves_no_scene_behind()
     {
+        ErrorLog.Current?.Expect("scene load failed: Broken");
         using var content = new ContentFolder().Write(FILE, Cat("\"m_object\": { \"ref\": \"Cat/Tial\" }"));
         var rig = new SceneRig(content);
         using var log = Log.Capture();
@@ -106,6 +107,7 @@ public sealed class SceneFileErrorTests
     [Fact]
     public void A_single_load_that_fails_to_build_keeps_the_scene_that_was_there()
     {
+        ErrorLog.Current?.Expect("scene load failed: Broken");
         using var content = new ContentFolder().Write("scenes/Good.json", Cat("")).Write(FILE, """{ "objects": [ { "template": "Nowhere" } ] }""");
         var rig = new SceneRig(content);
         var good = rig.Load("Good");

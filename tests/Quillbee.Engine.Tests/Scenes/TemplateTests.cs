@@ -131,6 +131,7 @@ public sealed class TemplateTests
     [InlineData("""{ "objects": [ { "template": "Bullet", "components": [] } ] }""", "Bullet", "takes its components and children from the template")]
     public void A_placed_template_that_cannot_be_made_names_the_place(string scene, string path, string message)
     {
+        ErrorLog.Current?.Expect("scene load failed: Bad");
         using var content = new ContentFolder().Write("templates/Bullet.json", BULLET).Write("scenes/Bad.json", scene);
         var rig = new SceneRig(content);
         var op = rig.Runtime.Scenes.LoadScene("Bad");

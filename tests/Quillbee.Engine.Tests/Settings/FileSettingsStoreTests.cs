@@ -211,6 +211,7 @@ public sealed class FileSettingsStoreTests : IDisposable
     [Fact]
     public void A_save_that_cannot_reach_the_disk_is_logged_and_the_old_file_stays_whole()
     {
+        ErrorLog.Current?.Expect("could not be saved");
         using (var store = Open())
         {
             store.SetInt("coin", 1);
@@ -229,6 +230,7 @@ public sealed class FileSettingsStoreTests : IDisposable
     [Fact]
     public void A_value_the_file_holds_is_not_saved_again_unless_a_save_failed_since()
     {
+        ErrorLog.Current?.Expect("could not be saved");
         using var store = Open();
         store.SetInt("AudioManager_musicMute", 0);
         store.SetString("name", "Tom");
@@ -253,6 +255,7 @@ public sealed class FileSettingsStoreTests : IDisposable
     [Fact]
     public void A_data_folder_that_cannot_be_made_gives_a_store_for_this_run_only()
     {
+        ErrorLog.Current?.Expect("cannot be written");
         var blocker = _folder.File("a-file");
         File.WriteAllText(blocker, "");
 
@@ -270,6 +273,7 @@ public sealed class FileSettingsStoreTests : IDisposable
     [InlineData(FileSettingsStore.FILE_NAME)]
     public void Nothing_is_read_or_written_through_a_link_in_the_data_folder(string name)
     {
+        ErrorLog.Current?.Expect("is a link");
         using var elsewhere = new TempFolder();
         var victim = elsewhere.File("victim");
         File.WriteAllText(victim, "{\"coin\": 5}");

@@ -102,6 +102,7 @@ public sealed class SettingsDiskTests
     [InlineData("a pipe or device", "not a regular file")]
     public void A_saves_file_that_cannot_be_read_is_never_replaced(string name, string reason)
     {
+        ErrorLog.Current?.Expect("starting with defaults");
         var disk = new PowerCutDisk();
         var progress = "{ \"coin\": 700, \"unlockLevel\": 3 }"u8.ToArray();
         disk.Put(FILE, progress);
@@ -142,6 +143,7 @@ public sealed class SettingsDiskTests
     [Fact]
     public void A_lock_file_that_cannot_be_made_is_not_reported_as_another_copy()
     {
+        ErrorLog.Current?.Expect("cannot be written");
         var disk = new PowerCutDisk { LockFailure = new IOException("No space left on device") };
         using var capture = Log.Capture();
         using var store = Open(disk);

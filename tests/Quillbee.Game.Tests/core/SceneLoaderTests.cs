@@ -102,6 +102,7 @@ public sealed class SceneLoaderTests
     [Fact]
     public void A_level_that_fails_to_build_goes_back_to_the_title_with_one_line_naming_the_fault()
     {
+        ErrorLog.Current?.Expect("scene load failed: Level1");
         var rig = GameRig.Boot().ToTitleScreen();
         ((CodeSceneSource)rig.Runtime.Scenes.Source!).Add("Level1", _ => throw new FormatException("Cage: m_lock: no such object"));
         using var log = Log.Capture();

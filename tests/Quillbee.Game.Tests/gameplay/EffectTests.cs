@@ -94,11 +94,52 @@ public sealed class EffectTests
         crasher.Crash();
         var fragment = Assert.Single(crasher.fragments);
         Assert.Equal(new RectInt(0, 0, 40, 40), fragment.GetComponent<SpriteRenderer>()!.Sprite!.Rect);
-        // Centre of the one cell, (0.5, 0.5) - 0.5 + 0.5: exactly the crasher's position.
-        Assert.Equal(new Vector3(0.5f, 0.5f, 0), fragment.Transform.Position);
+        // The 40-pixel picture was centred on the crasher: its bottom-left corner is 0.2 down and to the left, and
+        // the fragment's middle is exactly the crasher's position.
+        AssertNear(new Vector3(0.3f, 0.3f, 0), fragment.Transform.Position);
         fragment.GetComponent<Body2D>()!.GravityScale = 0;
         rig.Host.Run(5);
         Assert.Equal(Vector2.Zero, fragment.GetComponent<Body2D>()!.Velocity);
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual)
+    {
+        Assert.Equal(expected.X, actual.X, 4);
+        Assert.Equal(expected.Y, actual.Y, 4);
+        Assert.Equal(expected.Z, actual.Z, 4);
+    }
+
+    /// <summary>
+    /// The level-1 support: a 56 x 136 picture, centred, at (6.45, -2.32). Cut at x 25 and 50 and (from the top) at
+    /// 60 and 110, every piece's bottom-left corner lies where that pixel of the whole picture was drawn (pieces go
+    /// column by column, three rows each, bottom row first).
+    /// </summary>
+    [Theory]
+    [InlineData(1f, 0, 6.17f, -3.00f, 0, 0)]
+    [InlineData(1f, 4, 6.42f, -2.74f, 25, 26)]
+    [InlineData(1f, 5, 6.42f, -2.24f, 25, 76)]
+    [InlineData(1f, 6, 6.67f, -3.00f, 50, 0)]
+    [InlineData(1f, 7, 6.67f, -2.74f, 50, 26)]
+    [InlineData(2f, 0, 5.89f, -3.00f, 0, 0)]
+    [InlineData(2f, 5, 6.39f, -2.24f, 25, 76)]
+    public void Each_fragment_lies_where_its_part_of_the_picture_was(float scaleX, int index, float x, float y, int pixelX, int pixelUp)
+    {
+        var rig = new GameplayRig();
+        var texture = new Texture("log_support", 56, 136);
+        var obj = rig.Object("Support", new Vector3(6.45f, -2.32f, 0));
+        obj.Transform.LocalScale = new Vector3(scaleX, 1, 1);
+        var crasher = new Crasher { sprite = Sprite.FromTexture(texture), splitPoint = 2 };
+        obj.AddComponent(crasher);
+        rig.Host.Step();
+        crasher.spriteWidth = 56;
+        crasher.spriteHeight = 136;
+        crasher.GetFragments(texture, [new Vector2(25, 60), new Vector2(50, 110)]);
+        Assert.Equal(9, crasher.fragments.Count);
+        var fragment = crasher.fragments[index];
+        AssertNear(new Vector3(x, y, 0), fragment.Transform.Position);
+        Assert.Equal(new Vector3(scaleX, 1, 1), fragment.Transform.LocalScale);
+        var rect = fragment.GetComponent<SpriteRenderer>()!.Sprite!.Rect;
+        Assert.Equal((pixelX, pixelUp), (rect.X, 136 - rect.Y - rect.Height));
     }
 
     [Theory]
@@ -121,6 +162,7 @@ public sealed class EffectTests
     [Fact]
     public void A_negative_split_count_leaves_the_sprite_whole_with_a_log_line()
     {
+        ErrorLog.Current?.Expect("is negative; the sprite is left whole");
         var rig = new GameplayRig();
         var crasher = Crasher(rig, splitPoint: -1);
         rig.Host.Step();

@@ -153,5 +153,25 @@ public sealed class EnemyTests
         Assert.Equal(0, rig.Events.Count("Enemy state attack"));
     }
 
+    /// <summary>A dying enemy is no target: the cat walks on past it, and a strike that reaches it again neither
+    /// restarts its death nor plays its sound a second time.</summary>
+    [Theory]
+    [InlineData(Player.States.walk)]
+    [InlineData(Player.States.attack)]
+    public void A_cat_meeting_a_dying_enemy_leaves_its_death_alone(Player.States catState)
+    {
+        var rig = new GameplayRig();
+        var enemy = CatRig.Enemy(rig, new Vector3(0, 0, 0), nextPosX: -10f);
+        var cat = CatRig.Cat(rig, new Vector3(5, 0, 0));
+        rig.Host.Step();
+        enemy.state = Enemy.States.die;
+        rig.Host.Run(3);
+        cat.state = catState;
+        cat.Meet(enemy.SceneObject);
+        Assert.Equal(catState, cat.state);
+        Assert.Equal(1, rig.Events.Count("Enemy state die"));
+        Assert.True(rig.Host.RunUntil(() => !enemy.Exists(), 120));
+    }
+
     private const int ENEMY_LAYER = 9;
 }

@@ -18,6 +18,7 @@ public sealed class PlatformServicesTests
     [Fact]
     public void A_failed_dependency_check_logs_two_lines_and_events_still_go_out()
     {
+        ErrorLog.Current?.Expect("Could not resolve all Lumora dependencies");
         var rig = GameRig.Boot();
         var analytics = new FailingAnalytics();
         var desktop = ServicePlatform.Desktop(rig.Runtime);
