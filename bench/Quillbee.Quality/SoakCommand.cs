@@ -36,7 +36,7 @@ internal static class SoakCommand
         return command;
     }
 
-    private readonly record struct Sample(int Plays, double ResidentMb, double HeapMb, int Objects, int Subscribers, int Textures);
+    private readonly record struct Sample(int Plays, double ResidentMb, double HeapMb, int Objects, int Subscribers, int Textures, Dictionary<string, int> ByName);
 
     public static int Run(int plays, int seed, int every, double seconds, string? contentGiven, TextWriter output)
     {
@@ -73,6 +73,11 @@ internal static class SoakCommand
                 var scene = LevelStage.SceneName(level);
                 game.gameLevel = level;
                 game.CreateLevel();
+                if (!host.RunUntil(() => IsLoaded(rt, scene), 60 * 30))
+                {
+                    output.WriteLine($"soak: play {play}: level {level} did not load");
+                    return Quality.FOUND;
+                }
                 var length = (int)(seconds * 60 * (0.5 + random.NextDouble() / 2));
                 var release = -1;
                 for (var f = 0; f < length; f++)
@@ -134,18 +139,21 @@ internal static class SoakCommand
         using var self = Process.GetCurrentProcess();
         self.Refresh();
         var objects = 0;
+        var byName = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var scene in rt.Scenes.LoadedScenes)
-            foreach (var root in scene.Roots) objects += Count(root);
+            foreach (var root in scene.Roots) objects += Count(root, scene.Name, byName);
         var subscribers = 0;
         if (game.msgManager.listenerDic is { } bus)
             foreach (var list in bus.Values) subscribers += list.Count(c => c != null);
-        return new Sample(plays, self.WorkingSet64 / 1048576.0, heap / 1048576.0, objects, subscribers, assets.CountLoaded(typeof(Texture)));
+        return new Sample(plays, self.WorkingSet64 / 1048576.0, heap / 1048576.0, objects, subscribers, assets.CountLoaded(typeof(Texture)), byName);
     }
 
-    private static int Count(SceneObject obj)
+    private static int Count(SceneObject obj, string path, Dictionary<string, int> byName)
     {
+        path += "/" + obj.Name;
+        byName[path] = byName.GetValueOrDefault(path) + 1;
         var n = 1;
-        foreach (var c in obj.Children) n += Count(c);
+        foreach (var c in obj.Children) n += Count(c, path, byName);
         return n;
     }
 
@@ -157,13 +165,26 @@ internal static class SoakCommand
         double Per1000(Func<Sample, double> f) => Quality.Slope(xs, used.Select(f).ToList()) * 1000;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"soak: slope per 1,000 plays: resident {Per1000(s => s.ResidentMb):+0.00;-0.00} MB, heap {Per1000(s => s.HeapMb):+0.00;-0.00} MB, objects {Per1000(s => s.Objects):+0.0;-0.0}, bus subscribers {Per1000(s => s.Subscribers):+0.0;-0.0}, textures {Per1000(s => s.Textures):+0.0;-0.0}"));
-        var first = used[0];
-        var last = used[^1];
+        // A count grows when it never comes back down: the last third of the samples all lie above every one of the
+        // first third. (A panel a random tap left open at the title raises the count for a while; that is no leak.)
+        var third = Math.Max(1, used.Count / 3);
+        var early = used.Take(third).ToList();
+        var late = used.Skip(used.Count - third).ToList();
         var grew = new List<string>();
-        if (last.Objects > first.Objects) grew.Add($"objects {first.Objects} → {last.Objects}");
-        if (last.Subscribers > first.Subscribers) grew.Add($"bus subscribers {first.Subscribers} → {last.Subscribers}");
-        if (last.Textures > first.Textures) grew.Add($"textures {first.Textures} → {last.Textures}");
-        output.WriteLine(grew.Count == 0 ? $"soak: {last.Plays} plays, no crash, counts flat" : "soak: GREW: " + string.Join(", ", grew));
+        void Check(string what, Func<Sample, int> f)
+        {
+            if (late.Min(f) > early.Max(f)) grew.Add($"{what} {early.Max(f)} → {late.Min(f)}");
+        }
+        Check("objects", s => s.Objects);
+        Check("bus subscribers", s => s.Subscribers);
+        Check("textures", s => s.Textures);
+        if (grew.Count > 0 && late.Min(s => s.Objects) > early.Max(s => s.Objects))
+        {
+            var (first, last) = (early[^1], late[^1]);
+            grew.Add("more of: " + string.Join(", ", last.ByName.Where(p => p.Value > first.ByName.GetValueOrDefault(p.Key)).Take(8).Select(p => $"{p.Key} ×{p.Value - first.ByName.GetValueOrDefault(p.Key)}")));
+        }
+        var lastSample = used[^1];
+        output.WriteLine(grew.Count == 0 ? $"soak: {lastSample.Plays} plays, no crash, counts flat" : "soak: GREW: " + string.Join(", ", grew));
         return grew.Count == 0 ? 0 : Quality.FOUND;
     }
 }

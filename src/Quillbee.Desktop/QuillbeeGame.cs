@@ -33,8 +33,8 @@ public sealed class QuillbeeGame : Game
     private readonly FrameLoop _loop;
     private readonly FrameRenderer _renderer;
     private readonly WindowSizeMemory _size;
-    private readonly DiagnosticsOverlay _overlay = new();
-    private readonly Action<IFrameSink> _drawOverlay;
+    private readonly PresentedFrames _presented = new();
+    private double _lastPresent = double.NaN;
     private readonly InputState _input;
     private MonoGameInput _feed;
     private GpuTextures _textures = null!;
@@ -111,7 +111,8 @@ public sealed class QuillbeeGame : Game
         _loop = Runtime.Services.Get<FrameLoop>();
         _loop.InputTaken += HandleKeys;
         _renderer = new FrameRenderer(Runtime);
-        _drawOverlay = _ => _overlay.Draw(_sink);
+        // The diagnostics overlay (F3) averages the frames this window really draws.
+        Runtime.Services.Add(_presented);
         _input = InputState.Of(Runtime);
         _feed = new MonoGameInput(_input);
         _focus = new FocusTracker(Runtime, new StopwatchClock());
@@ -178,7 +179,6 @@ public sealed class QuillbeeGame : Game
         var now = _clock.Elapsed.TotalSeconds;
         var elapsed = Math.Min(now - _lastTime, Time.MAX_FRAME);
         _lastTime = now;
-        _overlay.AddFrame(elapsed);
         // Out of sight a turn is one step: the game's clock goes on slowly, nothing is caught up.
         var steps = _options.Frames > 0 ? 1 : _loop.StepsFor(_pacing.OutOfSight ? Math.Min(elapsed, FrameLoop.STEP) : elapsed);
         for (var i = 0; i < steps; i++)
@@ -193,7 +193,6 @@ public sealed class QuillbeeGame : Game
     private void HandleKeys()
     {
         if (_input.GetKeyDown(Key.F11) || (_input.GetKeyDown(Key.Enter) && _input.AltHeld)) ToggleFullscreen();
-        if (_input.GetKeyDown(Key.F3)) _overlay.Visible = !_overlay.Visible;
         if (_input.GetKeyDown(Key.F12)) _shotRequested = true;
     }
 
@@ -204,7 +203,7 @@ public sealed class QuillbeeGame : Game
         var shot = lastFrame ? _options.Screenshot : null;
         var capture = _shotRequested || shot != null;
         if (capture) _capture.Begin(pp.BackBufferWidth, pp.BackBufferHeight);
-        _renderer.Draw(_sink, pp.BackBufferWidth, pp.BackBufferHeight, _drawOverlay);
+        _renderer.Draw(_sink, pp.BackBufferWidth, pp.BackBufferHeight);
         if (capture)
         {
             var paths = new List<string>(2);
@@ -222,6 +221,9 @@ public sealed class QuillbeeGame : Game
     protected override void EndDraw()
     {
         base.EndDraw();
+        var presentedAt = _clock.Elapsed.TotalSeconds;
+        if (!double.IsNaN(_lastPresent)) _presented.Add((float)(presentedAt - _lastPresent));
+        _lastPresent = presentedAt;
         if (FirstFrameSeconds == null)
         {
             FirstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;

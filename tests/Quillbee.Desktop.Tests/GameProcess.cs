@@ -8,6 +8,9 @@ namespace Quillbee.Desktop.Tests;
 /// </summary>
 internal static class GameProcess
 {
+    /// <summary>Why a window test is skipped, with the command that installs what it needs.</summary>
+    public const string NO_WINDOWS = "no display and no xvfb-run; install it with: sudo apt-get install -y xvfb xauth xdotool";
+
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     public static string? XvfbRun => Find("xvfb-run");

@@ -5,6 +5,6 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (!GameProcess.CanShowWindows) Skip = "no display and no xvfb-run";
+        if (!GameProcess.CanShowWindows) Skip = GameProcess.NO_WINDOWS;
     }
 }

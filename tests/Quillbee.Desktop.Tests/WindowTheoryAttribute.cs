@@ -5,6 +5,6 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
 {
     public WindowTheoryAttribute()
     {
-        if (!GameProcess.CanShowWindows) Skip = "no display and no xvfb-run";
+        if (!GameProcess.CanShowWindows) Skip = GameProcess.NO_WINDOWS;
     }
 }

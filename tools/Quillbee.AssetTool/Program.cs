@@ -6,6 +6,7 @@ public static class Program
 {
     private const string Usage =
         "usage: quillbee-assets build [--out DIR]     write sprites/, clips/ and sounds/ (default: the repository's content/)\n" +
+        "       quillbee-assets icon --out FILE       write the desktop icon (256x256 PNG)\n" +
         "       quillbee-assets sheets --out DIR      write contact sheets of every clip and of the screens' art,\n" +
         "                                             and preview-level0.png (level 0 with its actors placed)\n" +
         "       quillbee-assets promo --out DIR       write the sample more-games catalogue's icons (app/imgs/) and\n" +
@@ -41,6 +42,17 @@ public static class Program
                 var output = ContentBuilder.Build();
                 output.WriteTo(outDir);
                 Console.WriteLine($"wrote {output.Files.Count} files to {outDir}");
+                return 0;
+            }
+            case "icon":
+            {
+                if (outDir == null)
+                {
+                    Console.Error.WriteLine("icon needs --out FILE");
+                    return 2;
+                }
+                File.WriteAllBytes(outDir, Art.AppIcon.Png());
+                Console.WriteLine($"wrote {outDir}");
                 return 0;
             }
             case "sheets":

@@ -149,13 +149,6 @@ internal sealed class MonoGameDrawSink : IFrameSink
 
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<TextLabel, CachedLayout> _layouts = new();
 
-    /// <summary>A line of host text (the diagnostics overlay) at a window pixel, top-left, outside any label.</summary>
-    public void DrawPlainText(string text, Vector2 topLeft, int pixelSize, EColor color)
-    {
-        var font = _fonts.Get("", pixelSize);
-        if (font != null) _batch.DrawString(font, text, topLeft, Premultiplied(color));
-    }
-
     public void PushClip(ERect screenRect)
     {
         var r = new Rectangle((int)MathF.Floor(screenRect.X), (int)MathF.Floor(_screenHeight - screenRect.YMax),

@@ -69,6 +69,9 @@ public sealed partial class Game : Component
         }
     }
 
+    /// <summary>Pays <paramref name="amount"/> coins (or takes them back), stopping at the ends of the range instead of wrapping round.</summary>
+    public void AddCoin(int amount) => coin = (int)Math.Clamp((long)coin + amount, int.MinValue, int.MaxValue);
+
     public int score
     {
         get => Store.GetInt(KEY_SCORE, 0);

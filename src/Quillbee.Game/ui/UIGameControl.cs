@@ -51,7 +51,7 @@ public sealed class UIGameControl : Component
     public void RequestVideo() => Services.AdsManager.instance.ShowRewardAd(Rewarded);
 
     /// <summary>The video button pays what the coin reward screen offers.</summary>
-    public void Rewarded() => game.coin += GameSettings.REWARD_COIN;
+    public void Rewarded() => game.AddCoin(GameSettings.REWARD_COIN);
 
     public void SetLifeRatio(float value)
     {

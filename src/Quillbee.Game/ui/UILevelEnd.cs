@@ -129,7 +129,7 @@ public sealed class UILevelEnd : Component
         _settled = true;
         var due = _multiplied ? _outstanding : coin;
         _outstanding = 0;
-        if (due != 0) game.coin += due;
+        if (due != 0) game.AddCoin(due);
     }
 
     /// <summary>The caption under the arrow follows it, so the player sees what a press would pay.</summary>
@@ -249,7 +249,7 @@ public sealed class UILevelEnd : Component
         if (!m_coinFlyUI.Exists()) pay = _outstanding;
         pay = Math.Min(pay, _outstanding);
         _outstanding -= pay;
-        if (pay > 0) game.coin += pay;
+        if (pay > 0) game.AddCoin(pay);
         if (num != 0) return;
         _settled = true;
         game.ToTitle();

@@ -144,7 +144,7 @@ public sealed class UIRewarded : Component
     {
         if (m_type == Types.coin)
         {
-            game.coin += amount;
+            game.AddCoin(amount);
             return;
         }
         var store = Runtime.Services.Get<ISettingsStore>();

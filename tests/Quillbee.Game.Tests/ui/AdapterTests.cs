@@ -109,7 +109,7 @@ public sealed class AdapterTests
     [Fact]
     public void Diagnostics_text_has_the_overlay_format()
     {
-        var text = UIDebugHelper.Format(1f / 64f, new MemorySnapshot(0, 3 * 1024 * 1024 + 1, 20 * 1024 * 1024, 0));
+        var text = UIDebugHelper.Format(1f / 64f, new MemorySnapshot(20 * 1024 * 1024, 3 * 1024 * 1024 + 1, 7 * 1024 * 1024, 0));
 
         Assert.Equal("64 FPS (15.7ms) 3.1/20MB", text);
     }
@@ -131,6 +131,22 @@ public sealed class AdapterTests
         Assert.StartsWith("60 FPS (16.7ms) ", label.Text);
         rig.PressKey(Key.F3);
         Assert.False(label.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void With_a_window_the_overlay_counts_the_frames_drawn_not_the_steps()
+    {
+        // A window that puts a frame on screen every other step of 1/60 s: 30 frames a second are really seen.
+        var presented = new PresentedFrames();
+        var rig = ScreenRig.Start(beforeBoot: rt => rt.Services.Add(presented));
+        var helper = rig.Runtime.Scenes.Persistent.FindRoot("App")!.Find("Diagnostics")!.GetComponent<UIDebugHelper>()!;
+        rig.PressKey(Key.F3);
+        for (var i = 0; i < 600; i++)
+        {
+            if (i % 2 == 0) presented.Add(1f / 30f);
+            rig.Host.Step();
+        }
+        Assert.StartsWith("30 FPS (33.4ms) ", helper.m_text!.Text);
     }
 
     private const float FRAME = HeadlessHost.DEFAULT_FRAME_TIME;

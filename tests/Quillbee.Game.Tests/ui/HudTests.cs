@@ -53,6 +53,18 @@ public sealed class HudTests
     }
 
     [Fact]
+    public void A_reward_near_the_top_of_the_range_stops_there_instead_of_turning_negative()
+    {
+        var rig = ScreenRig.Start(ScreenRig.Saved(("coin", 2147483600), ("alreadyTutorial", 1)));
+        rig.StartLevel(0);
+
+        rig.Get<UIGameControl>(HUD).Rewarded();
+
+        Assert.Equal(2147483647, rig.Game.coin);
+        Assert.Equal("2147483647", rig.Text($"{HUD}/Coins/Count"));
+    }
+
+    [Fact]
     public void The_hud_goes_when_the_level_is_won()
     {
         var rig = ScreenRig.Start(ScreenRig.Saved(("alreadyTutorial", 1)));
