@@ -12,9 +12,9 @@ namespace Quillbee.Bench.Desktop;
 /// the bare MonoGame program, each run a fresh process, alternating. It quotes process start to the first
 /// presented title frame as a ratio of the bare program's process start to its first presented frame, and the
 /// time from the level request on the level select to the level being active (and first on screen): level 0 from
-/// the cold start, then level 1 and level 0 again, each from the title.
+/// the cold start, then every other level and level 0 again, each from the title.
 /// Every game run has a fresh data folder, prepared before its process starts as a player's first start leaves it:
-/// the ads question answered, the sound switches written, level 1 open.
+/// the ads question answered, the sound switches written, every level open.
 /// Usage: Quillbee.Bench.Desktop game [--runs N] [--lang auto|en|cn] (the game's own --lang).
 /// </summary>
 internal static class GameBench
@@ -79,6 +79,11 @@ internal static class GameBench
             $"  level request to level 0 active {active:F1} ms, {Median(game, "steps")} steps (target <= {LEVEL_TARGET_MS} ms); to its first frame {shown:F1} ms"));
         Console.WriteLine(FormattableString.Invariant(
             $"  every level load from the title (levels {string.Join(", ", TitleProbe.LEVELS)}): active median {MedianOf(Loads(game, "activeMs")):F1} ms, worst {Loads(game, "activeMs").Max():F1} ms; on screen median {MedianOf(Loads(game, "shownMs")):F1} ms, worst {Loads(game, "shownMs").Max():F1} ms"));
+        // Each level's own median over the runs (a level loaded twice, as level 0 is, counts each of its loads).
+        Console.WriteLine("  each level from the title, request to active (median of its loads): " + string.Join(", ",
+            TitleProbe.LEVELS.Distinct().Select(level => FormattableString.Invariant(
+                $"level {level} {MedianOf(game.SelectMany(r => Enumerable.Range(0, TitleProbe.LEVELS.Length).Where(k => TitleProbe.LEVELS[k] == level).Select(k => r[k == 0 ? "activeMs" : "activeMs" + k]))):F1} ms")))
+            + FormattableString.Invariant($" (target <= {LEVEL_TARGET_MS} ms each)"));
         Console.WriteLine(FormattableString.Invariant($"  (game's first frame of all, before the title: {Median(game, "first"):F3} s)"));
         var ok = ratio <= START_TARGET && active <= LEVEL_TARGET_MS;
         Console.WriteLine(ok ? "all within target" : "some figure is over its target");
@@ -96,7 +101,7 @@ internal static class GameBench
             using (var platform = PlatformServices.Start(Folders(temp)))
             {
                 // A player's second start: the first one answered the ads question, so no dialog covers the title,
-                // wrote the two sound switches, as every start does, and won level 0.
+                // wrote the two sound switches, as every start does, and has won every level before the last.
                 platform.Settings.SetInt(HouseConsent.KEY_ANSWER, 0);
                 platform.Settings.SetInt(AudioManager.KEY_MUSIC_MUTE, 0);
                 platform.Settings.SetInt(AudioManager.KEY_EFFECTS_MUTE, 0);

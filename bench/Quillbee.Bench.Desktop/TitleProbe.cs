@@ -13,8 +13,8 @@ namespace Quillbee.Bench.Desktop;
 /// of the title, then plays the player's way into each level of <see cref="LEVELS"/> in turn (Play, then the level's
 /// button, called where a tap is handled: just before a step, as the input layer delivers it; back to the title
 /// between them) and times each request until the level scene is active with its level controller registered, and
-/// until the level's first presented frame. The first load is level 0 from a cold start; a second level and a
-/// repeat of the first show what the first load alone hides.
+/// until the level's first presented frame. The first load is level 0 from a cold start; every other level follows,
+/// and a repeat of level 0 shows what the first load alone hides.
 /// </summary>
 internal sealed class TitleProbe
 {
@@ -24,7 +24,7 @@ internal sealed class TitleProbe
     private const double GIVE_UP_SECONDS = 60;
 
     /// <summary>The levels loaded, in order; the saves must have the highest one unlocked.</summary>
-    public static readonly int[] LEVELS = [0, 1, 0];
+    public static readonly int[] LEVELS = [.. Enumerable.Range(0, Quillbee.Core.GameSettings.MAX_LEVEL), 0];
 
     private readonly QuillbeeGame _game;
     private readonly Stopwatch _watch = Stopwatch.StartNew();

@@ -6,35 +6,67 @@ using Quillbee.Engine;
 namespace Quillbee.Bench;
 
 /// <summary>
-/// Level 0 played headless from its solution script, frame by frame as the runner plays it: frames per second
-/// from the level's load to the settled result (the start overlay, the stone's fall, the patrol, the strike and
-/// the cage), against an empty runtime's frame on the same host; and the bytes each of those frames allocates,
-/// apart for frames in which something was traced (a touch, a state change, a shot) and frames in which nothing
-/// was, beside two floors measured in the same run: an empty runtime with input, and the game's title screen
-/// with nothing of a level loaded. The game's start-up and the level's load are timed on their own.
-/// Options: <c>--plays N</c> (30), <c>--level N</c> (0), <c>--script FILE</c> (the level's solution).
+/// Every level (or one, with <c>--level N</c>) played headless from its solution script, frame by frame as the
+/// runner plays it: frames per second from the level's load to the settled result against an empty runtime's
+/// frame on the same host; the bytes each of those frames allocates, apart for frames in which something was
+/// traced (a touch, a state change, a shot), an object came or went (a sound, an effect; and the frame after, in
+/// which a new object's components start) or a contact began or ended, and frames in which nothing of the sort
+/// happened, beside two floors measured in the
+/// same run (an empty runtime with input, and the game's title screen with nothing of a level loaded); and the
+/// level's load from the title: from the level select's call to the level scene built and active.
+/// Options: <c>--plays N</c> (30), <c>--level N</c> (every level with a solution), <c>--script FILE</c> (with
+/// <c>--level</c>: that script instead of the level's solution).
 /// </summary>
 public sealed class LevelBench : IBenchSuite
 {
     private const double TARGET_FPS = 10_000;
+    private const double TARGET_LOAD_MS = 50;
 
     public string Name => "level";
-    public string Description => "headless frames per second of a level's solution play, and bytes allocated per frame";
+    public string Description => "every level: headless frames per second of its solution, bytes per quiet frame, load from the title";
 
     public int Run(string[] args)
     {
         var plays = Option(args, "--plays", BenchMode.Count(30, 1));
-        var level = Option(args, "--level", 0);
+        var one = Option(args, "--level", -1);
         var content = ContentFolder.Find() ?? throw new DirectoryNotFoundException("no content folder");
-        var scriptPath = OptionText(args, "--script") ?? Path.Combine(content, "levels", $"Level{level}", "solution.json");
-        var script = LevelScript.Load(scriptPath);
+        var levels = new List<(int Level, string Script)>();
+        for (var level = 0; level < Quillbee.Core.GameSettings.MAX_LEVEL; level++)
+        {
+            if (one >= 0 && level != one) continue;
+            var path = (one >= 0 ? OptionText(args, "--script") : null) ?? Path.Combine(content, "levels", $"Level{level}", "solution.json");
+            if (File.Exists(path)) levels.Add((level, path));
+        }
+        if (levels.Count == 0)
+        {
+            Console.Error.WriteLine("level: no level has a solution script");
+            return 1;
+        }
 
+        var inputFloor = QuietBytes(new HeadlessHost(), h => Quillbee.Engine.Input.InputState.Of(h.Runtime));
+        var titleFloor = QuietBytes(new HeadlessHost(), h =>
+        {
+            h.Runtime.Services.Add<Quillbee.Engine.Settings.ISettingsStore>(LevelStage.CreateStore(0));
+            Quillbee.Core.GameBoot.Start(h.Runtime, content);
+        });
+        Console.WriteLine($"suite level: {levels.Count} levels, {plays} plays of each solution at 1/60 s");
+        Console.WriteLine($"  floors in the same run: empty runtime with input {inputFloor:F2} B/frame, the title screen alone {titleFloor:F2} B/frame");
+        var allMet = true;
+        foreach (var (level, scriptPath) in levels)
+            allMet &= RunLevel(level, LevelScript.Load(scriptPath), Path.GetFileName(scriptPath), content, plays);
+        Console.WriteLine($"  every level within its targets (>= {TARGET_FPS:N0} frames/s, load <= {TARGET_LOAD_MS} ms, 0 B on quiet frames): {(allMet ? "met" : "missed")}");
+        return 0;
+    }
+
+    private static bool RunLevel(int level, LevelScript script, string scriptName, string content, int plays)
+    {
         // Warm up: the JIT's tiers settle over a few whole plays before anything is measured.
         for (var i = 0; i < BenchMode.Count(3, 0); i++) Play(script, content, level, null);
 
         var quiet = new Tally();
         var busy = new Tally();
         var fps = new List<double>();
+        var loads = new List<double>();
         var frames = 0;
         var results = new Dictionary<LevelResult, int>();
         var gen0 = GC.CollectionCount(0);
@@ -46,48 +78,55 @@ public sealed class LevelBench : IBenchSuite
             fps.Add(count / seconds);
         }
         gen0 = GC.CollectionCount(0) - gen0;
+        for (var i = 0; i < Math.Max(plays / 3, 1); i++) loads.Add(LoadFromTitle(content, level));
         fps.Sort();
+        loads.Sort();
         var median = fps[fps.Count / 2];
-
+        var load = loads[loads.Count / 2];
         var empty = EmptyFrames(frames / plays);
-        var inputFloor = QuietBytes(new HeadlessHost(), h => Quillbee.Engine.Input.InputState.Of(h.Runtime));
-        var titleFloor = QuietBytes(new HeadlessHost(), h =>
-        {
-            h.Runtime.Services.Add<Quillbee.Engine.Settings.ISettingsStore>(LevelStage.CreateStore(0));
-            Quillbee.Core.GameBoot.Start(h.Runtime, content);
-        });
 
-        Console.WriteLine($"suite level: {Path.GetFileName(scriptPath)} of level {level}, {plays} plays of {frames / plays} frames at 1/60 s");
-        Console.WriteLine($"  results: {string.Join(", ", results.Select(r => $"{r.Key} {r.Value}"))}");
-        Console.WriteLine($"  level play   {median,10:N0} frames/s (median of {plays} plays; slowest {fps[0]:N0}, fastest {fps[^1]:N0})   {1e6 / median:F2} us/frame");
-        Console.WriteLine($"  empty frame  {empty,10:N0} frames/s (baseline, same host)   {1e6 / empty:F2} us/frame   ratio {empty / median:F1}");
-        Console.WriteLine($"  target >= {TARGET_FPS:N0} frames/s: {(median >= TARGET_FPS ? "met" : "missed")}");
-        Console.WriteLine($"  start-up and level load: {_loadSeconds / plays * 1000:F1} ms per play (not in the figures above)");
-        Console.WriteLine($"  allocated, frames with no event: {quiet.Frames} frames, {quiet.Bytes / (double)Math.Max(1, quiet.Frames):F2} B/frame on average, {quiet.NonZero} frames above 0 B (largest {quiet.Max} B)");
-        Console.WriteLine($"    floors in the same run: empty runtime with input {inputFloor:F2} B/frame, the title screen alone {titleFloor:F2} B/frame");
-        var atFloor = quiet.Sizes.Where(kv => kv.Key <= titleFloor).Sum(kv => kv.Value);
-        Console.WriteLine($"    {atFloor} of them ({100.0 * atFloor / Math.Max(1, quiet.Frames):F1} %) at or under the title screen's floor; the most common sizes: " +
-            string.Join(", ", quiet.Sizes.OrderByDescending(kv => kv.Value).Take(6).Select(kv => $"{kv.Key} B x {kv.Value}")));
-        Console.WriteLine($"  allocated, frames with an event: {busy.Frames} frames, {busy.Bytes / (double)Math.Max(1, busy.Frames):F0} B/frame on average (largest {busy.Max} B)");
-        Console.WriteLine($"  gen-0 collections during the measured plays: {gen0}");
-        return 0;
+        Console.WriteLine($"  level {level} ({scriptName}, {frames / plays} frames): {string.Join(", ", results.Select(r => $"{r.Key} {r.Value}"))}");
+        Console.WriteLine($"    play         {median,10:N0} frames/s (median of {plays}; slowest {fps[0]:N0}, fastest {fps[^1]:N0})   {1e6 / median:F2} us/frame");
+        Console.WriteLine($"    empty frame  {empty,10:N0} frames/s (baseline, same host)   ratio {empty / median:F1}");
+        Console.WriteLine($"    load from the title: median {load:F1} ms of {loads.Count} (slowest {loads[^1]:F1} ms)");
+        Console.WriteLine($"    allocated, frames with no event: {quiet.Frames} frames, {quiet.Bytes / (double)Math.Max(1, quiet.Frames):F2} B/frame, {quiet.NonZero} frames above 0 B (largest {quiet.Max} B)" +
+            (quiet.NonZero == 0 ? "" : "; most common sizes: " + string.Join(", ", quiet.Sizes.OrderByDescending(kv => kv.Value).Take(4).Select(kv => $"{kv.Key} B x {kv.Value}"))));
+        Console.WriteLine($"    allocated, frames with an event: {busy.Frames} frames, {busy.Bytes / (double)Math.Max(1, busy.Frames):F0} B/frame on average (largest {busy.Max} B); gen-0 collections {gen0}");
+        var met = median >= TARGET_FPS && load <= TARGET_LOAD_MS && quiet.NonZero == 0 && results.Keys.All(r => r == LevelResult.Won);
+        Console.WriteLine($"    targets: {(met ? "met" : "missed")}");
+        return met;
     }
 
-    private static double _loadSeconds;
+    /// <summary>Milliseconds from the level select's call on a settled title to the level scene loaded and active.</summary>
+    private static double LoadFromTitle(string content, int level)
+    {
+        var idle = LevelScript.Parse($$"""{ "level": {{level}}, "seconds": 5, "actions": [] }""");
+        var runner = new LevelRunner(idle, content, level, throughTitle: true);
+        var lines = runner.Trace.Lines;
+        for (var i = 0; i < 30; i++) runner.Step();
+        var sw = Stopwatch.StartNew();
+        runner.Game.gameLevel = level;
+        runner.Game.CreateLevel();
+        while (!runner.IsOver && !lines.Any(l => l.Contains("\"event\":\"loaded\"", StringComparison.Ordinal))) runner.Step();
+        return sw.Elapsed.TotalMilliseconds;
+    }
 
     private static (LevelResult Result, int Frames, double Seconds) Play(LevelScript script, string content, int level, (Tally Quiet, Tally Busy)? tallies)
     {
-        var load = Stopwatch.StartNew();
         var runner = new LevelRunner(script, content, level);
         var lines = runner.Trace.Lines;
         // Up to the level's load the frames build scenes: the title's, then the level's.
         while (!runner.IsOver && !lines.Any(l => l.Contains("\"event\":\"loaded\"", StringComparison.Ordinal))) runner.Step();
-        if (tallies != null) _loadSeconds += load.Elapsed.TotalSeconds;
         var sw = new Stopwatch();
         var count = 0;
+        var physics = Quillbee.Engine.Physics.PhysicsWorld2D.Of(runner.Runtime);
+        var objects = ObjectCount(runner.Runtime);
+        var cameBefore = false;
         while (!runner.IsOver)
         {
             var traced = lines.Count;
+            var pairs = physics.TouchingPairCount;
+            var bodies = physics.BodyCount;
             var before = GC.GetAllocatedBytesForCurrentThread();
             sw.Start();
             runner.Step();
@@ -95,9 +134,33 @@ public sealed class LevelBench : IBenchSuite
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             count++;
             if (tallies is not { } t) continue;
-            (lines.Count == traced ? t.Quiet : t.Busy).Add(bytes);
+            // Something happened in the frame: an event was traced, an object (a sound, an effect, a fragment) came
+            // or went, or two colliders began or stopped touching.
+            // A new object's components start in the frame after it was made, so that frame counts as well.
+            var now = ObjectCount(runner.Runtime);
+            var came = now != objects;
+            var quiet = lines.Count == traced && !came && !cameBefore && physics.TouchingPairCount == pairs && physics.BodyCount == bodies;
+            objects = now;
+            cameBefore = came;
+            (quiet ? t.Quiet : t.Busy).Add(bytes);
         }
         return (runner.Result, count, sw.Elapsed.TotalSeconds);
+    }
+
+    private static int ObjectCount(Runtime runtime)
+    {
+        var n = 0;
+        var scenes = runtime.Scenes.LoadedScenes;
+        for (var i = 0; i < scenes.Count; i++)
+            foreach (var root in scenes[i].Roots) n += Count(root);
+        return n;
+
+        static int Count(SceneObject o)
+        {
+            var k = o.IsDestroyed ? 0 : 1;
+            foreach (var child in o.Children) k += Count(child);
+            return k;
+        }
     }
 
     /// <summary>A runtime with nothing in it, on the same host: the cost of a frame that does no work.</summary>

@@ -15,6 +15,9 @@ public sealed class PuzzleValidateTests
     [InlineData("templates/Level3Puzzle.json", "\"m_ganSwitch\": { \"ref\": \"Level3Puzzle/Lever\" }", "\"m_ganSwitch\": { \"ref\": \"Level3Puzzle/Levr\" }", "Level3Puzzle/Waterworks: Level3PipeGame.m_ganSwitch:")]
     // A field the component does not have.
     [InlineData("templates/Level3Puzzle.json", "\"m_dieCollider\": { \"ref\": \"Level3Puzzle/WaterDieCollider\" }", "\"m_deathCollider\": { \"ref\": \"Level3Puzzle/WaterDieCollider\" }", "Level3Puzzle/Waterworks: Level3PipeGame.m_deathCollider:")]
+    [InlineData("templates/Level2Puzzle.json", "\"m_nextX\": 1.5", "\"m_nextX\": \"the gap\"", "Level2Puzzle/Car: Level2Car.m_nextX:")]
+    [InlineData("templates/Level2Puzzle.json", "\"m_upButton\": { \"ref\": \"Level2Puzzle/ControlPost/UpButton\" }", "\"m_upButton\": { \"ref\": \"Level2Puzzle/ControlPost/UpButon\" }", "Level2Puzzle/Lift: LiftPlatform.m_upButton:")]
+    [InlineData("templates/Level2Puzzle.json", "\"m_minY\": -2.22", "\"m_lowY\": -2.22", "Level2Puzzle/Lift: LiftPlatform.m_lowY:")]
     public void A_broken_puzzle_template_fails_naming_its_file_and_line(string template, string from, string to, string expected)
     {
         var copy = CopyOfContent();
@@ -52,6 +55,29 @@ public sealed class PuzzleValidateTests
             // The mechanism's fields go with it: keep only the object.
             var end = text.IndexOf("} } ] },", at, StringComparison.Ordinal);
             File.WriteAllText(file, string.Concat(text.AsSpan(0, at), "{ \"type\": \"Obstacle\" } ] },", text.AsSpan(end + "} } ] },".Length)));
+
+            var (code, error) = Validate(copy);
+
+            Assert.Equal(1, code);
+            Assert.Contains(expected, error, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(copy, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("{ \"type\": \"Level2Car\", \"fields\": { \"m_nextX\": 1.5 } }", "scenes/Level2.json: Level2Puzzle/Car: \"Car\" carries no Level2Car")]
+    public void The_road_without_its_car_fails_the_level_rule(string component, string expected)
+    {
+        var copy = CopyOfContent();
+        try
+        {
+            var file = Path.Combine(copy, "templates/Level2Puzzle.json");
+            var text = File.ReadAllText(file);
+            Assert.True(text.Contains(component, StringComparison.Ordinal), "the road's template no longer holds the component this test removes");
+            File.WriteAllText(file, text.Replace(component, "{ \"type\": \"Obstacle\" }", StringComparison.Ordinal));
 
             var (code, error) = Validate(copy);
 

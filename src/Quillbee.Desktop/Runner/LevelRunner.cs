@@ -17,15 +17,17 @@ public sealed class LevelRunner
     public const double SETTLE_SECONDS = 1.0;
 
     /// <param name="startUtc">Where the manual wall clock starts; shatter cuts are drawn from it, so tests vary it to see that a play does not hang on one set of cuts.</param>
-    /// <param name="store">The saves the play reads and writes; by default a store in memory holding the script's progress.</param>
-    public LevelRunner(LevelScript script, string contentRoot, int? level = null, int? seed = null, TextWriter? trace = null, DateTime? startUtc = null, ISettingsStore? store = null)
+    /// <param name="store">The saves the play reads and writes (a file store, to see what a play leaves behind); by default a store in memory holding the script's progress, with the first-start questions answered.</param>
+    /// <param name="throughTitle">The level is not opened for the script: its own taps on the title and the level select (by frame) open it, and a locked level stays shut.</param>
+    public LevelRunner(LevelScript script, string contentRoot, int? level = null, int? seed = null, TextWriter? trace = null, DateTime? startUtc = null,
+        ISettingsStore? store = null, bool throughTitle = false)
     {
         Level = level ?? script.Level ?? 0;
         Seed = seed ?? script.Seed ?? 1;
         Host = new HeadlessHost(seed: Seed, startUtc: startUtc);
         var rt = Host.Runtime;
         rt.Services.Add<ISettingsStore>(store ?? LevelStage.CreateStore(script.UnlockLevel));
-        Game = LevelStage.Boot(rt, contentRoot, Level);
+        Game = throughTitle ? GameBoot.Start(rt, contentRoot).App.game : LevelStage.Boot(rt, contentRoot, Level);
         Player = new ScriptPlayer(rt, Game, script, Level, Host.FrameTime, new TraceLog(trace));
         Host.BeforeFrame += Player.BeforeFrame;
     }
