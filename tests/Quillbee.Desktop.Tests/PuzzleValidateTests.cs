@@ -15,6 +15,9 @@ public sealed class PuzzleValidateTests
     [InlineData("templates/Level3Puzzle.json", "\"m_ganSwitch\": { \"ref\": \"Level3Puzzle/Lever\" }", "\"m_ganSwitch\": { \"ref\": \"Level3Puzzle/Levr\" }", "Level3Puzzle/Waterworks: Level3PipeGame.m_ganSwitch:")]
     // A field the component does not have.
     [InlineData("templates/Level3Puzzle.json", "\"m_dieCollider\": { \"ref\": \"Level3Puzzle/WaterDieCollider\" }", "\"m_deathCollider\": { \"ref\": \"Level3Puzzle/WaterDieCollider\" }", "Level3Puzzle/Waterworks: Level3PipeGame.m_deathCollider:")]
+    [InlineData("templates/Level4Puzzle.json", "\"m_nextYList\": [-0.95, -3.75, -4.9]", "\"m_nextYList\": [-0.95, \"middle\", -4.9]", "Level4Puzzle/Box: Level4Box.m_nextYList[1]: expected a number")]
+    [InlineData("templates/Level4Puzzle.json", "\"m_door\": { \"ref\": \"Level4Puzzle/Door\" }", "\"m_door\": { \"ref\": \"Level4Puzzle/Dor\" }", "Level4Puzzle/Key: UpDownDoorKey.m_door:")]
+    [InlineData("templates/Level4Puzzle.json", "{ \"type\": \"Level4Ball\", \"fields\": { \"m_mass\": 28,", "{ \"type\": \"Level4Bal\", \"fields\": { \"m_mass\": 28,", "Level4Puzzle/Ball28: ")]
     [InlineData("templates/Level2Puzzle.json", "\"m_nextX\": 1.5", "\"m_nextX\": \"the gap\"", "Level2Puzzle/Car: Level2Car.m_nextX:")]
     [InlineData("templates/Level2Puzzle.json", "\"m_upButton\": { \"ref\": \"Level2Puzzle/ControlPost/UpButton\" }", "\"m_upButton\": { \"ref\": \"Level2Puzzle/ControlPost/UpButon\" }", "Level2Puzzle/Lift: LiftPlatform.m_upButton:")]
     [InlineData("templates/Level2Puzzle.json", "\"m_minY\": -2.22", "\"m_lowY\": -2.22", "Level2Puzzle/Lift: LiftPlatform.m_lowY:")]
@@ -43,6 +46,7 @@ public sealed class PuzzleValidateTests
 
     [Theory]
     [InlineData("templates/Level3Puzzle.json", "{ \"type\": \"Level3PipeGame\", \"fields\": {", "scenes/Level3.json: Level3Puzzle/Waterworks: \"Waterworks\" carries no Level3PipeGame")]
+    [InlineData("templates/Level4Puzzle.json", "{ \"type\": \"UpDownDoorKey\", \"fields\": {", "scenes/Level4.json: Level4Puzzle/Key: \"Key\" carries no UpDownDoorKey")]
     public void A_puzzle_without_its_mechanism_fails_the_level_rule(string template, string from, string expected)
     {
         var copy = CopyOfContent();
@@ -52,9 +56,14 @@ public sealed class PuzzleValidateTests
             var text = File.ReadAllText(file);
             var at = text.IndexOf(from, StringComparison.Ordinal);
             Assert.True(at >= 0, $"{template} no longer holds the entry this test breaks");
-            // The mechanism's fields go with it: keep only the object.
-            var end = text.IndexOf("} } ] },", at, StringComparison.Ordinal);
-            File.WriteAllText(file, string.Concat(text.AsSpan(0, at), "{ \"type\": \"Obstacle\" } ] },", text.AsSpan(end + "} } ] },".Length)));
+            // The mechanism goes with its fields, in place of it a plain level object.
+            var end = at;
+            for (var depth = 0; ; end++)
+            {
+                if (text[end] == '{') depth++;
+                else if (text[end] == '}' && --depth == 0) break;
+            }
+            File.WriteAllText(file, string.Concat(text.AsSpan(0, at), "{ \"type\": \"Obstacle\" }", text.AsSpan(end + 1)));
 
             var (code, error) = Validate(copy);
 

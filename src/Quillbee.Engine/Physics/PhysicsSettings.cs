@@ -19,8 +19,11 @@ public sealed class PhysicsSettings
 
     private static readonly Vector2 GRAVITY = new(0f, -9.81f);
 
-    /// <summary>Layer pairs that never touch. Every other pair collides.</summary>
-    private static readonly (int A, int B)[] IGNORED_LAYER_PAIRS = [];
+    /// <summary>
+    /// Layer pairs that never touch. Every other pair collides. The balance's balls (layer 9) fall through the
+    /// walkway over its box (layer 10) that the cat crosses on.
+    /// </summary>
+    private static readonly (int A, int B)[] IGNORED_LAYER_PAIRS = [(9, 10)];
 
     // ------------------------------------------------------------------------------------------------
 

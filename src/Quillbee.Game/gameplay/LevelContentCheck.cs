@@ -19,6 +19,7 @@ public sealed class LevelContentCheck : IContentCheck
         ["Level1"] = [("DropStone", typeof(DropStone)), ("Crocodile", typeof(Crocodile)), ("Axe", typeof(Axe))],
         ["Level2"] = [("Car", typeof(Level2Car)), ("Lift", typeof(LiftPlatform)), ("UpButton", typeof(DownUpButton)), ("DownButton", typeof(DownUpButton))],
         ["Level3"] = [("Waterworks", typeof(Level3PipeGame)), ("Lever", typeof(SpriteButton)), ("PipeSwitch", typeof(SpriteButton))],
+        ["Level4"] = [("Box", typeof(Level4Box)), ("Key", typeof(UpDownDoorKey)), ("Door", typeof(UpDownDoor))],
     };
 
     public void Check(ContentContext context, ICollection<ContentError> errors)

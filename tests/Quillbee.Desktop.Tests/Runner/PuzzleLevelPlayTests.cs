@@ -41,6 +41,14 @@ public class PuzzleLevelPlayTests
     [InlineData("Level3", "fail-spikes", LevelResult.Failed, "Waterworks|drained|", "Cat0|state|die", "Waterworks|lever|up")]
     // Raised, then lowered again before the cat went.
     [InlineData("Level3", "fail-lowered", LevelResult.Failed, "Waterworks|lever|down", "Cat0|state|die", "Cage|open|")]
+    // 20 and 28 counted, the box at rest level with the path; the cat goes once the key has opened the door.
+    [InlineData("Level4", "solution", LevelResult.Won, "Box|height|-3.75", "Door|opened|", "Cat0|state|die")]
+    // Balanced, but the key still in the grass: the cat crosses and runs into the spikes of the shut door.
+    [InlineData("Level4", "fail-door", LevelResult.Failed, "Box|height|-3.75", "Cat0|state|die", "Key|free|")]
+    // Sent at once, the cat walks under the empty box and falls.
+    [InlineData("Level4", "fail-light", LevelResult.Failed, "Cat0|state|walk", "Cat0|state|die", "Ball20|drop|")]
+    // 28 and 35 make 63: the box sinks among the spikes before the cat steps onto it.
+    [InlineData("Level4", "fail-heavy", LevelResult.Failed, "Box|target|heavy", "Cat0|state|die", "Box|target|balanced")]
     public void A_script_ends_as_its_level_brief_says_and_for_its_reason(string level, string script, LevelResult expected, string first, string then, string never)
     {
         var runner = Play(level, script);
@@ -78,6 +86,7 @@ public class PuzzleLevelPlayTests
     public static TheoryData<int, string[]> Hurried => new()
     {
         { 3, ["Pipe1", "Pipe1", "Pipe2", "Pipe3", "Pipe4", "Pipe4", "Pipe4", "Pipe5", "PipeSwitch", "Lever", "Cat0"] },
+        { 4, ["Ball20", "Ball28", "Key", "Cat0"] },
     };
 
     [Theory]
@@ -94,9 +103,37 @@ public class PuzzleLevelPlayTests
         Assert.NotEqual(LevelResult.Won, new LevelRunner(script, Content).Run());
     }
 
+    /// <summary>Only balls that add up to exactly 48 bring the box level with the path; lighter and heavier loads lose.</summary>
+    [Theory]
+    [InlineData(LevelResult.Won, 20, 28)]
+    [InlineData(LevelResult.Won, 13, 35)]
+    [InlineData(LevelResult.Won, 13, 15, 20)]
+    [InlineData(LevelResult.Failed, 15, 28)]
+    [InlineData(LevelResult.Failed, 35)]
+    [InlineData(LevelResult.Failed, 20, 35)]
+    [InlineData(LevelResult.Failed, 13, 15, 28)]
+    [InlineData(LevelResult.Failed, 13, 15, 20, 28, 35)]
+    public void Level4_the_box_carries_the_cat_only_at_48(LevelResult expected, params int[] balls)
+    {
+        var drops = string.Concat(balls.Select((b, i) =>
+            $"{{ \"at\": {(0.6 + 0.6 * i).ToString("0.0##", CultureInfo.InvariantCulture)}, \"tap\": \"Ball{b}\" }},\n"));
+        var script = LevelScript.Parse($$"""
+            { "level": 4, "seconds": 20, "actions": [
+              { "at": 0.2, "tap": "LevelShell/Canvas/Start" },
+              {{drops}}
+              { "at": 0.5, "tap": "Key" },
+              { "at": {{(0.6 * balls.Length + 2.5).ToString("0.0##", CultureInfo.InvariantCulture)}}, "tap": "Cat0" } ] }
+            """);
+        var runner = new LevelRunner(script, Content);
+        Assert.Equal(expected, runner.Run());
+        Assert.Contains(runner.Trace.Lines, l => l.Contains(Line("Box", "mass", balls.Sum().ToString(CultureInfo.InvariantCulture)), StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("Level3", "solution")]
     [InlineData("Level3", "fail-lowered")]
+    [InlineData("Level4", "solution")]
+    [InlineData("Level4", "fail-door")]
     public void The_same_script_and_seed_give_the_same_trace(string level, string script)
     {
         var a = Play(level, script, seed: 5).Trace.Lines;

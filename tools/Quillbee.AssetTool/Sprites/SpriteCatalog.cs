@@ -14,6 +14,7 @@ internal static class SpriteCatalog
             .Concat(IconSprites.All())
             .Concat(MechanismSprites.All())
             .Concat(RoadSprites.All())
+            .Concat(PuzzleSprites.All())
             .Append(Promo.PromoArt.GameIconSprite())
             .OrderBy(s => s.Name, StringComparer.Ordinal)
             .ToList();
