@@ -48,6 +48,8 @@ public sealed class AdsManager
     private bool? _isInitialized;
     private Button? _privacyButton;
     private bool _isAuthorizedConsent;
+    private bool _iadWanted;
+    private bool _radWanted;
 
     private AdsManager(Runtime runtime)
     {
@@ -170,7 +172,10 @@ public sealed class AdsManager
         if (_isInitialized.HasValue) return;
         _isInitialized = false;
         iadTime = UtcNow;
-        var consent = _isAuthorizedConsent ? "true" : "false";
+        // The adapters hear the player's own answer: personalised only with tracking allowed and the answer
+        // "personalised"; no answer (the consent service failed) counts as no consent.
+        var personalised = _isAuthorizedConsent && Consent.PersonalisedAds == true;
+        var consent = personalised ? "true" : "false";
         Sdk.SetAdapterConsent("PartnerA", "hasUserConsent", consent);
         Sdk.SetAdapterConsent("PartnerA", "doNotSell", "true");
         Sdk.SetAdapterConsent("PartnerB", "consent", consent);
@@ -183,7 +188,7 @@ public sealed class AdsManager
         Sdk.SetAdapterConsent("PartnerE", "gdprConsentMessageVersion", "v1.0.0");
         Sdk.SetAdapterConsent("PartnerE", "ccpaStatus", "true");
         Sdk.SetAdapterConsent("PartnerF", "gdpr_consent_available", consent);
-        Sdk.SetAdapterConsent("PartnerF", "gdpr", _isAuthorizedConsent ? "1" : "0");
+        Sdk.SetAdapterConsent("PartnerF", "gdpr", personalised ? "1" : "0");
         Sdk.Initialize(appId, status =>
         {
             if (status == null)
@@ -198,6 +203,9 @@ public sealed class AdsManager
             }
             _isInitialized = true;
             LoadSad();
+            // What was asked for while the network started is asked for now.
+            if (_iadWanted) LoadIad();
+            if (_radWanted) LoadRad();
         });
     }
 
@@ -262,8 +270,9 @@ public sealed class AdsManager
 
     public void LoadIad()
     {
-        if (isIadLoading || iad != null) return;
-        if (!MayRequest || iadPlacementId.Length == 0) return;
+        if (isIadLoading || iad != null || iadPlacementId.Length == 0) return;
+        _iadWanted = !MayRequest;
+        if (!MayRequest) return;
         isIadLoading = true;
         Sdk.Load(AdFormat.Interstitial, iadPlacementId, IadLoadCallback);
     }
@@ -314,6 +323,7 @@ public sealed class AdsManager
     public void LoadRad()
     {
         if (isRadLoading || radPlacementId.Length == 0) return;
+        _radWanted = !MayRequest;
         if (!MayRequest) return;
         isRadLoading = true;
         DestroyAd(ref rad);

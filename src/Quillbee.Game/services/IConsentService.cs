@@ -6,6 +6,9 @@ public interface IConsentService
     /// <summary>Whether ads may be requested, from the consent gathered now or at an earlier start.</summary>
     bool CanRequestAds { get; }
 
+    /// <summary>The player's answer: true for personalised ads, false for non-personalised ones, null while there is none.</summary>
+    bool? PersonalisedAds { get; }
+
     PrivacyOptionsRequirementStatus PrivacyOptionsRequirementStatus { get; }
 
     void Update(ConsentRequestParameters parameters, Action<ConsentFormError?> onComplete);

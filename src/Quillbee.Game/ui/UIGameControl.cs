@@ -17,6 +17,11 @@ public sealed class UIGameControl : Component
     public TextLabel? m_bulletText;
     public TextLabel? m_grenadeText;
 
+    /// <summary>The video button; hidden once its reward has been paid in this play of the level.</summary>
+    public SceneObject? m_videoButton;
+
+    private bool _videoPaid;
+
     [NotSceneData] public Game game = null!;
 
     protected override void OnCreate() => game = App.instance.game;
@@ -48,10 +53,23 @@ public sealed class UIGameControl : Component
         Services.AdsManager.instance.ShowInterstitial(30);
     }
 
-    public void RequestVideo() => Services.AdsManager.instance.ShowRewardAd(Rewarded);
+    public void RequestVideo()
+    {
+        if (_videoPaid) return;
+        Services.AdsManager.instance.ShowRewardAd(Rewarded);
+    }
 
-    /// <summary>The video button pays what the coin reward screen offers.</summary>
-    public void Rewarded() => game.AddCoin(GameSettings.REWARD_COIN);
+    /// <summary>
+    /// The video button pays the level's base reward (what winning it pays without the multiplier), once per play
+    /// of the level: the win screen's video pays 1.5 to 3 times as much, so the two offers keep their order.
+    /// </summary>
+    public void Rewarded()
+    {
+        if (_videoPaid) return;
+        _videoPaid = true;
+        game.AddCoin(UILevelEnd.LevelCoin(game.gameLevel));
+        if (m_videoButton.Exists()) m_videoButton!.SetActive(false);
+    }
 
     public void SetLifeRatio(float value)
     {

@@ -61,11 +61,14 @@ public sealed class ConsentFlowTests
     }
 
     [Theory]
-    [InlineData(true, "true", "1")]
-    [InlineData(false, "false", "0")]
-    public void The_adapters_get_the_consent_answer_in_their_fixed_order(bool authorized, string flag, string gdpr)
+    [InlineData(true, 1, "true", "1")]
+    [InlineData(true, 0, "false", "0")]
+    [InlineData(false, 1, "false", "0")]
+    [InlineData(false, 0, "false", "0")]
+    public void The_adapters_get_the_consent_answer_in_their_fixed_order(bool authorized, int personalised, string flag, string gdpr)
     {
         var rig = new AdsRig();
+        rig.Store.SetInt(HouseConsent.KEY_ANSWER, personalised);
         rig.Ads.Init(authorized);
         Assert.Equal(
         [
@@ -76,6 +79,29 @@ public sealed class ConsentFlowTests
             ("PartnerE", "gdprStatus", flag), ("PartnerE", "gdprConsentMessageVersion", "v1.0.0"), ("PartnerE", "ccpaStatus", "true"),
             ("PartnerF", "gdpr_consent_available", flag), ("PartnerF", "gdpr", gdpr),
         ], rig.Network.AdapterConsent);
+    }
+
+    [Theory]
+    [InlineData(AdFormat.Interstitial)]
+    [InlineData(AdFormat.Rewarded)]
+    public void An_ad_asked_for_before_the_network_has_started_is_requested_once_the_start_completes(AdFormat format)
+    {
+        var rig = new AdsRig();
+        void Ask()
+        {
+            if (format == AdFormat.Interstitial) rig.Ads.LoadIad();
+            else rig.Ads.LoadRad();
+        }
+        Ask();
+        rig.Ads.Init(true);
+        Assert.False(rig.Ads.isInitialized);
+        Ask(); // again while the start is under way
+        Assert.Empty(rig.Network.Requests);
+        Assert.True(rig.Host.RunUntil(() => rig.Ads.isInitialized == true, 120));
+        Assert.Equal(1, rig.Network.RequestCount(format));
+        rig.Host.RunSeconds(1);
+        Assert.Equal(1, rig.Network.RequestCount(format));
+        Assert.True(format == AdFormat.Interstitial ? rig.Ads.iad != null : rig.Ads.IsRewardAdReady());
     }
 
     [Fact]

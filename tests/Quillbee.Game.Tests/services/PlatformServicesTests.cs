@@ -32,17 +32,34 @@ public sealed class PlatformServicesTests
         Assert.Contains("Quillbee_3", log.Lines);
     }
 
+    /// <summary>
+    /// 1 stands for "an update is available": the immediate flow shows its one-button card, which holds the game
+    /// until pressed; 3 ("an update is in progress") and 0 start nothing.
+    /// </summary>
     [Theory]
     [InlineData(0, 0)]
     [InlineData(1, 1)]
-    public void The_update_check_starts_an_update_only_when_the_setting_says_one_is_available(int setting, int started)
+    [InlineData(3, 0)]
+    public void The_update_check_starts_the_immediate_flow_only_when_an_update_is_available(int setting, int started)
     {
         var rig = GameRig.Boot(s => s.SetInt(DesktopAppUpdate.KEY_UPDATE_AVAILABLE, setting));
         rig.ToTitleScreen();
         var update = (DesktopAppUpdate)ServicePlatform.Of(rig.Runtime).Update;
         rig.Runtime.CreateObject("Updater", scene: rig.Runtime.Scenes.Persistent).AddComponent<AppUpdateMan>();
+        using var log = Log.Capture();
         rig.Host.Run(5);
         Assert.Equal(started, update.UpdatesStarted);
+        Assert.Equal(started == 1, update.IsCardOpen);
+        Assert.Equal(started == 1, rig.Runtime.Presence.IsAway);
+        if (started == 0) return;
+
+        var button = ServiceHost.Of(rig.Runtime).Overlays.Single(o => o.Name == "UpdateCard").FindInDescendants("Update");
+        Assert.NotNull(button);
+        update.Confirm();
+        rig.Host.Run(3);
+        Assert.False(update.IsCardOpen);
+        Assert.False(rig.Runtime.Presence.IsAway);
+        Assert.Contains("update: a newer version is available; install it from the game's download page", log.Lines);
     }
 
     [Theory]

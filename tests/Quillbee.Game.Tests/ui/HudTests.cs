@@ -52,6 +52,27 @@ public sealed class HudTests
         Assert.Equal("150", rig.Text($"{HUD}/Coins/Count"));
     }
 
+    /// <summary>Level 2's base reward is 100; the video pays it once per play of the level, and a replay offers it again.</summary>
+    [Fact]
+    public void The_video_button_pays_the_level_s_base_reward_once_per_play()
+    {
+        var rig = ScreenRig.Start(ScreenRig.Saved(("unlockLevel", 2), ("coin", 40), ("alreadyTutorial", 1)));
+        rig.StartLevel(2);
+        var hud = rig.Get<UIGameControl>(HUD);
+        Assert.True(rig.Find($"{HUD}/Video").ActiveSelf);
+        hud.Rewarded();
+        hud.Rewarded();
+        Assert.Equal(140, rig.Game.coin);
+        Assert.Equal("140", rig.Text($"{HUD}/Coins/Count"));
+        Assert.False(rig.Find($"{HUD}/Video").ActiveSelf);
+
+        rig.Tap($"{HUD}/Replay");
+        rig.WaitFor("Level2");
+        Assert.True(rig.Find($"{HUD}/Video").ActiveSelf);
+        rig.Get<UIGameControl>(HUD).Rewarded();
+        Assert.Equal(240, rig.Game.coin);
+    }
+
     [Fact]
     public void A_reward_near_the_top_of_the_range_stops_there_instead_of_turning_negative()
     {

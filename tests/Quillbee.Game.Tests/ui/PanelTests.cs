@@ -29,6 +29,31 @@ public sealed class PanelTests
         Assert.Equal(1, rig.Store.GetInt(key));
     }
 
+    /// <summary>
+    /// Both settings panels carry the back button: it closes the panel and sends "backTitleUI" (on which an open
+    /// reward screen closes), and stays in the scene it was pressed in.
+    /// </summary>
+    [Fact]
+    public void The_back_button_of_either_settings_panel_closes_it_and_sends_back_to_title()
+    {
+        var rig = ScreenRig.Start(ScreenRig.Saved(("alreadyTutorial", 1)));
+        rig.WaitFor("UI");
+        var sent = 0;
+        rig.Game.msgManager.Add(Quillbee.Core.GameMsg.BACK_TITLE_UI, _ => sent++);
+        rig.Tap("Canvas/Title/Settings");
+        rig.Tap($"{SETTINGS}/Frame/Back");
+        Assert.False(rig.Find(SETTINGS).ActiveSelf);
+        Assert.Equal(1, sent);
+        Assert.True(rig.IsShowing("UI"));
+
+        rig.StartLevel(0);
+        rig.Tap($"{ScreenRig.SHELL}/Start/Settings");
+        rig.Tap($"{ScreenRig.SHELL}/Settings/Frame/Back");
+        Assert.False(rig.Find($"{ScreenRig.SHELL}/Settings").ActiveSelf);
+        Assert.Equal(2, sent);
+        Assert.True(rig.IsShowing("Level0"));
+    }
+
     [Fact]
     public void Muting_music_in_a_level_silences_the_level_music_that_plays()
     {
