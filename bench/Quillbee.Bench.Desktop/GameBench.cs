@@ -144,7 +144,7 @@ internal static class GameBench
         // The same parsing and platform start-up as the game's own entry point, on the data folder prepared for it.
         var options = CommandLine.ReadOptions(CommandLine.Build().Parse(["--data-dir", Path.Combine(temp, "data"), "--window", "1280x720", "--uncapped", "--lang", lang]));
         Quillbee.Desktop.WarmUp.StartupWarmUp.BeforeWindow(options);
-        PlatformOptions.TryParseLanguage(options.Language ?? "auto", out var language);
+        _ = PlatformOptions.TryParseLanguage(options.Language ?? "auto", out var language);
         var starting = Task.Run(() => PlatformServices.Start(Folders(temp, language)));
         TitleProbe probe;
         using (var game = new QuillbeeGame(options, starting))

@@ -39,7 +39,7 @@ public sealed class SettingsBench : IBenchSuite
             using (var store = new FileSettingsStore(folder))
             {
                 foreach (var key in KEYS) store.SetInt(key, 1);
-                store.SetString("loadedJsonTime", DateTime.UtcNow.ToString("G"));
+                store.SetString("loadedJsonTime", DateTime.UtcNow.ToString("G", System.Globalization.CultureInfo.InvariantCulture));
                 var size = new FileInfo(store.FilePath).Length;
                 var bytes = new byte[size];
                 var plainPath = Path.Combine(folder, "plain.json");

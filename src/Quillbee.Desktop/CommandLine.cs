@@ -51,7 +51,7 @@ public static class CommandLine
 
     public static GameOptions ReadOptions(ParseResult parse)
     {
-        GameOptions.TryParseWindow(parse.GetValue(Window), out var window);
+        _ = GameOptions.TryParseWindow(parse.GetValue(Window), out var window);
         return new GameOptions
         {
             Language = parse.GetValue(Lang),
@@ -74,7 +74,7 @@ public static class CommandLine
     private static int Start(GameOptions options)
     {
         Quillbee.Desktop.WarmUp.StartupWarmUp.BeforeWindow(options);
-        PlatformOptions.TryParseLanguage(options.Language ?? "auto", out var language);
+        _ = PlatformOptions.TryParseLanguage(options.Language ?? "auto", out var language);
         var platformOptions = new PlatformOptions
         {
             Language = language,
@@ -93,7 +93,9 @@ public static class CommandLine
                     game.Run();
                     return game.ExitCode;
                 }
+                #pragma warning disable CA1031 // the program's outermost boundary: the fault is reported to the player and the log
                 catch (Exception e)
+                #pragma warning restore CA1031
                 {
                     // Reported while the log is still open; the saves are closed below.
                     if (!starting.IsCompleted) starting.Wait(TimeSpan.FromSeconds(10));
@@ -103,7 +105,9 @@ public static class CommandLine
             finally
             {
                 // The saves are closed even when the window could not be made (waiting for them if need be).
+                #pragma warning disable RS0030 // after the window has closed: the saves are closed once the platform has started
                 if (!starting.IsFaulted && !starting.IsCanceled) starting.GetAwaiter().GetResult().Dispose();
+                #pragma warning restore RS0030
             }
         }
         PlatformServices platform;
@@ -111,7 +115,9 @@ public static class CommandLine
         {
             platform = PlatformServices.Start(platformOptions);
         }
+        #pragma warning disable CA1031 // the program's outermost boundary: the fault is reported to the player and the log
         catch (Exception e)
+        #pragma warning restore CA1031
         {
             return FatalError.Report(e);
         }
@@ -126,7 +132,9 @@ public static class CommandLine
                 Log.Info($"headless run ended after {host.Runtime.Time.FrameCount} frames");
                 return 0;
             }
+            #pragma warning disable CA1031 // the program's outermost boundary: the fault is reported to the player and the log
             catch (Exception e)
+            #pragma warning restore CA1031
             {
                 return FatalError.Report(e);
             }

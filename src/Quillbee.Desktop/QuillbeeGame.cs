@@ -65,7 +65,9 @@ public sealed class QuillbeeGame : Game
 
     private QuillbeeGame(GameOptions options, PlatformServices? platform, Task<PlatformServices>? starting, Action<Runtime>? build)
     {
+        #pragma warning disable RS0030 // before the first frame: the platform started while the window system did, and the window needs its saves
         platform ??= starting?.GetAwaiter().GetResult();
+        #pragma warning restore RS0030
         // A missing content folder is reported before the window shows.
         if (build == null && !options.Demo) Startup.ContentPath(options);
         StartupWarmUp.CompileCode();
@@ -226,7 +228,9 @@ public sealed class QuillbeeGame : Game
         _lastPresent = presentedAt;
         if (FirstFrameSeconds == null)
         {
+            #pragma warning disable RS0030 // the process's own start is only known as a local wall time
             FirstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+            #pragma warning restore RS0030
             // From here on the window takes input; scripts that drive it wait for this line.
             Log.Info(FormattableString.Invariant($"window: first frame on screen {FirstFrameSeconds:F2} s after the start"));
         }

@@ -13,7 +13,7 @@ public sealed class ManualClock : IClock, IWallClock
 
     public void Advance(double seconds)
     {
-        if (seconds < 0) throw new ArgumentOutOfRangeException(nameof(seconds));
+        ArgumentOutOfRangeException.ThrowIfNegative(seconds);
         _seconds += seconds;
     }
 }

@@ -322,7 +322,9 @@ public sealed class Runtime
                     default: c.OnAfterUpdate(); break;
                 }
             }
+            #pragma warning disable CA1031 // a logged boundary: a fault of one component, task or handler is logged and the game goes on
             catch (Exception e)
+            #pragma warning restore CA1031
             {
                 Log.Error($"{kind} of {c} failed: {e}");
             }
@@ -389,7 +391,9 @@ public sealed class Runtime
                 case CallKind.AppPause: c.OnAppPause(flag); break;
             }
         }
+        #pragma warning disable CA1031 // a logged boundary: a fault of one component, task or handler is logged and the game goes on
         catch (Exception e)
+        #pragma warning restore CA1031
         {
             Log.Error($"{kind} of {c} failed: {e}");
         }

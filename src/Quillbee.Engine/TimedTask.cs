@@ -51,7 +51,9 @@ public sealed class TimedTask
             {
                 moved = top.MoveNext();
             }
+            #pragma warning disable CA1031 // a logged boundary: a fault of one component, task or handler is logged and the game goes on
             catch (Exception e)
+            #pragma warning restore CA1031
             {
                 Log.Error($"timed task of {Owner} failed: {e}");
                 Stop();

@@ -76,7 +76,9 @@ internal sealed class FontLibrary : IDisposable
         var sources = new List<byte[]>();
         if (name == "")
         {
+            #pragma warning disable RS0030 // the system fonts read at start-up; the first label that needs one waits for the read
             sources = _defaultSources?.Result ?? DefaultSources();
+            #pragma warning restore RS0030
         }
         else
         {
@@ -127,7 +129,7 @@ internal sealed class FontLibrary : IDisposable
         return _cjk;
     }
 
-    private static IEnumerable<byte[]> Distinct(List<byte[]> sources)
+    private static List<byte[]> Distinct(List<byte[]> sources)
     {
         var seen = new List<byte[]>();
         foreach (var s in sources)

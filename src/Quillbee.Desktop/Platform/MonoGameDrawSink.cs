@@ -16,7 +16,7 @@ namespace Quillbee.Desktop.Platform;
 /// the camera; UI passes take screen pixels (y up) and flip them. Sprites go in submission order (the registry
 /// has sorted them), so a whole pass is one batch unless a clip rectangle changes.
 /// </summary>
-internal sealed class MonoGameDrawSink : IFrameSink
+internal sealed class MonoGameDrawSink : IFrameSink, IDisposable
 {
     private static readonly RasterizerState CLIPPED = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private static readonly RasterizerState OPEN = new() { CullMode = CullMode.None };

@@ -44,7 +44,9 @@ internal sealed class MonoGameSoundBackend : ISoundBackend, IDisposable
             if (_available == null)
             {
                 Start();
+                #pragma warning disable RS0030 // the sound device's probe, started at start-up; the first sound waits for its answer once
                 _available = _probe!.GetAwaiter().GetResult();
+                #pragma warning restore RS0030
                 if (_available == true) SoundEffect.MasterVolume = _master;
             }
             return _available == true;

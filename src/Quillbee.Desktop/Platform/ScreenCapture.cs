@@ -74,7 +74,9 @@ internal sealed class ScreenCapture(GraphicsDevice device) : IDisposable
     {
         var folder = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
         if (string.IsNullOrEmpty(folder)) folder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
+        #pragma warning disable RS0030 // a screenshot's file is named after the player's wall-clock time
         var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
+        #pragma warning restore RS0030
         return Path.Combine(folder, $"Quillbee-{stamp}.png");
     }
 

@@ -61,7 +61,9 @@ public static class RunnerOptions
         StreamWriter? trace;
         try
         {
+            #pragma warning disable CA2000 // disposed by the using right after the try
             trace = traceFile != null ? new StreamWriter(traceFile.FullName) : null;
+            #pragma warning restore CA2000
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

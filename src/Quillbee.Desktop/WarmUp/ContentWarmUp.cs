@@ -37,7 +37,9 @@ internal static class ContentWarmUp
             {
                 assets.Find(type, name);
             }
+            #pragma warning disable CA1031 // a logged boundary: a picture that cannot be decoded ahead is decoded, or reported, when it is asked for
             catch (Exception e)
+            #pragma warning restore CA1031
             {
                 Log.Warning($"boot: cannot decode {name} ahead of time: {e.Message}");
             }

@@ -85,7 +85,9 @@ public sealed class AssetStore : IAssetStore
         // A loader that asks, through other assets, for the one it is loading gets a load of its own, as it
         // always did: templates notice the circle that way and report it.
         if (!mine && pending.Thread == Environment.CurrentManagedThreadId) return loader.Load(path, this);
+        #pragma warning disable RS0030 // the same asset is already loading on a worker: waiting for it is sooner than decoding it twice
         if (!mine) return pending.Done.Task.GetAwaiter().GetResult();
+        #pragma warning restore RS0030
         object loaded;
         try
         {
@@ -179,7 +181,9 @@ public sealed class AssetStore : IAssetStore
             {
                 if (Find(t, n) == null) errors.Add($"{path}: not loaded");
             }
+            #pragma warning disable CA1031 // the fault is reported as an error of the content, with its place
             catch (Exception e)
+            #pragma warning restore CA1031
             {
                 errors.Add($"{path}: {e.Message}");
             }

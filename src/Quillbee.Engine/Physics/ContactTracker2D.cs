@@ -240,7 +240,9 @@ internal sealed class ContactTracker2D
                     default: c.OnContactExit2D(other); break;
                 }
             }
+            #pragma warning disable CA1031 // a logged boundary: a fault of one component, task or handler is logged and the game goes on
             catch (Exception ex)
+            #pragma warning restore CA1031
             {
                 Log.Error($"{kind} of {c} failed: {ex}");
             }

@@ -164,7 +164,9 @@ public sealed class Physics3D : IStepSystem
                 if (enter) c.OnTriggerEnter3D(other);
                 else c.OnTriggerExit3D(other);
             }
+            #pragma warning disable CA1031 // a logged boundary: a fault of one component, task or handler is logged and the game goes on
             catch (Exception ex)
+            #pragma warning restore CA1031
             {
                 Log.Error($"{(enter ? "TriggerEnter3D" : "TriggerExit3D")} of {c} failed: {ex}");
             }

@@ -45,10 +45,12 @@ public sealed class PhysicsWorld2D : IStepSystem
     private RayHit2D _rayBest;
     private float _rayFraction;
 
+#pragma warning disable CA1810 // Aether's global settings must be set before the first world, once
     static PhysicsWorld2D()
     {
         nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
     }
+#pragma warning restore CA1810
 
     public PhysicsWorld2D(Runtime runtime, PhysicsSettings settings)
     {

@@ -72,7 +72,9 @@ public static partial class RegularFile
             if (Directory.Exists(path)) throw new IOException($"{path} is a folder, not a file");
             throw new IOException($"{path} could not be opened ({Marshal.GetPInvokeErrorMessage(errno)})");
         }
+        #pragma warning disable CA2000 // the handle passes to the returned stream, or is closed below when that fails
         var handle = new SafeFileHandle(fd, ownsHandle: true);
+        #pragma warning restore CA2000
         try
         {
             return new FileStream(handle, FileAccess.Read, 1);

@@ -30,7 +30,9 @@ public sealed class SystemQueries
         // a test run writes nothing in the user's folders.
         StateFolder = Path.GetFullPath(options.StateDir
             ?? (options.DataDir != null ? Path.Combine(DataFolder, PlatformOptions.LOG_FOLDER) : AppFolders.StateFolder(environment)));
+        #pragma warning disable RS0030 // the seed of a run itself, drawn once when none was given
         Seed = options.Seed ?? Random.Shared.Next();
+        #pragma warning restore RS0030
         Memory = memory ?? new MemoryTotals();
     }
 

@@ -69,7 +69,9 @@ public sealed class ContentValidator
             {
                 check.Check(context, errors);
             }
+            #pragma warning disable CA1031 // the fault is reported as an error of the content, with its place
             catch (Exception e)
+            #pragma warning restore CA1031
             {
                 errors.Add(new ContentError(check.GetType().Name, 0, "", "", $"the check failed: {e.Message}"));
             }

@@ -117,7 +117,9 @@ public sealed class SceneFileBuilder
             template = _assets?.Find(typeof(SceneObject), src.TemplateName!) as SceneObject;
             if (template == null) fault = _assets == null ? "no content store to find templates in" : $"no template named '{src.TemplateName}'";
         }
+        #pragma warning disable CA1031 // the fault is reported as an error of the content, with its place
         catch (Exception e)
+        #pragma warning restore CA1031
         {
             fault = $"the template '{src.TemplateName}' does not load: {e.Message}";
         }

@@ -399,7 +399,9 @@ public sealed class SceneFileReader
                 var asset = store.Find(type, name);
                 return asset != null ? new ConstantPlan(asset) : Wrong(place, $"no {Describe(type)} asset named '{name}'");
             }
+            #pragma warning disable CA1031 // the fault is reported as an error of the content, with its place
             catch (Exception e)
+            #pragma warning restore CA1031
             {
                 return Wrong(place, $"the {Describe(type)} asset '{name}' does not load: {e.Message}");
             }

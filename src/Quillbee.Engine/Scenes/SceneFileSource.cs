@@ -59,7 +59,9 @@ public sealed class SceneFileSource : ISceneSource
             if (!_ahead.Remove(sceneName, out ahead)) return null;
         try
         {
+            #pragma warning disable RS0030 // a scene file read ahead on a worker: waiting for it is still sooner than reading it again
             return ahead.GetAwaiter().GetResult() is { HasErrors: false } data ? data : null;
+            #pragma warning restore RS0030
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

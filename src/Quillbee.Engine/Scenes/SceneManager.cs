@@ -191,10 +191,14 @@ public sealed class SceneManager
             Scene scene;
             try
             {
+                #pragma warning disable RS0030 // the read has completed by now (see above): this does not wait
                 var data = isPlain ? Source!.Read(op.SceneName) : op.ReadTask!.Result;
+                #pragma warning restore RS0030
                 scene = BuildAndActivate(op.SceneName, data, mode);
             }
+            #pragma warning disable CA1031 // a logged boundary: a scene that fails to build is a failed load, logged
             catch (Exception e)
+            #pragma warning restore CA1031
             {
                 op.Error = $"{op.SceneName}: {e.Message}";
                 Log.Error($"scene load failed: {op.Error}");
@@ -257,7 +261,9 @@ public sealed class SceneManager
         {
             SceneLoaded?.Invoke(scene, mode);
         }
+        #pragma warning disable CA1031 // a logged boundary: a fault of one component, task or handler is logged and the game goes on
         catch (Exception e)
+        #pragma warning restore CA1031
         {
             Log.Error($"scene-loaded handler failed: {e}");
         }

@@ -7,6 +7,7 @@ namespace Quillbee.Engine.Scenes;
 /// in the asset store as scene objects by name and cloned with <see cref="Runtime.Instantiate"/>. Templates
 /// may refer to other templates; a circle of them is reported instead of recursing forever.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "the per-thread list of templates being loaded lives as long as the store that holds this loader")]
 public sealed class TemplateLoader : IAssetLoader
 {
     public const string FOLDER = "templates";

@@ -15,7 +15,9 @@ internal sealed class TemplatePlan(string name, RefKind kind, Type wanted, Place
         {
             root = context.Assets.Find(typeof(SceneObject), name) as SceneObject;
         }
+        #pragma warning disable CA1031 // the fault is reported as an error of the content, with its place
         catch (Exception e)
+        #pragma warning restore CA1031
         {
             context.Errors.Add(place.Error($"the template '{name}' does not load: {e.Message}"));
             return FAILED;

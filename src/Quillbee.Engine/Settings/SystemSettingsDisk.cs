@@ -25,7 +25,9 @@ internal sealed class SystemSettingsDisk : ISettingsDisk
     public void CreateFolder(string path) => Directory.CreateDirectory(path);
 
     public ISettingsFileHandle Create(string path) =>
+        #pragma warning disable CA2000 // the stream passes to the returned handle, which closes it
         new Handle(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None));
+        #pragma warning restore CA2000
 
     public void Move(string from, string to) => File.Move(from, to, overwrite: true);
 
@@ -39,7 +41,9 @@ internal sealed class SystemSettingsDisk : ISettingsDisk
         FileStream stream;
         try
         {
+            #pragma warning disable CA2000 // the stream is the lock: it passes to the Lock returned below, which closes it
             stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            #pragma warning restore CA2000
         }
         catch (IOException e) when (IsSharingViolation(e))
         {

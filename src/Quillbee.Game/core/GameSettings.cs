@@ -1,3 +1,4 @@
+using Quillbee.Engine;
 using Quillbee.Engine.Drawing;
 using System.Numerics;
 
@@ -59,13 +60,13 @@ public static class GameSettings
 
     public static int GetWeaponAccuracyUpgradePrice(int index, int lv) => FIRE_RATE_AND_ACCURACY_UPGRADE_PRICES[index] + 5 * lv;
 
-    public static int GetDefensiveWaveEnemyCount(int gameLevel) => gameLevel switch
+    public static int GetDefensiveWaveEnemyCount(int gameLevel, RandomSource random) => gameLevel switch
     {
-        >= 31 => RandomRange(6, 7),
-        >= 21 => RandomRange(5, 6),
-        >= 11 => RandomRange(4, 5),
-        >= 6 => RandomRange(3, 4),
-        >= 2 => RandomRange(2, 3),
+        >= 31 => RandomRange(random, 6, 7),
+        >= 21 => RandomRange(random, 5, 6),
+        >= 11 => RandomRange(random, 4, 5),
+        >= 6 => RandomRange(random, 3, 4),
+        >= 2 => RandomRange(random, 2, 3),
         _ => 2,
     };
 
@@ -76,28 +77,28 @@ public static class GameSettings
         _ => 1,
     };
 
-    public static int GetDefensiveEnemyCount(int gameLevel) => gameLevel switch
+    public static int GetDefensiveEnemyCount(int gameLevel, RandomSource random) => gameLevel switch
     {
-        >= 31 => RandomRange(30, 49),
-        >= 21 => RandomRange(25, 30),
-        >= 11 => RandomRange(20, 25),
-        >= 6 => RandomRange(15, 20),
+        >= 31 => RandomRange(random, 30, 49),
+        >= 21 => RandomRange(random, 25, 30),
+        >= 11 => RandomRange(random, 20, 25),
+        >= 6 => RandomRange(random, 15, 20),
         >= 3 => 15,
         >= 1 => 8,
         _ => 5,
     };
 
-    public static int GetBattleEenemyCount(int gameLevel) => gameLevel switch
+    public static int GetBattleEenemyCount(int gameLevel, RandomSource random) => gameLevel switch
     {
-        >= 31 => RandomRange(16, 20),
-        >= 21 => RandomRange(10, 16),
-        >= 11 => RandomRange(6, 9),
-        >= 6 => RandomRange(4, 6),
+        >= 31 => RandomRange(random, 16, 20),
+        >= 21 => RandomRange(random, 10, 16),
+        >= 11 => RandomRange(random, 6, 9),
+        >= 6 => RandomRange(random, 4, 6),
         >= 3 => 4,
         >= 1 => 3,
         _ => 2,
     };
 
-    /// <summary>Uniform over <paramref name="min"/> to <paramref name="max"/>, both included.</summary>
-    private static int RandomRange(int min, int max) => Random.Shared.Next(min, max + 1);
+    /// <summary>Uniform over <paramref name="min"/> to <paramref name="max"/>, both included, from the runtime's seeded random numbers.</summary>
+    private static int RandomRange(RandomSource random, int min, int max) => random.Range(min, max + 1);
 }

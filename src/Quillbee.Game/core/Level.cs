@@ -33,14 +33,14 @@ public sealed class Level : Component
     [NotSceneData] public Game game = null!;
     [NotSceneData] public SoundSource? bgSound;
 
-#pragma warning disable CS0169 // per-level counters that no level fills yet
+#pragma warning disable CS0169, CA1823 // per-level counters that no level fills yet
     private int _levelCoin;
     private int _levelScore;
-#pragma warning restore CS0169
+#pragma warning restore CS0169, CA1823
     private bool _isLevelStart;
-#pragma warning disable CS0169, CS0649 // the player character, for levels that need to reach it; nothing sets it yet
+#pragma warning disable CS0169, CS0649, CA1823 // the player character, for levels that need to reach it; nothing sets it yet
     private Player? _player;
-#pragma warning restore CS0169, CS0649
+#pragma warning restore CS0169, CS0649, CA1823
 
     public UIGameControl? controlUI => m_controlUI;
 

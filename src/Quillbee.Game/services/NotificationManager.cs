@@ -1,3 +1,5 @@
+using Quillbee.Engine;
+
 namespace Quillbee.Services;
 
 /// <summary>Local notifications: on the desktop, as on Android, posting and clearing do nothing.</summary>
@@ -7,8 +9,12 @@ public static class NotificationManager
 
     public static void CleanNotification() { }
 
-    /// <summary>The next local occurrence of <paramref name="h"/>:<paramref name="minute"/>:00; tomorrow when that moment has come today.</summary>
-    public static DateTime ConvertIntToDatetime(int h, int minute) => ConvertIntToDatetime(h, minute, DateTime.Now);
+    /// <summary>
+    /// The next local occurrence of <paramref name="h"/>:<paramref name="minute"/>:00 by the runtime's wall clock;
+    /// tomorrow when that moment has come today.
+    /// </summary>
+    public static DateTime ConvertIntToDatetime(int h, int minute, Runtime runtime) =>
+        ConvertIntToDatetime(h, minute, runtime.Time.UtcNow.ToLocalTime());
 
     internal static DateTime ConvertIntToDatetime(int h, int minute, DateTime now)
     {

@@ -58,7 +58,9 @@ public sealed class ServiceHost : Component
             {
                 p.Action();
             }
+            #pragma warning disable CA1031 // a logged boundary: a fault of one component, task or handler is logged and the game goes on
             catch (Exception e)
+            #pragma warning restore CA1031
             {
                 // A stand-in's fault must never take the game down; the platform would swallow it too.
                 Log.Error($"service callback failed: {e}");

@@ -157,7 +157,7 @@ public sealed class SceneFileRoundTripTests
         while (!op.IsDone && DateTime.UtcNow < deadline)
         {
             rig.Host.Step();
-            Thread.Sleep(1);
+            Thread.Yield();
         }
 
         Assert.True(op.IsDone);

@@ -156,9 +156,9 @@ public sealed class SettingsDiskTests
     private static string Describe(FileSettingsStore store)
     {
         var parts = new StringBuilder();
-        if (store.HasKey("unlockLevel")) parts.Append($"unlockLevel={store.GetInt("unlockLevel")} ");
-        if (store.HasKey("coin")) parts.Append($"coin={store.GetInt("coin")} ");
-        if (store.HasKey("name")) parts.Append($"name={store.GetString("name")} ");
+        if (store.HasKey("unlockLevel")) parts.Append(System.Globalization.CultureInfo.InvariantCulture, $"unlockLevel={store.GetInt("unlockLevel")} ");
+        if (store.HasKey("coin")) parts.Append(System.Globalization.CultureInfo.InvariantCulture, $"coin={store.GetInt("coin")} ");
+        if (store.HasKey("name")) parts.Append(System.Globalization.CultureInfo.InvariantCulture, $"name={store.GetString("name")} ");
         return parts.ToString().TrimEnd();
     }
 }

@@ -33,7 +33,7 @@ public sealed class SettingsKillTests(ITestOutputHelper output) : IDisposable
             foreach (var line in reported)
             {
                 var parts = line.Split(' ', 3);
-                if (parts[1] == "counter") lastCounter = int.Parse(parts[2]);
+                if (parts[1] == "counter") lastCounter = int.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture);
                 else expected[parts[1]] = line;
             }
             totalWrites += reported.Count;
@@ -44,7 +44,7 @@ public sealed class SettingsKillTests(ITestOutputHelper output) : IDisposable
             foreach (var (key, line) in expected)
             {
                 var parts = line.Split(' ', 3);
-                var actual = parts[0] == "int" ? store.GetInt(key, int.MinValue).ToString() : store.GetString(key, "<absent>");
+                var actual = parts[0] == "int" ? store.GetInt(key, int.MinValue).ToString(System.Globalization.CultureInfo.InvariantCulture) : store.GetString(key, "<absent>");
                 Assert.True(actual == parts[2], $"{context}: '{key}' reads {actual}, the child had written {parts[2]}");
             }
             // The write after the last reported one may or may not have landed; nothing older may be lost.

@@ -1,3 +1,4 @@
+using Quillbee.Engine;
 using Quillbee.Core;
 
 namespace Quillbee.Game.Tests.Core;
@@ -50,15 +51,28 @@ public sealed class GameSettingsTests
         var waves = new HashSet<int>();
         var defensive = new HashSet<int>();
         var battle = new HashSet<int>();
+        var random = new RandomSource(1);
         for (var i = 0; i < 400; i++)
         {
-            waves.Add(GameSettings.GetDefensiveWaveEnemyCount(level));
-            defensive.Add(GameSettings.GetDefensiveEnemyCount(level));
-            battle.Add(GameSettings.GetBattleEenemyCount(level));
+            waves.Add(GameSettings.GetDefensiveWaveEnemyCount(level, random));
+            defensive.Add(GameSettings.GetDefensiveEnemyCount(level, random));
+            battle.Add(GameSettings.GetBattleEenemyCount(level, random));
         }
         // Both ends of every random range are reached, and nothing outside it.
         Assert.Equal((waveMin, waveMax), (waves.Min(), waves.Max()));
         Assert.Equal((defMin, defMax), (defensive.Min(), defensive.Max()));
         Assert.Equal((battleMin, battleMax), (battle.Min(), battle.Max()));
+    }
+
+    [Fact]
+    public void Enemy_counts_come_from_the_runtime_s_seeded_random_numbers()
+    {
+        int[] Counts(int seed)
+        {
+            var random = new HeadlessHost(seed: seed).Runtime.Time.Random;
+            return Enumerable.Range(0, 20).Select(_ => GameSettings.GetDefensiveEnemyCount(31, random)).ToArray();
+        }
+        Assert.Equal(Counts(7), Counts(7));
+        Assert.NotEqual(Counts(7), Counts(8));
     }
 }

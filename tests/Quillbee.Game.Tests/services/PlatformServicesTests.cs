@@ -88,6 +88,9 @@ public sealed class PlatformServicesTests
     {
         var now = new DateTime(2026, 3, 1, nowHour, nowMinute, nowSecond, DateTimeKind.Local);
         Assert.Equal(DateTime.Parse(expected, System.Globalization.CultureInfo.InvariantCulture), NotificationManager.ConvertIntToDatetime(8, 30, now));
+        // The game asks with its runtime, whose wall clock is the headless host's here.
+        var host = new HeadlessHost(startUtc: now.ToUniversalTime());
+        Assert.Equal(DateTime.Parse(expected, System.Globalization.CultureInfo.InvariantCulture), NotificationManager.ConvertIntToDatetime(8, 30, host.Runtime));
     }
 
     [Fact]

@@ -80,8 +80,8 @@ internal static class ClipWriter
         if (sy != "1") b.Append(", \"sy\": ").Append(sy);
         if (p.Tint != SKColors.White)
         {
-            b.Append(", \"color\": \"#").Append(p.Tint.Red.ToString("X2")).Append(p.Tint.Green.ToString("X2")).Append(p.Tint.Blue.ToString("X2"));
-            if (p.Tint.Alpha != 255) b.Append(p.Tint.Alpha.ToString("X2"));
+            b.Append(", \"color\": \"#").Append(p.Tint.Red.ToString("X2", System.Globalization.CultureInfo.InvariantCulture)).Append(p.Tint.Green.ToString("X2", System.Globalization.CultureInfo.InvariantCulture)).Append(p.Tint.Blue.ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
+            if (p.Tint.Alpha != 255) b.Append(p.Tint.Alpha.ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
             b.Append('"');
         }
         return b.Append(" }").ToString();
