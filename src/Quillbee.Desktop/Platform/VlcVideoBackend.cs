@@ -23,7 +23,9 @@ internal sealed class VlcVideoBackend : IVideoBackend
         try
         {
             var media = new Media(lib, path, FromType.FromPath);
-            var parsed = media.Parse(MediaParseOptions.ParseLocal, 5000).GetAwaiter().GetResult();
+            #pragma warning disable RS0030 // a local file's header, read by libVLC in a few milliseconds (at most 2 s), once per opening of a panel
+            var parsed = media.Parse(MediaParseOptions.ParseLocal, 2000).GetAwaiter().GetResult();
+            #pragma warning restore RS0030
             var track = media.Tracks.FirstOrDefault(t => t.TrackType == TrackType.Video);
             if (parsed != MediaParsedStatus.Done || track.TrackType != TrackType.Video || track.Data.Video.Width == 0 || track.Data.Video.Height == 0 ||
                 track.Data.Video.Width > 1920 || track.Data.Video.Height > 1080)
@@ -81,6 +83,7 @@ internal sealed class VlcVideoBackend : IVideoBackend
     /// A media player with its frame buffers, kept for the next video when its stream is closed: making and
     /// dropping a libVLC player for every opening of a panel costs native memory the process does not get back.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "idle players are kept for the next video as long as the process runs")]
     private sealed class Slot
     {
         public readonly MediaPlayer Player;

@@ -9,19 +9,21 @@ namespace Quillbee.Engine.Platform;
 /// </summary>
 public sealed class SystemUrlOpener(HostOs os) : IUrlOpener
 {
-    public static ProcessStartInfo StartInfo(HostOs os, string url)
+    public static ProcessStartInfo StartInfo(HostOs os, Uri address)
     {
+        var url = address.AbsoluteUri;
         if (os == HostOs.Windows) return new ProcessStartInfo(url) { UseShellExecute = true };
         var info = new ProcessStartInfo(os == HostOs.MacOS ? "open" : "xdg-open") { UseShellExecute = false };
         info.ArgumentList.Add(url);
         return info;
     }
 
-    public bool TryOpen(string url, out string error)
+    public bool TryOpen(Uri address, out string error)
     {
+        var url = address.AbsoluteUri;
         try
         {
-            var process = Process.Start(StartInfo(os, url));
+            var process = Process.Start(StartInfo(os, address));
             if (process == null)
             {
                 error = "the opener did not start";

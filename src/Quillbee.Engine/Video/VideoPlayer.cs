@@ -19,14 +19,14 @@ public sealed class VideoPlayer : Component
     [SceneField] public bool Loop { get; set; } = true;
 
     /// <summary>The local file to play.</summary>
-    public string Url { get; set; } = "";
+    public string FilePath { get; set; } = "";
 
     public bool IsPlaying => _stream != null;
 
     /// <summary>The texture frames are written into while playing.</summary>
     public Texture? Frame => _frame;
 
-    /// <summary>Starts <see cref="Url"/> from its start; false when it cannot be played here.</summary>
+    /// <summary>Starts <see cref="FilePath"/> from its start; false when it cannot be played here.</summary>
     public bool Play()
     {
         Stop();
@@ -36,14 +36,14 @@ public sealed class VideoPlayer : Component
             if (Interlocked.Exchange(ref _missingLogged, 1) == 0) Log.Info("video: this platform plays no video");
             return false;
         }
-        var stream = backend.Open(Url, out var error);
+        var stream = backend.Open(FilePath, out var error);
         if (stream == null)
         {
-            Log.Warning($"video: cannot play {Path.GetFileName(Url)}: {error}");
+            Log.Warning($"video: cannot play {Path.GetFileName(FilePath)}: {error}");
             return false;
         }
         _stream = stream;
-        _frame = new Texture("video:" + Path.GetFileName(Url), stream.Width, stream.Height);
+        _frame = new Texture("video:" + Path.GetFileName(FilePath), stream.Width, stream.Height);
         if (Target.Exists()) Target!.Texture = _frame;
         return true;
     }

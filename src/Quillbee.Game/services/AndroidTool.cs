@@ -8,6 +8,7 @@ namespace Quillbee.Services;
 /// fallbacks (the Google Play app, the Google Play or OneStore web page). Identifiers are escaped into the links.
 /// A web page that cannot be opened ends the chain. Registered once per runtime; callers use <see cref="Of"/>.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1054", Justification = "store links are the stores' own texts (deep links with their own schemes), handed to the platform as they are")]
 public sealed class AndroidTool
 {
     public const string GOOGLE_MARKET = "com.android.vending";

@@ -8,7 +8,7 @@ public static class CacheFileName
 {
     public const int MAX_LENGTH = 120;
 
-    private static readonly char[] FORBIDDEN = ['/', '\\', ':', '<', '>', '"', '|', '?', '*'];
+    private static readonly System.Buffers.SearchValues<char> FORBIDDEN = System.Buffers.SearchValues.Create("/\\:<>\"|?*");
 
     /// <summary>True when <paramref name="name"/> is a plain file name with a non-empty stem and an extension.</summary>
     public static bool IsSafe(string? name, out string why)

@@ -15,6 +15,6 @@ public sealed class DesktopStoreOpener(IUrlOpener opener, IReadOnlyList<string> 
             throw new StoreOpenException("only https pages open on this computer");
         if (!allowedHosts.Any(h => string.Equals(h, parsed.Host, StringComparison.OrdinalIgnoreCase)))
             throw new StoreOpenException($"{parsed.Host} is not a store host");
-        if (!opener.TryOpen(parsed.AbsoluteUri, out var error)) throw new StoreOpenException(error);
+        if (!opener.TryOpen(parsed, out var error)) throw new StoreOpenException(error);
     }
 }

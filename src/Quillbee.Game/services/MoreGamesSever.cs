@@ -16,6 +16,10 @@ namespace Quillbee.Services;
 /// Events are raised on the main thread, from this component's timed tasks. Disabling it stops every task and
 /// abandons the downloads in flight.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1054", Justification = "the catalogue's locations and the server's base address are the catalogue's own texts (relative paths or addresses); each is checked as an address where a request is made")]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1055", Justification = "the catalogue's locations and the server's base address are the catalogue's own texts (relative paths or addresses); each is checked as an address where a request is made")]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1056", Justification = "the catalogue's locations and the server's base address are the catalogue's own texts (relative paths or addresses); each is checked as an address where a request is made")]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "the cancel source is disposed when the component is destroyed (OnDestroyed)")]
 public sealed class MoreGamesSever : Component
 {
     public enum Platforms
@@ -249,9 +253,14 @@ public sealed class MoreGamesSever : Component
     public IEnumerator LoadAndSaveJSONFromNet(string baseUrl, string path)
     {
         var url = path.Contains("http", StringComparison.Ordinal) ? path : baseUrl + path;
-        var request = _web!.GetTextAsync(url, _config.CatalogueMaxBytes, _cancel.Token);
+        if (!WebAddress.TryParse(url, out var address, out var why))
+        {
+            Refuse($"the catalogue address {url} is refused: {why}");
+            yield break;
+        }
+        var request = _web!.GetTextAsync(address, _config.CatalogueMaxBytes, _cancel.Token);
         yield return Wait.Until(() => request.IsCompleted);
-        var result = request.Result;
+        var result = Done(request);
         if (!result.Ok)
         {
             Refuse($"the catalogue could not be fetched from {url}: {result.Error}");
@@ -336,9 +345,11 @@ public sealed class MoreGamesSever : Component
             Texture? result = null;
             if (file != null && !_failedIcons.Contains(url))
             {
-                var request = _web!.GetPictureAsync(url, _config.IconMaxBytes, _cancel.Token);
+                var request = WebAddress.TryParse(url, out var address, out var why)
+                    ? _web!.GetPictureAsync(address, _config.IconMaxBytes, _cancel.Token)
+                    : Task.FromResult(WebResults.Failure<Texture>(why));
                 yield return Wait.Until(() => request.IsCompleted);
-                var got = request.Result;
+                var got = Done(request);
                 if (got.Ok && got.Value!.Width >= 1)
                 {
                     result = got.Value;
@@ -415,7 +426,7 @@ public sealed class MoreGamesSever : Component
         {
             if (!File.Exists(file)) return null;
             var bytes = File.ReadAllBytes(file);
-            var picture = HttpWebRequests.DecodePicture("file:///" + Path.GetFileName(file), bytes, WebLimits.Default.MaxPictureSide);
+            var picture = HttpWebRequests.DecodePicture(Path.GetFileNameWithoutExtension(file), bytes, WebLimits.Default.MaxPictureSide);
             if (picture.Ok) return picture.Value;
             Log.Warning($"promo: cached icon {Path.GetFileName(file)} is damaged ({picture.Error}); fetching it again");
             File.Delete(file);
@@ -458,9 +469,11 @@ public sealed class MoreGamesSever : Component
             }
             _settings.SetInt(name, 0);
             var url = SEVER_URL + videoURL;
-            var request = _web!.DownloadAsync(url, path, _config.VideoMaxBytes, _cancel.Token);
+            var request = WebAddress.TryParse(url, out var address, out var why)
+                ? _web!.DownloadAsync(address, path, _config.VideoMaxBytes, _cancel.Token)
+                : Task.FromResult(WebResults.Failure<long>(why));
             yield return Wait.Until(() => request.IsCompleted);
-            var result = request.Result;
+            var result = Done(request);
             if (!result.Ok)
             {
                 Log.Warning($"promo: video {url} not fetched: {result.Error}");
@@ -498,6 +511,14 @@ public sealed class MoreGamesSever : Component
     /// <summary>The live service of <paramref name="runtime"/>, or null.</summary>
     public static MoreGamesSever? Of(Runtime runtime) =>
         runtime.Services.TryGet<MoreGamesSever>() is { } s && s.Exists() ? s : null;
+
+    /// <summary>The result of a request that has ended (waited for with <c>Wait.Until</c>, so this does not block).</summary>
+    private static T Done<T>(Task<T> ended)
+    {
+        #pragma warning disable RS0030 // the task has completed: reading its result does not wait
+        return ended.Result;
+        #pragma warning restore RS0030
+    }
 
     private static void WriteAtomically(string file, byte[] bytes)
     {

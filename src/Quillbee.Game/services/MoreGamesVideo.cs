@@ -40,7 +40,7 @@ public sealed class MoreGamesVideo : Component
         m_frame?.SetActive(true);
         if (m_video.Exists())
         {
-            m_video!.Url = path;
+            m_video!.FilePath = path;
             if (m_video.Play()) return;
         }
         if (m_videoRenderImg.Exists() && m_fallbackIcon != null) m_videoRenderImg!.Texture = m_fallbackIcon.Texture;

@@ -8,6 +8,7 @@ namespace Quillbee.Services;
 /// shipped address; the command line's <c>--promo-server</c> overrides both. An empty address means offline: no
 /// request is made and the game behaves as with an empty catalogue.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1056", Justification = "addresses as the settings store and the command line give them; each is checked as an address where it is used")]
 public sealed record PromoConfig
 {
     public const string SERVER_KEY = "moreGamesServer";

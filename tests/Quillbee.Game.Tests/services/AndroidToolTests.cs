@@ -10,9 +10,9 @@ public class AndroidToolTests
     {
         public readonly List<string> Opened = new();
 
-        public bool TryOpen(string url, out string error)
+        public bool TryOpen(Uri address, out string error)
         {
-            Opened.Add(url);
+            Opened.Add(address.AbsoluteUri);
             error = works ? "" : "no browser";
             return works;
         }
@@ -90,9 +90,9 @@ public class AndroidToolTests
     [InlineData(HostOs.MacOS, "open")]
     public void The_system_opener_gets_the_address_as_one_argument(HostOs os, string program)
     {
-        var info = SystemUrlOpener.StartInfo(os, "https://play.google.com/store/apps/details?id=a%20b;rm -rf");
+        var info = SystemUrlOpener.StartInfo(os, new Uri("https://play.google.com/store/apps/details?id=a%20b;rm%20-rf"));
         Assert.Equal(program, info.FileName);
         Assert.False(info.UseShellExecute);
-        Assert.Equal(["https://play.google.com/store/apps/details?id=a%20b;rm -rf"], info.ArgumentList);
+        Assert.Equal(["https://play.google.com/store/apps/details?id=a%20b;rm%20-rf"], info.ArgumentList);
     }
 }

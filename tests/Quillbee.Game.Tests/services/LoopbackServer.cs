@@ -76,12 +76,9 @@ internal sealed class LoopbackServer : IDisposable
             {
                 client = await _listener.AcceptTcpClientAsync(_stop.Token);
             }
-            catch (Exception) when (_stop.IsCancellationRequested)
+            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
             {
-                return;
-            }
-            catch (SocketException)
-            {
+                // The server is stopping.
                 return;
             }
             _ = Task.Run(() => Answer(client));

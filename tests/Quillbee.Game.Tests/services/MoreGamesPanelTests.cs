@@ -14,9 +14,9 @@ public class MoreGamesPanelTests
     {
         public readonly List<string> Opened = new();
 
-        public bool TryOpen(string url, out string error)
+        public bool TryOpen(Uri address, out string error)
         {
-            Opened.Add(url);
+            Opened.Add(address.AbsoluteUri);
             error = "";
             return true;
         }

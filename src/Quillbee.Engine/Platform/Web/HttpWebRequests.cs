@@ -15,12 +15,13 @@ namespace Quillbee.Engine.Platform.Web;
 public sealed class HttpWebRequests : IWebRequests, IDisposable
 {
     private const int CHUNK = 16 * 1024;
+    private readonly SocketsHttpHandler _handler;
     private readonly HttpClient _client;
 
     public HttpWebRequests(WebLimits? limits = null)
     {
         Limits = limits ?? WebLimits.Default;
-        var handler = new SocketsHttpHandler
+        _handler = new SocketsHttpHandler
         {
             AllowAutoRedirect = false,
             AutomaticDecompression = DecompressionMethods.None,
@@ -28,43 +29,43 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             MaxResponseHeadersLength = 64,
         };
-        _client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+        _client = new HttpClient(_handler, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan };
         _client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Quillbee", "1.0"));
     }
 
     public WebLimits Limits { get; }
 
-    public Task<WebResult<string>> GetTextAsync(string url, long maxBytes, CancellationToken cancel = default) =>
-        Run(url, Limits.RequestSeconds, maxBytes, async (stream, token) =>
+    public Task<WebResult<string>> GetTextAsync(Uri address, long maxBytes, CancellationToken cancel = default) =>
+        Run(address, Limits.RequestSeconds, maxBytes, async (stream, token) =>
         {
             var bytes = await ReadCapped(stream, maxBytes, token).ConfigureAwait(false);
-            if (bytes == null) return WebResult<string>.Failure(OverCap(maxBytes));
+            if (bytes == null) return WebResults.Failure<string>(OverCap(maxBytes));
             try
             {
-                return WebResult<string>.Success(new UTF8Encoding(false, true).GetString(bytes));
+                return WebResults.Success<string>(new UTF8Encoding(false, true).GetString(bytes));
             }
             catch (DecoderFallbackException)
             {
-                return WebResult<string>.Failure("the body is not UTF-8 text");
+                return WebResults.Failure<string>("the body is not UTF-8 text");
             }
         }, cancel);
 
-    public Task<WebResult<Texture>> GetPictureAsync(string url, long maxBytes, CancellationToken cancel = default) =>
-        Run(url, Limits.RequestSeconds, maxBytes, async (stream, token) =>
+    public Task<WebResult<Texture>> GetPictureAsync(Uri address, long maxBytes, CancellationToken cancel = default) =>
+        Run(address, Limits.RequestSeconds, maxBytes, async (stream, token) =>
         {
             var bytes = await ReadCapped(stream, maxBytes, token).ConfigureAwait(false);
-            if (bytes == null) return WebResult<Texture>.Failure(OverCap(maxBytes));
-            return DecodePicture(url, bytes, Limits.MaxPictureSide);
+            if (bytes == null) return WebResults.Failure<Texture>(OverCap(maxBytes));
+            return DecodePicture(Path.GetFileNameWithoutExtension(address.AbsolutePath), bytes, Limits.MaxPictureSide);
         }, cancel);
 
-    public async Task<WebResult<long>> DownloadAsync(string url, string path, long maxBytes, CancellationToken cancel = default)
+    public async Task<WebResult<long>> DownloadAsync(Uri address, string path, long maxBytes, CancellationToken cancel = default)
     {
         var temp = path + ".part";
         try
         {
             // A part left by a run that was killed mid-download goes first.
             if (File.Exists(temp)) File.Delete(temp);
-            return await Run(url, Limits.DownloadSeconds, maxBytes, async (stream, token) =>
+            return await Run(address, Limits.DownloadSeconds, maxBytes, async (stream, token) =>
             {
                 long total = 0;
                 await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, CHUNK, useAsync: true))
@@ -74,18 +75,18 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
                     while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
                     {
                         total += read;
-                        if (total > maxBytes) return WebResult<long>.Failure(OverCap(maxBytes));
+                        if (total > maxBytes) return WebResults.Failure<long>(OverCap(maxBytes));
                         await file.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
                     }
                     await file.FlushAsync(token).ConfigureAwait(false);
                 }
                 File.Move(temp, path, overwrite: true);
-                return WebResult<long>.Success(total);
+                return WebResults.Success<long>(total);
             }, cancel).ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return WebResult<long>.Failure($"cannot write {Path.GetFileName(path)}: {e.Message}");
+            return WebResults.Failure<long>($"cannot write {Path.GetFileName(path)}: {e.Message}");
         }
         finally
         {
@@ -100,10 +101,11 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
         }
     }
 
-    private async Task<WebResult<T>> Run<T>(string url, double seconds, long maxBytes,
+    private async Task<WebResult<T>> Run<T>(Uri address, double seconds, long maxBytes,
         Func<Stream, CancellationToken, Task<WebResult<T>>> body, CancellationToken cancel)
     {
-        if (!WebAddress.TryParse(url, out var uri, out var why)) return WebResult<T>.Failure($"{why}: {url}");
+        var uri = address;
+        if (!WebAddress.IsAllowed(uri)) return WebResults.Failure<T>($"only https addresses (or http on this machine) are fetched: {address}");
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         limit.CancelAfter(TimeSpan.FromSeconds(seconds));
         try
@@ -115,29 +117,29 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
                 var status = (int)response.StatusCode;
                 if (status is >= 300 and < 400 && response.Headers.Location is { } location)
                 {
-                    if (hop >= Limits.MaxRedirects) return WebResult<T>.Failure($"more than {Limits.MaxRedirects} redirects");
+                    if (hop >= Limits.MaxRedirects) return WebResults.Failure<T>($"more than {Limits.MaxRedirects} redirects");
                     var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
-                    if (!WebAddress.IsAllowed(next)) return WebResult<T>.Failure($"redirect to a refused address: {next}");
+                    if (!WebAddress.IsAllowed(next)) return WebResults.Failure<T>($"redirect to a refused address: {next}");
                     uri = next;
                     continue;
                 }
-                if (status is < 200 or >= 300) return WebResult<T>.Failure($"HTTP {status}");
-                if (response.Content.Headers.ContentLength is { } length && length > maxBytes) return WebResult<T>.Failure(OverCap(maxBytes));
+                if (status is < 200 or >= 300) return WebResults.Failure<T>($"HTTP {status}");
+                if (response.Content.Headers.ContentLength is { } length && length > maxBytes) return WebResults.Failure<T>(OverCap(maxBytes));
                 await using var stream = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
                 return await body(stream, limit.Token).ConfigureAwait(false);
             }
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {
-            return WebResult<T>.Failure("cancelled");
+            return WebResults.Failure<T>("cancelled");
         }
         catch (OperationCanceledException)
         {
-            return WebResult<T>.Failure(FormattableString.Invariant($"no answer within {seconds} s"));
+            return WebResults.Failure<T>(FormattableString.Invariant($"no answer within {seconds} s"));
         }
         catch (Exception e) when (e is HttpRequestException or IOException)
         {
-            return WebResult<T>.Failure(e.InnerException is { } inner && !e.Message.Contains(inner.Message, StringComparison.Ordinal) ? $"{e.Message} ({inner.Message})" : e.Message);
+            return WebResults.Failure<T>(e.InnerException is { } inner && !e.Message.Contains(inner.Message, StringComparison.Ordinal) ? $"{e.Message} ({inner.Message})" : e.Message);
         }
     }
 
@@ -150,32 +152,35 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
         while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
         {
             if (memory.Length + read > maxBytes) return null;
-            memory.Write(buffer, 0, read);
+            await memory.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
         }
         return memory.ToArray();
     }
 
     /// <summary>A picture decoded after its header has shown a size within <paramref name="maxSide"/>.</summary>
-    public static WebResult<Texture> DecodePicture(string url, byte[] bytes, int maxSide)
+    public static WebResult<Texture> DecodePicture(string name, byte[] bytes, int maxSide)
     {
         try
         {
             var info = ImageInfo.FromStream(new MemoryStream(bytes, writable: false));
-            if (info is not { } i) return WebResult<Texture>.Failure("not a picture");
+            if (info is not { } i) return WebResults.Failure<Texture>("not a picture");
             if (i.Width <= 0 || i.Height <= 0 || i.Width > maxSide || i.Height > maxSide)
-                return WebResult<Texture>.Failure($"a picture of {i.Width}x{i.Height} is larger than {maxSide}x{maxSide}");
-            var name = Path.GetFileNameWithoutExtension(new Uri(url).AbsolutePath);
-            if (PngCodec.TryReadSize(bytes, out _, out _)) return WebResult<Texture>.Success(PngCodec.Decode(name, bytes));
+                return WebResults.Failure<Texture>($"a picture of {i.Width}x{i.Height} is larger than {maxSide}x{maxSide}");
+            if (PngCodec.TryReadSize(bytes, out _, out _)) return WebResults.Success<Texture>(PngCodec.Decode(name, bytes));
             var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-            return WebResult<Texture>.Success(new Texture(name, image.Width, image.Height, image.Data));
+            return WebResults.Success<Texture>(new Texture(name, image.Width, image.Height, image.Data));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            return WebResult<Texture>.Failure($"not a readable picture ({e.Message})");
+            return WebResults.Failure<Texture>($"not a readable picture ({e.Message})");
         }
     }
 
     private static string OverCap(long maxBytes) => $"the body is over its cap of {maxBytes} bytes";
 
-    public void Dispose() => _client.Dispose();
+    public void Dispose()
+    {
+        _client.Dispose();
+        _handler.Dispose();
+    }
 }

@@ -10,16 +10,16 @@ namespace Quillbee.Engine.Platform.Web;
 public interface IWebRequests
 {
     /// <summary>The body as UTF-8 text, at most <paramref name="maxBytes"/> bytes.</summary>
-    Task<WebResult<string>> GetTextAsync(string url, long maxBytes, CancellationToken cancel = default);
+    Task<WebResult<string>> GetTextAsync(Uri address, long maxBytes, CancellationToken cancel = default);
 
     /// <summary>The body decoded as a picture (PNG or JPEG), at most <paramref name="maxBytes"/> bytes and <see cref="WebLimits.MaxPictureSide"/> pixels a side.</summary>
-    Task<WebResult<Texture>> GetPictureAsync(string url, long maxBytes, CancellationToken cancel = default);
+    Task<WebResult<Texture>> GetPictureAsync(Uri address, long maxBytes, CancellationToken cancel = default);
 
     /// <summary>
     /// The body written to <paramref name="path"/>: first into a temporary file beside it, which is renamed to
     /// <paramref name="path"/> only once the whole body is in and within <paramref name="maxBytes"/>; on any failure
     /// the temporary file is deleted and <paramref name="path"/> is left as it was.
     /// </summary>
-    Task<WebResult<long>> DownloadAsync(string url, string path, long maxBytes, CancellationToken cancel = default);
+    Task<WebResult<long>> DownloadAsync(Uri address, string path, long maxBytes, CancellationToken cancel = default);
 }
 

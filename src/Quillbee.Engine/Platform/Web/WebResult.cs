@@ -4,8 +4,4 @@ namespace Quillbee.Engine.Platform.Web;
 public readonly record struct WebResult<T>(T? Value, string? Error)
 {
     public bool Ok => Error == null;
-
-    public static WebResult<T> Success(T value) => new(value, null);
-
-    public static WebResult<T> Failure(string error) => new(default, error);
 }
