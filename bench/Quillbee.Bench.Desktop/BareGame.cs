@@ -72,7 +72,7 @@ internal sealed class BareGame : Game
         if (_frames.Presented()) Exit();
     }
 
-    private static string? FcMatch(string pattern)
+    internal static string? FcMatch(string pattern)
     {
         var psi = new ProcessStartInfo("fc-match", ["-f", "%{file}", pattern]) { RedirectStandardOutput = true, UseShellExecute = false };
         using var p = Process.Start(psi)!;

@@ -10,7 +10,8 @@ namespace Quillbee.Bench.Desktop;
 /// process), alternating, and quotes the host's figures as ratios of the bare program's: time from process start
 /// to the first presented frame, mean frame time over the same 2,000 sprites and 200 labels, resident memory.
 /// Usage: Quillbee.Bench.Desktop [--runs N] [--frames N]; "child engine|bare WARMUP FRAMES" is one measured run.
-/// "game [--runs N] [--lang auto|en|cn]" times the real game's start to its title and its level loads instead.
+/// "game [--runs N] [--lang auto|en|cn]" times the real game's start to its title and its level loads instead;
+/// "footprint [--seconds S] [--loads N]" measures processor time and memory against a plain program (<see cref="FootprintBench"/>).
 /// </summary>
 public static class Program
 {
@@ -19,6 +20,10 @@ public static class Program
         if (args.Length >= 1 && args[0] is GameBench.CHILD_GAME or GameBench.CHILD_BARE)
             return GameBench.Child(args[0], args.Length >= 2 ? args[1] : null, args.Length >= 3 ? args[2] : "auto");
         if (args.Length >= 1 && args[0] == "promo") return PromoBench.Run(Arg(args, "--openings", 100), Text(args, "--only", ""));
+        if (args.Length >= 4 && args[0] == FootprintBench.CHILD_GAME)
+            return FootprintBench.Game(args[1], double.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture));
+        if (args.Length >= 3 && args[0] == FootprintBench.CHILD_REPLAY) return FootprintBench.Replay(args[1], double.Parse(args[2], CultureInfo.InvariantCulture));
+        if (args.Length >= 1 && args[0] == "footprint") return FootprintBench.Run(Arg(args, "--seconds", 10), Arg(args, "--loads", 200));
         if (args.Length >= 1 && args[0] == "game") return GameBench.Run(Arg(args, "--runs", 7), Text(args, "--lang", "auto"));
         if (args.Length >= 4 && args[0] == "child") return Child(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture));
         var runs = Arg(args, "--runs", 5);

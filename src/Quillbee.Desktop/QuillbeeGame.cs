@@ -34,6 +34,7 @@ public sealed class QuillbeeGame : Game
     private readonly FrameRenderer _renderer;
     private readonly WindowSizeMemory _size;
     private readonly PresentedFrames _presented = new();
+    private readonly PictureUploads _uploads = new();
     private double _lastPresent = double.NaN;
     private readonly InputState _input;
     private MonoGameInput _feed;
@@ -115,6 +116,7 @@ public sealed class QuillbeeGame : Game
         _renderer = new FrameRenderer(Runtime);
         // The diagnostics overlay (F3) averages the frames this window really draws.
         Runtime.Services.Add(_presented);
+        Runtime.Services.Add(_uploads);
         _input = InputState.Of(Runtime);
         _feed = new MonoGameInput(_input);
         _focus = new FocusTracker(Runtime, new StopwatchClock());
@@ -149,9 +151,16 @@ public sealed class QuillbeeGame : Game
 
     public int FramesDrawn => _drawn;
 
+    /// <summary>Hears every draw of the frames that follow (benchmarks replay them); null stops it.</summary>
+    internal Action<MonoGameDrawSink.DrawCall>? DrawRecorder
+    {
+        set => _sink.Recorder = value;
+    }
+
     protected override void LoadContent()
     {
-        _textures = new GpuTextures(GraphicsDevice);
+        // A window holds its pictures on the GPU; their decoded copies go once they are there.
+        _textures = new GpuTextures(GraphicsDevice, releaseAfterUpload: true);
         _sink = new MonoGameDrawSink(GraphicsDevice, _textures, _fonts);
         _capture = new ScreenCapture(GraphicsDevice);
         if (SdlMouseButtons.Install()) _feed = new MonoGameInput(_input, buttonEvents: true);
@@ -189,6 +198,7 @@ public sealed class QuillbeeGame : Game
             _loop.Step(FrameLoop.STEP);
         }
         _sound.Sweep();
+        if (_uploads.Waiting > 0) _uploads.UploadSome(_textures, pp.BackBufferWidth, pp.BackBufferHeight);
         base.Update(gameTime);
     }
 

@@ -31,6 +31,7 @@ public sealed class QuickBenchTests
     [Theory]
     [InlineData("--runs", "1", "--frames", "20")]
     [InlineData("game", "--runs", "1")]
+    [InlineData("footprint", "--seconds", "1", "--loads", "3")]
     public void The_window_benchmarks_run_to_their_end_with_one_short_run(params string[] args)
     {
         if (!HasDisplay && Find("xvfb-run") == null) Assert.Fail("the window benchmarks need a display or xvfb-run (.ci/run installs it)");

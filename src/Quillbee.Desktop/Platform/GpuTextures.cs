@@ -11,8 +11,10 @@ namespace Quillbee.Desktop.Platform;
 /// where straight alpha becomes premultiplied alpha, so every sprite, fade and tint blends the same way.
 /// A large picture that comes with a <see cref="Texture.HalfSize"/> copy and is first drawn at half its size or
 /// less is uploaded as that copy (a quarter of the pixels); the full picture replaces it once a draw needs more.
+/// With <paramref name="releaseAfterUpload"/> (a window run) a picture read from a file lets its decoded pixels go
+/// once they are on the GPU, so that memory holds each picture once, at the size it is drawn at.
 /// </summary>
-internal sealed class GpuTextures(GraphicsDevice device)
+internal sealed class GpuTextures(GraphicsDevice device, bool releaseAfterUpload = false)
 {
     private sealed class Handle(GpuTextures owner, Texture2D texture, int version, bool half) : IDisposable
     {
@@ -75,7 +77,20 @@ internal sealed class GpuTextures(GraphicsDevice device)
         // An opaque picture is its own premultiplied form: no copy of millions of pixels on the game thread.
         gpu.SetData(pixels.IsOpaque ? pixels.Pixels : Premultiply(pixels.Pixels));
         texture.GpuHandle = new Handle(this, gpu, texture.Version, half);
+        if (releaseAfterUpload) texture.ReleasePixels();
         return gpu;
+    }
+
+    /// <summary>
+    /// Puts a picture that nothing has drawn yet on the GPU ahead of its first draw, at the size a window of
+    /// <paramref name="windowWidth"/> × <paramref name="windowHeight"/> pixels needs at most (the half-size copy when
+    /// the window is no larger than that), so that its decoded pixels can go before a level needs it.
+    /// </summary>
+    public void Preload(Texture texture, int windowWidth, int windowHeight)
+    {
+        if (texture.GpuHandle != null || !texture.HasPixels) return;
+        var halfWillDo = texture.HalfSize is { } h && windowWidth <= h.Width && windowHeight <= h.Height;
+        Get(texture, halfWillDo, out _);
     }
 
     /// <summary>Frees the textures that were replaced during the frame; called once it has been drawn.</summary>

@@ -43,6 +43,15 @@ internal sealed class MonoGameDrawSink : IFrameSink, IDisposable
 
     public int SpritesDrawn { get; private set; }
 
+    /// <summary>
+    /// One draw of a frame as the batch receives it, in the full picture's pixels: what a benchmark's hand-written
+    /// program replays to draw the same pictures. <see cref="Text"/> is set for a line of text, else the picture's name.
+    /// </summary>
+    internal readonly record struct DrawCall(string Picture, Rectangle Source, Vector2 Position, float Rotation, Vector2 Origin, Vector2 Scale, Color Tint, string? Text = null, int PixelSize = 0);
+
+    /// <summary>When set (by the benchmarks), hears every draw.</summary>
+    internal Action<DrawCall>? Recorder { get; set; }
+
     public void Clear(EColor color) => _device.Clear(new Color(color.R, color.G, color.B));
 
     /// <summary>Starts a pass; <paramref name="toScreen"/> maps the pass's space to screen pixels with y up.</summary>
@@ -103,6 +112,7 @@ internal sealed class MonoGameDrawSink : IFrameSink, IDisposable
         // coordinates only, so a rectangle cut elsewhere keeps the full picture.
         var halfWillDo = texture.HalfSize != null && sx <= HALF_SCALE && MathF.Abs(sy) <= HALF_SCALE
             && ((source.X | source.Y | source.Width | source.Height) & 1) == 0;
+        Recorder?.Invoke(new DrawCall(texture.Name, source, new Vector2(pos.X, pos.Y), rotation, origin, new Vector2(sx, sy), Premultiplied(tint)));
         var gpu = _textures.Get(texture, halfWillDo, out var half);
         if (half)
         {
@@ -139,6 +149,7 @@ internal sealed class MonoGameDrawSink : IFrameSink, IDisposable
             if (line.Text.Length == 0) continue;
             var p = NVector2.Transform(line.Position, toPixels);
             _batch.DrawString(font, line.Text, new Vector2(p.X, p.Y), tint, rotation);
+            Recorder?.Invoke(new DrawCall(label.Font, Rectangle.Empty, new Vector2(p.X, p.Y), rotation, Vector2.Zero, Vector2.One, tint, line.Text, pixelSize));
             SpritesDrawn++;
         }
     }

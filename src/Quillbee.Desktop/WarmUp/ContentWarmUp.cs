@@ -23,19 +23,23 @@ internal static class ContentWarmUp
         {
             if (scene.Name != GameBoot.TITLE_SCENE) return;
             runtime.Scenes.SceneLoaded -= OnLoaded;
-            _ = Task.Run(() => DecodeAll(assets));
+            _ = Task.Run(() => DecodeAll(runtime, assets));
         }
         runtime.Scenes.SceneLoaded += OnLoaded;
     }
 
-    private static void DecodeAll(AssetStore assets)
+    private static void DecodeAll(Runtime runtime, AssetStore assets)
     {
         var watch = Stopwatch.StartNew();
+        var uploads = runtime.Services.TryGet<Platform.PictureUploads>();
         foreach (var (type, name) in List(assets))
         {
             try
             {
-                assets.Find(type, name);
+                var asset = assets.Find(type, name);
+                // A window takes the pictures onto the GPU as they come, and lets their decoded pixels go.
+                var picture = (asset as Sprite)?.Texture ?? (asset as Engine.Clips.VectorClipData)?.Atlas;
+                if (uploads != null && picture != null) uploads.Add(picture);
             }
             #pragma warning disable CA1031 // a logged boundary: a picture that cannot be decoded ahead is decoded, or reported, when it is asked for
             catch (Exception e)

@@ -12,16 +12,61 @@ public sealed class Texture
         Name = name;
         Width = width;
         Height = height;
-        Pixels = rgba ?? new byte[width * height * 4];
-        if (Pixels.Length != width * height * 4) throw new ArgumentException("pixel data does not match the size", nameof(rgba));
+        _pixels = rgba ?? new byte[width * height * 4];
+        if (_pixels.Length != width * height * 4) throw new ArgumentException("pixel data does not match the size", nameof(rgba));
     }
+
+    private byte[]? _pixels;
 
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
 
-    /// <summary>Straight-alpha RGBA, 4 bytes a pixel, rows from the top.</summary>
-    public byte[] Pixels { get; }
+    /// <summary>
+    /// Straight-alpha RGBA, 4 bytes a pixel, rows from the top. After <see cref="ReleasePixels"/> the first read
+    /// decodes them again through <see cref="Reread"/>.
+    /// </summary>
+    public byte[] Pixels
+    {
+        get
+        {
+            if (_pixels == null) Restore();
+            return _pixels!;
+        }
+    }
+
+    /// <summary>
+    /// Reads the same picture again from where it came from (its file), or null for a picture made in memory.
+    /// Only a picture that has one can let its pixels go (<see cref="ReleasePixels"/>).
+    /// </summary>
+    public Func<Texture>? Reread { get; set; }
+
+    /// <summary>False while the pixels have been let go (the GPU holds the picture) and not read back.</summary>
+    public bool HasPixels => _pixels != null;
+
+    /// <summary>
+    /// Lets the decoded pixels go, and those of the half-size copy, once the host holds the picture elsewhere (on
+    /// the GPU): a window does not need them in memory too. Nothing happens to a picture without <see cref="Reread"/>.
+    /// </summary>
+    public void ReleasePixels()
+    {
+        if (Reread == null) return;
+        _pixels = null;
+        HalfSize?.ReleaseOwnPixels();
+    }
+
+    private void ReleaseOwnPixels() => _pixels = null;
+
+    private void Restore()
+    {
+        var again = (_halfOf is { } full ? full.Reread?.Invoke().HalfSize : Reread?.Invoke())
+            ?? throw new InvalidOperationException($"the pixels of {Name} were let go and cannot be read again");
+        if (again.Width != Width || again.Height != Height) throw new InvalidDataException($"{Name} changed size since it was read");
+        _pixels = again._pixels;
+    }
+
+    /// <summary>For a half-size copy: the picture it was made from, which knows how to read it again.</summary>
+    private Texture? _halfOf;
 
     public int Version { get; private set; }
 
@@ -49,6 +94,7 @@ public sealed class Texture
     {
         if (HalfSize != null || (long)Width * Height < HALF_SIZE_FROM || Width < 2 || Height < 2) return;
         HalfSize = Halve(this);
+        HalfSize._halfOf = this;
     }
 
     private static Texture Halve(Texture source)
@@ -148,11 +194,13 @@ public sealed class Texture
         Pixels[i + 1] = ToByte(c.G);
         Pixels[i + 2] = ToByte(c.B);
         Pixels[i + 3] = ToByte(c.A);
+        Reread = null; // no longer the picture in the file
     }
 
     /// <summary>Tells the host that <see cref="Pixels"/> changed.</summary>
     public void MarkChanged()
     {
+        Reread = null;
         IsOpaque = false;
         HalfSize = null;
         Version++;

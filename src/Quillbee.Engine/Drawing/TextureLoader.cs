@@ -16,6 +16,8 @@ public sealed class TextureLoader(string folder = "sprites") : IAssetLoader
     {
         var texture = PngCodec.Decode(name, Platform.RegularFile.ReadAll(path, ContentLimits.PICTURE_BYTES));
         texture.PrepareHalfSize();
+        // A host that keeps the picture on the GPU may let the decoded pixels go; they can be read again from here.
+        texture.Reread = () => Read(name, path);
         return texture;
     }
 }

@@ -66,9 +66,11 @@ public sealed class UIHint : Component
         {
             if (Find(name)?.GetComponent<SpriteButton>() is not { } button || button.m_type == SpriteButton.Types.ui) continue;
             var k = seen[button] = seen.GetValueOrDefault(button) + 1;
-            // A used object (gone, or its button switched off) has had its turn too.
-            if (!button.IsActiveAndEnabled || button.SceneObject.IsDestroyPending) continue;
-            if (button.pressCount < k) return button;
+            if (button.pressCount >= k) continue;
+            // An object gone before its turn has had it; one still switched off (a lever that works only once the
+            // basin is empty) is still the next step.
+            if (!button.SceneObject.ActiveInHierarchy || button.SceneObject.IsDestroyPending) continue;
+            return button;
         }
         return null;
     }

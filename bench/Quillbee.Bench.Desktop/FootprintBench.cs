@@ -1,0 +1,295 @@
+using System.Diagnostics;
+using System.Globalization;
+using Quillbee.Core;
+using Quillbee.Desktop;
+using Quillbee.Desktop.Platform;
+using Quillbee.Engine.Assets;
+using Quillbee.Engine.Input;
+using Quillbee.Engine.Platform;
+using Quillbee.Engine.Scenes;
+using Quillbee.Services;
+
+namespace Quillbee.Bench.Desktop;
+
+/// <summary>
+/// What the game costs a player's machine, beside a hand-written MonoGame program (<see cref="ReplayGame"/>) that
+/// draws the same pictures at the same rate, each in a process of its own: processor time at the title and in
+/// level 0 over a stretch of seconds (the whole process and the game thread alone), resident memory at the title and
+/// in each level, process start to the title's first frame, and memory after many level loads against after one.
+/// The game runs as a player starts it (paced, not <c>--uncapped</c>), on a prepared data folder (ads question
+/// answered, every level open). Usage: Quillbee.Bench.Desktop footprint [--seconds S] [--loads N].
+/// </summary>
+internal static class FootprintBench
+{
+    public const string CHILD_GAME = "child-footprint-game", CHILD_REPLAY = "child-footprint-replay";
+    private const double SETTLE_SECONDS = 3;
+
+    public static int Run(double seconds, int loads)
+    {
+        var temp = Directory.CreateTempSubdirectory("quillbee-footprint").FullName;
+        try
+        {
+            using (var platform = PlatformServices.Start(new PlatformOptions { DataDir = Path.Combine(temp, "data"), Seed = 1 }))
+            {
+                platform.Settings.SetInt(HouseConsent.KEY_ANSWER, 0);
+                platform.Settings.SetInt(AudioManager.KEY_MUSIC_MUTE, 0);
+                platform.Settings.SetInt(AudioManager.KEY_EFFECTS_MUTE, 0);
+                platform.Settings.SetInt("unlockLevel", 4);
+            }
+            var s = seconds.ToString(CultureInfo.InvariantCulture);
+            var game = Parse(ChildProcess.Run("game", CHILD_GAME, temp, s, loads.ToString(CultureInfo.InvariantCulture)));
+            if (game == null) return 1;
+            var title = Parse(ChildProcess.Run("replay of the title", CHILD_REPLAY, Path.Combine(temp, "title.draws"), s));
+            var level = Parse(ChildProcess.Run("replay of level 0", CHILD_REPLAY, Path.Combine(temp, "level0.draws"), s));
+            if (title == null || level == null) return 1;
+
+            const double MB = 1024 * 1024;
+            Console.WriteLine(FormattableString.Invariant($"footprint: {s} s measured at each screen after {SETTLE_SECONDS} s to settle; the game paced as a player runs it"));
+            Console.WriteLine(FormattableString.Invariant($"{"",-34}{"game",12}{"bare",12}{"ratio",8}{"target",9}"));
+            void Row(string name, double g, double b, string unit, double scale, double? goal)
+            {
+                var ratio = b > 0 ? g / b : double.NaN;
+                var mark = goal is { } limit ? (ratio <= limit ? $"<= {limit}" : $"OVER {limit}") : "";
+                Console.WriteLine(FormattableString.Invariant($"{name,-34}{g * scale,9:F2} {unit,-2}{b * scale,9:F2} {unit,-2}{ratio,7:F2}x {mark}"));
+            }
+            Row("processor at the title", game["titleCores"], title["cores"], "c", 1, 1.5);
+            Row("processor in level 0", game["levelCores"], level["cores"], "c", 1, 1.5);
+            Row("  game thread at the title", game["titleMain"], title["main"], "c", 1, null);
+            Row("  game thread in level 0", game["levelMain"], level["main"], "c", 1, null);
+            Row("resident memory at the title", game["titleRss"], title["rss"], "MB", 1 / MB, 1.5);
+            for (var k = 0; k < 5; k++)
+                Row($"resident memory in level {k}", game["levelRss" + k], level["rss"], "MB", 1 / MB, 1.5);
+            Row("start to the title's first frame", game["titleSince"], title["firstSince"], "s", 1, 1.3);
+            Console.WriteLine(FormattableString.Invariant($"  frames drawn a second: game {game["titleFps"]:F1} at the title, {game["levelFps"]:F1} in level 0; bare {title["fps"]:F1}, {level["fps"]:F1}"));
+            Console.WriteLine(FormattableString.Invariant(
+                $"after {loads} level loads against after 1: resident {game["rssLoads"] / MB:F1} MB against {game["rssLoad1"] / MB:F1} MB ({game["rssLoads"] / game["rssLoad1"]:F2}x), managed heap {game["heapLoads"] / MB:F1} MB against {game["heapLoad1"] / MB:F1} MB ({game["heapLoads"] / game["heapLoad1"]:F2}x)"));
+            Console.WriteLine("(bare: the same frame's draws replayed by a plain MonoGame program from the content's picture files; levels 1-4 are set beside level 0's replay)");
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(temp, recursive: true);
+        }
+    }
+
+    private static Dictionary<string, double>? Parse(string? result) =>
+        result?.Split(' ', StringSplitOptions.RemoveEmptyEntries)
+            .Select(kv => kv.Split('='))
+            .ToDictionary(kv => kv[0], kv => double.Parse(kv[1], CultureInfo.InvariantCulture));
+
+    private static void Report(IEnumerable<(string Key, double Value)> values) =>
+        Console.WriteLine(ChildProcess.RESULT + string.Concat(values.Select(v => FormattableString.Invariant($" {v.Key}={v.Value:R}"))));
+
+    public static int Replay(string drawFile, double seconds)
+    {
+        var content = ContentFolder.Find() ?? throw new DirectoryNotFoundException("no content folder");
+        var calls = DrawList.Load(drawFile);
+        var frames = 0;
+        double firstSince = 0;
+        Stopwatch? settle = null;
+        Footprint.Span? span = null;
+        var measuredFrames = 0;
+        var result = new List<(string, double)>();
+        using (var game = new ReplayGame(calls, content, g =>
+        {
+            if (++frames == 1)
+            {
+                using var self = Process.GetCurrentProcess();
+                firstSince = (DateTime.Now - self.StartTime).TotalSeconds;
+                settle = Stopwatch.StartNew();
+            }
+            if (span == null && settle!.Elapsed.TotalSeconds >= SETTLE_SECONDS) span = new Footprint.Span();
+            if (span == null) return;
+            measuredFrames++;
+            if (span.Seconds < seconds) return;
+            result.AddRange([("cores", span.Cores), ("main", span.MainThreadCores), ("rss", Footprint.ResidentBytes()),
+                ("firstSince", firstSince), ("fps", measuredFrames / span.Seconds)]);
+            g.Exit();
+        }))
+        {
+            game.Run();
+        }
+        Report(result);
+        return 0;
+    }
+
+    public static int Game(string temp, double seconds, int loads)
+    {
+        var options = CommandLine.ReadOptions(CommandLine.Build().Parse(["--data-dir", Path.Combine(temp, "data"), "--window", "1280x720"]));
+        Quillbee.Desktop.WarmUp.StartupWarmUp.BeforeWindow(options);
+        var starting = Task.Run(() => PlatformServices.Start(new PlatformOptions { DataDir = Path.Combine(temp, "data") }));
+        Probe probe;
+        using (var game = new QuillbeeGame(options, starting))
+        {
+            probe = new Probe(game, temp, seconds, loads);
+            game.Run();
+        }
+        starting.Result.Dispose();
+        if (probe.Failure != null || !probe.Done)
+        {
+            Console.Error.WriteLine($"footprint: {probe.Failure ?? "the window closed before the end"}");
+            return 1;
+        }
+        Report(probe.Results);
+        return 0;
+    }
+
+    /// <summary>Walks the game through the title, each level and the many loads, measuring as it goes.</summary>
+    private sealed class Probe
+    {
+        private const double GIVE_UP_SECONDS = 600;
+        private readonly QuillbeeGame _game;
+        private readonly string _temp;
+        private readonly double _seconds;
+        private readonly int _loads;
+        private readonly Stopwatch _watch = Stopwatch.StartNew();
+        private readonly List<MonoGameDrawSink.DrawCall> _recorded = new();
+        private int _frames;
+        private bool _titleLoaded;
+        private double _phaseAt = -1;
+        private Footprint.Span? _span;
+        private int _spanFrames;
+        private int _level = -1; // the level loaded last; -1 on the title
+        private int _loadsDone;
+        private int? _request;
+        private bool _active;
+        private string? _recordTo;
+
+        public Probe(QuillbeeGame game, string temp, double seconds, int loads)
+        {
+            _game = game;
+            _temp = temp;
+            _seconds = seconds;
+            _loads = loads;
+            InputState.Of(game.Runtime).FrameBegan += BeforeStep;
+            game.Runtime.Scenes.SceneLoaded += OnSceneLoaded;
+            game.FramePresented += OnPresented;
+        }
+
+        public List<(string Key, double Value)> Results { get; } = new();
+        public bool Done { get; private set; }
+        public string? Failure { get; private set; }
+
+        private double Now => _watch.Elapsed.TotalSeconds;
+
+        private void BeforeStep(InputState input)
+        {
+            if (!_titleLoaded && _game.Runtime.Scenes.GetLoaded(GameBoot.TITLE_SCENE) is { IsLoaded: true }) _titleLoaded = true;
+            if (_request is not { } level) return;
+            _request = null;
+            _active = false;
+            var game = App.instance.game;
+            game.gameLevel = level;
+            game.CreateLevel();
+        }
+
+        private void OnSceneLoaded(Scene scene, LoadMode mode)
+        {
+            if (_level >= 0 && scene.Name == GameBoot.LEVEL_SCENE_PREFIX + _level.ToString(CultureInfo.InvariantCulture)) _active = true;
+        }
+
+        private void Load(int level)
+        {
+            _level = level;
+            _request = level;
+            _active = false;
+            _phaseAt = -1;
+        }
+
+        private void OnPresented(QuillbeeGame game)
+        {
+            _frames++;
+            if (_recordTo != null)
+            {
+                // The draws of one whole frame, then the recorder goes.
+                game.DrawRecorder = null;
+                DrawList.Save(_recordTo, _recorded);
+                _recordTo = null;
+            }
+            if (Now > GIVE_UP_SECONDS)
+            {
+                Failure = "gave up";
+                game.Exit();
+                return;
+            }
+            if (_level < 0)
+            {
+                if (!_titleLoaded) return;
+                if (_phaseAt < 0)
+                {
+                    using var self = Process.GetCurrentProcess();
+                    Results.Add(("titleSince", (DateTime.Now - self.StartTime).TotalSeconds));
+                    _phaseAt = Now;
+                }
+                if (Measure("title")) Load(0);
+                return;
+            }
+            if (!_active) return;
+            if (_phaseAt < 0) _phaseAt = Now;
+            if (_level == 0 && _loadsDone == 0)
+            {
+                if (Measure("level")) Next();
+                return;
+            }
+            if (_loadsDone == 0)
+            {
+                if (Now - _phaseAt < SETTLE_SECONDS) return;
+                Results.Add(("levelRss" + _level.ToString(CultureInfo.InvariantCulture), Footprint.ResidentBytes()));
+                Next();
+                return;
+            }
+            // The many loads: a few frames of each level, then the next.
+            if (Now - _phaseAt < 0.1) return;
+            if (_loadsDone == 1 || _loadsDone == _loads)
+            {
+                var heap = GC.GetTotalMemory(forceFullCollection: true);
+                var suffix = _loadsDone == 1 ? "Load1" : "Loads";
+                Results.Add(("rss" + suffix, Footprint.ResidentBytes()));
+                Results.Add(("heap" + suffix, heap));
+            }
+            if (_loadsDone == _loads)
+            {
+                Done = true;
+                game.Exit();
+                return;
+            }
+            _loadsDone++;
+            Load(_loadsDone % 5);
+        }
+
+        private void Next()
+        {
+            if (_level < 4)
+            {
+                Load(_level + 1);
+                return;
+            }
+            _loadsDone = 1;
+            Load(0);
+        }
+
+        /// <summary>Settles, records one frame's draws, then measures for the span; true when done.</summary>
+        private bool Measure(string name)
+        {
+            if (_span == null)
+            {
+                if (Now - _phaseAt < SETTLE_SECONDS) return false;
+                _span = new Footprint.Span();
+                _spanFrames = 0;
+                _recorded.Clear();
+                _recordTo = Path.Combine(_temp, (name == "title" ? "title" : "level0") + ".draws");
+                _game.DrawRecorder = _recorded.Add;
+                return false;
+            }
+            _spanFrames++;
+            if (_span.Seconds < _seconds) return false;
+            Results.Add((name + "Cores", _span.Cores));
+            Results.Add((name + "Main", _span.MainThreadCores));
+            Results.Add((name + "Fps", _spanFrames / _span.Seconds));
+            if (name == "title") Results.Add(("titleRss", Footprint.ResidentBytes()));
+            else Results.Add(("levelRss0", Footprint.ResidentBytes()));
+            _span = null;
+            return true;
+        }
+    }
+}
