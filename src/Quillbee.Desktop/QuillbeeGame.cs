@@ -131,6 +131,19 @@ public sealed class QuillbeeGame : Game
         public void Quit() => game.Exit();
     }
 
+    /// <summary>The options panel's fullscreen switch: the same as F11, remembered the same way.</summary>
+    private sealed class WindowMode(QuillbeeGame game) : IWindowMode
+    {
+        public bool IsFullscreen
+        {
+            get => game._gdm.IsFullScreen;
+            set
+            {
+                if (value != game._gdm.IsFullScreen) game.ToggleFullscreen();
+            }
+        }
+    }
+
     public int ExitCode => _capture?.Failed == true ? 1 : 0;
 
     /// <summary>Seconds from the process's start to the end of the first presented frame.</summary>
@@ -166,6 +179,7 @@ public sealed class QuillbeeGame : Game
         if (SdlMouseButtons.Install()) _feed = new MonoGameInput(_input, buttonEvents: true);
         OnResized();
         Startup.Register(Runtime, _options, _platform, new WindowQuit(this), _sound);
+        Runtime.Services.Add<IWindowMode>(new WindowMode(this));
         if (_build != null) _build(Runtime);
         else Startup.Boot(Runtime, _options);
         if (!_fonts.HasAnyFont) Log.Info("text: labels stay blank");

@@ -23,6 +23,7 @@ public sealed class SystemQueries
             LanguageChoice.Cn => "zh-Hans",
             _ => Locale.ToLanguageTag(LocaleName),
         };
+        LanguageChosen = options.Language != LanguageChoice.Auto;
         Platform = options.Impersonate ?? GamePlatform.Desktop;
         PackageId = string.IsNullOrWhiteSpace(options.PackageId) ? PlatformOptions.DEFAULT_PACKAGE_ID : options.PackageId.Trim();
         DataFolder = Path.GetFullPath(options.DataDir ?? AppFolders.DataFolder(environment));
@@ -38,6 +39,9 @@ public sealed class SystemQueries
 
     /// <summary>The system language, or the one forced by the language option.</summary>
     public OsLanguage Language { get; }
+
+    /// <summary>The language was chosen for this run (on the command line) rather than taken from the system.</summary>
+    public bool LanguageChosen { get; }
 
     /// <summary>True for Chinese of any script.</summary>
     public bool IsChinese => Language is OsLanguage.Chinese or OsLanguage.ChineseSimplified or OsLanguage.ChineseTraditional;

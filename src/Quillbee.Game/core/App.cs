@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quillbee.Engine;
+using Quillbee.Engine.Settings;
 using Quillbee.Engine.Platform;
 
 namespace Quillbee.Core;
@@ -7,7 +8,8 @@ namespace Quillbee.Core;
 /// <summary>
 /// The root component of the persistent scene and the game's one static access point: every screen and level
 /// object reaches the game controller, the scene loader, the audio manager and the sound list through
-/// <see cref="instance"/>. It fixes the display language once, on creation.
+/// <see cref="instance"/>. It decides the display language on creation (the player's saved choice first);
+/// the options switch it while the game runs.
 /// </summary>
 public sealed class App : Component
 {
@@ -27,10 +29,27 @@ public sealed class App : Component
     public AudioManager m_audioManager = null!;
     public AudioClipList m_audioList = null!;
 
+    /// <summary>The display language; a change tells every shown text at once (<see cref="LanguageChanged"/>).</summary>
     public Languages Language
     {
         get => m_language;
-        set => m_language = value;
+        set
+        {
+            if (m_language == value) return;
+            m_language = value;
+            LanguageChanged?.Invoke();
+        }
+    }
+
+    /// <summary>Raised after the language changed while the game runs.</summary>
+    public event Action? LanguageChanged;
+
+    /// <summary>The player's choice in the options: switched at once and kept for the next start.</summary>
+    public void SwitchLanguage(Languages language)
+    {
+        if (language == Languages.AUTO) return;
+        Runtime.Services.TryGet<ISettingsStore>()?.SetInt(PlayerOptions.KEY_LANGUAGE, (int)language);
+        Language = language;
     }
 
     public Game game => m_game;
@@ -54,6 +73,10 @@ public sealed class App : Component
         else if (services.TryGet<SystemQueries>() is { } queries) chinese = queries.IsChinese;
         else chinese = IsChinese(CultureInfo.CurrentUICulture.Name);
         m_language = chinese ? Languages.CN : Languages.EN;
+        // The language the player chose in the options, unless this start was given one on its command line.
+        var saved = services.TryGet<ISettingsStore>()?.GetInt(PlayerOptions.KEY_LANGUAGE);
+        if (services.TryGet<SystemQueries>() is not { LanguageChosen: true } && saved is (int)Languages.EN or (int)Languages.CN)
+            m_language = (Languages)saved.Value;
     }
 
     private static bool IsChinese(string languageTag) =>

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Quillbee.Engine;
 using Quillbee.Engine.Audio;
 using Quillbee.Engine.Settings;
@@ -91,13 +92,28 @@ public sealed class AudioManager : Component
 
         var source = obj.AddComponent<SoundSource>();
         source.Mute = music ? musicMute : effectsMute;
-        source.Volume = volume;
+        _baseVolumes.AddOrUpdate(source, new StrongBox<float>(volume));
+        source.Volume = volume * PlayerOptions.Volume(Runtime, music ? PlayerOptions.KEY_MUSIC_VOLUME : PlayerOptions.KEY_EFFECTS_VOLUME);
         source.Loop = music;
         source.Clip = clip;
         source.PlayOnAwake = true;
         source.Play();
         if (!music) StartTask(DestroyAudioSourceOnComplete(source));
         return source;
+    }
+
+    /// <summary>The volume each sound was asked for, before the player's music or effects volume.</summary>
+    private readonly ConditionalWeakTable<SoundSource, StrongBox<float>> _baseVolumes = new();
+
+    /// <summary>Brings the sounds playing now to the player's music and effects volumes (the options change them).</summary>
+    public void ApplyVolumes()
+    {
+        var music = PlayerOptions.Volume(Runtime, PlayerOptions.KEY_MUSIC_VOLUME);
+        var effects = PlayerOptions.Volume(Runtime, PlayerOptions.KEY_EFFECTS_VOLUME);
+        foreach (var scene in Scenes.LoadedScenes)
+        foreach (var root in scene.Roots)
+        foreach (var source in root.GetComponentsInChildren<SoundSource>())
+            if (_baseVolumes.TryGetValue(source, out var asked)) source.Volume = asked.Value * (source.Loop ? music : effects);
     }
 
     private void ApplyMute(bool looping, bool value)

@@ -5,7 +5,8 @@ namespace Quillbee.Core;
 
 /// <summary>
 /// Gives the text label on its object the text of the game's language each time the object is shown: a fixed
-/// text per language, or else the entry of a per-language list chosen with <see cref="GotoFrame"/>.
+/// text per language, or else the entry of a per-language list chosen with <see cref="GotoFrame"/>. A language
+/// switch while it is shown changes it at once.
 /// </summary>
 public sealed class TextLangeAdapter : Component
 {
@@ -24,6 +25,22 @@ public sealed class TextLangeAdapter : Component
     protected override void OnCreate() => _label = GetComponent<TextLabel>();
 
     protected override void OnEnabled()
+    {
+        Apply();
+        _app = App.instance;
+        if (_app != null) _app.LanguageChanged += Apply;
+    }
+
+    protected override void OnDisabled()
+    {
+        if (_app != null) _app.LanguageChanged -= Apply;
+        _app = null;
+    }
+
+    private App? _app;
+
+    /// <summary>Shows the text of the current language; runs again whenever the player switches languages.</summary>
+    private void Apply()
     {
         var s = IsChinese ? m_cnString : m_enString;
         if (string.IsNullOrEmpty(s)) GotoFrame(m_index);

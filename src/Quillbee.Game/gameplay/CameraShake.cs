@@ -15,10 +15,10 @@ public class CameraShake : Component
     [NotSceneData] public float duration;
     [NotSceneData] public float magnitude;
 
-    /// <summary>Ignored while a shake runs.</summary>
+    /// <summary>Ignored while a shake runs, and always for a player who asked for reduced motion.</summary>
     public void Shake(float duration, float magnitude)
     {
-        if (isShaking) return;
+        if (isShaking || Core.PlayerOptions.ReducedMotion(Runtime)) return;
         this.duration = duration;
         this.magnitude = magnitude;
         isShaking = true;

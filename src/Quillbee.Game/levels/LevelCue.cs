@@ -60,7 +60,8 @@ public class LevelCue : Component
         if (!Due()) return;
         _done = true;
         var at = m_target.Transform.Position + new Vector3(m_offset, 0);
-        if (m_effect != null)
+        // Bursts, dust and sparkles are left out for a player who asked for reduced motion; the crash stays.
+        if (m_effect != null && !Core.PlayerOptions.ReducedMotion(Runtime))
         {
             Instantiate(m_effect, at, SceneObject.Parent);
             GameTrace.Report(this, "cue", m_effect.Name);

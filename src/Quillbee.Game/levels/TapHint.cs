@@ -50,7 +50,9 @@ public class TapHint : Component
             return;
         }
         if (_glow == null) return;
-        _phase += Time.DeltaTime * RATE;
+        // With reduced motion the glow holds still, half way between its two alphas.
+        if (Core.PlayerOptions.ReducedMotion(Runtime)) _phase = 0.25f;
+        else _phase += Time.DeltaTime * RATE;
         if (_phase >= 1f) _phase -= 1f;
         var k = 0.5f - 0.5f * MathF.Cos(_phase * 2f * MathF.PI);
         var c = _glow.Color;

@@ -51,7 +51,9 @@ internal sealed class HouseBanner : IBannerView
         canvasObj.GetComponent<Engine.UI.Image>()!.RaycastTarget = false;
         var strip = OverlayUi.Rect(canvasObj, "Strip", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 60), new Vector2(0, 120));
         strip.SceneObject.AddComponent<Engine.UI.Image>().Color = OverlayUi.CARD;
-        OverlayUi.Text(strip.SceneObject, "Text", App.GetStrWithLange("Quillbee：救出每一只猫！", "Quillbee: rescue every cat!"), Vector2.Zero, new Vector2(1200, 100), 40);
+        var text = OverlayUi.Text(strip.SceneObject, "Text", App.GetStrWithLange("Quillbee：救出每一只猫！", "Quillbee: rescue every cat!"), Vector2.Zero, new Vector2(1200, 100), 40);
+        // The banner stays up while the player plays, so it follows a language switch.
+        text.SceneObject.AddComponent(new Core.TextLangeAdapter { m_cnString = "Quillbee：救出每一只猫！", m_enString = "Quillbee: rescue every cat!" });
         _strip = canvasObj;
     }
 

@@ -70,7 +70,8 @@ public sealed class UICoinFlyAnim : Component
 
     protected override void OnFrame()
     {
-        var dt = Time.UnscaledDeltaTime;
+        // A short flight for a player who asked for reduced motion.
+        var dt = Time.UnscaledDeltaTime * (Core.PlayerOptions.ReducedMotion(Runtime) ? UIRewardedFly.REDUCED_MOTION_SPEED : 1f);
         if (num < m_coinList.Count)
         {
             delayTime += dt;

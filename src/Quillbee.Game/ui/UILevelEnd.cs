@@ -136,6 +136,17 @@ public sealed class UILevelEnd : Component
     protected override void OnFrame()
     {
         if (m_type == Types.LevelComplete) UpdateText();
+        // A language switched in the settings over this screen reaches the score's caption too.
+        if (_scoreLanguage is { } shown && shown != App.instance.Language) WriteScoreText();
+    }
+
+    private App.Languages? _scoreLanguage;
+
+    private void WriteScoreText()
+    {
+        if (!m_scoreText.Exists()) return;
+        m_scoreText!.Text = App.GetStrWithLange("得分 ", "Score ") + _score.ToString(CultureInfo.InvariantCulture);
+        _scoreLanguage = App.instance.Language;
     }
 
     private void FillRewardAndScore()
@@ -147,7 +158,7 @@ public sealed class UILevelEnd : Component
             if (!_scoreWritten) _score = LevelScore(game.gameLevel);
             if (m_baseCoinText.Exists()) m_baseCoinText!.Text = "+" + FuncUtils.NumToStr(_coin);
         }
-        if (m_scoreText.Exists()) m_scoreText!.Text = App.GetStrWithLange("得分 ", "Score ") + _score.ToString(CultureInfo.InvariantCulture);
+        WriteScoreText();
     }
 
     /// <summary>The review-or-interstitial rule; a win also advances the "rate" count.</summary>

@@ -91,9 +91,12 @@ public sealed class UIRewardedFly : Component
 
     protected override void OnDisabled() => ClearIcons();
 
+    /// <summary>How much faster the icons appear and fly for a player who asked for reduced motion.</summary>
+    public const float REDUCED_MOTION_SPEED = 4f;
+
     protected override void OnFrame()
     {
-        var dt = Time.UnscaledDeltaTime;
+        var dt = Time.UnscaledDeltaTime * (Core.PlayerOptions.ReducedMotion(Runtime) ? REDUCED_MOTION_SPEED : 1f);
         if (!isFlying)
         {
             if (_type == Types.allFly) AddNext(dt);

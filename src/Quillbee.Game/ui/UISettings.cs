@@ -1,5 +1,6 @@
 using Quillbee.Core;
 using Quillbee.Engine;
+using Quillbee.Engine.Assets;
 using Quillbee.Engine.UI;
 
 namespace Quillbee.UI;
@@ -14,6 +15,9 @@ public sealed class UISettings : Component
     public Clip? m_buttonSound;
     public Clip? m_buttonMusic;
     public Button? m_privacyButton;
+
+    /// <summary>The options panel's template; its copy is made beside this panel the first time it is opened.</summary>
+    public string m_optionsTemplate = "Options";
 
     [NotSceneData] public Game game = null!;
 
@@ -54,6 +58,30 @@ public sealed class UISettings : Component
         Close();
         game.msgManager.Send(new GameMsg(GameMsg.BACK_TITLE_UI));
     }
+
+    /// <summary>Opens the options panel, over the settings on the same canvas.</summary>
+    public void ShowOptions()
+    {
+        UIClick.AtMainCamera(Runtime);
+        var canvas = SceneObject.Parent;
+        if (canvas == null) return;
+        var options = canvas.Find(OPTIONS_NAME);
+        if (options == null)
+        {
+            // Loaded when first asked for, so that the title's start does not wait for a panel it may never show.
+            var template = Runtime.Services.TryGet<IAssetStore>()?.Find<SceneObject>(m_optionsTemplate);
+            if (template == null)
+            {
+                Log.Warning($"settings: no options template '{m_optionsTemplate}'");
+                return;
+            }
+            options = Instantiate(template, canvas);
+            options.Name = OPTIONS_NAME;
+        }
+        options.SetActive(true);
+    }
+
+    public const string OPTIONS_NAME = "Options";
 
     public void ShowPrivacyOptions() => Services.AdsManager.instance.ShowPrivacyOptionsForm();
 }

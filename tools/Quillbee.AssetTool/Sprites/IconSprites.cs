@@ -27,6 +27,9 @@ internal static class IconSprites
         ("up", Palette.ButtonGreenTop, Palette.ButtonGreenBottom),
         ("down", Palette.ButtonOrangeTop, Palette.ButtonOrangeBottom),
         ("hint", Draw.Hex("FFE27A"), Palette.GoldDark),
+        ("minus", Palette.ButtonBlueTop, Palette.ButtonBlueBottom),
+        ("plus", Palette.ButtonBlueTop, Palette.ButtonBlueBottom),
+        ("options", Palette.ButtonBlueTop, Palette.ButtonBlueBottom),
     };
 
     public static IEnumerable<SpriteDef> All()
@@ -91,6 +94,30 @@ internal static class IconSprites
                 using var round = Draw.StrokePaint(ink, 10);
                 c.DrawPath(arrow, fill);
                 c.DrawPath(arrow, round);
+                break;
+            }
+            case "options":
+            {
+                // Three sliders, their knobs at different places.
+                foreach (var (dy, kx) in new[] { (-40f, 18f), (0f, -22f), (40f, 6f) })
+                {
+                    using var track = Draw.Round(cx - 52, cy + dy - 6, 104, 12, 6);
+                    c.DrawPath(track, fill);
+                    using var knob = Draw.Oval(cx + kx, cy + dy, 15, 15);
+                    c.DrawPath(knob, fill);
+                }
+                break;
+            }
+            case "minus":
+            case "plus":
+            {
+                using var bar = Draw.Round(cx - 48, cy - 11, 96, 22, 11);
+                c.DrawPath(bar, fill);
+                if (icon == "plus")
+                {
+                    using var upright = Draw.Round(cx - 11, cy - 48, 22, 96, 11);
+                    c.DrawPath(upright, fill);
+                }
                 break;
             }
             case "hint":

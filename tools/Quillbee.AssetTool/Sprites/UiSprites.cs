@@ -27,6 +27,9 @@ internal static class UiSprites
         yield return new SpriteDef("button_wide_orange", 480, 156, (c, w, h) => WideButton(c, w, h, Palette.ButtonOrangeTop, Palette.ButtonOrangeBottom)) { Border = new[] { 78, 0, 78, 0 } }.Large();
         yield return new SpriteDef("button_wide_grey", 480, 156, (c, w, h) => WideButton(c, w, h, Palette.LockedTop, Palette.LockedBottom)) { Border = new[] { 78, 0, 78, 0 } }.Large();
         yield return new SpriteDef("focus_ring", 192, 192, FocusRing) { Border = new[] { 64, 64, 64, 64 } }.Large();
+        yield return new SpriteDef("toggle_on", 200, 112, (c, w, h) => Toggle(c, w, h, true)).Large();
+        yield return new SpriteDef("toggle_off", 200, 112, (c, w, h) => Toggle(c, w, h, false)).Large();
+        yield return new SpriteDef("hazard_mark", 128, 128, HazardMark).Large();
         yield return new SpriteDef("hover_ring", 192, 192, HoverRing) { Border = new[] { 64, 64, 64, 64 } }.Large();
         yield return new SpriteDef("counter_frame", 400, 112, CounterFrame) { Border = new[] { 56, 0, 56, 0 } }.Large();
         yield return new SpriteDef("ribbon_win", 1280, 260, (c, w, h) => Ribbon(c, w, h, Palette.ButtonGreenTop, Palette.ButtonGreenBottom)).Large();
@@ -218,7 +221,6 @@ internal static class UiSprites
         Draw.Sheen(c, pill, 90, 0.5f);
     }
 
-    /// <summary>The dark pill behind a counter on the HUD (coins, gems); the icon and number sit on it.</summary>
     /// <summary>The keyboard's focus: a honey band between a dark rim and a light one, readable on sky, panel and grass.</summary>
     private static void FocusRing(SKCanvas c, int w, int h)
     {
@@ -242,6 +244,50 @@ internal static class UiSprites
         c.DrawPath(path, line);
     }
 
+    /// <summary>An on/off switch: a green track with the knob right and a tick, or a grey one with the knob left and a cross.</summary>
+    private static void Toggle(SKCanvas c, int w, int h, bool on)
+    {
+        var (top, bottom) = on ? (Palette.ButtonGreenTop, Palette.ButtonGreenBottom) : (Palette.LockedTop, Palette.LockedBottom);
+        using var track = Draw.Round(8, 8, w - 16, h - 22, (h - 22) / 2f);
+        Draw.DropShadow(c, track, 0, 5, 4, 70);
+        Draw.Shape(c, track, top, bottom, 6, Draw.Darker(bottom, 0.45));
+        var r = (h - 22) / 2f - 8;
+        var cy = 8 + (h - 22) / 2f;
+        var cx = on ? w - 8 - 8 - r : 8 + 8 + r;
+        using var knob = Draw.Oval(cx, cy, r, r);
+        Draw.Shape(c, knob, SKColors.White, Draw.Hex("EDE6DC"), 4, Draw.Darker(bottom, 0.45));
+        // The mark on the free side says the state without the colour.
+        var mx = on ? 8 + 16 + r * 0.9f : w - 8 - 16 - r * 0.9f;
+        using var mark = Draw.StrokePaint(SKColors.White, 9);
+        mark.StrokeCap = SKStrokeCap.Round;
+        if (on)
+        {
+            c.DrawLine(mx - 16, cy, mx - 4, cy + 12, mark);
+            c.DrawLine(mx - 4, cy + 12, mx + 16, cy - 12, mark);
+        }
+        else
+        {
+            c.DrawLine(mx - 12, cy - 12, mx + 12, cy + 12, mark);
+            c.DrawLine(mx - 12, cy + 12, mx + 12, cy - 12, mark);
+        }
+    }
+
+    /// <summary>The danger sign set over hazards when the player asks for shapes: a thick triangle with an exclamation mark.</summary>
+    private static void HazardMark(SKCanvas c, int w, int h)
+    {
+        using var sign = Draw.Poly((w / 2f, 20), (w - 16, h - 20), (16, h - 20));
+        Draw.DropShadow(c, sign, 0, 4, 3, 90);
+        using var rim = Draw.StrokePaint(Draw.Hex("1E1410"), 16);
+        rim.StrokeJoin = SKStrokeJoin.Round;
+        c.DrawPath(sign, rim);
+        Draw.Flat(c, sign, Draw.Hex("FFD23F"));
+        using var bar = Draw.Round(w / 2f - 8, 46, 16, 40, 8);
+        Draw.Flat(c, bar, Draw.Hex("1E1410"));
+        using var dot = Draw.Oval(w / 2f, 96, 9, 9);
+        Draw.Flat(c, dot, Draw.Hex("1E1410"));
+    }
+
+    /// <summary>The dark pill behind a counter on the HUD (coins, gems); the icon and number sit on it.</summary>
     private static void CounterFrame(SKCanvas c, int w, int h)
     {
         using var pill = Draw.Round(8, 8, w - 16, h - 20, (h - 20) / 2f);
