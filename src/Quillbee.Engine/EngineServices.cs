@@ -21,10 +21,12 @@ public static class EngineServices
         services.Add(screen);
         services.Add(new RendererRegistry());
         services.Add(new CameraRegistry());
-        // Input, then the UI that takes its touches first (see FrameLoop), and the back key's panel stack.
+        // Input, then the keyboard and controller focus and the UI that take it first (see FrameLoop), and the back
+        // key's panel stack.
         var input = new InputState();
         services.Add(input);
         services.Add(new UiSystem());
+        services.Add(new FocusNavigator(runtime));
         services.Add(new EventSystem(runtime));
         services.Add(new BackStack());
         // The fixed-rate step systems, stepped in this order after the components' own physics calls.

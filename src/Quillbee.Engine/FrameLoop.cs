@@ -8,6 +8,7 @@ namespace Quillbee.Engine;
 /// <list type="number">
 /// <item><see cref="BeforeFrame"/>: scripted or recorded input is fed in here;</item>
 /// <item>the input's frame begins: the touches, keys and buttons queued since the last step hold still for the frame;</item>
+/// <item>the keyboard and controller move or press the focus (<see cref="FocusNavigator.Process"/>);</item>
 /// <item>the UI takes its touches (<see cref="EventSystem.Process"/>): a touch that lands on a button is marked
 /// over the UI before any world object polls it;</item>
 /// <item><see cref="InputTaken"/>: the host's own keys (fullscreen, screenshots, back);</item>
@@ -39,6 +40,7 @@ public sealed class FrameLoop
         BeforeFrame?.Invoke(_runtime.Time.FrameCount + 1);
         var input = InputState.Of(_runtime);
         input.BeginFrame();
+        FocusNavigator.Of(_runtime).Process(input);
         EventSystem.Of(_runtime).Process(input);
         InputTaken?.Invoke();
         _runtime.Tick(dt);

@@ -46,9 +46,10 @@ public sealed class FocusNavigator
     private Key? _heldDirection;
     private double _nextRepeat;
     private Vector2? _firstPointer;
+    private bool _inUse;
     private bool _pointerMoved;
 
-    private FocusNavigator(Runtime runtime) => _runtime = runtime;
+    public FocusNavigator(Runtime runtime) => _runtime = runtime;
 
     /// <summary>The focused target, or null when nothing can take the focus.</summary>
     public IFocusTarget? Focused => _focused;
@@ -64,6 +65,7 @@ public sealed class FocusNavigator
 
     public void Register(IFocusTarget target)
     {
+        _inUse = true;
         if (!_targets.Contains(target)) _targets.Add(target);
     }
 
@@ -158,7 +160,14 @@ public sealed class FocusNavigator
         foreach (var r in row.OrderBy(r => r.Centre.X)) _reachable.Add(r.Target);
     }
 
-    internal void Process(InputState input)
+    /// <summary>Moves and presses the focus with this frame's keys and buttons; the frame loop calls it before the UI takes its touches.</summary>
+    public void Process(InputState input)
+    {
+        // Until the first control registers there is nothing to focus, and a frame costs nothing.
+        if (_inUse) Follow(input);
+    }
+
+    private void Follow(InputState input)
     {
         Refresh();
         for (var i = 0; i < input.TouchCount; i++)
@@ -320,14 +329,6 @@ public sealed class FocusNavigator
         return false;
     }
 
-    /// <summary>The runtime's navigator, created with its input on first use; it sees each frame's input as the UI does.</summary>
-    public static FocusNavigator Of(Runtime runtime)
-    {
-        var n = runtime.Services.TryGet<FocusNavigator>();
-        if (n != null) return n;
-        n = new FocusNavigator(runtime);
-        runtime.Services.Add(n);
-        InputState.Of(runtime).FrameBegan += n.Process;
-        return n;
-    }
+    /// <summary>The runtime's navigator, registered at start-up by <see cref="EngineServices"/>; the frame loop hands it each frame's input.</summary>
+    public static FocusNavigator Of(Runtime runtime) => runtime.Services.Get<FocusNavigator>();
 }

@@ -58,8 +58,7 @@ public sealed class GameBoot
             foreach (var (name, read) in ahead.Scenes) source.Offer(name, read);
         runtime.Scenes.Source = source;
         runtime.Scenes.LoadPersistentContent(PERSISTENT_SCENE);
-        // The stand-ins' home lives in the persistent scene, after the scene's own objects.
-        ServiceHost.Create(runtime);
+        CreatePersistentServices(runtime);
         Log.Info($"boot: persistent scene {PERSISTENT_SCENE} built from {contentRoot}");
         return boot;
     }
@@ -68,7 +67,7 @@ public sealed class GameBoot
     /// The game's half of the composition root, in order, on top of the engine's and the host's services: the
     /// settings store (kept in memory, and said so, when the host has none), the system language, the content's
     /// assets (tests that build their scenes in code have none), and the platform of the game's service classes (the desktop stand-ins unless the host chose one).
-    /// <see cref="ServiceHost"/> follows once the persistent scene is built. Add a new game service here.
+    /// <see cref="CreatePersistentServices"/> follows once the persistent scene is built. Add a new game service here.
     /// </summary>
     public static void RegisterServices(Runtime runtime, AssetStore? assets)
     {
@@ -87,6 +86,16 @@ public sealed class GameBoot
             services.Add(assets);
         }
         if (services.TryGet<ServicePlatform>() == null) services.Add(ServicePlatform.Desktop(runtime));
+    }
+
+    /// <summary>
+    /// The services that are objects of the persistent scene, after the scene's own: the home of the service
+    /// stand-ins and the tracking-permission receiver. Tests that build the persistent scene in code call it too.
+    /// </summary>
+    public static void CreatePersistentServices(Runtime runtime)
+    {
+        ServiceHost.Create(runtime);
+        StoreKitMgr.Create(runtime);
     }
 
     /// <summary>The asset store of a content folder: sprites, textures, sounds, clips and templates.</summary>

@@ -11,20 +11,17 @@ public sealed class StoreKitMgr : Component
 {
     public delegate void AppTrackingTransparencyDelegate(bool isAuthorized);
 
-    private static StoreKitMgr? m_instance;
     private AppTrackingTransparencyDelegate? _onAuthorizationRequestDone;
 
-    public static StoreKitMgr Instance
+    /// <summary>The receiver of the running game, created by the game's boot.</summary>
+    public static StoreKitMgr Instance => App.instance.Runtime.Services.Get<StoreKitMgr>();
+
+    /// <summary>Creates the receiver in the persistent scene and registers it; the game's boot calls it once.</summary>
+    public static StoreKitMgr Create(Runtime runtime)
     {
-        get
-        {
-            // A live instance of an earlier game run belongs to another runtime and does not count.
-            var runtime = App.instance.Runtime;
-            if (m_instance.Exists() && m_instance!.Runtime == runtime) return m_instance;
-            var obj = runtime.CreateObject(nameof(StoreKitMgr), scene: runtime.Scenes.Persistent);
-            m_instance = obj.AddComponent<StoreKitMgr>();
-            return m_instance;
-        }
+        var receiver = runtime.CreateObject(nameof(StoreKitMgr), scene: runtime.Scenes.Persistent).AddComponent<StoreKitMgr>();
+        runtime.Services.Add(receiver);
+        return receiver;
     }
 
     /// <summary>Listeners may be added and removed from any thread.</summary>

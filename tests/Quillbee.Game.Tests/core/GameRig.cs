@@ -63,7 +63,7 @@ internal sealed class GameRig
         }
         rt.Scenes.Source = source;
         rt.Scenes.LoadPersistentContent("Boot");
-        Quillbee.Services.ServiceHost.Create(rt);
+        GameBoot.CreatePersistentServices(rt);
         foreach (var type in new[] { GameMsg.LEVEL_INIT, GameMsg.LEVEL_START, GameMsg.PAUSE_GAME, GameMsg.UPDATE_COIN, GameMsg.DESTROY })
             Game.msgManager.Add(type, Messages.Add);
     }

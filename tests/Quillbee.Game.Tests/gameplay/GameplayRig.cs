@@ -37,7 +37,7 @@ internal sealed class GameplayRig
         rt.Services.Add<ISettingsStore>(Store);
         rt.Services.Add<IGameTrace>(Events);
         GameBoot.RegisterServices(rt, assets: null);
-        Quillbee.Services.ServiceHost.Create(rt);
+        GameBoot.CreatePersistentServices(rt);
         var root = rt.CreateObject("App");
         App = root.AddComponent<App>();
         // The controller's own start (loading the title) is not wanted here: it stays disabled, its bus and

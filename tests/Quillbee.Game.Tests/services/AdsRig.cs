@@ -27,7 +27,7 @@ internal sealed class AdsRig
         var platform = ServicePlatform.Desktop(rt, config ?? AdsConfig.Shipped, houseAds ?? new HouseAdsConfig { LatencySeconds = 0.1f, RewardCountdownSeconds = 1f });
         rt.Services.Add(platform);
         GameBoot.RegisterServices(rt, assets: null);
-        ServiceHost.Create(rt);
+        GameBoot.CreatePersistentServices(rt);
         Network = (HouseAdNetwork)platform.Ads;
         Consent = (HouseConsent)platform.Consent;
         if (consented) Store.SetInt(HouseConsent.KEY_ANSWER, 1);
