@@ -23,6 +23,8 @@ public sealed class FuzzCaseTests
     [MemberData(nameof(Cases))]
     public void A_kept_failing_input_is_now_loaded_or_refused_cleanly(string kind, string file)
     {
+        // Refusing a bad input may log its reason (a damaged saves file does); what counts here is that it is refused.
+        Quillbee.Engine.ErrorLog.Current?.Expect("");
         var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "FuzzCases", kind, file));
         var problem = FuzzCommand.CheckCapped(FuzzTargets.Of(kind, Content), bytes);
         Assert.True(problem is null or FuzzTargets.REFUSED, $"{kind}/{file}: {problem}");

@@ -1,34 +1,32 @@
 namespace Quillbee.Quality.Tests;
 
 /// <summary>
-/// Each command in its quick mode, as CI runs it: a few seconds each, failing on any crash, loss or difference.
-/// The full figures come from long runs of the same commands.
+/// Each command in its quick mode, as CI runs it: the command's own process, a few seconds each, failing on any
+/// crash, loss or difference. The full figures come from long runs of the same commands.
 /// </summary>
 [Collection("Quality commands")]
 public sealed class QuickModeTests
 {
-    private static (int Code, string Output) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var code = args[0] switch
-        {
-            "kill" => KillCommand.Run(count: 4, seed: Environment.TickCount & 0xFFFF, contentGiven: null, dataGiven: null, output),
-            "fuzz" => FuzzCommand.Run(cases: 300, seed: Environment.TickCount & 0xFFFF, kinds: null, cli: 1, keep: Path.Combine(Path.GetTempPath(), "quillbee-fuzz-" + Guid.NewGuid().ToString("N")), contentGiven: null, threads: 2, output),
-            "soak" => SoakCommand.Run(plays: 10, seed: 3, every: 5, seconds: 3, contentGiven: null, output),
-            _ => ReplayCommand.Run(random: 1, seed: 5, seconds: 4, against: [], contentGiven: null, output),
-        };
-        return (code, output.ToString());
-    }
-
     [Theory]
-    [InlineData("kill", "nothing lost")]
-    [InlineData("fuzz", "every case loaded or was refused with a clear error")]
-    [InlineData("soak", "no crash, counts flat")]
-    [InlineData("replay", "identical, frame by frame")]
+    [InlineData("kill --count 4", "nothing lost")]
+    [InlineData("fuzz --cases 300 --cli 0 --threads 2 --keep KEEP", "every case loaded or was refused with a clear error")]
+    [InlineData("fuzz --cases 1 --cli 1 --kind scene script saves --keep KEEP", "every case loaded or was refused with a clear error")]
+    [InlineData("soak --plays 10 --every 5 --seconds 3 --seed 3", "no crash, counts flat")]
+    [InlineData("replay --random 1 --seed 5 --seconds 4", "identical, frame by frame")]
     public void The_command_finds_nothing_in_its_quick_mode(string command, string verdict)
     {
-        var (code, output) = Run(command);
-        Assert.True(code == 0, output);
-        Assert.Contains(verdict, output);
+        var keep = Path.Combine(Path.GetTempPath(), "quillbee-fuzz-" + Guid.NewGuid().ToString("N"));
+        var args = command.Replace("KEEP", keep, StringComparison.Ordinal).Split(' ').ToList();
+        // Fixed seeds: CI repeats the same cases, so a red run is a change's doing. New seeds are the long runs' job.
+        if (args[0] is "kill" or "fuzz") args.AddRange(["--seed", "17"]);
+        using var child = Quality.StartSelf(args);
+        var output = child.StandardOutput.ReadToEndAsync();
+        var errors = child.StandardError.ReadToEndAsync();
+        Assert.True(child.WaitForExit(TimeSpan.FromMinutes(5)), $"{command}: still running after five minutes");
+        child.WaitForExit();
+        var text = output.GetAwaiter().GetResult() + errors.GetAwaiter().GetResult();
+        Assert.True(child.ExitCode == 0, $"{command}: exit {child.ExitCode}\n{text}");
+        Assert.Contains(verdict, text);
+        if (Directory.Exists(keep)) Directory.Delete(keep, recursive: true);
     }
 }

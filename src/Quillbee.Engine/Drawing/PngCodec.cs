@@ -40,6 +40,9 @@ public static class PngCodec
     /// <summary>Any PNG, through the general decoder (palettes, grey, 16 bits, interlacing).</summary>
     internal static ImageResult DecodeGeneral(string name, ReadOnlySpan<byte> png)
     {
+        // The general decoder also guesses at other formats (TGA has no signature at all), and a guess on a
+        // damaged file can allocate gigabytes or run for minutes: only a PNG goes in.
+        if (!png.StartsWith(SIGNATURE)) throw new InvalidDataException($"{name}: not a PNG file (it does not start with the PNG signature)");
         try
         {
             return ImageResult.FromMemory(png.ToArray(), ColorComponents.RedGreenBlueAlpha);

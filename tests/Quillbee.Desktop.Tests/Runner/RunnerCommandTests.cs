@@ -93,12 +93,20 @@ public sealed class RunnerCommandTests : IDisposable
         Assert.Contains(expected, error.ToString());
     }
 
-    [Fact]
-    public void A_level_that_fails_to_load_ends_with_code_3()
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("damaged")]
+    public void A_level_that_fails_to_load_ends_with_code_3(string how)
     {
         var copy = Path.Combine(_temp, "content");
         CopyFolder(Content, copy);
-        File.Delete(Path.Combine(copy, "scenes", "Level1.json"));
+        var level = Path.Combine(copy, "scenes", "Level1.json");
+        if (how == "missing") File.Delete(level);
+        else
+        {
+            File.WriteAllText(level, "{ \"objects\": [ ");
+            Quillbee.Engine.ErrorLog.Current!.Expect("scene load failed: Level1");
+        }
         var script = Path.Combine(_temp, "script.json");
         File.WriteAllText(script, """{ "level": 1, "seconds": 5, "actions": [] }""");
 
