@@ -143,21 +143,48 @@ public sealed class FocusNavigator
     /// <summary>World objects left to right, then UI controls row by row from the top, each row left to right.</summary>
     private void SortNaturally()
     {
-        var world = _sorting.Where(s => s.Target.IsWorldObject).OrderBy(s => s.Centre.X).ThenByDescending(s => s.Centre.Y);
-        foreach (var s in world) _reachable.Add(s.Target);
-        var ui = _sorting.Where(s => !s.Target.IsWorldObject).OrderByDescending(s => s.Centre.Y).ToList();
-        var row = new List<(IFocusTarget Target, Vector2 Centre, float Height)>();
-        foreach (var s in ui)
+        // Insertion sorts over a few dozen entries: stable, and no garbage in a frame.
+        Sort(_sorting, static (a, b) =>
+            a.Target.IsWorldObject != b.Target.IsWorldObject ? (a.Target.IsWorldObject ? -1 : 1)
+            : a.Target.IsWorldObject ? (a.Centre.X != b.Centre.X ? a.Centre.X.CompareTo(b.Centre.X) : b.Centre.Y.CompareTo(a.Centre.Y))
+            : b.Centre.Y.CompareTo(a.Centre.Y));
+        var rowStart = 0;
+        for (var i = 0; i <= _sorting.Count; i++)
         {
-            // A control whose middle lies below the first one's lower half starts a new row.
-            if (row.Count > 0 && s.Centre.Y < row[0].Centre.Y - row[0].Height / 2)
+            var s = i < _sorting.Count ? _sorting[i] : default;
+            if (i < _sorting.Count && s.Target.IsWorldObject)
             {
-                foreach (var r in row.OrderBy(r => r.Centre.X)) _reachable.Add(r.Target);
-                row.Clear();
+                _reachable.Add(s.Target);
+                rowStart = i + 1;
+                continue;
             }
-            row.Add(s);
+            // A control whose middle lies below the row's first one's lower half starts a new row.
+            var first = rowStart < _sorting.Count ? _sorting[rowStart] : default;
+            if (i < _sorting.Count && (i == rowStart || s.Centre.Y >= first.Centre.Y - first.Height / 2)) continue;
+            _row.Clear();
+            for (var k = rowStart; k < i; k++) _row.Add(_sorting[k]);
+            Sort(_row, static (a, b) => a.Centre.X.CompareTo(b.Centre.X));
+            foreach (var r in _row) _reachable.Add(r.Target);
+            rowStart = i;
+            if (i < _sorting.Count) i--;
         }
-        foreach (var r in row.OrderBy(r => r.Centre.X)) _reachable.Add(r.Target);
+    }
+
+    private readonly List<(IFocusTarget Target, Vector2 Centre, float Height)> _row = new();
+
+    private static void Sort<T>(List<T> list, Comparison<T> compare)
+    {
+        for (var i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            var k = i - 1;
+            while (k >= 0 && compare(list[k], item) > 0)
+            {
+                list[k + 1] = list[k];
+                k--;
+            }
+            list[k + 1] = item;
+        }
     }
 
     /// <summary>Moves and presses the focus with this frame's keys and buttons; the frame loop calls it before the UI takes its touches.</summary>
@@ -183,13 +210,13 @@ public sealed class FocusNavigator
 
         var now = _runtime.Time.RealTimeSinceStart;
         var shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
-        if (input.GetKeyDown(Key.Tab)) Navigate(() => Step(shift ? -1 : 1));
+        if (input.GetKeyDown(Key.Tab) && RingShown()) Step(shift ? -1 : 1);
         foreach (var (key, dir) in DIRECTIONS)
         {
             if (!input.GetKeyDown(key)) continue;
             _heldDirection = key;
             _nextRepeat = now + REPEAT_DELAY;
-            Navigate(() => Move(dir));
+            if (RingShown()) Move(dir);
         }
         if (_heldDirection is { } held)
         {
@@ -197,7 +224,7 @@ public sealed class FocusNavigator
             else if (now >= _nextRepeat && !input.GetKeyDown(held))
             {
                 _nextRepeat = now + REPEAT_EVERY;
-                Navigate(() => Move(DirectionOf(held)));
+                if (RingShown()) Move(DirectionOf(held));
             }
         }
 
@@ -236,15 +263,15 @@ public sealed class FocusNavigator
         if (target.SceneObject.Exists()) target.FocusRelease();
     }
 
-    /// <summary>A key that moves the focus first brings back a hidden ring, and moves it only once it shows.</summary>
-    private void Navigate(Action move)
+    /// <summary>
+    /// A key that moves the focus first brings back a hidden ring, and moves it only once it shows: true when the
+    /// ring was already showing. (No lambdas in the frame's path: their captures would make garbage every frame.)
+    /// </summary>
+    private bool RingShown()
     {
-        if (!RingVisible)
-        {
-            RingVisible = true;
-            return;
-        }
-        move();
+        if (RingVisible) return true;
+        RingVisible = true;
+        return false;
     }
 
     private static Vector2 DirectionOf(Key key)
@@ -277,11 +304,11 @@ public sealed class FocusNavigator
         if (_focused.IsWorldObject && dir.Y == 0)
         {
             // In the world, left and right go through the objects in their order, as a player reads the scene.
-            var world = _reachable.Where(t => t.IsWorldObject).ToList();
-            var next = world.IndexOf(_focused) + (dir.X > 0 ? 1 : -1);
-            if (next >= 0 && next < world.Count)
+            // The world objects come first in the natural order, left to right.
+            var next = _reachable.IndexOf(_focused) + (dir.X > 0 ? 1 : -1);
+            if (next >= 0 && next < _reachable.Count && _reachable[next].IsWorldObject)
             {
-                Focus(world[next]);
+                Focus(_reachable[next]);
                 return;
             }
         }

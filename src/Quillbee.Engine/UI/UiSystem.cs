@@ -80,7 +80,9 @@ public sealed class UiSystem
     {
         if (!obj.ActiveSelf) return;
         obj.GetComponent<RectTransform>()?.Sync();
-        foreach (var child in obj.Children) SyncTree(child);
+        // By index: a foreach over the read-only list would box its enumerator at every object, every frame.
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++) SyncTree(children[i]);
     }
 
     private static void DrawTree(SceneObject obj, IUiDrawSink sink)
@@ -118,11 +120,17 @@ public sealed class UiSystem
     /// <summary>The axis-aligned screen rectangle around a rect transform's corners.</summary>
     public static Rect ScreenBounds(RectTransform rt)
     {
-        var c = rt.GetWorldCorners();
-        var x0 = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X));
-        var x1 = MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X));
-        var y0 = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y));
-        var y1 = MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y));
+        // The four corners without an array: the focus looks at every control's bounds in every frame.
+        var r = rt.Rect;
+        var m = rt.Transform.LocalToWorld;
+        var a = Vector3.Transform(new Vector3(r.X, r.Y, 0), m);
+        var b = Vector3.Transform(new Vector3(r.X, r.YMax, 0), m);
+        var c = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), m);
+        var d = Vector3.Transform(new Vector3(r.XMax, r.Y, 0), m);
+        var x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
+        var x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        var y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
+        var y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
         return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 

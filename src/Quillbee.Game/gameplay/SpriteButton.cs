@@ -101,6 +101,8 @@ public class SpriteButton : Component, IFocusTarget
         return new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
     }
 
+    private static readonly Vector2[] CORNERS = [new(-0.5f, -0.5f), new(0.5f, -0.5f), new(-0.5f, 0.5f), new(0.5f, 0.5f)];
+
     /// <summary>The world rectangle around the first tap shape on the object.</summary>
     private (Vector2 Min, Vector2 Max)? WorldBounds()
     {
@@ -117,7 +119,7 @@ public class SpriteButton : Component, IFocusTarget
         var m = Transform.LocalToWorld;
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
-        foreach (var corner in new[] { new Vector2(-0.5f, -0.5f), new Vector2(0.5f, -0.5f), new Vector2(-0.5f, 0.5f), new Vector2(0.5f, 0.5f) })
+        foreach (var corner in CORNERS)
         {
             var w = Vector3.Transform(new Vector3(offset + corner * size, 0), m);
             min = Vector2.Min(min, new Vector2(w.X, w.Y));
