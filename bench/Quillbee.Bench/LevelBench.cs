@@ -10,7 +10,8 @@ namespace Quillbee.Bench;
 /// runner plays it: frames per second from the level's load to the settled result against an empty runtime's
 /// frame on the same host; the bytes each of those frames allocates, apart for frames in which something was
 /// traced (a touch, a state change, a shot), an object came or went (a sound, an effect; and the frame after, in
-/// which a new object's components start) or a contact began or ended, and frames in which nothing of the sort
+/// which a new object's components start), a contact began or ended or two shapes came near or apart, and frames
+/// in which nothing of the sort
 /// happened, beside two floors measured in the
 /// same run (an empty runtime with input, and the game's title screen with nothing of a level loaded); and the
 /// level's load from the title: from the level select's call to the level scene built and active.
@@ -126,6 +127,7 @@ public sealed class LevelBench : IBenchSuite
         {
             var traced = lines.Count;
             var pairs = physics.TouchingPairCount;
+            var near = physics.ContactCount;
             var bodies = physics.BodyCount;
             var before = GC.GetAllocatedBytesForCurrentThread();
             sw.Start();
@@ -139,7 +141,7 @@ public sealed class LevelBench : IBenchSuite
             // A new object's components start in the frame after it was made, so that frame counts as well.
             var now = ObjectCount(runner.Runtime);
             var came = now != objects;
-            var quiet = lines.Count == traced && !came && !cameBefore && physics.TouchingPairCount == pairs && physics.BodyCount == bodies;
+            var quiet = lines.Count == traced && !came && !cameBefore && physics.TouchingPairCount == pairs && physics.ContactCount == near && physics.BodyCount == bodies;
             objects = now;
             cameBefore = came;
             (quiet ? t.Quiet : t.Busy).Add(bytes);

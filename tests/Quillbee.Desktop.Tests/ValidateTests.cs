@@ -67,6 +67,9 @@ public sealed class ValidateTests
     [Theory]
     [InlineData("templates/Level0Puzzle.json", "\"name\": \"PitDieCollider\"", "\"name\": \"PitEdge\"", "scenes/Level0.json: no deadly collider")]
     [InlineData("scenes/Level2.json", ",\n    {\"template\": \"LevelShell\"}", "", "scenes/Level2.json: no level controller")]
+    // A level left with only its camera and shell could be neither won nor lost.
+    [InlineData("scenes/Level2.json", ",\n    {\"template\": \"Level2Puzzle\"}", "", "scenes/Level2.json: Cat0: no object named \"Cat0\"")]
+    [InlineData("scenes/Level2.json", ",\n    {\"template\": \"Level2Puzzle\"}", "", "scenes/Level2.json: Car: no object named \"Car\"")]
     [InlineData("templates/Level1Puzzle.json", "{ \"type\": \"Crocodile\", \"fields\": { \"_state\": \"idle\" } }", "{ \"type\": \"Obstacle\" }", "scenes/Level1.json: Level1Puzzle/Crocodile: \"Crocodile\" carries no Crocodile")]
     public void A_level_without_an_object_that_its_rules_find_by_name_fails(string template, string from, string to, string expected)
     {

@@ -88,6 +88,9 @@ public sealed class PhysicsWorld2D : IStepSystem
     /// <summary>Collider pairs touching (or being judged) after the last step.</summary>
     public int TouchingPairCount => _contacts.PairCount;
 
+    /// <summary>Pairs of shapes whose bounding boxes overlap, touching or not (the physics library's contacts).</summary>
+    public int ContactCount => _world.ContactCount;
+
     public void Step(float dt)
     {
         Flush();

@@ -8,7 +8,8 @@ namespace Quillbee.Gameplay;
 /// <summary>
 /// The content validator's level rule: every level scene holds the objects that the game's rules find by name
 /// ("Cat0" carrying the player, "Cage" carrying the cage, a deadly collider whose name holds "DieCollider"...) and
-/// the level controller of its shell. A level whose puzzle is not in yet is only checked for its shell.
+/// the level controller of its shell, and the objects of its puzzle named in the table below. A level without them
+/// could be neither won nor lost, so none is let through, and every level needs its line in the table.
 /// </summary>
 public sealed class LevelContentCheck : IContentCheck
 {
@@ -42,14 +43,16 @@ public sealed class LevelContentCheck : IContentCheck
                 errors.Add(new ContentError(file, 0, "", "", "no camera: the taps and the level's pictures need a main camera"));
 
             var puzzle = PUZZLES.GetValueOrDefault(name);
-            var cat = objects.FirstOrDefault(o => o.Name == "Cat0");
-            if (puzzle == null && cat == null) continue; // a level still waiting for its puzzle
-
             Require(objects, "Cat0", typeof(Player), file, errors);
             Require(objects, "Cage", typeof(Cage), file, errors);
             if (!objects.Any(o => o.Name.Contains("DieCollider", StringComparison.Ordinal) && o.GetComponent<Collider2D>() != null))
                 errors.Add(new ContentError(file, 0, "", "", "no deadly collider: a level needs a collider named with \"DieCollider\" where the cat can fall or drown"));
-            foreach (var (objectName, component) in puzzle ?? [])
+            if (puzzle == null)
+            {
+                errors.Add(new ContentError(file, 0, "", "", $"no puzzle: the content check does not know what {name}'s puzzle holds"));
+                continue;
+            }
+            foreach (var (objectName, component) in puzzle)
                 Require(objects, objectName, component, file, errors);
         }
     }

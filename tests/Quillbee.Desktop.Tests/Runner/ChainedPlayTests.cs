@@ -88,6 +88,42 @@ public sealed class ChainedPlayTests
         }
     }
 
+    /// <summary>
+    /// The last level won, the win screen's Next button starts the first level again: the last level's scene goes,
+    /// level 0's comes, and the saved progress says every level is open.
+    /// </summary>
+    [Fact]
+    public void Next_after_the_last_level_wraps_to_the_first()
+    {
+        const int LAST = Quillbee.Core.GameSettings.MAX_LEVEL - 1;
+        var store = LevelStage.CreateStore(LAST);
+        store.SetInt(Quillbee.UI.UILevelEnd.KEY_RATE, 2); // past the first win's review question, which would cover the screen
+        var script = LevelScript.Parse($$"""{ "level": {{LAST}}, "seconds": 30, "actions": [ { "at": 0.2, "tap": "LevelShell/Canvas/Start" } ] }""");
+        var runner = new LevelRunner(script, Content, LAST, store: store);
+        var lines = runner.Trace.Lines;
+        while (!lines.Any(l => l.Contains("\"event\":\"play\"", StringComparison.Ordinal))) runner.Step();
+        runner.Game.GameWin();
+        Assert.True(StepUntil(runner, () => runner.Find("LevelShell/Canvas/LevelWinUI/Panel/Next") is { ActiveInHierarchy: true }, 600), "the win screen never came");
+        runner.Host.Run(30); // its buttons come in
+
+        var next = runner.ScreenPointOf("LevelShell/Canvas/LevelWinUI/Panel/Next")!.Value;
+        var input = Quillbee.Engine.Input.InputState.Of(runner.Runtime);
+        input.PressFinger(0, next);
+        runner.Host.Step();
+        input.ReleaseFinger(0, next);
+
+        Assert.True(StepUntil(runner, () => runner.Runtime.Scenes.GetLoaded("Level0") != null, 600), "level 0 never loaded");
+        Assert.Null(runner.Runtime.Scenes.GetLoaded("Level" + LAST));
+        Assert.Equal(0, runner.Game.gameLevel);
+        Assert.Equal(Quillbee.Core.GameSettings.MAX_LEVEL, store.GetInt("unlockLevel"));
+    }
+
+    private static bool StepUntil(LevelRunner runner, Func<bool> done, int frames)
+    {
+        for (var i = 0; i < frames && !done(); i++) runner.Host.Step();
+        return done();
+    }
+
     /// <summary>The level's solution, after the taps a player makes on the title to open it (and, on a fresh save, on the consent question and the help pages).</summary>
     private static LevelScript ThroughTitle(int level, bool fresh)
     {
