@@ -44,7 +44,8 @@ internal static class FootprintBench
             if (title == null || level == null) return 1;
 
             const double MB = 1024 * 1024;
-            Console.WriteLine(FormattableString.Invariant($"footprint: {s} s measured at each screen after {SETTLE_SECONDS} s to settle; the game paced as a player runs it"));
+            var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
+            Console.WriteLine(FormattableString.Invariant($"footprint: {s} s measured at each screen after {SETTLE_SECONDS} s to settle; the game paced as a player runs it; {Environment.ProcessorCount} cores, load {load}"));
             Console.WriteLine(FormattableString.Invariant($"{"",-34}{"game",12}{"bare",12}{"ratio",8}{"target",9}"));
             void Row(string name, double g, double b, string unit, double scale, double? goal)
             {
@@ -54,6 +55,9 @@ internal static class FootprintBench
             }
             Row("processor at the title", game["titleCores"], title["cores"], "c", 1, 1.5);
             Row("processor in level 0", game["levelCores"], level["cores"], "c", 1, 1.5);
+            // Where the machine cannot keep up with 60 frames a second the two may draw at different rates: per frame too.
+            Row("  per frame drawn, at the title", game["titleCores"] / game["titleFps"], title["cores"] / title["fps"], "ms", 1000, 1.5);
+            Row("  per frame drawn, in level 0", game["levelCores"] / game["levelFps"], level["cores"] / level["fps"], "ms", 1000, 1.5);
             Row("  game thread at the title", game["titleMain"], title["main"], "c", 1, null);
             Row("  game thread in level 0", game["levelMain"], level["main"], "c", 1, null);
             Row("resident memory at the title", game["titleRss"], title["rss"], "MB", 1 / MB, 1.5);
