@@ -82,6 +82,38 @@ public class PuzzleLevelPlayTests
         Assert.True(0 < drain && drain < drained && drained < rise && rise < stop, "switch, drain, drained, rise, stop out of order");
     }
 
+    /// <summary>
+    /// Once the basin is empty the cat may go before the platform is up: it is carried up if the lever is pulled
+    /// in time, and falls onto the spikes if it is pulled too late. Negative: the cat goes that long before the lever.
+    /// </summary>
+    [Theory]
+    [InlineData(0.0, LevelResult.Won)]
+    [InlineData(1.0, LevelResult.Won)]
+    [InlineData(-0.8, LevelResult.Won)]
+    [InlineData(-2.5, LevelResult.Failed)]
+    public void Level3_the_platform_carries_a_cat_sent_while_it_rises(double catAfterLever, LevelResult expected)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var pipes = string.Concat(new[] { "Pipe1", "Pipe1", "Pipe2", "Pipe3", "Pipe4", "Pipe4", "Pipe4", "Pipe5", "PipeSwitch" }
+            .Select((t, i) => $"{{ \"at\": {(0.6 + 0.3 * i).ToString("0.0##", inv)}, \"tap\": \"{t}\" }},\n"));
+        var (first, second, after) = catAfterLever >= 0 ? ("Lever", "Cat0", catAfterLever) : ("Cat0", "Lever", -catAfterLever);
+        var script = LevelScript.Parse($$"""
+            { "level": 3, "seconds": 25, "actions": [
+              { "at": 0.2, "tap": "LevelShell/Canvas/Start" },
+              {{pipes}}
+              { "when": "Waterworks drained", "after": 0.3, "tap": "{{first}}" },
+              { "when": "Waterworks drained", "after": {{(0.3 + after).ToString("0.0##", inv)}}, "tap": "{{second}}" } ] }
+            """);
+        var runner = new LevelRunner(script, Content);
+        Assert.Equal(expected, runner.Run());
+        if (expected == LevelResult.Won && catAfterLever <= 0.5)
+        {
+            // The cat walked onto the platform before it was up: it rode it.
+            var lines = runner.Trace.Lines;
+            Assert.True(IndexOf(lines, Line("Cat0", "state", "walk")) < IndexOf(lines, Line("Waterworks", "platform", "stop")));
+        }
+    }
+
     /// <summary>The level's taps one right after the other, in the solution's order, with none of its waits.</summary>
     public static TheoryData<int, string[]> Hurried => new()
     {
