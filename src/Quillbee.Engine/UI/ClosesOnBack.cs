@@ -8,8 +8,16 @@ public sealed class ClosesOnBack : Component
 {
     public List<HandlerBinding> m_onBack = new();
 
+    /// <summary>What backing out of a panel built in code does (a card's close button); it runs instead of the bindings.</summary>
+    [NotSceneData] public Action? onBack;
+
     public void Close()
     {
+        if (onBack != null)
+        {
+            onBack();
+            return;
+        }
         if (m_onBack.Count == 0)
         {
             SceneObject.SetActive(false);

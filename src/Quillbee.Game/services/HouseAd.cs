@@ -122,6 +122,8 @@ public sealed class HouseAd : IFullScreenAd
     {
         var host = _network.Host;
         _overlay = host.OpenOverlay("HouseAd " + Format, OverlayUi.DIM);
+        // Esc or the controller's B does what the card's close (or skip) button does.
+        _overlay.AddComponent<Engine.UI.ClosesOnBack>().onBack = Close;
         _overlay.AddComponent(new HouseAdCard { Ad = this });
         var card = OverlayUi.Picture(_overlay, "Card", Vector2.Zero, new Vector2(1100, 760), "panel", OverlayUi.CARD).SceneObject;
         var promo = PROMOS[_card % PROMOS.Length];

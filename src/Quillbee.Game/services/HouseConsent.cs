@@ -124,6 +124,9 @@ public sealed class HouseConsent : IConsentService
         if (_dialog.Exists()) return;
         IsPrivacyForm = privacy;
         _dialog = Host.OpenOverlay(privacy ? "PrivacyOptions" : "ConsentDialog", OverlayUi.DIM);
+        // Back closes the privacy form as its close button does; the first question waits for an answer (and
+        // backing out must not open the settings under it).
+        _dialog.AddComponent<Engine.UI.ClosesOnBack>().onBack = privacy ? Cancel : () => { };
         var card = OverlayUi.Picture(_dialog, "Dialog", Vector2.Zero, new Vector2(1000, 690), privacy ? "dialog_privacy" : "dialog_consent", OverlayUi.CARD).SceneObject;
         var title = privacy ? App.GetStrWithLange("隐私设置", "Privacy options") : App.GetStrWithLange("你的隐私", "Your privacy");
         OverlayUi.Text(card, "Title", title, new Vector2(0, 160), new Vector2(700, 80), 56);

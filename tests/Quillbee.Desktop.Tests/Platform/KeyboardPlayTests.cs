@@ -110,6 +110,10 @@ public sealed class KeyboardPlayTests : IDisposable
 
         // The ads question of a first start: its first answer has the focus.
         Until(() => ServicePlatform.Of(rt).Consent is HouseConsent { IsDialogOpen: true } && Focused() == "Yes", "the consent dialog");
+        // Backing out of the first question neither closes it nor opens the settings under it.
+        Do("back");
+        Assert.True(ServicePlatform.Of(rt).Consent is HouseConsent { IsDialogOpen: true });
+        Assert.DoesNotContain(rt.Scenes.LoadedScenes.SelectMany(sc => sc.Roots).SelectMany(r => r.GetComponentsInChildren<UISettings>()), p => p.SceneObject.ActiveInHierarchy);
         Do("press");
         Until(() => Focused() == "Play" && nav.Focused!.SceneObject.Parent?.Name == "Title", "the title's play button");
         Do("press");

@@ -400,3 +400,28 @@ public sealed class UnitIdTests
             Assert.True(rig.Network.RequestCount(other) > 0, $"{other} was never requested");
     }
 }
+
+public sealed class CardBackKeyTests
+{
+    [Theory]
+    [InlineData(Quillbee.Engine.Input.Key.Escape)]
+    [InlineData(Quillbee.Engine.Input.Key.PadB)]
+    public void Backing_out_of_a_house_ad_card_closes_it_as_its_close_button_does(Quillbee.Engine.Input.Key key)
+    {
+        var rig = new AdsRig().Started();
+        rig.HoldInterstitial();
+        var closes = 0;
+        var nothingToClose = 0;
+        Quillbee.Engine.UI.BackStack.Of(rig.Host.Runtime).NothingToClose += () => nothingToClose++;
+        rig.Ads.ShowInterstitial(30, null, () => closes++);
+        var card = rig.Opened();
+        var input = Quillbee.Engine.Input.InputState.Of(rig.Host.Runtime);
+        input.SetKey(key, true);
+        rig.Host.Step();
+        input.SetKey(key, false);
+        rig.Host.Step();
+        Assert.True(card.IsDestroyed);
+        Assert.Equal((1, 0), (closes, nothingToClose));
+        Assert.Equal(1f, rig.Host.Runtime.Time.Scale);
+    }
+}
