@@ -67,6 +67,8 @@ internal static class FootprintBench
             Console.WriteLine(FormattableString.Invariant($"  frames drawn a second: game {game["titleFps"]:F1} at the title, {game["levelFps"]:F1} in level 0; bare {title["fps"]:F1}, {level["fps"]:F1}"));
             Console.WriteLine(FormattableString.Invariant(
                 $"after {loads} level loads against after 1: resident {game["rssLoads"] / MB:F1} MB against {game["rssLoad1"] / MB:F1} MB ({game["rssLoads"] / game["rssLoad1"]:F2}x), managed heap {game["heapLoads"] / MB:F1} MB against {game["heapLoad1"] / MB:F1} MB ({game["heapLoads"] / game["heapLoad1"]:F2}x)"));
+            Console.WriteLine(FormattableString.Invariant(
+                $"glyph pages: {game["titleGlyphPages"]} at the title ({game["titleGlyphBytes"] / MB:F1} MB on the GPU), {game["levelGlyphPages"]} in level 0 ({game["levelGlyphBytes"] / MB:F1} MB); sound samples in memory {game["levelSoundBytes"] / MB:F1} MB"));
             Console.WriteLine("(bare: the same frame's draws replayed by a plain MonoGame program from the content's picture files; levels 1-4 are set beside level 0's replay)");
             return 0;
         }
@@ -261,6 +263,16 @@ internal static class FootprintBench
             Load(_loadsDone % 5);
         }
 
+        /// <summary>The sample memory of every sound the store has decoded.</summary>
+        private long SoundBytes()
+        {
+            if (_game.Runtime.Services.TryGet<AssetStore>() is not { } assets) return 0;
+            long bytes = 0;
+            foreach (var name in assets.NamesOf(typeof(Quillbee.Engine.Audio.SoundClip)))
+                if (assets.Find(typeof(Quillbee.Engine.Audio.SoundClip), name) is Quillbee.Engine.Audio.SoundClip clip) bytes += clip.Samples.Length * 2L;
+            return bytes;
+        }
+
         private void Next()
         {
             if (_level < 4)
@@ -290,6 +302,10 @@ internal static class FootprintBench
             Results.Add((name + "Cores", _span.Cores));
             Results.Add((name + "Main", _span.MainThreadCores));
             Results.Add((name + "Fps", _spanFrames / _span.Seconds));
+            var (pages, glyphBytes) = _game.Fonts.GlyphPages();
+            Results.Add((name + "GlyphPages", pages));
+            Results.Add((name + "GlyphBytes", glyphBytes));
+            Results.Add((name + "SoundBytes", SoundBytes()));
             if (name == "title") Results.Add(("titleRss", Footprint.ResidentBytes()));
             else Results.Add(("levelRss0", Footprint.ResidentBytes()));
             _span = null;

@@ -98,7 +98,8 @@ public static class CommandLine
                 #pragma warning restore CA1031
                 {
                     // Reported while the log is still open; the saves are closed below.
-                    if (!starting.IsCompleted) starting.Wait(TimeSpan.FromSeconds(10));
+                    // (A wait handle: waiting on the task itself would throw again when it is the one that failed.)
+                    ((IAsyncResult)starting).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(10));
                     return FatalError.Report(e);
                 }
             }

@@ -164,6 +164,8 @@ public sealed class QuillbeeGame : Game
 
     public int FramesDrawn => _drawn;
 
+    internal FontLibrary Fonts => _fonts;
+
     /// <summary>Hears every draw of the frames that follow (benchmarks replay them); null stops it.</summary>
     internal Action<MonoGameDrawSink.DrawCall>? DrawRecorder
     {

@@ -6,7 +6,7 @@ public static class Program
 {
     private const string Usage =
         "usage: quillbee-assets build [--out DIR]     write sprites/, clips/ and sounds/ (default: the repository's content/)\n" +
-        "       quillbee-assets icon --out FILE       write the desktop icon (256x256 PNG)\n" +
+        "       quillbee-assets icon --out FILE.png   write the desktop icon (256x256 PNG) and FILE.bmp (64x64, the window's)\n" +
         "       quillbee-assets sheets --out DIR      write contact sheets of every clip and of the screens' art,\n" +
         "                                             and preview-level0.png (level 0 with its actors placed)\n" +
         "       quillbee-assets promo --out DIR       write the sample more-games catalogue's icons (app/imgs/) and\n" +
@@ -51,7 +51,9 @@ public static class Program
                     Console.Error.WriteLine("icon needs --out FILE");
                     return 2;
                 }
+                // FILE.png, and beside it FILE.bmp (64x64) for the window's own icon.
                 File.WriteAllBytes(outDir, Art.AppIcon.Png());
+                File.WriteAllBytes(Path.ChangeExtension(outDir, ".bmp"), Art.AppIcon.Bmp());
                 Console.WriteLine($"wrote {outDir}");
                 return 0;
             }

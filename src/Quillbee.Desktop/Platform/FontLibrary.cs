@@ -70,6 +70,23 @@ internal sealed class FontLibrary : IDisposable
 
     public bool HasAnyFont => System("") != null;
 
+    /// <summary>The glyph pages made so far (each a GPU texture of the fonts' page size) and their bytes, for the benchmarks.</summary>
+    public (int Pages, long Bytes) GlyphPages()
+    {
+        var pages = 0;
+        long bytes = 0;
+        foreach (var s in _systems.Values)
+        {
+            if (s == null) continue;
+            foreach (var atlas in s.Atlases)
+            {
+                pages++;
+                bytes += (long)atlas.Width * atlas.Height * 4;
+            }
+        }
+        return (pages, bytes);
+    }
+
     private FontSystem? System(string name)
     {
         if (_systems.TryGetValue(name, out var s)) return s;

@@ -10,8 +10,43 @@ internal static class AppIcon
 
     public static byte[] Png()
     {
+        using var image = Render();
+        return Picture.Png(image);
+    }
+
+    /// <summary>
+    /// The same icon as a 32-bit BMP (straight alpha, rows from the bottom): the file the window system's icon is
+    /// read from when it is embedded in the program as "Icon.bmp".
+    /// </summary>
+    public static byte[] Bmp(int size = 64)
+    {
+        using var full = Render();
+        using var raster = full.ToRasterImage();
+        var info = new SKImageInfo(size, size, SKColorType.Bgra8888, SKAlphaType.Unpremul);
+        using var small = new SKBitmap(info);
+        raster.ScalePixels(small.PeekPixels(), new SKSamplingOptions(SKCubicResampler.Mitchell));
+        var pixels = small.GetPixelSpan();
+        var rowBytes = size * 4;
+        var bmp = new byte[54 + rowBytes * size];
+        void U32(int at, uint v) => BitConverter.TryWriteBytes(bmp.AsSpan(at), v);
+        bmp[0] = (byte)'B';
+        bmp[1] = (byte)'M';
+        U32(2, (uint)bmp.Length);
+        U32(10, 54);
+        U32(14, 40);
+        U32(18, (uint)size);
+        U32(22, (uint)size);
+        bmp[26] = 1; // planes
+        bmp[28] = 32; // bits a pixel, no compression
+        U32(34, (uint)(rowBytes * size));
+        for (var y = 0; y < size; y++) pixels.Slice(y * rowBytes, rowBytes).CopyTo(bmp.AsSpan(54 + (size - 1 - y) * rowBytes));
+        return bmp;
+    }
+
+    private static SKImage Render()
+    {
         var parts = CatArt.Parts().ToDictionary(p => p.Name);
-        using var image = Picture.Render(SIZE, SIZE, c =>
+        return Picture.Render(SIZE, SIZE, c =>
         {
             using var badge = new SKPath();
             badge.AddCircle(SIZE / 2f, SIZE / 2f, SIZE / 2f - 6);
@@ -28,6 +63,5 @@ internal static class AppIcon
             eyes.Paint(c, eyes.Width, eyes.Height);
             c.Restore();
         });
-        return Picture.Png(image);
     }
 }
