@@ -20,20 +20,25 @@ internal static class FuzzCommand
     private static readonly Option<int> Cli = new("--cli") { Description = "Cases per kind also run through the game's command line (a process each).", DefaultValueFactory = _ => 1 };
     private static readonly Option<string> Keep = new("--keep") { Description = "Where failing inputs are kept.", DefaultValueFactory = _ => "fuzz-crashes" };
     private static readonly Option<string?> ContentDir = new("--content") { Description = "The content folder (default: the one the game finds)." };
+    private static readonly Option<double> TimeCap = new("--time-cap") { Description = "Seconds a case may take before it counts as a hang (raise it on a busy machine).", DefaultValueFactory = _ => 10 };
     private static readonly Option<int> Threads = new("--threads") { Description = "Worker threads.", DefaultValueFactory = _ => Math.Min(4, Environment.ProcessorCount) };
 
-    /// <summary>A case slower than this hangs; one that allocates more than the memory cap is refused too late.</summary>
-    public static readonly TimeSpan TIME_CAP = TimeSpan.FromSeconds(10);
+    /// <summary>A case slower than this hangs (set by --time-cap); one that allocates more than the memory cap is refused too late.</summary>
+    public static TimeSpan TimeCapSetting { get; set; } = TimeSpan.FromSeconds(10);
     public const long MEMORY_CAP = 1L << 30;
 
     public static Command Build()
     {
         var command = new Command("fuzz", "Load mutated content, saves and scripts; every one must load or be refused with a clear error.")
         {
-            Cases, Seed, Kinds, Cli, Keep, ContentDir, Threads,
+            Cases, Seed, Kinds, Cli, Keep, ContentDir, Threads, TimeCap,
         };
-        command.SetAction(parse => Run(parse.GetValue(Cases), parse.GetValue(Seed), parse.GetValue(Kinds), parse.GetValue(Cli),
-            parse.GetValue(Keep)!, parse.GetValue(ContentDir), parse.GetValue(Threads), Console.Out));
+        command.SetAction(parse =>
+        {
+            TimeCapSetting = TimeSpan.FromSeconds(parse.GetValue(TimeCap));
+            return Run(parse.GetValue(Cases), parse.GetValue(Seed), parse.GetValue(Kinds), parse.GetValue(Cli),
+            parse.GetValue(Keep)!, parse.GetValue(ContentDir), parse.GetValue(Threads), Console.Out);
+        });
         return command;
     }
 
@@ -60,6 +65,7 @@ internal static class FuzzCommand
                 output.WriteLine("fuzz: " + e.Message);
                 return Quality.CANNOT_RUN;
             }
+            FuzzTargets.Prepare(kind, content, threads);
             var watch = Stopwatch.StartNew();
             var found = RunKind(kind, cases, seed, threads, keep, output);
             var viaCli = cli > 0 ? CommandLineCases.Run(kind, content, Math.Min(cli, cases), seed, keep, output) : 0;
@@ -106,7 +112,7 @@ internal static class FuzzCommand
             var used = GC.GetAllocatedBytesForCurrentThread() - before;
             return problem ?? (used > MEMORY_CAP ? $"allocated {used >> 20} MB, past the cap of {MEMORY_CAP >> 20} MB" : null);
         }, TaskCreationOptions.LongRunning);
-        if (!run.Wait(TIME_CAP)) return $"hang: no answer within {TIME_CAP.TotalSeconds} s";
+        if (!run.Wait(TimeCapSetting)) return $"hang: no answer within {TimeCapSetting.TotalSeconds} s";
         return run.Result;
     }
 

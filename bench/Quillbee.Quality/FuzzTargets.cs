@@ -192,9 +192,23 @@ internal static class FuzzTargets
 
     private static int _scriptPlays;
 
-    /// <summary>Reads the script; one in twenty that read is also played for up to two seconds.</summary>
+    /// <summary>
+    /// Reads the script, and the same bytes as a level's solution (which the hint reads); one in twenty scripts
+    /// that read is also played for up to two seconds.
+    /// </summary>
     private static string? CheckScript(string content, byte[] bytes)
     {
+        try
+        {
+            Quillbee.Levels.LevelSolution.Parse(bytes);
+        }
+        catch (Exception e) when (e is FormatException or System.Text.Json.JsonException)
+        {
+        }
+        catch (Exception e)
+        {
+            return "as a solution: " + Describe(e);
+        }
         LevelScript script;
         try
         {
@@ -232,28 +246,38 @@ internal static class FuzzTargets
     {
         private readonly string _content;
         private readonly ComponentTypes _types = new();
-        private readonly ThreadLocal<(Runtime Runtime, AssetStore Assets, SceneFileReader Reader, SceneFileBuilder Builder)> _perThread;
+        // Each case runs on a thread of its own (for the time cap), so the readers are lent out from a pool rather
+        // than made per thread: making one registers every component type and loader.
+        private readonly System.Collections.Concurrent.ConcurrentBag<(Runtime Runtime, AssetStore Assets, SceneFileReader Reader, SceneFileBuilder Builder)> _pool = new();
 
         public SceneChecker(string content)
         {
             _content = content;
             _types.Register(Assembly.Load(new AssemblyName("Quillbee.Game")));
-            _perThread = new ThreadLocal<(Runtime, AssetStore, SceneFileReader, SceneFileBuilder)>(() =>
-            {
-                var runtime = new HeadlessHost().Runtime;
-                var validator = Desktop.ValidateCommand.CreateValidator(_content);
-                var assets = new AssetStore(_content);
-                foreach (var make in validator.Loaders) assets.AddLoader(make(runtime));
-                assets.AddLoader(new TemplateLoader(runtime, _types));
-                return (runtime, assets, new SceneFileReader(_types, assets), new SceneFileBuilder(runtime, assets));
-            });
+        }
+
+        private (Runtime Runtime, AssetStore Assets, SceneFileReader Reader, SceneFileBuilder Builder) Make()
+        {
+            var runtime = new HeadlessHost().Runtime;
+            var validator = Desktop.ValidateCommand.CreateValidator(_content);
+            var assets = new AssetStore(_content);
+            foreach (var make in validator.Loaders) assets.AddLoader(make(runtime));
+            assets.AddLoader(new TemplateLoader(runtime, _types));
+            return (runtime, assets, new SceneFileReader(_types, assets), new SceneFileBuilder(runtime, assets));
+        }
+
+        /// <summary>Makes the readers of <paramref name="count"/> threads ahead, outside any case's time.</summary>
+        public void Prepare(int count)
+        {
+            while (_pool.Count < count) _pool.Add(Make());
         }
 
         public string? Check(byte[] bytes, SceneFileKind kind)
         {
+            if (!_pool.TryTake(out var lent)) lent = Make();
             try
             {
-                var (_, _, reader, builder) = _perThread.Value;
+                var (_, _, reader, builder) = lent;
                 var errors = new List<ContentError>();
                 var data = reader.Read(bytes, kind == SceneFileKind.Scene ? "scenes/Fuzzed.json" : "templates/Fuzzed.json", kind, "Fuzzed");
                 if (data.HasErrors) return REFUSED;
@@ -269,6 +293,17 @@ internal static class FuzzTargets
             {
                 return Describe(e);
             }
+            finally
+            {
+                _pool.Add(lent);
+            }
         }
+    }
+
+    /// <summary>Does a kind's one-off set-up (component types, loaders, the atlases) before any case is timed.</summary>
+    public static void Prepare(FuzzKind kind, string content, int threads)
+    {
+        if (kind.Name is "scene" or "template") Scenes(content).Prepare(threads + 1);
+        if (kind.Seeds.Count > 0) kind.Check(kind.Seeds[0]);
     }
 }

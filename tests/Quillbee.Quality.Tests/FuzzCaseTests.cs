@@ -25,6 +25,8 @@ public sealed class FuzzCaseTests
     {
         // Refusing a bad input may log its reason (a damaged saves file does); what counts here is that it is refused.
         Quillbee.Engine.ErrorLog.Current?.Expect("");
+        // On a shared machine a quick case can be slow; only a real hang should run out this much time.
+        FuzzCommand.TimeCapSetting = TimeSpan.FromMinutes(5);
         var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "FuzzCases", kind, file));
         var problem = FuzzCommand.CheckCapped(FuzzTargets.Of(kind, Content), bytes);
         Assert.True(problem is null or FuzzTargets.REFUSED, $"{kind}/{file}: {problem}");

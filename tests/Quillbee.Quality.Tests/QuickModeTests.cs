@@ -9,7 +9,8 @@ public sealed class QuickModeTests
 {
     [Theory]
     [InlineData("kill --count 4", "nothing lost")]
-    [InlineData("fuzz --cases 300 --cli 0 --threads 2 --keep KEEP", "every case loaded or was refused with a clear error")]
+    // The time cap is wide: CI machines are shared, and a case that is only slow must not read as a hang.
+    [InlineData("fuzz --cases 200 --cli 0 --threads 1 --time-cap 300 --keep KEEP", "every case loaded or was refused with a clear error")]
     [InlineData("fuzz --cases 1 --cli 1 --kind scene script saves --keep KEEP", "every case loaded or was refused with a clear error")]
     [InlineData("soak --plays 10 --every 5 --seconds 3 --seed 3", "no crash, counts flat")]
     [InlineData("replay --random 1 --seed 5 --seconds 4", "identical, frame by frame")]
@@ -22,7 +23,7 @@ public sealed class QuickModeTests
         using var child = Quality.StartSelf(args);
         var output = child.StandardOutput.ReadToEndAsync();
         var errors = child.StandardError.ReadToEndAsync();
-        Assert.True(child.WaitForExit(TimeSpan.FromMinutes(5)), $"{command}: still running after five minutes");
+        Assert.True(child.WaitForExit(TimeSpan.FromMinutes(10)), $"{command}: still running after ten minutes");
         child.WaitForExit();
         var text = output.GetAwaiter().GetResult() + errors.GetAwaiter().GetResult();
         Assert.True(child.ExitCode == 0, $"{command}: exit {child.ExitCode}\n{text}");

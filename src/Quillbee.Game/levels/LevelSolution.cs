@@ -23,7 +23,7 @@ public sealed class LevelSolution
         var path = Path.Combine(contentRoot, FOLDER, "Level" + level.ToString(System.Globalization.CultureInfo.InvariantCulture), FILE);
         try
         {
-            return Parse(File.ReadAllBytes(path));
+            return Parse(Engine.Platform.RegularFile.ReadAll(path, Engine.Assets.ContentLimits.JSON_BYTES));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException)
         {
@@ -32,7 +32,22 @@ public sealed class LevelSolution
         }
     }
 
+    /// <exception cref="FormatException">The bytes are not a solution (not UTF-8, not a script's shape).</exception>
+    /// <exception cref="JsonException">The bytes are not JSON.</exception>
     public static LevelSolution Parse(ReadOnlySpan<byte> json)
+    {
+        if (Utf8Text.FirstInvalid(json) is var bad and >= 0) throw new FormatException(Utf8Text.Problem(bad));
+        try
+        {
+            return Read(json);
+        }
+        catch (InvalidOperationException)
+        {
+            throw new FormatException("a target holds " + Utf8Text.LONE_SURROGATE);
+        }
+    }
+
+    private static LevelSolution Read(ReadOnlySpan<byte> json)
     {
         var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
         using var doc = JsonDocument.Parse(json.ToArray(), options);

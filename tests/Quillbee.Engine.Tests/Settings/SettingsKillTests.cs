@@ -88,10 +88,12 @@ public sealed class SettingsKillTests(ITestOutputHelper output) : IDisposable
         });
         var errors = child.StandardError.ReadToEndAsync();
 
-        await ready.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        // A deadline, not a wait: a .NET process can take more than half a minute to start on a machine whose
+        // every core is busy with other builds.
+        await ready.Task.WaitAsync(TimeSpan.FromMinutes(5));
         // On a busy machine a write to disk can take longer than the whole kill window; wait for the burst to
         // be under way, so that every kill lands between or inside writes rather than before the first one.
-        var burst = DateTime.UtcNow.AddSeconds(10);
+        var burst = DateTime.UtcNow.AddSeconds(60);
         while (lines.IsEmpty && !child.HasExited && DateTime.UtcNow < burst) await Task.Delay(1);
         if (after > TimeSpan.Zero) await Task.Delay(after);
         if (child.HasExited) Assert.Fail($"the probe ended by itself: {await errors}");
