@@ -98,8 +98,9 @@ public sealed class SceneSwapTests
 
         public object Read(string sceneName)
         {
-            // Fails only once the main thread waits for it.
-            SpinWait.SpinUntil(() => (main.ThreadState & ThreadState.WaitSleepJoin) != 0, TimeSpan.FromSeconds(10));
+            // Fails only once the main thread waits for it, or as it runs there in place of waiting.
+            if (Thread.CurrentThread != main)
+                SpinWait.SpinUntil(() => (main.ThreadState & ThreadState.WaitSleepJoin) != 0, TimeSpan.FromSeconds(10));
             throw new IOException("sprites/bg.png: not a readable PNG");
         }
 

@@ -172,8 +172,15 @@ public sealed class SceneManager
                 if (!read.IsCompleted)
                 {
                     if (!DeterministicLoads) return;
-                    // Waited for without throwing: a read that failed is reported below, as a failed load.
-                    ((IAsyncResult)read).AsyncWaitHandle.WaitOne();
+                    // A read not yet started runs here, on this thread, instead of waiting for a worker to be free;
+                    // one that fails is reported below as a failed load, not thrown out of the frame.
+                    try
+                    {
+                        read.Wait();
+                    }
+                    catch (AggregateException)
+                    {
+                    }
                 }
                 if (read.IsFaulted)
                 {

@@ -87,10 +87,23 @@ public sealed class SettingsKillTests(ITestOutputHelper output) : IDisposable
             ready.TrySetResult();
         });
         var errors = child.StandardError.ReadToEndAsync();
+        try
+        {
+            return await KillDuringWrites(child, lines, ready.Task, reader, errors, after);
+        }
+        finally
+        {
+            // A test that gives up (a timeout on a very busy machine) leaves no probe behind, writing on.
+            if (!child.HasExited) child.Kill();
+        }
+    }
 
+    private static async Task<List<string>> KillDuringWrites(Process child, ConcurrentQueue<string> lines, Task ready, Task reader,
+        Task<string> errors, TimeSpan after)
+    {
         // A deadline, not a wait: a .NET process can take more than half a minute to start on a machine whose
         // every core is busy with other builds.
-        await ready.Task.WaitAsync(TimeSpan.FromMinutes(5));
+        await ready.WaitAsync(TimeSpan.FromMinutes(5));
         // On a busy machine a write to disk can take longer than the whole kill window; wait for the burst to
         // be under way, so that every kill lands between or inside writes rather than before the first one.
         var burst = DateTime.UtcNow.AddSeconds(60);
