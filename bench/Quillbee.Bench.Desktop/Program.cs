@@ -19,6 +19,7 @@ public static class Program
     {
         if (args.Length >= 1 && args[0] is GameBench.CHILD_GAME or GameBench.CHILD_BARE)
             return GameBench.Child(args[0], args.Length >= 2 ? args[1] : null, args.Length >= 3 ? args[2] : "auto");
+        if (args.Length >= 1 && args[0] == "promo") return PromoBench.Run(Arg(args, "--openings", 100), Text(args, "--only", ""));
         if (args.Length >= 4 && args[0] == FootprintBench.CHILD_GAME)
             return FootprintBench.Game(args[1], double.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture));
         if (args.Length >= 3 && args[0] == FootprintBench.CHILD_REPLAY) return FootprintBench.Replay(args[1], double.Parse(args[2], CultureInfo.InvariantCulture));

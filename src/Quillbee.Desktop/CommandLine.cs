@@ -1,6 +1,8 @@
 using System.CommandLine;
 using Quillbee.Engine;
 using Quillbee.Engine.Platform;
+using Quillbee.Engine.Platform.Web;
+using Quillbee.Services;
 
 namespace Quillbee.Desktop;
 
@@ -19,13 +21,14 @@ public static class CommandLine
     public static readonly Option<int?> Seed = new("--seed") { HelpName = "N", Description = "Seed of the random numbers, to repeat a run (default: a fresh one, logged)." };
     public static readonly Option<bool> Demo = new("--demo") { Description = "Show the drawing check scene: sprites in two layers, a tinted sprite, a button, Latin and Chinese text." };
     public static readonly Option<string?> Tour = new("--tour") { Description = "Go by itself to a service screen: consent, win, review, coins, fail, interstitial, reward, store or skin." };
+    public static readonly Option<string?> PromoServer = new("--promo-server") { HelpName = "URL", Description = "Base address of the more-games catalogue server (https, or http on this machine); \"off\" for none." };
     public static readonly Option<bool> Uncapped = new("--uncapped") { Description = "Draw as fast as possible, without vsync (for timing)." };
 
     public static RootCommand Build()
     {
         var root = new RootCommand("Quillbee: tap the right things at the right moment and lead the cat to its cage.")
         {
-            Lang, Level, DataDir, Content, Window, Fullscreen, Headless, Frames, Screenshot, Seed, Demo, Tour, Uncapped,
+            Lang, Level, DataDir, Content, Window, Fullscreen, Headless, Frames, Screenshot, Seed, Demo, Tour, Uncapped, PromoServer,
             ValidateCommand.Build(),
         };
         foreach (var option in Runner.RunnerOptions.All) root.Options.Add(option);
@@ -37,6 +40,9 @@ public static class CommandLine
             if (window != null && !GameOptions.TryParseWindow(window, out _)) result.AddError($"--window must be WxH with both at least 64, not '{window}'");
             if (result.GetValue(Level) is { } level && level is < 0 or > 4) result.AddError($"--level must be 0 to 4, not {level}");
             if (result.GetValue(Frames) < 0) result.AddError("--frames must not be negative");
+            var promo = PromoConfig.Normalise(result.GetValue(PromoServer));
+            if (result.GetValue(PromoServer) != null && promo.Length > 0 && !WebAddress.TryParse(promo, out _, out var why))
+                result.AddError($"--promo-server: {why}: '{result.GetValue(PromoServer)}'");
             if (result.GetValue(DataDir) is { } dataDir && string.IsNullOrWhiteSpace(dataDir)) result.AddError("--data-dir must name a folder");
         });
         root.SetAction(parse => Runner.RunnerOptions.Wanted(parse) ? Runner.RunnerOptions.Run(parse) : Start(ReadOptions(parse)));
@@ -61,6 +67,7 @@ public static class CommandLine
             Demo = parse.GetValue(Demo),
             Tour = parse.GetValue(Tour),
             Uncapped = parse.GetValue(Uncapped),
+            PromoServer = parse.GetValue(PromoServer),
         };
     }
 

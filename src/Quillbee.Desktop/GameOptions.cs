@@ -34,6 +34,9 @@ public sealed record GameOptions
     /// <summary>Drive the game to one of the service screens (see <see cref="ScreenTour"/>) for a look or a screenshot.</summary>
     public string? Tour { get; init; }
 
+    /// <summary>The more-games catalogue server's base address for this run; empty or "off" for none. Null: the setting's or the shipped one.</summary>
+    public string? PromoServer { get; init; }
+
     /// <summary>Draw as fast as possible, without vsync or a frame cap (benchmarks).</summary>
     public bool Uncapped { get; init; }
 

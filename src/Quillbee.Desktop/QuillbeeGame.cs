@@ -159,6 +159,9 @@ public sealed class QuillbeeGame : Game
     /// <summary>Called after every presented frame (benchmarks time frames here).</summary>
     public event Action<QuillbeeGame>? FramePresented;
 
+    /// <summary>GPU textures alive now (the memory benchmarks).</summary>
+    internal int GpuTextureCount => _textures?.Count ?? 0;
+
     public int FramesDrawn => _drawn;
 
     internal FontLibrary Fonts => _fonts;

@@ -4,7 +4,12 @@ using Quillbee.Engine.Assets;
 using Quillbee.Engine.Audio;
 using Quillbee.Engine.Clips;
 using Quillbee.Engine.Drawing;
+using Quillbee.Desktop.Platform;
 using Quillbee.Engine.Platform;
+using Quillbee.Engine.Platform.Web;
+using Quillbee.Engine.Settings;
+using Quillbee.Engine.Video;
+using Quillbee.Services;
 using Quillbee.Desktop.WarmUp;
 using Quillbee.UI;
 
@@ -26,7 +31,8 @@ public static class Startup
 
     /// <summary>
     /// The host's services: the system queries and the settings store of the platform (none in runs that bring
-    /// their own store), the command line's options, and with a window its quit handler and sound backend.
+    /// their own store), the command line's options, with a window its quit handler and sound backend, and the
+    /// cross-promotion's web requests, video decoder and store links.
     /// </summary>
     public static void Register(Runtime runtime, GameOptions options, PlatformServices? platform, IQuitHandler? quit = null,
         ISoundBackend? sound = null)
@@ -35,6 +41,24 @@ public static class Startup
         runtime.Services.Add(options);
         if (quit != null) runtime.Services.Add(quit);
         if (sound != null) runtime.Services.Add(sound);
+        RegisterPromo(runtime, options, platform);
+    }
+
+    private static readonly Lazy<HttpWebRequests> _web = new(() => new HttpWebRequests());
+
+    /// <summary>
+    /// The cross-promotion's platform side: the process's one web-request client, the catalogue server (the settings
+    /// key, overridden by <c>--promo-server</c>), the video decoder and the store links through the system's opener.
+    /// </summary>
+    private static void RegisterPromo(Runtime runtime, GameOptions options, PlatformServices? platform)
+    {
+        var config = PromoConfig.From(runtime.Services.TryGet<ISettingsStore>(), options.PromoServer);
+        runtime.Services.Add(config);
+        runtime.Services.Add<IWebRequests>(_web.Value);
+        runtime.Services.Add<IVideoBackend>(new VlcVideoBackend());
+        var os = platform?.Queries.HostOs ?? PlatformEnvironment.Current().Os;
+        runtime.Services.Add(new AndroidTool(new DesktopStoreOpener(new SystemUrlOpener(os), config.StoreHosts), config));
+        Log.Info(config.Offline ? "promo: no catalogue server (offline)" : $"promo: catalogue server {config.ServerUrl}");
     }
 
     /// <summary>Builds the game from its content folder (or the drawing check scene) into a runtime whose services are registered.</summary>

@@ -32,6 +32,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--level", "5")]
     [InlineData("--frames", "-1")]
     [InlineData("--seed", "many")]
+    [InlineData("--promo-server", "http://games.example/app/")]
+    [InlineData("--promo-server", "ftp://127.0.0.1/app/")]
     public void A_bad_value_is_refused_before_anything_starts(string option, string value)
     {
         var parse = CommandLine.Build().Parse([option, value]);

@@ -8,7 +8,9 @@ public static class Program
         "usage: quillbee-assets build [--out DIR]     write sprites/, clips/ and sounds/ (default: the repository's content/)\n" +
         "       quillbee-assets icon --out FILE.png   write the desktop icon (256x256 PNG) and FILE.bmp (64x64, the window's)\n" +
         "       quillbee-assets sheets --out DIR      write contact sheets of every clip and of the screens' art,\n" +
-        "                                             and preview-level0.png (level 0 with its actors placed)";
+        "                                             and preview-level0.png (level 0 with its actors placed)\n" +
+        "       quillbee-assets promo --out DIR       write the sample more-games catalogue's icons (app/imgs/) and\n" +
+        "                                             the frames of its sample video (frames/)";
 
     public static int Main(string[] args)
     {
@@ -65,6 +67,19 @@ public static class Program
                 var sheets = Sheets.SheetMaker.Build();
                 sheets.WriteTo(outDir);
                 Console.WriteLine($"wrote {sheets.Files.Count} sheets to {outDir}");
+                return 0;
+            }
+            case "promo":
+            {
+                if (outDir == null)
+                {
+                    Console.Error.WriteLine("promo needs --out DIR");
+                    return 2;
+                }
+                var promo = new OutputSet();
+                Promo.PromoArt.Write(promo);
+                promo.WriteTo(outDir);
+                Console.WriteLine($"wrote {promo.Files.Count} files to {outDir}");
                 return 0;
             }
             default:

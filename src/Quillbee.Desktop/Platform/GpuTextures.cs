@@ -16,11 +16,31 @@ namespace Quillbee.Desktop.Platform;
 /// </summary>
 internal sealed class GpuTextures(GraphicsDevice device, bool releaseAfterUpload = false)
 {
-    private sealed class Handle(Texture2D texture, int version, bool half)
+    private sealed class Handle(GpuTextures owner, Texture2D texture, int version, bool half) : IDisposable
     {
         public readonly Texture2D Texture = texture;
         public readonly int Version = version;
         public readonly bool Half = half;
+
+        /// <summary>The engine released its texture: the GPU copy goes once the frame that may still draw it is over.</summary>
+        public void Dispose() => owner.Retire(Texture);
+    }
+
+    /// <summary>GPU textures alive now, those kept for reuse included (diagnostics and the memory benchmarks).</summary>
+    public int Count => _owned.Count + _pooledCount;
+
+    /// <summary>
+    /// Released textures kept by size for the next picture of that size (a panel's icons and video frames come and go
+    /// with every opening; making and dropping GPU textures each time costs the driver memory it does not give back).
+    /// </summary>
+    private readonly Dictionary<(int W, int H), Stack<Texture2D>> _pool = new();
+    private long _pooledBytes;
+    private int _pooledCount;
+    private const long POOL_BYTES = 32L * 1024 * 1024;
+
+    private void Retire(Texture2D texture)
+    {
+        if (!texture.IsDisposed && _owned.Remove(texture)) _retired.Add(texture);
     }
 
     private readonly List<Texture2D> _owned = new();
@@ -51,12 +71,12 @@ internal sealed class GpuTextures(GraphicsDevice device, bool releaseAfterUpload
         {
             // The batch being drawn may still hold the old one: it goes once the frame is over.
             if (h != null && !h.Texture.IsDisposed && _owned.Remove(h.Texture)) _retired.Add(h.Texture);
-            gpu = new Texture2D(device, pixels.Width, pixels.Height, false, SurfaceFormat.Color);
+            gpu = FromPool(pixels.Width, pixels.Height) ?? new Texture2D(device, pixels.Width, pixels.Height, false, SurfaceFormat.Color);
             _owned.Add(gpu);
         }
         // An opaque picture is its own premultiplied form: no copy of millions of pixels on the game thread.
         gpu.SetData(pixels.IsOpaque ? pixels.Pixels : Premultiply(pixels.Pixels));
-        texture.GpuHandle = new Handle(gpu, texture.Version, half);
+        texture.GpuHandle = new Handle(this, gpu, texture.Version, half);
         if (releaseAfterUpload) texture.ReleasePixels();
         return gpu;
     }
@@ -76,8 +96,30 @@ internal sealed class GpuTextures(GraphicsDevice device, bool releaseAfterUpload
     /// <summary>Frees the textures that were replaced during the frame; called once it has been drawn.</summary>
     public void EndFrame()
     {
-        foreach (var t in _retired) t.Dispose();
+        foreach (var t in _retired)
+        {
+            long bytes = (long)t.Width * t.Height * 4;
+            if (t.IsDisposed) continue;
+            if (_pooledBytes + bytes > POOL_BYTES)
+            {
+                t.Dispose();
+                continue;
+            }
+            if (!_pool.TryGetValue((t.Width, t.Height), out var stack)) _pool[(t.Width, t.Height)] = stack = new Stack<Texture2D>();
+            stack.Push(t);
+            _pooledBytes += bytes;
+            _pooledCount++;
+        }
         _retired.Clear();
+    }
+
+    private Texture2D? FromPool(int width, int height)
+    {
+        if (!_pool.TryGetValue((width, height), out var stack) || stack.Count == 0) return null;
+        var t = stack.Pop();
+        _pooledBytes -= (long)width * height * 4;
+        _pooledCount--;
+        return t;
     }
 
     // Runs over every pixel of each picture as it first appears, most of them during the start.
@@ -109,5 +151,10 @@ internal sealed class GpuTextures(GraphicsDevice device, bool releaseAfterUpload
         EndFrame();
         foreach (var t in _owned) t.Dispose();
         _owned.Clear();
+        foreach (var stack in _pool.Values)
+        foreach (var t in stack) t.Dispose();
+        _pool.Clear();
+        _pooledBytes = 0;
+        _pooledCount = 0;
     }
 }

@@ -157,8 +157,27 @@ public sealed class Texture
         }
     }
 
-    /// <summary>The host's own object for this texture (a GPU texture); the engine never looks inside.</summary>
+    /// <summary>
+    /// The host's own object for this texture (a GPU texture); the engine never looks inside. A handle that is
+    /// <see cref="IDisposable"/> is disposed by <see cref="Release"/>.
+    /// </summary>
     public object? GpuHandle { get; set; }
+
+    public bool IsReleased { get; private set; }
+
+    /// <summary>
+    /// Frees the host's copy of a texture made at run time (a downloaded icon, a video frame): content textures live
+    /// as long as their store, but these would otherwise stay on the GPU until the process ends. A released texture
+    /// drawn again is uploaded again.
+    /// </summary>
+    public void Release()
+    {
+        IsReleased = true;
+        var handle = GpuHandle;
+        GpuHandle = null;
+        (handle as IDisposable)?.Dispose();
+        HalfSize?.Release();
+    }
 
     public Color GetPixel(int x, int y)
     {

@@ -15,6 +15,7 @@ internal static class SpriteCatalog
             .Concat(MechanismSprites.All())
             .Concat(RoadSprites.All())
             .Concat(PuzzleSprites.All())
+            .Append(Promo.PromoArt.GameIconSprite())
             .OrderBy(s => s.Name, StringComparer.Ordinal)
             .ToList();
 

@@ -1,0 +1,549 @@
+using System.Collections;
+using System.Globalization;
+using Quillbee.Engine;
+using Quillbee.Engine.Drawing;
+using Quillbee.Engine.Platform;
+using Quillbee.Engine.Platform.Web;
+using Quillbee.Engine.Settings;
+
+namespace Quillbee.Services;
+
+/// <summary>
+/// Keeps the device's copy of the cross-promotion catalogue: fetched from the server at most once per UTC day (and
+/// on every start until a load completes), otherwise read from the local copy; its icons cached as PNG files, one
+/// video at a time chosen at random. Everything from the server is untrusted: the catalogue goes through
+/// <see cref="MoreGamesCatalog"/>, file names through <see cref="CacheFileName"/>, and every body has its cap.
+/// Events are raised on the main thread, from this component's timed tasks. Disabling it stops every task and
+/// abandons the downloads in flight.
+/// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1054", Justification = "the catalogue's locations and the server's base address are the catalogue's own texts (relative paths or addresses); each is checked as an address where a request is made")]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1055", Justification = "the catalogue's locations and the server's base address are the catalogue's own texts (relative paths or addresses); each is checked as an address where a request is made")]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1056", Justification = "the catalogue's locations and the server's base address are the catalogue's own texts (relative paths or addresses); each is checked as an address where a request is made")]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "the cancel source is disposed when the component is destroyed (OnDestroyed)")]
+public sealed class MoreGamesSever : Component
+{
+    public enum Platforms
+    {
+        iOS = 0,
+        googlePlay = 1,
+        transsion = 2,
+        amazon = 3,
+        huawei = 4,
+        onstore = 5,
+    }
+
+    /// <summary>One catalogue entry.</summary>
+    public sealed class GameItem
+    {
+        public string id = "";
+        public string imgURL = "";
+        public string? videoURL;
+
+        /// <summary>The icon's file name up to its first ".": the last part of the game's package id.</summary>
+        public string name = "";
+    }
+
+    /// <summary>The whole catalogue.</summary>
+    public sealed class MoreGamesData
+    {
+        public int updated;
+        public List<GameItem> moreGamesList = new();
+    }
+
+    public delegate void LoadAllImgsCompletedEventDelegate();
+
+    public delegate void LoadVideoCompletedEventDelegate(string path, string id);
+
+    public const int IMG_WIDTH = 300;
+    public const int IMG_HEIGHT = 300;
+    public const string IMGS_FOLDER = "MoreGamesImgs";
+    public const string VIDEOS_FOLDER = "MoreGamesVideos";
+    public const string KEY_LOADED_TIME = "loadedJsonTime";
+    public const string KEY_UPDATED = "updated";
+
+    public static readonly string[] JSON_URLS =
+        ["jsons/ios.json", "jsons/android.json", "jsons/transsion.json", "jsons/amazon.json", "jsons/huawei.json", "jsons/onestore.json"];
+
+    private static MoreGamesSever? _instance;
+
+    /// <summary>The live service; set on creation.</summary>
+    public static MoreGamesSever? instance => _instance.Exists() ? _instance : null;
+
+    [SceneField] public Platforms m_platform = Platforms.googlePlay;
+
+    public string JSON_URL = "";
+    public readonly List<GameItem> videoList = new();
+    public bool isVideoLoading;
+    public int videoNum;
+
+    private PromoConfig _config = PromoConfig.Shipped;
+    private IWebRequests? _web;
+    private ISettingsStore _settings = null!;
+    private string _packageName = "";
+    private CancellationTokenSource _cancel = new();
+    private readonly HashSet<string> _failedIcons = new(StringComparer.Ordinal);
+    private string? _refusedReason;
+    private RandomSource _random = null!;
+
+    public Platforms platform => m_platform;
+
+    /// <summary>The server's base address (configuration); empty when offline.</summary>
+    public string SEVER_URL => _config.ServerUrl;
+
+    public string savePath { get; private set; } = "";
+
+    public MoreGamesData? data { get; private set; }
+
+    public PromoConfig Config => _config;
+
+    /// <summary>Why no catalogue was loaded in this run (logged once), or null.</summary>
+    public string? RefusedReason => _refusedReason;
+
+    public event LoadAllImgsCompletedEventDelegate? loadAllImgsCompletedEvent;
+
+    public event LoadVideoCompletedEventDelegate? loadVideoCompletedEvent;
+
+    protected override void OnCreate()
+    {
+        _instance = this;
+        // The panels find it through their own runtime: a process may run several (the tests do).
+        Runtime.Services.Add(this);
+        _config = Runtime.Services.TryGet<PromoConfig>() ?? PromoConfig.From(Runtime.Services.TryGet<ISettingsStore>(), null);
+        _settings = Runtime.Services.TryGet<ISettingsStore>() ?? new MemorySettingsStore();
+        _web = Runtime.Services.TryGet<IWebRequests>();
+        var packageId = Runtime.Services.TryGet<SystemQueries>()?.PackageId ?? PlatformOptions.DEFAULT_PACKAGE_ID;
+        _packageName = LastPart(packageId);
+        // Its own numbers, drawn from the run's seed: a catalogue arriving at some frame must not shift the level's.
+        _random = new RandomSource(unchecked(Time.Random.Seed * 31 + 0x6d6f7265));
+        // A Transsion build serves the Google Play catalogue and links on about half of its starts.
+        if (m_platform == Platforms.transsion && _random.Value < 0.5f) m_platform = Platforms.googlePlay;
+        if (m_platform == Platforms.iOS) m_platform = Platforms.googlePlay;
+        if ((int)m_platform is < 0 or >= 6) m_platform = Platforms.googlePlay;
+        JSON_URL = JSON_URLS[(int)m_platform];
+    }
+
+    protected override void OnEnabled()
+    {
+        if (_cancel.IsCancellationRequested) _cancel = new CancellationTokenSource();
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (!CreatePath()) return;
+        if (_config.Offline)
+        {
+            Log.Info("promo: offline (no catalogue server set); no more-games catalogue");
+            data = new MoreGamesData();
+            return;
+        }
+        if (_web == null)
+        {
+            Log.Info("promo: this platform offers no web requests; no more-games catalogue");
+            data = new MoreGamesData();
+            return;
+        }
+        CheckLoadLocalOrNet();
+    }
+
+    protected override void OnDisabled()
+    {
+        // Downloads are abandoned: a part file is deleted by the request, a cached video keeps key 0.
+        _cancel.Cancel();
+        StopAllTasks();
+        isVideoLoading = false;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(_instance, this)) _instance = null;
+        _cancel.Dispose();
+    }
+
+    // ---- start --------------------------------------------------------------------------------
+
+    private string IconFolder => Path.Combine(savePath, IMGS_FOLDER);
+    private string VideoFolder => Path.Combine(savePath, VIDEOS_FOLDER);
+
+    private bool CreatePath()
+    {
+        savePath = _config.DataFolder ?? Runtime.Services.TryGet<SystemQueries>()?.DataFolder ?? "";
+        if (savePath.Length == 0)
+        {
+            Log.Info("promo: no data folder on this platform; no more-games catalogue");
+            data = new MoreGamesData();
+            return false;
+        }
+        try
+        {
+            Directory.CreateDirectory(IconFolder);
+            Directory.CreateDirectory(VideoFolder);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"promo: cannot make the cache folders in {savePath}: {e.Message}");
+            savePath = "";
+            data = new MoreGamesData();
+            return false;
+        }
+    }
+
+    private void CheckLoadLocalOrNet()
+    {
+        var stored = _settings.GetString(KEY_LOADED_TIME);
+        if (string.IsNullOrEmpty(stored))
+        {
+            LoadMoreGamesInfoFromNet();
+            return;
+        }
+        var when = ParseTime(stored) ?? Time.UtcNow.AddDays(-2);
+        if (when.Date == Time.UtcNow.Date) LoadMoreGamesInfoFromLocal();
+        else LoadMoreGamesInfoFromNet();
+    }
+
+    /// <summary>The stored time: the current culture's general form (as written), or the round-trip form.</summary>
+    private static DateTime? ParseTime(string text)
+    {
+        if (DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out var t)) return t;
+        if (DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out t)) return t;
+        return null;
+    }
+
+    private void WriteLoadedTime() =>
+        _settings.SetString(KEY_LOADED_TIME, Time.UtcNow.ToString("G", CultureInfo.CurrentCulture));
+
+    public void LoadMoreGamesInfoFromNet() => StartTask(LoadAndSaveJSONFromNet(SEVER_URL, JSON_URL));
+
+    public void LoadMoreGamesInfoFromLocal()
+    {
+        var text = ReadJSONStr(JSON_URL);
+        if (string.IsNullOrEmpty(text))
+        {
+            LoadMoreGamesInfoFromNet();
+            return;
+        }
+        var read = MoreGamesCatalog.Parse(text, _config.MaxEntries);
+        if (!read.Ok)
+        {
+            Log.Info($"promo: the local catalogue is unusable ({read.Error}); asking the server");
+            LoadMoreGamesInfoFromNet();
+            return;
+        }
+        LogSkipped(read);
+        LoadJsonComplete(read.Data!);
+    }
+
+    /// <summary>The local copy of the catalogue named by <paramref name="path"/>'s last segment, or null.</summary>
+    public string? ReadJSONStr(string path)
+    {
+        var file = CacheFileName.PathIn(savePath, TransURLName(path));
+        try
+        {
+            if (file == null || !File.Exists(file)) return null;
+            if (new FileInfo(file).Length > _config.CatalogueMaxBytes) return null;
+            return File.ReadAllText(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"promo: cannot read the local catalogue: {e.Message}");
+            return null;
+        }
+    }
+
+    public IEnumerator LoadAndSaveJSONFromNet(string baseUrl, string path)
+    {
+        var url = path.Contains("http", StringComparison.Ordinal) ? path : baseUrl + path;
+        if (!WebAddress.TryParse(url, out var address, out var why))
+        {
+            Refuse($"the catalogue address {url} is refused: {why}");
+            yield break;
+        }
+        var request = _web!.GetTextAsync(address, _config.CatalogueMaxBytes, _cancel.Token);
+        yield return Wait.Until(() => request.IsCompleted);
+        var result = Done(request);
+        if (!result.Ok)
+        {
+            Refuse($"the catalogue could not be fetched from {url}: {result.Error}");
+            yield break;
+        }
+        var read = MoreGamesCatalog.Parse(result.Value!, _config.MaxEntries);
+        if (!read.Ok)
+        {
+            Refuse($"the catalogue from {url} is refused: {read.Error}");
+            yield break;
+        }
+        var file = CacheFileName.PathIn(savePath, TransURLName(path));
+        if (file != null) WriteAtomically(file, System.Text.Encoding.UTF8.GetBytes(result.Value!));
+        LogSkipped(read);
+        LoadJsonComplete(read.Data!);
+    }
+
+    /// <summary>Nothing is loaded in this run; the stored copy and keys stay as they were. Logged once.</summary>
+    private void Refuse(string why)
+    {
+        _refusedReason = why;
+        Log.Warning($"promo: {why}; no more games this run");
+    }
+
+    private static void LogSkipped(CatalogRead read)
+    {
+        foreach (var line in read.Skipped) Log.Warning($"promo: catalogue entry left out: {line}");
+    }
+
+    public void LoadJsonComplete(MoreGamesData loaded)
+    {
+        data = loaded;
+        videoList.Clear();
+        foreach (var item in loaded.moreGamesList)
+            if (item.videoURL != null && item.name != _packageName) videoList.Add(item);
+        if (_settings.GetInt(KEY_UPDATED, -1) == loaded.updated)
+        {
+            WriteLoadedTime();
+            loadAllImgsCompletedEvent?.Invoke();
+        }
+        else
+        {
+            Log.Info($"promo: catalogue version {loaded.updated}, {loaded.moreGamesList.Count} games; fetching the icons again");
+            ResetFolder(IconFolder);
+            ResetFolder(VideoFolder);
+            foreach (var item in loaded.moreGamesList)
+                if (item.videoURL != null) _settings.SetInt(TransURLName(item.videoURL), 0);
+            var locations = loaded.moreGamesList.Select(i => i.imgURL).ToList();
+            if (locations.Count > 0) LoadAllMoreGamesImgsFromNet(locations, LoadAllImgsCompleteCallback);
+        }
+        LoadVideo(true);
+    }
+
+    private static void ResetFolder(string folder)
+    {
+        try
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"promo: cannot empty {folder}: {e.Message}");
+        }
+    }
+
+    // ---- icons --------------------------------------------------------------------------------
+
+    public void LoadAllMoreGamesImgsFromNet(List<string> locations, Action<Texture?, int> callback) =>
+        StartTask(LoadAndSaveImgFromNet(locations, locations.Count, callback));
+
+    /// <summary>Fetches the icons one after another, in list order; each result goes to <paramref name="callback"/> with its index.</summary>
+    public IEnumerator LoadAndSaveImgFromNet(List<string> remaining, int total, Action<Texture?, int> callback)
+    {
+        while (remaining.Count > 0)
+        {
+            var location = remaining[0];
+            remaining.RemoveAt(0);
+            var index = total - remaining.Count - 1;
+            var url = location.Contains("http", StringComparison.Ordinal) ? location : SEVER_URL + location;
+            var file = CacheFileName.PathIn(IconFolder, TransURLName(location));
+            Texture? result = null;
+            if (file != null && !_failedIcons.Contains(url))
+            {
+                var request = WebAddress.TryParse(url, out var address, out var why)
+                    ? _web!.GetPictureAsync(address, _config.IconMaxBytes, _cancel.Token)
+                    : Task.FromResult(WebResults.Failure<Texture>(why));
+                yield return Wait.Until(() => request.IsCompleted);
+                var got = Done(request);
+                if (got.Ok && got.Value!.Width >= 1)
+                {
+                    result = got.Value;
+                    WriteAtomically(file, PngCodec.Encode(result));
+                }
+                else
+                {
+                    // Logged and not asked again in this run: a broken icon costs one request, not one per opening.
+                    _failedIcons.Add(url);
+                    Log.Warning($"promo: icon {url} not fetched: {got.Error ?? "an empty picture"}");
+                }
+            }
+            Deliver(callback, result, index);
+        }
+    }
+
+    private static void Deliver(Action<Texture?, int> callback, Texture? texture, int index)
+    {
+        try
+        {
+            callback(texture, index);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error($"promo: an icon receiver failed: {e}");
+        }
+    }
+
+    public void LoadAllImgsCompleteCallback(Texture? texture, int index)
+    {
+        // The service keeps no icon in memory.
+        texture?.Release();
+        if (data == null || index != data.moreGamesList.Count - 1) return;
+        WriteLoadedTime();
+        _settings.SetInt(KEY_UPDATED, data.updated);
+        loadAllImgsCompletedEvent?.Invoke();
+    }
+
+    /// <summary>
+    /// The icons of <paramref name="list"/>: those on disk at once, in one pass and in list order; from the first
+    /// missing one on, through the download chain. Each texture goes to <paramref name="callback"/> with its index in
+    /// <paramref name="list"/>, and belongs to the receiver from then on.
+    /// </summary>
+    public void LoadMoreGamesImgsFromLocal(List<GameItem> list, Action<Texture?, int> callback)
+    {
+        var locations = list.Select(i => i.imgURL).ToList();
+        if (locations.Count == 0) return;
+        LoadLocalTexture2D(locations, callback);
+    }
+
+    private void LoadLocalTexture2D(List<string> locations, Action<Texture?, int> callback)
+    {
+        var total = locations.Count;
+        var remaining = new List<string>(locations);
+        for (var i = 0; i < total; i++)
+        {
+            var file = CacheFileName.PathIn(IconFolder, TransURLName(locations[i]));
+            var texture = file != null ? ReadIcon(file) : null;
+            if (texture == null)
+            {
+                if (_web == null || _config.Offline) return;
+                StartTask(LoadAndSaveImgFromNet(remaining, total, callback));
+                return;
+            }
+            remaining.RemoveAt(0);
+            Deliver(callback, texture, i);
+        }
+    }
+
+    /// <summary>A cached icon, or null when there is none or it is damaged (then it is deleted, to be fetched again).</summary>
+    private Texture? ReadIcon(string file)
+    {
+        try
+        {
+            if (!File.Exists(file)) return null;
+            var bytes = File.ReadAllBytes(file);
+            var picture = HttpWebRequests.DecodePicture(Path.GetFileNameWithoutExtension(file), bytes, WebLimits.Default.MaxPictureSide);
+            if (picture.Ok) return picture.Value;
+            Log.Warning($"promo: cached icon {Path.GetFileName(file)} is damaged ({picture.Error}); fetching it again");
+            File.Delete(file);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"promo: cannot read the cached icon {Path.GetFileName(file)}: {e.Message}");
+            return null;
+        }
+    }
+
+    // ---- video --------------------------------------------------------------------------------
+
+    public void LoadVideo(bool isNew)
+    {
+        if (isVideoLoading || videoList.Count == 0 || _web == null || savePath.Length == 0) return;
+        isVideoLoading = true;
+        if (isNew || videoNum >= videoList.Count) videoNum = _random.Range(0, videoList.Count);
+        var item = videoList[videoNum];
+        StartTask(DownOrLoadVideo(item.videoURL!, item.id));
+    }
+
+    public IEnumerator DownOrLoadVideo(string videoURL, string id)
+    {
+        try
+        {
+            var name = TransURLName(videoURL);
+            var path = CacheFileName.PathIn(VideoFolder, name);
+            if (path == null) yield break;
+            if (File.Exists(path))
+            {
+                if (_settings.GetInt(name) == 1)
+                {
+                    loadVideoCompletedEvent?.Invoke(path, id);
+                    yield break;
+                }
+                // A download that did not finish in an earlier run.
+                TryDelete(path);
+            }
+            _settings.SetInt(name, 0);
+            var url = SEVER_URL + videoURL;
+            var request = WebAddress.TryParse(url, out var address, out var why)
+                ? _web!.DownloadAsync(address, path, _config.VideoMaxBytes, _cancel.Token)
+                : Task.FromResult(WebResults.Failure<long>(why));
+            yield return Wait.Until(() => request.IsCompleted);
+            var result = Done(request);
+            if (!result.Ok)
+            {
+                Log.Warning($"promo: video {url} not fetched: {result.Error}");
+                yield break;
+            }
+            loadVideoCompletedEvent?.Invoke(path, id);
+            _settings.SetInt(name, 1);
+        }
+        finally
+        {
+            isVideoLoading = false;
+        }
+    }
+
+    // ---- helpers ------------------------------------------------------------------------------
+
+    /// <summary>What follows the last "/", cut before a "?" at position 1 or later.</summary>
+    public static string TransURLName(string pathName)
+    {
+        var slash = pathName.LastIndexOf('/');
+        var name = slash >= 0 ? pathName[(slash + 1)..] : pathName;
+        var q = name.IndexOf('?', StringComparison.Ordinal);
+        return q >= 1 ? name[..q] : name;
+    }
+
+    private static string LastPart(string packageId)
+    {
+        var dot = packageId.LastIndexOf('.');
+        return dot >= 0 ? packageId[(dot + 1)..] : packageId;
+    }
+
+    /// <summary>This game's own name in the catalogue: the last part of its package id.</summary>
+    public string OwnName => _packageName;
+
+    /// <summary>The live service of <paramref name="runtime"/>, or null.</summary>
+    public static MoreGamesSever? Of(Runtime runtime) =>
+        runtime.Services.TryGet<MoreGamesSever>() is { } s && s.Exists() ? s : null;
+
+    /// <summary>The result of a request that has ended (waited for with <c>Wait.Until</c>, so this does not block).</summary>
+    private static T Done<T>(Task<T> ended)
+    {
+        #pragma warning disable RS0030 // the task has completed: reading its result does not wait
+        return ended.Result;
+        #pragma warning restore RS0030
+    }
+
+    private static void WriteAtomically(string file, byte[] bytes)
+    {
+        var temp = file + ".part";
+        try
+        {
+            File.WriteAllBytes(temp, bytes);
+            File.Move(temp, file, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"promo: cannot write {Path.GetFileName(file)}: {e.Message}");
+            TryDelete(temp);
+        }
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            if (File.Exists(file)) File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"promo: cannot delete {Path.GetFileName(file)}: {e.Message}");
+        }
+    }
+}
