@@ -33,7 +33,7 @@ internal static class FuzzTargets
     /// <summary>What a check returns for an input refused with the reader's own error; null means it loaded.</summary>
     public const string REFUSED = "";
 
-    public static readonly string[] NAMES = ["scene", "template", "clip", "sidecar", "saves", "script", "png", "wav"];
+    public static readonly string[] NAMES = ["scene", "template", "clip", "sidecar", "saves", "script", "png", "wav", "catalogue"];
 
     public static List<FuzzKind> All(string content) => [.. NAMES.Select(n => Of(n, content))];
 
@@ -85,6 +85,22 @@ internal static class FuzzTargets
             Check = bytes => Refused<InvalidDataException>(() => WavLoader.Decode("fuzzed", bytes)),
             ContentPath = "sounds/mouseDownSound.wav",
         },
+        "catalogue" => new FuzzKind
+        {
+            Name = name,
+            Seeds = CatalogueSeeds(),
+            Check = bytes =>
+            {
+                try
+                {
+                    return Quillbee.Services.MoreGamesCatalog.Parse(bytes).Ok ? null : REFUSED;
+                }
+                catch (Exception e)
+                {
+                    return Describe(e);
+                }
+            },
+        },
         _ => throw new ArgumentException($"no input kind '{name}'; the kinds are {string.Join(", ", NAMES)}"),
     };
 
@@ -133,6 +149,18 @@ internal static class FuzzTargets
 
     private static Texture SmallPicture(string content) =>
         _small ??= PngCodec.Load(Directory.EnumerateFiles(Path.Combine(content, "sprites"), "*.png").OrderBy(f => new FileInfo(f).Length).First());
+
+    /// <summary>Catalogues as the promotion server sends them: a few entries, with and without a video.</summary>
+    private static List<byte[]> CatalogueSeeds() =>
+    [
+        """
+        { "updated": 20261224, "moreGamesList": [
+          { "id": "com.example.cats", "imgURL": "https://cdn.example.com/icons/cats.png", "videoURL": "https://cdn.example.com/video/cats.mp4" },
+          { "id": "com.example.dogs", "imgURL": "https://cdn.example.com/icons/dogs.png" },
+          { "id": "com.example.birds", "imgURL": "https://cdn.example.com/icons/birds%20and%20more.png", "videoURL": "" } ] }
+        """u8.ToArray(),
+        """{"moreGamesList":[{"id":"猫","imgURL":"http://example.com/a.png"}]}"""u8.ToArray(),
+    ];
 
     // ---- saves ----------------------------------------------------------------------------------
 

@@ -22,6 +22,8 @@ public static class MoreGamesCatalog
     public static CatalogRead Parse(ReadOnlySpan<byte> utf8, int maxEntries = MAX_ENTRIES)
     {
         if (utf8.Length > MAX_BYTES) return Refused($"the catalogue is {utf8.Length} bytes, over its cap of {MAX_BYTES}");
+        // The reader checks a text's bytes only when the text is taken out, and then throws rather than refusing.
+        if (Quillbee.Engine.Utf8Text.FirstInvalid(utf8) is var bad and >= 0) return Refused("the catalogue is " + Quillbee.Engine.Utf8Text.Problem(bad));
         try
         {
             var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = MAX_DEPTH, CommentHandling = JsonCommentHandling.Skip });
@@ -31,6 +33,10 @@ public static class MoreGamesCatalog
         catch (JsonException e)
         {
             return Refused($"the catalogue is not JSON ({e.Message})");
+        }
+        catch (InvalidOperationException)
+        {
+            return Refused("a text of the catalogue holds " + Quillbee.Engine.Utf8Text.LONE_SURROGATE);
         }
     }
 
