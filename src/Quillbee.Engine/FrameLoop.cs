@@ -24,6 +24,14 @@ public sealed class FrameLoop
     /// <summary>A window frame that falls this far behind drops the rest instead of catching up.</summary>
     public const int MAX_STEPS_PER_FRAME = 5;
 
+    /// <summary>
+    /// A frame this close to a whole number of steps runs that number. A display paced at 60 Hz hands out frames a
+    /// hair either side of the step (and the step itself is a float just above 1/60 s), so without it frames would
+    /// run 0, 2, 0, 2 steps in turn: the picture stutters though the rate is right. The difference stays banked
+    /// (the bank may dip just below zero), so the game's time still follows real time.
+    /// </summary>
+    public const double STEP_TOLERANCE = STEP / 20.0;
+
     private readonly Runtime _runtime;
     private double _accumulator;
 
@@ -56,7 +64,7 @@ public sealed class FrameLoop
     public int StepsFor(double elapsed)
     {
         _accumulator += elapsed;
-        var steps = Math.Min((int)(_accumulator / STEP), MAX_STEPS_PER_FRAME);
+        var steps = Math.Min((int)((_accumulator + STEP_TOLERANCE) / STEP), MAX_STEPS_PER_FRAME);
         _accumulator = steps == MAX_STEPS_PER_FRAME ? 0 : _accumulator - steps * STEP;
         return steps;
     }

@@ -54,6 +54,11 @@ public sealed class FrameLoopTests
     [InlineData(new[] { 2.5 / 60 }, new[] { 2 })]
     // A long frame runs at most five steps and drops the rest instead of catching up later.
     [InlineData(new[] { 10 / 60.0, 1.01 / 60 }, new[] { 5, 1 })]
+    // A display paced at 60 Hz: every frame one step, whether it lands exactly on 1/60 s or a hair either side.
+    [InlineData(new[] { 1.0 / 60, 1.0 / 60, 1.0 / 60, 1.0 / 60 }, new[] { 1, 1, 1, 1 })]
+    [InlineData(new[] { 0.99 / 60, 1.01 / 60, 0.98 / 60, 1.02 / 60, 1.0 / 60 }, new[] { 1, 1, 1, 1, 1 })]
+    // Half a step short is not a step: a 120 Hz display runs one step every other frame.
+    [InlineData(new[] { 0.5 / 60, 0.5 / 60, 0.5 / 60, 0.5 / 60 }, new[] { 0, 1, 0, 1 })]
     public void A_window_frame_runs_the_whole_fixed_steps_that_real_time_asks_for(double[] frames, int[] steps)
     {
         var loop = new HeadlessHost().Loop;
