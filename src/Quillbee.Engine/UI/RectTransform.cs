@@ -28,21 +28,36 @@ public sealed class RectTransform : Component
     public Vector2 AnchorMin
     {
         get => _anchorMin;
-        set => Change(() => _anchorMin = value);
+        set
+        {
+            BeginChange();
+            _anchorMin = value;
+            EndChange();
+        }
     }
 
     [SceneField]
     public Vector2 AnchorMax
     {
         get => _anchorMax;
-        set => Change(() => _anchorMax = value);
+        set
+        {
+            BeginChange();
+            _anchorMax = value;
+            EndChange();
+        }
     }
 
     [SceneField]
     public Vector2 Pivot
     {
         get => _pivot;
-        set => Change(() => _pivot = value);
+        set
+        {
+            BeginChange();
+            _pivot = value;
+            EndChange();
+        }
     }
 
     [SceneField]
@@ -53,14 +68,24 @@ public sealed class RectTransform : Component
             Sync();
             return _anchoredPosition;
         }
-        set => Change(() => _anchoredPosition = value);
+        set
+        {
+            BeginChange();
+            _anchoredPosition = value;
+            EndChange();
+        }
     }
 
     [SceneField]
     public Vector2 SizeDelta
     {
         get => _sizeDelta;
-        set => Change(() => _sizeDelta = value);
+        set
+        {
+            BeginChange();
+            _sizeDelta = value;
+            EndChange();
+        }
     }
 
     /// <summary>Lower-left corner relative to the lower-left anchor.</summary>
@@ -70,11 +95,10 @@ public sealed class RectTransform : Component
         set
         {
             var offset = value - OffsetMin;
-            Change(() =>
-            {
-                _sizeDelta -= offset;
-                _anchoredPosition += offset * (Vector2.One - _pivot);
-            });
+            BeginChange();
+            _sizeDelta -= offset;
+            _anchoredPosition += offset * (Vector2.One - _pivot);
+            EndChange();
         }
     }
 
@@ -85,11 +109,10 @@ public sealed class RectTransform : Component
         set
         {
             var offset = value - OffsetMax;
-            Change(() =>
-            {
-                _sizeDelta += offset;
-                _anchoredPosition += offset * _pivot;
-            });
+            BeginChange();
+            _sizeDelta += offset;
+            _anchoredPosition += offset * _pivot;
+            EndChange();
         }
     }
 
@@ -185,10 +208,15 @@ public sealed class RectTransform : Component
     /// </summary>
     internal static RectTransform AddInPlace(SceneObject obj) => (RectTransform)obj.AddComponent(new RectTransform { _keepPlace = true });
 
-    private void Change(Action apply)
+    // A change is bracketed rather than passed in as a delegate: the focus ring moves a rect transform in every
+    // frame, and a closure per set would make every quiet frame allocate.
+    private void BeginChange()
     {
         if (_synced) Sync();
-        apply();
+    }
+
+    private void EndChange()
+    {
         if (_synced)
         {
             _synced = false;

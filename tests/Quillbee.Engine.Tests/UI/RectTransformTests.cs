@@ -124,4 +124,27 @@ public sealed class RectTransformTests
         // Nothing written by code: the anchors place it, as the template's were.
         Assert.Equal(new Vector3(300, 200, 0), untouched.Transform.LocalPosition);
     }
+
+    [Fact]
+    public void Moving_and_sizing_a_rect_transform_allocates_nothing()
+    {
+        // The focus ring is laid around its target in every frame: a frame where nothing else happens must stay free of garbage.
+        var ui = new UiFixture(1920, 1080);
+        var rt = ui.Rect("ring", null, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(96, 96));
+        void Move(int i)
+        {
+            rt.AnchorMin = Vector2.Zero;
+            rt.AnchorMax = Vector2.Zero;
+            rt.Pivot = new Vector2(0.5f, 0.5f);
+            rt.AnchoredPosition = new Vector2(i, 2 * i);
+            rt.SizeDelta = new Vector2(100 + i, 100);
+            rt.OffsetMin = new Vector2(i, i);
+            rt.OffsetMax = new Vector2(200 + i, 200);
+        }
+        Move(1);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) Move(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(new Vector2(99, 99), rt.OffsetMin);
+    }
 }
