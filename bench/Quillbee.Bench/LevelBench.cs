@@ -1,7 +1,8 @@
-using Quillbee.Engine.Assets;
 using System.Diagnostics;
 using Quillbee.Desktop.Runner;
+using Quillbee.Desktop.WarmUp;
 using Quillbee.Engine;
+using Quillbee.Engine.Assets;
 
 namespace Quillbee.Bench;
 
@@ -77,7 +78,13 @@ public sealed class LevelBench : IBenchSuite
             fps.Add(count / seconds);
         }
         gen0 = GC.CollectionCount(0) - gen0;
-        for (var i = 0; i < Math.Max(plays / 3, 1); i++) loads.Add(LoadFromTitle(content, level));
+        var cold = new List<double>();
+        for (var i = 0; i < Math.Max(plays / 3, 1); i++)
+        {
+            loads.Add(LoadFromTitle(content, level, decodedAhead: true));
+            cold.Add(LoadFromTitle(content, level, decodedAhead: false));
+        }
+        cold.Sort();
         fps.Sort();
         loads.Sort();
         var median = fps[fps.Count / 2];
@@ -87,7 +94,8 @@ public sealed class LevelBench : IBenchSuite
         Console.WriteLine($"  level {level} ({scriptName}, {frames / plays} frames): {string.Join(", ", results.Select(r => $"{r.Key} {r.Value}"))}");
         Console.WriteLine($"    play         {median,10:N0} frames/s (median of {plays}; slowest {fps[0]:N0}, fastest {fps[^1]:N0})   {1e6 / median:F2} us/frame");
         Console.WriteLine($"    empty frame  {empty,10:N0} frames/s (baseline, same host)   ratio {empty / median:F1}");
-        Console.WriteLine($"    load from the title: median {load:F1} ms of {loads.Count} (slowest {loads[^1]:F1} ms)");
+        Console.WriteLine($"    load from the title: median {load:F1} ms of {loads.Count} (slowest {loads[^1]:F1} ms), the pictures decoded while the title shows, as a window does");
+        Console.WriteLine($"    load from the title, pictures decoded in the load (a tap before the title's warm-up ends): median {cold[cold.Count / 2]:F1} ms");
         Console.WriteLine($"    allocated, frames with no event: {quiet.Frames} frames, {quiet.Bytes / (double)Math.Max(1, quiet.Frames):F2} B/frame, {quiet.NonZero} frames above 0 B (largest {quiet.Max} B)" +
             (quiet.NonZero == 0 ? "" : "; most common sizes: " + string.Join(", ", quiet.Sizes.OrderByDescending(kv => kv.Value).Take(4).Select(kv => $"{kv.Key} B x {kv.Value}"))));
         Console.WriteLine($"    allocated, frames with an event: {busy.Frames} frames, {busy.Bytes / (double)Math.Max(1, busy.Frames):F0} B/frame on average (largest {busy.Max} B); gen-0 collections {gen0}");
@@ -96,13 +104,23 @@ public sealed class LevelBench : IBenchSuite
         return met;
     }
 
-    /// <summary>Milliseconds from the level select's call on a settled title to the level scene loaded and active.</summary>
-    private static double LoadFromTitle(string content, int level)
+    /// <summary>
+    /// Milliseconds from the level select's call on a settled title to the level scene loaded and active. A window
+    /// decodes every picture on a worker thread while the title waits for the player, and collects the start's
+    /// garbage (<see cref="ContentWarmUp"/>); with <paramref name="decodedAhead"/> the same decodes and collection
+    /// happen here before the clock starts, without it the level's pictures are decoded in the load.
+    /// </summary>
+    private static double LoadFromTitle(string content, int level, bool decodedAhead)
     {
         var idle = LevelScript.Parse($$"""{ "level": {{level}}, "seconds": 5, "actions": [] }""");
         var runner = new LevelRunner(idle, content, level, throughTitle: true);
         var lines = runner.Trace.Lines;
         for (var i = 0; i < 30; i++) runner.Step();
+        if (decodedAhead && runner.Runtime.Services.TryGet<AssetStore>() is { } assets)
+        {
+            foreach (var (type, name) in ContentWarmUp.List(assets)) assets.Find(type, name);
+            GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+        }
         var sw = Stopwatch.StartNew();
         runner.Game.gameLevel = level;
         runner.Game.CreateLevel();
