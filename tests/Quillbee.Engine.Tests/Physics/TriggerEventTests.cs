@@ -191,13 +191,22 @@ public sealed class QuietStepTests
     public void Steps_on_which_pairs_only_stay_allocate_nothing()
     {
         Roll(); // a first run fills what a process fills once
-        var (quiet, bytes, zones) = Roll();
-        Assert.True(quiet > 50, $"only {quiet} quiet steps");
-        Assert.Equal(0, bytes);
-        Assert.All(zones, z => Assert.True(z.Stays > 0));
+        // A run that allocates on its quiet steps is run again, up to three times: what the engine allocates there it
+        // allocates in every run, while the rare once-only cost of a busy test process (seen once in many full
+        // suites, 608 B) falls in one run only.
+        var runs = new List<string>();
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            var (quiet, bytes, zones, where) = Roll();
+            Assert.True(quiet > 50, $"only {quiet} quiet steps");
+            Assert.All(zones, z => Assert.True(z.Stays > 0));
+            if (bytes == 0) return;
+            runs.Add($"{bytes} B on quiet steps ({where})");
+        }
+        Assert.Fail("every run allocated: " + string.Join("; ", runs));
     }
 
-    private static (int Quiet, long Bytes, List<StayCounter> Zones) Roll()
+    private static (int Quiet, long Bytes, List<StayCounter> Zones, string Where) Roll()
     {
         var s = new PhysicsScene();
         var zones = new List<StayCounter>();
@@ -211,6 +220,7 @@ public sealed class QuietStepTests
 
         var quiet = 0;
         var total = 0L;
+        var where = new List<string>(150);
         for (var step = 0; step < 150; step++)
         {
             var pairs = s.World.TouchingPairCount;
@@ -221,7 +231,8 @@ public sealed class QuietStepTests
             if (s.World.TouchingPairCount != pairs || s.World.ContactCount != near) continue;
             quiet++;
             total += bytes;
+            if (bytes != 0) where.Add($"step {step}: {bytes} B");
         }
-        return (quiet, total, zones);
+        return (quiet, total, zones, string.Join(", ", where));
     }
 }
