@@ -8,7 +8,8 @@ trap 'rm -rf "$results"' EXIT
 dotnet build Quillbee.slnx -c Release -nologo -v quiet || exit 1
 status=0
 dotnet test Quillbee.slnx -c Release --no-build --nologo \
-  --logger "trx;LogFilePrefix=run" --results-directory "$results" -- RunConfiguration.TestSessionTimeout=840000 || status=$?
+  --logger "trx;LogFilePrefix=run" --results-directory "$results" \
+  --blame-hang --blame-hang-timeout 5m --blame-hang-dump-type none -- RunConfiguration.TestSessionTimeout=840000 || status=$?
 passed=0; failed=0; skipped=0
 for f in "$results"/*.trx; do
   [ -f "$f" ] || continue

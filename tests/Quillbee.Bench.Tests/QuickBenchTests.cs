@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Quillbee.Tests;
 using Quillbee.Bench;
 
 namespace Quillbee.Bench.Tests;
@@ -34,7 +35,7 @@ public sealed class QuickBenchTests
     [InlineData("footprint", "--seconds", "1", "--loads", "3")]
     public void The_window_benchmarks_run_to_their_end_with_one_short_run(params string[] args)
     {
-        if (!HasDisplay && Find("xvfb-run") == null) Assert.Fail("the window benchmarks need a display or xvfb-run (.ci/run installs it)");
+        if (!VirtualDisplay.Available) Assert.Fail("the window benchmarks need a display or Xvfb (.ci/run installs it)");
         var (code, output) = Run(window: true, typeof(Quillbee.Bench.Desktop.Program).Assembly.Location, args);
         Assert.True(code == 0, $"ended with {code}:\n{output}");
         Assert.Contains("target", output, StringComparison.Ordinal);
@@ -44,16 +45,9 @@ public sealed class QuickBenchTests
 
     private static (int Code, string Output) Run(bool window, string program, params string[] args)
     {
-        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (window && !HasDisplay)
-        {
-            psi.FileName = Find("xvfb-run")!;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", "dotnet" }) psi.ArgumentList.Add(a);
-        }
-        else
-        {
-            psi.FileName = "dotnet";
-        }
+        using var display = window && !HasDisplay ? new VirtualDisplay(1920, 1080) : null;
+        var psi = new ProcessStartInfo("dotnet");
+        display?.On(psi);
         psi.ArgumentList.Add(program);
         foreach (var a in args) psi.ArgumentList.Add(a);
         var temp = Directory.CreateTempSubdirectory("quillbee-bench-test").FullName;
@@ -62,29 +56,12 @@ public sealed class QuickBenchTests
             // Whatever a benchmark saves or logs stays in a folder of its own.
             psi.Environment["XDG_STATE_HOME"] = Path.Combine(temp, "state");
             psi.Environment["XDG_DATA_HOME"] = Path.Combine(temp, "data");
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(180_000))
-            {
-                p.Kill(entireProcessTree: true);
-                return (-1, "did not end within 3 minutes\n" + stdout.Result + stderr.Result);
-            }
-            return (p.ExitCode, stdout.Result + stderr.Result);
+            var ended = ChildRun.Run(psi, TimeSpan.FromMinutes(3));
+            return (ended.TimedOut ? -1 : ended.ExitCode, ended.Output);
         }
         finally
         {
             Directory.Delete(temp, recursive: true);
         }
-    }
-
-    private static string? Find(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            var f = Path.Combine(dir, name);
-            if (File.Exists(f)) return f;
-        }
-        return null;
     }
 }

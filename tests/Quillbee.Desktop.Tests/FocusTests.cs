@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Quillbee.Tests;
 
 namespace Quillbee.Desktop.Tests;
 
@@ -19,6 +20,7 @@ public sealed class FocusTests : IDisposable
         var script = Path.Combine(_temp, "focus.sh");
         File.WriteAllText(script, $$"""
             set -u
+            {{ChildRun.STOP_FUNCTION}}
             export HOME='{{_temp}}/home'
             dotnet '{{program}}' --demo --window 320x180 --data-dir '{{_temp}}/a' >> '{{a}}' 2>&1 &
             A=$!
@@ -35,17 +37,14 @@ public sealed class FocusTests : IDisposable
             focus_until $WB pausing
             echo MARK-BACK >> '{{a}}'
             focus_until $WA resuming
-            kill $A $B; wait
+            stop $A $B
             """);
-        var psi = GameProcess.HasDisplay
-            ? new ProcessStartInfo("bash", [script])
-            : new ProcessStartInfo(GameProcess.XvfbRun!, ["-a", "-s", "-screen 0 1024x768x24", "bash", script]);
-        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
-        using (var p = Process.Start(psi)!)
-        {
-            p.StandardOutput.ReadToEnd();
-            Assert.True(p.WaitForExit(240_000), "the focus script did not finish");
-        }
+        using var display = GameProcess.OwnDisplay(1024, 768);
+        var psi = new ProcessStartInfo("bash", [script]);
+        display?.On(psi);
+        var ended = ChildRun.Run(psi, TimeSpan.FromMinutes(4));
+        Assert.False(ended.TimedOut, $"the focus script did not finish:\n{ended.Output}\n{ChildRun.Tail(a)}");
+        Assert.DoesNotContain(ChildRun.STUCK, ended.Output);
         // Both the game and the script append to the file, so the marks land between its lines.
         var lines = File.ReadAllLines(a);
         var away = Array.IndexOf(lines, "MARK-AWAY");

@@ -1,38 +1,32 @@
 using System.Diagnostics;
+using Quillbee.Tests;
 
 namespace Quillbee.Desktop.Tests;
 
 /// <summary>
 /// Runs the game program as a child process (one window per process), under the display if there is one, else
-/// under xvfb-run. Saves and logs go to a temporary folder, and the home folder is a temporary one too.
+/// under a display server of its own. Saves and logs go to a temporary folder, and the home folder is a temporary one too.
 /// </summary>
 internal static class GameProcess
 {
     /// <summary>Why a window test is skipped, with the command that installs what it needs.</summary>
-    public const string NO_WINDOWS = "no display and no xvfb-run; install it with: sudo apt-get install -y xvfb xauth xdotool";
+    public const string NO_WINDOWS = "no display and no Xvfb; install it with: sudo apt-get install -y xvfb xdotool";
 
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
-    public static string? XvfbRun => Find("xvfb-run");
+    public static bool CanShowWindows => VirtualDisplay.Available;
 
-    public static bool CanShowWindows => HasDisplay || XvfbRun != null;
+    /// <summary>A display for a window test's children: none (the session's own is inherited) when there is one.</summary>
+    public static VirtualDisplay? OwnDisplay(int width, int height) => HasDisplay ? null : new VirtualDisplay(width, height);
 
     public static (int ExitCode, string Output) Run(string tempRoot, bool window, params string[] args) => Run(tempRoot, window, null, args);
 
     public static (int ExitCode, string Output) Run(string tempRoot, bool window, IDictionary<string, string>? environment, params string[] args)
     {
         var program = Path.Combine(AppContext.BaseDirectory, "Quillbee.dll");
-        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (window && !HasDisplay)
-        {
-            psi.FileName = XvfbRun ?? throw new InvalidOperationException("no display and no xvfb-run");
-            foreach (var a in new[] { "-a", "-s", "-screen 0 2600x1300x24", "dotnet", program }) psi.ArgumentList.Add(a);
-        }
-        else
-        {
-            psi.FileName = "dotnet";
-            psi.ArgumentList.Add(program);
-        }
+        using var display = window ? OwnDisplay(2600, 1300) : null;
+        var psi = new ProcessStartInfo("dotnet") { ArgumentList = { program } };
+        display?.On(psi);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(Path.Combine(tempRoot, "data"));
@@ -40,15 +34,9 @@ internal static class GameProcess
         // shader caches) out of the user's.
         psi.Environment["HOME"] = Path.Combine(tempRoot, "home");
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game did not exit within 2 minutes");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        var ended = ChildRun.Run(psi, TimeSpan.FromMinutes(2));
+        if (ended.TimedOut) throw new TimeoutException($"the game did not exit within 2 minutes:\n{ended.Output}");
+        return (ended.ExitCode, ended.Output);
     }
 
     public static string? Find(string name)

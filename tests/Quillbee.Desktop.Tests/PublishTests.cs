@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Quillbee.Tests;
 using Quillbee.Engine.Assets;
 
 namespace Quillbee.Desktop.Tests;
@@ -59,14 +60,8 @@ public sealed class PublishTests : IDisposable
         psi.Environment["DOTNET_CLI_HOME"] = Path.Combine(_temp, "home");
         psi.Environment["DOTNET_NOLOGO"] = "1";
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(180_000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{file} {string.Join(' ', args)} did not finish within 3 minutes");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        var ended = ChildRun.Run(psi, TimeSpan.FromMinutes(3));
+        if (ended.TimedOut) throw new TimeoutException($"{file} {string.Join(' ', args)} did not finish within 3 minutes:\n{ended.Output}");
+        return (ended.ExitCode, ended.Output);
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Quillbee.Tests;
 
 namespace Quillbee.Desktop.Tests;
 
@@ -21,6 +22,7 @@ public sealed class QuickClickTests : IDisposable
         var script = Path.Combine(_temp, "click.sh");
         File.WriteAllText(script, $$"""
             set -u
+            {{ChildRun.STOP_FUNCTION}}
             export HOME='{{_temp}}/home'
             dotnet '{{program}}' --demo --window 1280x720 --data-dir '{{_temp}}/data' >> '{{log}}' 2>&1 &
             G=$!
@@ -37,17 +39,14 @@ public sealed class QuickClickTests : IDisposable
             xdotool mousemove --window $W 640 630 click 1
             # The game says when the button is pressed; the window goes once it has (or after half a minute without).
             for i in $(seq 1 300); do grep -q 'demo: play pressed' '{{log}}' && break; sleep 0.1; done
-            kill $G; wait
+            stop $G
             """);
-        var psi = GameProcess.HasDisplay
-            ? new ProcessStartInfo("bash", [script])
-            : new ProcessStartInfo(GameProcess.XvfbRun!, ["-a", "-s", "-screen 0 1600x900x24", "bash", script]);
-        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
-        using (var p = Process.Start(psi)!)
-        {
-            p.StandardOutput.ReadToEnd();
-            Assert.True(p.WaitForExit(90_000), "the click script did not finish");
-        }
+        using var display = GameProcess.OwnDisplay(1600, 900);
+        var psi = new ProcessStartInfo("bash", [script]);
+        display?.On(psi);
+        var ended = ChildRun.Run(psi, TimeSpan.FromMinutes(2));
+        Assert.False(ended.TimedOut, $"the click script did not finish:\n{ended.Output}\n{ChildRun.Tail(log)}");
+        Assert.DoesNotContain(ChildRun.STUCK, ended.Output);
         var lines = File.ReadAllLines(log);
         Assert.True(lines.Count(l => l.Contains("demo: play pressed")) == 1, string.Join("\n", lines));
     }

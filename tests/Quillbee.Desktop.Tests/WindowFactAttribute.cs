@@ -1,6 +1,6 @@
 namespace Quillbee.Desktop.Tests;
 
-/// <summary>A test that needs a window: skipped only when neither a display nor xvfb-run is there.</summary>
+/// <summary>A test that needs a window: skipped only when neither a display nor Xvfb is there.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()

@@ -1,6 +1,6 @@
 namespace Quillbee.Desktop.Tests;
 
-/// <summary>A table of cases that needs a window: skipped only when neither a display nor xvfb-run is there.</summary>
+/// <summary>A table of cases that needs a window: skipped only when neither a display nor Xvfb is there.</summary>
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {
     public WindowTheoryAttribute()

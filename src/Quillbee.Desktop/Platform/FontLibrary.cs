@@ -201,6 +201,20 @@ internal sealed class FontLibrary : IDisposable
         return required.Count == 0;
     }
 
+    private const int FC_MATCH_LIMIT_MS = 10_000;
+
+    private static void Kill(Process p)
+    {
+        try
+        {
+            p.Kill(entireProcessTree: true);
+        }
+        catch (InvalidOperationException)
+        {
+            // it ended meanwhile
+        }
+    }
+
     public static string? FcMatch(string pattern)
     {
         try
@@ -213,8 +227,19 @@ internal sealed class FontLibrary : IDisposable
             };
             using var p = Process.Start(psi);
             if (p == null) return null;
-            var path = p.StandardOutput.ReadToEnd().Trim();
-            p.WaitForExit();
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            var read = p.StandardOutput.ReadToEndAsync();
+            // fontconfig answers in milliseconds from its cache; one that hangs must not hold up the start.
+            if (!p.WaitForExit(FC_MATCH_LIMIT_MS) || !read.Wait(FC_MATCH_LIMIT_MS))
+            {
+                Kill(p);
+                Log.Warning($"fonts: fc-match {pattern} did not answer within {FC_MATCH_LIMIT_MS / 1000} s");
+                return null;
+            }
+            #pragma warning disable RS0030 // the read has completed
+            var path = read.Result.Trim();
+            #pragma warning restore RS0030
             return p.ExitCode == 0 && File.Exists(path) ? path : null;
         }
         catch (System.ComponentModel.Win32Exception)

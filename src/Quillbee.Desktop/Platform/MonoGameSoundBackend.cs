@@ -18,10 +18,27 @@ internal sealed class MonoGameSoundBackend : ISoundBackend, IDisposable
     private float _master = 1f;
     private bool _held;
     private Task<bool>? _probe;
+
+    /// <summary>How long opening the audio device may take before the game gives up on sound.</summary>
+    public static readonly TimeSpan PROBE_LIMIT = TimeSpan.FromSeconds(10);
+
+    private readonly Func<bool> _open;
+    private readonly TimeSpan _limit;
+
+    public MonoGameSoundBackend() : this(Probe, PROBE_LIMIT)
+    {
+    }
+
+    /// <summary>A backend whose device is opened by <paramref name="open"/>, given <paramref name="limit"/> to answer.</summary>
+    internal MonoGameSoundBackend(Func<bool> open, TimeSpan limit)
+    {
+        _open = open;
+        _limit = limit;
+    }
     private bool? _available;
 
     /// <summary>Starts opening the audio device, once; nothing else of the sound system runs until it has.</summary>
-    public void Start() => _probe ??= Task.Run(Probe);
+    public void Start() => _probe ??= Task.Run(_open);
 
     private static bool Probe()
     {
@@ -44,9 +61,12 @@ internal sealed class MonoGameSoundBackend : ISoundBackend, IDisposable
             if (_available == null)
             {
                 Start();
-                #pragma warning disable RS0030 // the sound device's probe, started at start-up; the first sound waits for its answer once
-                _available = _probe!.GetAwaiter().GetResult();
+                // The probe was started with the window; the first sound waits for its answer once, and a device
+                // that does not answer in time leaves the game silent rather than stuck.
+                #pragma warning disable RS0030 // a bounded wait, once
+                _available = _probe!.Wait(_limit) && _probe.Result;
                 #pragma warning restore RS0030
+                if (!_probe.IsCompleted) Log.Warning($"sound: the audio device did not open within {(int)_limit.TotalMilliseconds} ms, running silent");
                 if (_available == true) SoundEffect.MasterVolume = _master;
             }
             return _available == true;
@@ -135,8 +155,9 @@ internal sealed class MonoGameSoundBackend : ISoundBackend, IDisposable
 
     public void Dispose()
     {
-        // A device still being opened is left to finish, so that nothing of it runs while the process tears down.
-        _probe?.Wait();
+        // A device still being opened is given time to finish, so that nothing of it runs while the process tears
+        // down; one that never answers does not keep the game from closing.
+        _probe?.Wait(_limit);
         foreach (var i in _playing.Values) i.Dispose();
         _playing.Clear();
         foreach (var e in _effects) e.Dispose();

@@ -100,4 +100,20 @@ public sealed class HostPlatformTests
         Assert.Single(capture.Lines, l => l.Contains("running silent"));
         Assert.Equal(0.3f, backend.MasterVolume);
     }
+
+    [Fact]
+    public void A_sound_device_that_never_answers_leaves_the_game_silent_and_free_to_close()
+    {
+        using var capture = Log.Capture();
+        using var never = new ManualResetEventSlim();
+        var backend = new MonoGameSoundBackend(() => never.Wait(TimeSpan.FromMinutes(5)), TimeSpan.FromMilliseconds(200));
+        backend.Start();
+        var source = new HeadlessHost().Runtime.CreateObject("music").AddComponent<SoundSource>();
+        source.Clip = new SoundClip("tone", new short[4410], 1, 44100);
+        backend.Play(source);
+        Assert.False(backend.IsAvailable);
+        Assert.Single(capture.Lines, l => l.Contains("sound: the audio device did not open within 200 ms, running silent"));
+        backend.Dispose();
+        never.Set();
+    }
 }
