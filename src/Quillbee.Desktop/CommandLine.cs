@@ -90,6 +90,7 @@ public static class CommandLine
                 try
                 {
                     using var game = new QuillbeeGame(options, starting);
+                    using var signals = Platform.CloseSignals.Register(game.AskToClose);
                     game.Run();
                     return game.ExitCode;
                 }

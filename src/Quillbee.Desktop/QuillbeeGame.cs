@@ -146,6 +146,11 @@ public sealed class QuillbeeGame : Game
 
     public int ExitCode => _capture?.Failed == true ? 1 : 0;
 
+    private volatile string? _closeAsked;
+
+    /// <summary>Closes the window on the game's thread at its next turn, as its close button does; any thread may call it.</summary>
+    public void AskToClose(string why) => _closeAsked = why;
+
     /// <summary>Seconds from the process's start to the end of the first presented frame.</summary>
     public double? FirstFrameSeconds { get; private set; }
 
@@ -193,6 +198,13 @@ public sealed class QuillbeeGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (_closeAsked is { } why)
+        {
+            _closeAsked = null;
+            Log.Info($"app: asked to close ({why}), closing");
+            Exit();
+            return;
+        }
         var hidden = WindowPacing.IsHidden(Window.Handle, FirstFrameSeconds != null);
         _pacing.BeginTurn(hidden);
         _focus.Update(IsActive, hidden);

@@ -26,17 +26,21 @@ public sealed class FocusTests : IDisposable
             A=$!
             dotnet '{{program}}' --demo --window 320x180 --data-dir '{{_temp}}/b' > /dev/null 2>&1 &
             B=$!
-            count() { grep -c "$1" '{{a}}'; }
-            # Repeat a focus change until the game reports it: a window takes the focus only once it is shown.
-            focus_until() { local before=$(count "$2"); for i in $(seq 1 300); do xdotool windowfocus $1 2>/dev/null; sleep 0.1; [ "$(count "$2")" -gt "$before" ] && return; done; }
+            # The first window's latest word on its focus: "lost", "has" or nothing yet.
+            state() { grep -o 'window lost the focus\|window has the focus again' '{{a}}' | tail -1 | cut -d' ' -f2; }
+            # Repeat a focus change until the first window reports the state wanted: a window takes the focus only
+            # once it is shown, and what it says at its start depends on where the focus happened to be.
+            focus_until() { for i in $(seq 1 300); do xdotool windowfocus $1 2>/dev/null; sleep 0.1; [ "$(state)" = "$2" ] && return; done; echo "the first window did not say '$2' after giving $1 the focus for 30 s"; }
             for i in $(seq 1 600); do [ -n "$(xdotool search --onlyvisible --pid $A)" ] && [ -n "$(xdotool search --onlyvisible --pid $B)" ] && break; sleep 0.1; done
             WA=$(xdotool search --onlyvisible --pid $A | head -1)
             WB=$(xdotool search --onlyvisible --pid $B | head -1)
-            focus_until $WA resuming
+            # Away and back once, so that the first window has said it has the focus whatever its start was.
+            focus_until $WB lost
+            focus_until $WA has
             echo MARK-AWAY >> '{{a}}'
-            focus_until $WB pausing
+            focus_until $WB lost
             echo MARK-BACK >> '{{a}}'
-            focus_until $WA resuming
+            focus_until $WA has
             stop $A $B
             """);
         using var display = GameProcess.OwnDisplay(1024, 768);
@@ -45,6 +49,7 @@ public sealed class FocusTests : IDisposable
         var ended = ChildRun.Run(psi, TimeSpan.FromMinutes(4));
         Assert.False(ended.TimedOut, $"the focus script did not finish:\n{ended.Output}\n{ChildRun.Tail(a)}");
         Assert.DoesNotContain(ChildRun.STUCK, ended.Output);
+        Assert.True(ended.Output.Trim().Length == 0, ended.Output);
         // Both the game and the script append to the file, so the marks land between its lines.
         var lines = File.ReadAllLines(a);
         var away = Array.IndexOf(lines, "MARK-AWAY");
