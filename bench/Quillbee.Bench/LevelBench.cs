@@ -8,11 +8,9 @@ namespace Quillbee.Bench;
 /// <summary>
 /// Every level (or one, with <c>--level N</c>) played headless from its solution script, frame by frame as the
 /// runner plays it: frames per second from the level's load to the settled result against an empty runtime's
-/// frame on the same host; the bytes each of those frames allocates, apart for frames in which something was
-/// traced (a touch, a state change, a shot), an object came or went (a sound, an effect; and the frame after, in
-/// which a new object's components start), a contact began or ended or two shapes came near or apart, and frames
-/// in which nothing of the sort
-/// happened, beside two floors measured in the
+/// frame on the same host; the bytes each of those frames allocates, apart for frames in which something happened
+/// (as <see cref="FrameWatch"/> tells: something traced, an object come or gone or begun, a contact begun or
+/// ended, a service's answer) and frames in which nothing of the sort happened, beside two floors measured in the
 /// same run (an empty runtime with input, and the game's title screen with nothing of a level loaded); and the
 /// level's load from the title: from the level select's call to the level scene built and active.
 /// Options: <c>--plays N</c> (30), <c>--level N</c> (every level with a solution), <c>--script FILE</c> (with
@@ -120,49 +118,20 @@ public sealed class LevelBench : IBenchSuite
         while (!runner.IsOver && !lines.Any(l => l.Contains("\"event\":\"loaded\"", StringComparison.Ordinal))) runner.Step();
         var sw = new Stopwatch();
         var count = 0;
-        var physics = Quillbee.Engine.Physics.PhysicsWorld2D.Of(runner.Runtime);
-        var objects = ObjectCount(runner.Runtime);
-        var cameBefore = false;
+        var watch = new FrameWatch(runner);
         while (!runner.IsOver)
         {
-            var traced = lines.Count;
-            var pairs = physics.TouchingPairCount;
-            var near = physics.ContactCount;
-            var bodies = physics.BodyCount;
+            watch.Before();
             var before = GC.GetAllocatedBytesForCurrentThread();
             sw.Start();
             runner.Step();
             sw.Stop();
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             count++;
-            if (tallies is not { } t) continue;
-            // Something happened in the frame: an event was traced, an object (a sound, an effect, a fragment) came
-            // or went, or two colliders began or stopped touching.
-            // A new object's components start in the frame after it was made, so that frame counts as well.
-            var now = ObjectCount(runner.Runtime);
-            var came = now != objects;
-            var quiet = lines.Count == traced && !came && !cameBefore && physics.TouchingPairCount == pairs && physics.ContactCount == near && physics.BodyCount == bodies;
-            objects = now;
-            cameBefore = came;
-            (quiet ? t.Quiet : t.Busy).Add(bytes);
+            var quiet = watch.Quiet();
+            if (tallies is { } t) (quiet ? t.Quiet : t.Busy).Add(bytes);
         }
         return (runner.Result, count, sw.Elapsed.TotalSeconds);
-    }
-
-    private static int ObjectCount(Runtime runtime)
-    {
-        var n = 0;
-        var scenes = runtime.Scenes.LoadedScenes;
-        for (var i = 0; i < scenes.Count; i++)
-            foreach (var root in scenes[i].Roots) n += Count(root);
-        return n;
-
-        static int Count(SceneObject o)
-        {
-            var k = o.IsDestroyed ? 0 : 1;
-            foreach (var child in o.Children) k += Count(child);
-            return k;
-        }
     }
 
     /// <summary>A runtime with nothing in it, on the same host: the cost of a frame that does no work.</summary>

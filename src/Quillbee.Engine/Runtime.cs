@@ -30,6 +30,8 @@ public sealed class Runtime
     private readonly List<Component> _destroyComponents = new();
     private readonly List<IStepSystem> _stepSystems = new();
     private readonly List<SceneObject> _walk = new();
+    private readonly Stack<List<SceneObject>> _objectLists = new();
+    private readonly Stack<List<Component>> _componentLists = new();
     private double _accumulator;
 
     public Runtime(IClock? realClock = null, IWallClock? wallClock = null, int? seed = null)
@@ -54,6 +56,9 @@ public sealed class Runtime
     public bool IsInFrame { get; private set; }
 
     public int StepsLastFrame { get; private set; }
+
+    /// <summary>Components that began (had their first-frame call) in the last frame.</summary>
+    public int StartsLastFrame { get; private set; }
 
     public void AddStepSystem(IStepSystem system) => _stepSystems.Add(system);
 
@@ -210,35 +215,67 @@ public sealed class Runtime
 
     internal void OnHierarchyActiveChanged(SceneObject root, bool active)
     {
-        var list = new List<SceneObject> { root };
-        foreach (var child in root.ChildList) CollectActiveSelf(child, list);
-        if (active)
+        // Scratch lists come from a pool, since a callback below may show or hide another object: showing or
+        // hiding leaves no garbage behind.
+        var list = Rent(_objectLists);
+        var components = Rent(_componentLists);
+        try
         {
-            // Every component of the subtree is created before any is enabled, so that enable callbacks
-            // see a fully created subtree (scene loads rely on this).
-            foreach (var obj in list)
+            list.Add(root);
+            foreach (var child in root.ChildList) CollectActiveSelf(child, list);
+            if (active)
             {
-                if (!obj.ActiveInHierarchy) continue;
-                foreach (var c in obj.ComponentList.ToArray())
-                    if (c.State == ComponentState.Attached && obj.ActiveInHierarchy) Create(c);
+                // Every component of the subtree is created before any is enabled, so that enable callbacks
+                // see a fully created subtree (scene loads rely on this).
+                foreach (var obj in list)
+                {
+                    if (!obj.ActiveInHierarchy) continue;
+                    Snapshot(obj, components);
+                    foreach (var c in components)
+                        if (c.State == ComponentState.Attached && obj.ActiveInHierarchy) Create(c);
+                }
+                foreach (var obj in list)
+                {
+                    if (!obj.ActiveInHierarchy) continue;
+                    Snapshot(obj, components);
+                    foreach (var c in components)
+                        if (c.State is ComponentState.Created or ComponentState.Started && c.Enabled && !c.IsEnabledNow && obj.ActiveInHierarchy)
+                            Enable(c);
+                }
             }
-            foreach (var obj in list)
+            else
             {
-                if (!obj.ActiveInHierarchy) continue;
-                foreach (var c in obj.ComponentList.ToArray())
-                    if (c.State is ComponentState.Created or ComponentState.Started && c.Enabled && !c.IsEnabledNow && obj.ActiveInHierarchy)
-                        Enable(c);
+                foreach (var obj in list)
+                {
+                    Snapshot(obj, components);
+                    foreach (var c in components)
+                    {
+                        if (c.IsEnabledNow) Disable(c);
+                        c.StopAllTasks();
+                    }
+                }
             }
         }
-        else
+        finally
         {
-            foreach (var obj in list)
-            foreach (var c in obj.ComponentList.ToArray())
-            {
-                if (c.IsEnabledNow) Disable(c);
-                c.StopAllTasks();
-            }
+            Return(_objectLists, list);
+            Return(_componentLists, components);
         }
+    }
+
+    /// <summary>The object's components as they are now, so that callbacks may add or remove some meanwhile.</summary>
+    private static void Snapshot(SceneObject obj, List<Component> into)
+    {
+        into.Clear();
+        into.AddRange(obj.ComponentList);
+    }
+
+    private static List<T> Rent<T>(Stack<List<T>> pool) => pool.Count > 0 ? pool.Pop() : new List<T>();
+
+    private static void Return<T>(Stack<List<T>> pool, List<T> list)
+    {
+        list.Clear();
+        pool.Push(list);
     }
 
     private static void CollectActiveSelf(SceneObject obj, List<SceneObject> into)
@@ -282,6 +319,7 @@ public sealed class Runtime
 
     private void RunStarts()
     {
+        StartsLastFrame = 0;
         if (_pendingStart.Count == 0) return;
         _startBatch.Clear();
         _startBatch.AddRange(_pendingStart);
@@ -295,6 +333,7 @@ public sealed class Runtime
                 continue;
             }
             c.State = ComponentState.Started;
+            StartsLastFrame++;
             var mask = MaskOf(c.GetType());
             if ((mask & CallMask.Frame) != 0) _frameCalls.Add(c, ref c.FrameSlot);
             if ((mask & CallMask.Physics) != 0) _physicsCalls.Add(c, ref c.PhysicsSlot);

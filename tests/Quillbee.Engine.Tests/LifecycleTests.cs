@@ -241,4 +241,56 @@ public sealed class LifecycleTests
         Assert.Equal(1, rt.StepsLastFrame);
         Assert.Equal(before + 0.02, rt.Time.TimeSinceStart, 6);
     }
+
+    /// <summary>Counts its callbacks, without a string per call, and shows or hides a partner as it is shown or hidden.</summary>
+    private sealed class Shown : Component
+    {
+        public int Enables;
+        public int Disables;
+        public SceneObject? Partner;
+
+        protected internal override void OnEnabled()
+        {
+            Enables++;
+            Partner?.SetActive(true);
+        }
+
+        protected internal override void OnDisabled()
+        {
+            Disables++;
+            Partner?.SetActive(false);
+        }
+    }
+
+    /// <summary>
+    /// A hand pointer shown and hidden as the game goes: after its first time, showing or hiding a subtree leaves no
+    /// garbage, even when a callback shows or hides another object meanwhile, and every component hears each change.
+    /// </summary>
+    [Fact]
+    public void Showing_and_hiding_an_object_again_allocates_nothing()
+    {
+        var host = new HeadlessHost(frameTime: 0.02f);
+        var rt = host.Runtime;
+        var hand = rt.CreateObject("hand");
+        var warn = rt.CreateObject("warn");
+        var shown = new[]
+        {
+            hand.AddComponent<Shown>(), hand.CreateChild("finger").AddComponent<Shown>(), hand.CreateChild("glow").AddComponent<Shown>(),
+            warn.AddComponent<Shown>(),
+        };
+        shown[0].Partner = warn;
+        host.Run(1);
+        hand.SetActive(false);
+        hand.SetActive(true);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++)
+        {
+            hand.SetActive(false);
+            hand.SetActive(true);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(shown, c => Assert.Equal(12, c.Enables));
+        Assert.All(shown, c => Assert.Equal(11, c.Disables));
+    }
 }

@@ -147,6 +147,21 @@ internal sealed class ContactTracker2D
         }
         foreach (var key in _gone) _triggerPairs.Remove(key);
         _gone.Clear();
+        MakeRoom();
+    }
+
+    /// <summary>
+    /// Room for every known pair to stay, end or change, made on the step that found the pair (when an enter is
+    /// being sent anyway), so that the steps after it, on which the pair only stays, allocate nothing.
+    /// </summary>
+    private void MakeRoom()
+    {
+        var pairs = PairCount;
+        _stays.EnsureCapacity(_triggerPairs.Count);
+        _stayHeard.EnsureCapacity(4 * _triggerPairs.Count); // each stay is heard by up to two objects on each side
+        _exits.EnsureCapacity(pairs);
+        _gone.EnsureCapacity(pairs);
+        _solidDirty.EnsureCapacity(_solid.Count);
     }
 
     private bool TriggerQuery(Fixture f)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
@@ -21,6 +22,10 @@ public sealed class PhysicsWorld2D : IStepSystem
     private const float TELEPORT_ANGLE = MathF.PI / 4f;
     private const float RAD_TO_DEG = 180f / MathF.PI;
     private const float FAR_RAY = 1e6f;
+
+    /// <summary>Shapes moving in one step, and pairs found among them, that the broad phase holds without growing (see <see cref="RoomyBroadPhase"/>).</summary>
+    private const int MOVE_ROOM = 64;
+    private const int PAIR_ROOM = 1024;
 
     private readonly World _world;
     private readonly List<PhysicsBody> _bodies = new();
@@ -57,7 +62,7 @@ public sealed class PhysicsWorld2D : IStepSystem
     {
         Runtime = runtime;
         Settings = settings;
-        _world = new World(settings.Gravity.ToA());
+        _world = new World(RoomyBroadPhase()) { Gravity = settings.Gravity.ToA() };
         _anchor = _world.CreateBody(new AVec(-1e5f, -1e5f), 0, BodyType.Static);
         _poke = new Fixture(new CircleShape(0.01f, 0f));
         _contacts = new ContactTracker2D(_world, settings);
@@ -68,6 +73,33 @@ public sealed class PhysicsWorld2D : IStepSystem
         };
         _pointQuery = PointQuery;
         _rayQuery = RayQuery;
+    }
+
+    /// <summary>
+    /// A broad phase with room for a busy level. The library doubles its buffers of moved shapes and of found pairs
+    /// the first time one step needs more than ever before, and that would happen on some quiet step in the middle of
+    /// play. It offers no way to size them, so they are found by name and given room here, at start-up (a version of
+    /// the library without them is left as it is). Only the buffers change: the tree, and with it the numbering of
+    /// shapes and the order in which pairs are found, is that of a fresh one, so play is exactly as before.
+    /// </summary>
+    private static DynamicTreeBroadPhase RoomyBroadPhase()
+    {
+        var broadPhase = new DynamicTreeBroadPhase();
+        var type = typeof(DynamicTreeBroadPhase).BaseType!;
+        Grow("_pairBuffer", "_pairCapacity", PAIR_ROOM);
+        Grow("_moveBuffer", "_moveCapacity", MOVE_ROOM);
+        return broadPhase;
+
+        void Grow(string buffer, string capacity, int room)
+        {
+            const BindingFlags PRIVATE = BindingFlags.Instance | BindingFlags.NonPublic;
+            var items = type.GetField(buffer, PRIVATE);
+            var size = type.GetField(capacity, PRIVATE);
+            if (items?.FieldType.GetElementType() is not { } element || size?.FieldType != typeof(int)) return;
+            if (items.GetValue(broadPhase) is not Array old || size.GetValue(broadPhase) is not int length || length != old.Length || length >= room) return;
+            items.SetValue(broadPhase, Array.CreateInstance(element, room));
+            size.SetValue(broadPhase, room);
+        }
     }
 
     /// <summary>The runtime's 2D world, registered at start-up by <see cref="EngineServices"/>.</summary>

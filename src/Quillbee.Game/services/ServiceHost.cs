@@ -34,6 +34,9 @@ public sealed class ServiceHost : Component
 
     public int PendingCount => _pending.Count;
 
+    /// <summary>Answers delivered since the host was made: each is news from a service, something that happened.</summary>
+    public long DeliveredCount { get; private set; }
+
     /// <summary>Runs <paramref name="action"/> on a later frame, once <paramref name="delaySeconds"/> of unscaled time have passed.</summary>
     public void Post(double delaySeconds, Action action) =>
         _pending.Add(new Pending(Time.UnscaledTimeSinceStart + Math.Max(0, delaySeconds), _sequence++, action));
@@ -52,8 +55,10 @@ public sealed class ServiceHost : Component
             if (_pending[i].Due > now) _pending[kept++] = _pending[i];
         _pending.RemoveRange(kept, _pending.Count - kept);
         _due.Sort((a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Sequence.CompareTo(b.Sequence));
-        foreach (var p in _due.ToArray())
+        // Callbacks post to the pending list, never to this one, so it is walked as it stands.
+        foreach (var p in _due)
         {
+            DeliveredCount++;
             try
             {
                 p.Action();

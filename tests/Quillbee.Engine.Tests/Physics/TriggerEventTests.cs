@@ -172,3 +172,56 @@ public sealed class StayPerStepTests
         Assert.Equal(9, s.Heard("zone").Count(e => e == "stay:paw"));
     }
 }
+
+public sealed class QuietStepTests
+{
+    /// <summary>Counts the stays it hears, without a string per call, so that the steps' own bytes can be counted.</summary>
+    private sealed class StayCounter : Component
+    {
+        public int Stays;
+        protected internal override void OnTriggerStay2D(Collider2D other) => Stays++;
+    }
+
+    /// <summary>
+    /// A file of balls rolls through a row of overlapping trigger zones, so that more and more pairs stay at once: the
+    /// steps on which a pair is found or lost may grow what they must, but the steps on which pairs only stay allocate
+    /// nothing, however many more stay than ever before.
+    /// </summary>
+    [Fact]
+    public void Steps_on_which_pairs_only_stay_allocate_nothing()
+    {
+        Roll(); // a first run fills what a process fills once
+        var (quiet, bytes, zones) = Roll();
+        Assert.True(quiet > 50, $"only {quiet} quiet steps");
+        Assert.Equal(0, bytes);
+        Assert.All(zones, z => Assert.True(z.Stays > 0));
+    }
+
+    private static (int Quiet, long Bytes, List<StayCounter> Zones) Roll()
+    {
+        var s = new PhysicsScene();
+        var zones = new List<StayCounter>();
+        for (var i = 0; i < 12; i++)
+            zones.Add(s.Box($"zone{i}", new Vector2(i * 0.25f, 0), new Vector2(2, 2), trigger: true).AddComponent<StayCounter>());
+        var balls = new List<Body2D>();
+        for (var i = 0; i < 20; i++)
+            balls.Add(s.Circle($"ball{i}", new Vector2(-4 - 0.3f * i, 0.05f * i), 0.1f, gravityScale: 0).GetComponent<Body2D>()!);
+        s.Steps(2);
+        foreach (var b in balls) b.Velocity = new Vector2(3, 0);
+
+        var quiet = 0;
+        var total = 0L;
+        for (var step = 0; step < 150; step++)
+        {
+            var pairs = s.World.TouchingPairCount;
+            var near = s.World.ContactCount;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            s.Steps(1);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (s.World.TouchingPairCount != pairs || s.World.ContactCount != near) continue;
+            quiet++;
+            total += bytes;
+        }
+        return (quiet, total, zones);
+    }
+}
