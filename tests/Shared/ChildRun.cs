@@ -46,16 +46,10 @@ internal static class ChildRun
         psi.RedirectStandardOutput = true;
         psi.RedirectStandardError = true;
         psi.UseShellExecute = false;
-        var output = new StringBuilder();
-        var gate = new object();
-        var outClosed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var errClosed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        using var p = new Process { StartInfo = psi };
-        p.OutputDataReceived += (_, e) => Take(e.Data, outClosed);
-        p.ErrorDataReceived += (_, e) => Take(e.Data, errClosed);
-        p.Start();
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
+        StringBuilder stdout = new(), stderr = new();
+        using var p = Process.Start(psi)!;
+        // Threads of their own, not the pool's: tests running side by side can keep every pool thread waiting.
+        var readers = new[] { Reader(p.StandardOutput, stdout), Reader(p.StandardError, stderr) };
         var exited = p.WaitForExit(limit);
         if (!exited)
         {
@@ -69,22 +63,25 @@ internal static class ChildRun
             }
             p.WaitForExit(DRAIN);
         }
-        Task.WaitAll([outClosed.Task, errClosed.Task], DRAIN);
-        lock (gate)
-        {
-            var text = output.ToString();
-            if (!exited) text += $"\n[killed: still running after {limit.TotalSeconds:0} s]";
-            return new Ended(p.HasExited ? p.ExitCode : -1, text, !exited);
-        }
+        foreach (var r in readers) r.Join(DRAIN);
+        // What it printed, then what it complained of, as the old ReadToEnd pair gave it.
+        string text;
+        lock (stdout) text = stdout.ToString();
+        lock (stderr) text += stderr.ToString();
+        if (!exited) text += $"\n[killed: still running after {limit.TotalSeconds:0} s]";
+        return new Ended(p.HasExited ? p.ExitCode : -1, text, !exited);
+    }
 
-        void Take(string? line, TaskCompletionSource closed)
+    private static Thread Reader(StreamReader from, StringBuilder into)
+    {
+        var thread = new Thread(() =>
         {
-            if (line == null)
-            {
-                closed.TrySetResult();
-                return;
-            }
-            lock (gate) output.Append(line).Append('\n');
-        }
+            var buffer = new char[4096];
+            int n;
+            while ((n = from.Read(buffer, 0, buffer.Length)) > 0)
+                lock (into) into.Append(buffer, 0, n);
+        }) { IsBackground = true, Name = "child output" };
+        thread.Start();
+        return thread;
     }
 }

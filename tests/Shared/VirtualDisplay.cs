@@ -31,14 +31,18 @@ internal sealed class VirtualDisplay : IDisposable
             UseShellExecute = false,
         };
         _server = Process.Start(psi)!;
+        // Read on threads of their own: tests running side by side can keep every pool thread waiting.
         var said = new System.Text.StringBuilder();
-        _server.ErrorDataReceived += (_, e) =>
+        var complaints = new Thread(() =>
         {
-            lock (said) said.Append(e.Data).Append('\n');
-        };
-        _server.BeginErrorReadLine();
-        var number = _server.StandardOutput.ReadLineAsync();
-        if (!number.Wait(READY_LIMIT) || !int.TryParse(number.Result, out var n))
+            while (_server.StandardError.ReadLine() is { } line)
+                lock (said) said.Append(line).Append('\n');
+        }) { IsBackground = true, Name = "Xvfb errors" };
+        complaints.Start();
+        string? number = null;
+        var reader = new Thread(() => number = _server.StandardOutput.ReadLine()) { IsBackground = true, Name = "Xvfb display" };
+        reader.Start();
+        if (!reader.Join(READY_LIMIT) || !int.TryParse(number, out var n))
         {
             Stop();
             lock (said) throw new InvalidOperationException($"Xvfb did not start within {READY_LIMIT.TotalSeconds:0} s:\n{said}");
