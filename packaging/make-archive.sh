@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Makes a folder and an archive that run on a machine with nothing installed:
-#   packaging/make-archive.sh linux-x64   -> out/quillbee-linux-x64.tar.gz (self-contained; desktop entry, icon, install.sh)
-#   packaging/make-archive.sh win-x64     -> out/quillbee-win-x64.zip      (self-contained)
+#   packaging/make-archive.sh linux-x64   -> out/quillbee-linux-x64.tar.gz (self-contained, precompiled; desktop entry, icon, install.sh)
+#   packaging/make-archive.sh win-x64     -> out/quillbee-win-x64.zip      (self-contained, precompiled)
 #   packaging/make-archive.sh portable    -> out/quillbee-portable.tar.gz  (needs the .NET 10 runtime: dotnet Quillbee.dll)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -12,7 +12,8 @@ rm -rf "$folder"
 case "$target" in
   portable) dotnet publish src/Quillbee.Desktop -c Release -nologo -o "$folder" ;;
   linux-x64|linux-arm64|win-x64|win-arm64|osx-x64|osx-arm64)
-    dotnet publish src/Quillbee.Desktop -c Release -nologo -r "$target" --self-contained -o "$folder" ;;
+    # Precompiled (ReadyToRun): the start does not wait for the JIT to compile the game, MonoGame and the rest.
+    dotnet publish src/Quillbee.Desktop -c Release -nologo -r "$target" --self-contained -p:PublishReadyToRun=true -o "$folder" ;;
   *) echo "usage: $0 linux-x64|win-x64|portable (or another runtime identifier)" >&2; exit 2 ;;
 esac
 rm -f "$folder"/*.pdb

@@ -8,11 +8,11 @@ namespace Quillbee.Desktop.WarmUp;
 /// Everything a windowed start does ahead of time so that the first frames do not wait, in the order it happens:
 /// <list type="number">
 /// <item><see cref="BeforeWindow"/>, as soon as the command line is read: the title's pictures are decoded and its
-/// scene files read on worker threads (<see cref="TitleWarmUp"/>);</item>
-/// <item>while the window is being made: the code of the engine, the game and the font rasteriser is compiled on
-/// idle cores (<see cref="CompileCode"/>), one frame of the engine runs on a throwaway runtime
-/// (<see cref="RunEngineFrame"/>), and the title's loads are handed to the runtime, where the game's boot takes
-/// them (<see cref="HandOverTitle"/>);</item>
+/// scene files read on worker threads (<see cref="TitleWarmUp"/>), and, while the window system starts and the
+/// window is being made, the code of the engine, the game and the font rasteriser is compiled on idle cores
+/// (<see cref="CompileCode"/>) and one frame of the engine runs on a throwaway runtime (<see cref="RunEngineFrame"/>);</item>
+/// <item>once the window's runtime exists, the title's loads are handed to it, where the game's boot takes them
+/// (<see cref="HandOverTitle"/>);</item>
 /// <item><see cref="AfterTitle"/>: the rest of the content is decoded, the level code compiled and the start's
 /// garbage collected (<see cref="ContentWarmUp"/>).</item>
 /// </list>
@@ -20,25 +20,45 @@ namespace Quillbee.Desktop.WarmUp;
 /// </summary>
 internal static class StartupWarmUp
 {
-    private static TitleLoads? _title;
+    private static Task<TitleLoads>? _title;
+    private static int _codeStarted, _engineStarted;
 
-    /// <summary>Starts the title's loads for a windowed start of the game; called more than once, the first call's are kept.</summary>
+    /// <summary>
+    /// Starts the title's loads and the code warm-ups for a windowed start of the game, all on worker threads, so
+    /// that the main thread goes on to the window at once; called more than once, the first call's are kept.
+    /// </summary>
     public static void BeforeWindow(GameOptions options)
     {
-        if (_title != null || options.Demo || options.Headless || ContentFolder.Find(options.Content) is not { } content) return;
-        _title = TitleWarmUp.Start(content);
+        if (options.Headless) return;
+        CompileCode();
+        RunEngineFrame();
+        if (_title != null || options.Demo || ContentFolder.Find(options.Content) is not { } content) return;
+        // Making the store and reading the game's component types takes a while too: it goes with the loads.
+        _title = Task.Run(() => TitleWarmUp.Start(content));
     }
 
-    public static void CompileCode() => CodeWarmUp.Start();
+    /// <summary>Compiles the code of the first frames ahead (<see cref="CodeWarmUp"/>); once per process.</summary>
+    public static void CompileCode()
+    {
+        if (Interlocked.Exchange(ref _codeStarted, 1) == 0) CodeWarmUp.Start();
+    }
 
-    public static void RunEngineFrame() => EngineWarmUp.Start();
+    /// <summary>Runs one engine frame on a throwaway runtime (<see cref="EngineWarmUp"/>); once per process.</summary>
+    public static void RunEngineFrame()
+    {
+        if (Interlocked.Exchange(ref _engineStarted, 1) == 0) EngineWarmUp.Start();
+    }
 
     /// <summary>Offers the title's loads under way (the ones <see cref="BeforeWindow"/> started, else new ones) to the runtime.</summary>
     public static void HandOverTitle(Runtime runtime, GameOptions options)
     {
         BeforeWindow(options);
         if (_title == null) return;
-        runtime.Services.Add(_title);
+        // Started before the window system; by now the store and the types are long made (the loads go on).
+        #pragma warning disable RS0030 // before the first frame: the title's store was started on a worker before the window
+        var title = _title.GetAwaiter().GetResult();
+        #pragma warning restore RS0030
+        runtime.Services.Add(title);
         // A store belongs to one runtime: a second window in the same process starts afresh.
         _title = null;
     }

@@ -125,9 +125,32 @@ public sealed class MoreGamesSever : Component
     protected override void OnEnabled()
     {
         if (_cancel.IsCancellationRequested) _cancel = new CancellationTokenSource();
+        // Disabled during the start's first frames: the look at the catalogue still comes, once.
+        if (_startWaiting) StartTask(AfterTheTitleIsShown());
     }
 
+    /// <summary>
+    /// Frames of a start before the catalogue is looked at: the title is on screen by then. Reading the local copy,
+    /// or making the web client and its first request, is then no part of the time to the first title frame.
+    /// </summary>
+    public const int START_DELAY_FRAMES = 3;
+
+    private bool _startWaiting;
+
     protected override void OnFirstFrame()
+    {
+        _startWaiting = true;
+        StartTask(AfterTheTitleIsShown());
+    }
+
+    private IEnumerator AfterTheTitleIsShown()
+    {
+        for (var i = 0; i < START_DELAY_FRAMES; i++) yield return null;
+        _startWaiting = false;
+        CheckOnStart();
+    }
+
+    private void CheckOnStart()
     {
         if (!CreatePath()) return;
         if (_config.Offline)

@@ -40,6 +40,26 @@ public class MoreGamesSeverTests
     }
 
     [Fact]
+    public void Switched_off_in_the_first_frames_of_a_start_it_still_looks_at_the_catalogue_once_when_switched_on()
+    {
+        using var rig = new PromoRig().ServeAll();
+        rig.Start();
+        rig.Host.Step();
+        rig.Sever.Enabled = false;
+        rig.Host.Run(30);
+        Assert.Empty(rig.Server.Requests);
+
+        rig.Sever.Enabled = true;
+        Assert.True(rig.RunUntil(() => rig.CatalogueEvents == 1 && rig.Videos.Count == 1));
+        rig.Sever.Enabled = false;
+        rig.Sever.Enabled = true;
+        rig.Host.Run(30);
+
+        Assert.Equal(1, rig.Server.CountOf("/app/jsons/android.json"));
+        Assert.Equal(1, rig.CatalogueEvents);
+    }
+
+    [Fact]
     public void A_second_start_on_the_same_day_reads_the_local_copy_and_fetches_nothing()
     {
         using var rig = new PromoRig().ServeAll();

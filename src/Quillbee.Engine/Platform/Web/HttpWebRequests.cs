@@ -15,22 +15,50 @@ namespace Quillbee.Engine.Platform.Web;
 public sealed class HttpWebRequests : IWebRequests, IDisposable
 {
     private const int CHUNK = 16 * 1024;
-    private readonly SocketsHttpHandler _handler;
-    private readonly HttpClient _client;
+    private readonly Lazy<Connection> _connection;
+    private volatile bool _disposed;
+
+    /// <summary>The handler and its client, made on the first request: a start that asks for nothing pays nothing.</summary>
+    private sealed class Connection : IDisposable
+    {
+        public readonly SocketsHttpHandler Handler;
+        public readonly HttpClient Client;
+
+        public Connection(WebLimits limits)
+        {
+            Handler = new SocketsHttpHandler
+            {
+                AllowAutoRedirect = false,
+                AutomaticDecompression = DecompressionMethods.None,
+                ConnectTimeout = TimeSpan.FromSeconds(limits.ConnectSeconds),
+                PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+                MaxResponseHeadersLength = 64,
+            };
+            Client = new HttpClient(Handler, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan };
+            Client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Quillbee", "1.0"));
+        }
+
+        public void Dispose()
+        {
+            Client.Dispose();
+            Handler.Dispose();
+        }
+    }
 
     public HttpWebRequests(WebLimits? limits = null)
     {
         Limits = limits ?? WebLimits.Default;
-        _handler = new SocketsHttpHandler
+        var made = Limits;
+        _connection = new Lazy<Connection>(() => new Connection(made), LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    private HttpClient Client
+    {
+        get
         {
-            AllowAutoRedirect = false,
-            AutomaticDecompression = DecompressionMethods.None,
-            ConnectTimeout = TimeSpan.FromSeconds(Limits.ConnectSeconds),
-            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-            MaxResponseHeadersLength = 64,
-        };
-        _client = new HttpClient(_handler, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan };
-        _client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Quillbee", "1.0"));
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            return _connection.Value.Client;
+        }
     }
 
     public WebLimits Limits { get; }
@@ -113,7 +141,7 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
             for (var hop = 0; ; hop++)
             {
                 using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-                using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+                using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
                 var status = (int)response.StatusCode;
                 if (status is >= 300 and < 400 && response.Headers.Location is { } location)
                 {
@@ -180,7 +208,7 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
 
     public void Dispose()
     {
-        _client.Dispose();
-        _handler.Dispose();
+        _disposed = true;
+        if (_connection.IsValueCreated) _connection.Value.Dispose();
     }
 }
