@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Quillbee.Tests;
 
 namespace Quillbee.Desktop.Tests;
@@ -36,12 +35,7 @@ public sealed class CloseSignalTests : IDisposable
             wait $G
             echo "exit $?"
             """);
-        using var display = GameProcess.OwnDisplay(1024, 768);
-        var psi = new ProcessStartInfo("bash", [script]);
-        display?.On(psi);
-        var ended = ChildRun.Run(psi, TimeSpan.FromMinutes(2));
-        var detail = $"{ended.Output}\n{ChildRun.Tail(log)}";
-        Assert.False(ended.TimedOut, detail);
+        var ended = GameProcess.RunScript(script, 1024, 768, TimeSpan.FromMinutes(2), log);
         Assert.Contains("exit 0", ended.Output);
         Assert.Contains($"app: asked to close (SIG{signal}), closing", File.ReadAllText(log));
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Quillbee.Tests;
 
 namespace Quillbee.Desktop.Tests;
@@ -43,11 +42,7 @@ public sealed class FocusTests : IDisposable
             focus_until $WA has
             stop $A $B
             """);
-        using var display = GameProcess.OwnDisplay(1024, 768);
-        var psi = new ProcessStartInfo("bash", [script]);
-        display?.On(psi);
-        var ended = ChildRun.Run(psi, TimeSpan.FromMinutes(4));
-        Assert.False(ended.TimedOut, $"the focus script did not finish:\n{ended.Output}\n{ChildRun.Tail(a)}");
+        var ended = GameProcess.RunScript(script, 1024, 768, TimeSpan.FromMinutes(4), a);
         Assert.DoesNotContain(ChildRun.STUCK, ended.Output);
         Assert.DoesNotContain("did not say", ended.Output);
         // Both the game and the script append to the file, so the marks land between its lines.

@@ -19,6 +19,21 @@ internal static class GameProcess
     /// <summary>A display for a window test's children: none (the session's own is inherited) when there is one.</summary>
     public static VirtualDisplay? OwnDisplay(int width, int height) => HasDisplay ? null : new VirtualDisplay(width, height);
 
+    /// <summary>
+    /// Runs a shell script that starts games of its own, on a display of its own when there is none, within
+    /// <paramref name="limit"/>; a script still running then fails the test with what it printed and the tail of
+    /// <paramref name="log"/>.
+    /// </summary>
+    public static ChildRun.Ended RunScript(string script, int width, int height, TimeSpan limit, string log)
+    {
+        using var display = OwnDisplay(width, height);
+        var psi = new ProcessStartInfo("bash", [script]);
+        display?.On(psi);
+        var ended = ChildRun.Run(psi, limit);
+        Assert.False(ended.TimedOut, $"{Path.GetFileName(script)} did not finish:\n{ended.Output}\n{ChildRun.Tail(log)}");
+        return ended;
+    }
+
     public static (int ExitCode, string Output) Run(string tempRoot, bool window, params string[] args) => Run(tempRoot, window, null, args);
 
     public static (int ExitCode, string Output) Run(string tempRoot, bool window, IDictionary<string, string>? environment, params string[] args)

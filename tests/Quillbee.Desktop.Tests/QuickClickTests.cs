@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Quillbee.Tests;
 
 namespace Quillbee.Desktop.Tests;
@@ -41,11 +40,7 @@ public sealed class QuickClickTests : IDisposable
             for i in $(seq 1 300); do grep -q 'demo: play pressed' '{{log}}' && break; sleep 0.1; done
             stop $G
             """);
-        using var display = GameProcess.OwnDisplay(1600, 900);
-        var psi = new ProcessStartInfo("bash", [script]);
-        display?.On(psi);
-        var ended = ChildRun.Run(psi, TimeSpan.FromMinutes(2));
-        Assert.False(ended.TimedOut, $"the click script did not finish:\n{ended.Output}\n{ChildRun.Tail(log)}");
+        var ended = GameProcess.RunScript(script, 1600, 900, TimeSpan.FromMinutes(2), log);
         Assert.DoesNotContain(ChildRun.STUCK, ended.Output);
         var lines = File.ReadAllLines(log);
         Assert.True(lines.Count(l => l.Contains("demo: play pressed")) == 1, string.Join("\n", lines));
