@@ -40,4 +40,14 @@ internal static class ChildProcess
         }
         return line[RESULT.Length..].Trim();
     }
+
+    /// <summary>A child's figures, written as its result line for <see cref="Run"/> to find.</summary>
+    public static void Report(params IEnumerable<(string Key, double Value)> values) =>
+        Console.WriteLine(RESULT + string.Concat(values.Select(v => FormattableString.Invariant($" {v.Key}={v.Value:R}"))));
+
+    /// <summary>The figures of a result line that <see cref="Run"/> returned, by name; null for a failed run.</summary>
+    public static Dictionary<string, double>? Parse(string? result) =>
+        result?.Split(' ', StringSplitOptions.RemoveEmptyEntries)
+            .Select(kv => kv.Split('='))
+            .ToDictionary(kv => kv[0], kv => double.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture));
 }

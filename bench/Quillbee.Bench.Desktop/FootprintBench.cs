@@ -37,10 +37,10 @@ internal static class FootprintBench
                 platform.Settings.SetInt("unlockLevel", 4);
             }
             var s = seconds.ToString(CultureInfo.InvariantCulture);
-            var game = Parse(ChildProcess.Run("game", CHILD_GAME, temp, s, loads.ToString(CultureInfo.InvariantCulture)));
+            var game = ChildProcess.Parse(ChildProcess.Run("game", CHILD_GAME, temp, s, loads.ToString(CultureInfo.InvariantCulture)));
             if (game == null) return 1;
-            var title = Parse(ChildProcess.Run("replay of the title", CHILD_REPLAY, Path.Combine(temp, "title.draws"), s));
-            var level = Parse(ChildProcess.Run("replay of level 0", CHILD_REPLAY, Path.Combine(temp, "level0.draws"), s));
+            var title = ChildProcess.Parse(ChildProcess.Run("replay of the title", CHILD_REPLAY, Path.Combine(temp, "title.draws"), s));
+            var level = ChildProcess.Parse(ChildProcess.Run("replay of level 0", CHILD_REPLAY, Path.Combine(temp, "level0.draws"), s));
             if (title == null || level == null) return 1;
 
             const double MB = 1024 * 1024;
@@ -78,14 +78,6 @@ internal static class FootprintBench
         }
     }
 
-    private static Dictionary<string, double>? Parse(string? result) =>
-        result?.Split(' ', StringSplitOptions.RemoveEmptyEntries)
-            .Select(kv => kv.Split('='))
-            .ToDictionary(kv => kv[0], kv => double.Parse(kv[1], CultureInfo.InvariantCulture));
-
-    private static void Report(IEnumerable<(string Key, double Value)> values) =>
-        Console.WriteLine(ChildProcess.RESULT + string.Concat(values.Select(v => FormattableString.Invariant($" {v.Key}={v.Value:R}"))));
-
     public static int Replay(string drawFile, double seconds)
     {
         var content = ContentFolder.Find() ?? throw new DirectoryNotFoundException("no content folder");
@@ -115,7 +107,7 @@ internal static class FootprintBench
         {
             game.Run();
         }
-        Report(result);
+        ChildProcess.Report(result);
         return 0;
     }
 
@@ -136,7 +128,7 @@ internal static class FootprintBench
             Console.Error.WriteLine($"footprint: {probe.Failure ?? "the window closed before the end"}");
             return 1;
         }
-        Report(probe.Results);
+        ChildProcess.Report(probe.Results);
         return 0;
     }
 

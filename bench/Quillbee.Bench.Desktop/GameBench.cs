@@ -92,7 +92,7 @@ internal static class GameBench
 
     private static Dictionary<string, double>? RunChild(string mode, string language)
     {
-        if (mode == CHILD_BARE) return Parse(ChildProcess.Run(mode, mode));
+        if (mode == CHILD_BARE) return ChildProcess.Parse(ChildProcess.Run(mode, mode));
         // The saves are written here, before the child starts: a player's start reads its saves, it does not
         // write them, so writing them is no part of the time measured.
         var temp = Directory.CreateTempSubdirectory("quillbee-gamebench").FullName;
@@ -107,18 +107,13 @@ internal static class GameBench
                 platform.Settings.SetInt(AudioManager.KEY_EFFECTS_MUTE, 0);
                 platform.Settings.SetInt("unlockLevel", TitleProbe.LEVELS.Max());
             }
-            return Parse(ChildProcess.Run(mode, mode, temp, language));
+            return ChildProcess.Parse(ChildProcess.Run(mode, mode, temp, language));
         }
         finally
         {
             Directory.Delete(temp, recursive: true);
         }
     }
-
-    private static Dictionary<string, double>? Parse(string? result) =>
-        result?.Split(' ', StringSplitOptions.RemoveEmptyEntries)
-            .Select(kv => kv.Split('='))
-            .ToDictionary(kv => kv[0], kv => double.Parse(kv[1], CultureInfo.InvariantCulture));
 
     private static PlatformOptions Folders(string temp, LanguageChoice language = LanguageChoice.Auto) => new()
     {
@@ -133,7 +128,7 @@ internal static class GameBench
         {
             var clock = new FrameClock(1, 1);
             using (var bare = new BareGame(clock)) bare.Run();
-            Report(("firstUtc", clock.FirstFrameUtc.Ticks), ("firstSince", clock.StartSeconds));
+            ChildProcess.Report(("firstUtc", clock.FirstFrameUtc.Ticks), ("firstSince", clock.StartSeconds));
             return 0;
         }
         if (temp == null || !Directory.Exists(temp))
@@ -162,12 +157,9 @@ internal static class GameBench
         {
             (k == 0 ? "activeMs" : "activeMs" + k, probe.RequestToActiveMs[k]), (k == 0 ? "shownMs" : "shownMs" + k, probe.RequestToShownMs[k]),
         });
-        Report([("firstUtc", probe.FirstFrameUtc.Ticks), ("firstSince", probe.FirstFrameSinceProcessStart),
+        ChildProcess.Report([("firstUtc", probe.FirstFrameUtc.Ticks), ("firstSince", probe.FirstFrameSinceProcessStart),
             ("titleUtc", probe.TitleFrameUtc.Ticks), ("titleSince", probe.TitleFrameSinceProcessStart), ("titleFrames", probe.TitleFrames),
             ("steps", probe.StepsToActive), ("framesActive", probe.FramesToActive), ("framesShown", probe.FramesToShown), .. loads]);
         return 0;
     }
-
-    private static void Report(params (string Key, double Value)[] values) =>
-        Console.WriteLine(ChildProcess.RESULT + string.Concat(values.Select(v => FormattableString.Invariant($" {v.Key}={v.Value:R}"))));
 }
