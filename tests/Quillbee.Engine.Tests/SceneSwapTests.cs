@@ -59,6 +59,53 @@ public sealed class SceneSwapTests
         Assert.Equal(["Persistent", "Level0"], scenes.LoadedScenes.Select(s => s.Name));
     }
 
+    /// <summary>Allows a held load's activation once it reports its data read, as a loading screen does.</summary>
+    private sealed class AllowWhenRead : Component
+    {
+        public SceneOperation Op = null!;
+        protected internal override void OnFrame()
+        {
+            if (Op.Progress >= 0.9f) Op.AllowActivation = true;
+        }
+    }
+
+    [Fact]
+    public void A_held_load_read_on_a_worker_comes_in_on_the_first_frame_after_its_read()
+    {
+        var (host, log) = Host();
+        var scenes = host.Runtime.Scenes;
+        scenes.DeterministicLoads = false;
+        var op = scenes.LoadSceneInBackground("Level0");
+        op.AllowActivation = false;
+        host.Runtime.CreateObject("loader").AddComponent(new AllowWhenRead { Op = op });
+        // The read is reported as soon as it is done, between frames.
+        Assert.True(SpinWait.SpinUntil(() => op.Progress >= 0.9f, TimeSpan.FromSeconds(10)), "the finished read was not reported before the next frame");
+        Assert.Equal(0.9f, op.Progress);
+        Assert.False(op.IsDone);
+        host.Step();
+        Assert.True(op.IsDone);
+        Assert.Equal(["create Level0"], log);
+    }
+
+    [Fact]
+    public void A_held_load_read_in_place_reports_its_read_at_the_same_frame_every_time()
+    {
+        var (host, log) = Host();
+        var scenes = host.Runtime.Scenes;
+        var op = scenes.LoadSceneInBackground("Level0");
+        op.AllowActivation = false;
+        host.Runtime.CreateObject("loader").AddComponent(new AllowWhenRead { Op = op });
+        // Whether or not the worker has finished, nothing is reported before the frame's requests run.
+        SpinWait.SpinUntil(() => op.ReadTask!.IsCompleted, TimeSpan.FromSeconds(10));
+        Assert.Equal(0f, op.Progress);
+        host.Step();
+        Assert.Equal(0.9f, op.Progress);
+        Assert.Empty(log);
+        host.Step();
+        Assert.True(op.IsDone);
+        Assert.Equal(["create Level0"], log);
+    }
+
     [Fact]
     public void Replaying_a_level_loads_a_new_copy_while_the_old_one_goes()
     {

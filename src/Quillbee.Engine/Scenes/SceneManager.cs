@@ -130,7 +130,7 @@ public sealed class SceneManager
             else if (startRead)
             {
                 var name = op.SceneName;
-                op.ReadTask = Task.Run(() => source.Read(name));
+                op.StartRead(() => source.Read(name), reportAtOnce: !DeterministicLoads);
             }
         }
         _queue.Add(op);
