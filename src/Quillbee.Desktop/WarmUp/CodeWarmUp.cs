@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Reflection.PortableExecutable;
 using System.Runtime.CompilerServices;
 
 namespace Quillbee.Desktop.WarmUp;
@@ -8,7 +9,9 @@ namespace Quillbee.Desktop.WarmUp;
 /// while the window and its GL context are being made (<see cref="Start"/>), so the first title frame finds them
 /// compiled instead of paying for the JIT on the game thread; and the level code once the title is up
 /// (<see cref="CompileAll"/>). Compiling only fills the runtime's code cache: nothing is run, no GPU object is
-/// touched, and a method that cannot be compiled ahead is simply left for its first call.
+/// touched, and a method that cannot be compiled ahead is simply left for its first call. An assembly compiled
+/// ahead of time (a precompiled build or archive) is skipped: its code is already there, and going through its
+/// types would only keep the window's thread waiting on the memory the loader takes.
 /// </summary>
 internal static class CodeWarmUp
 {
@@ -49,6 +52,7 @@ internal static class CodeWarmUp
         var n = 0;
         foreach (var assembly in assemblies)
         {
+            if (IsPrecompiled(assembly)) continue;
             Type[] types;
             try
             {
@@ -63,6 +67,25 @@ internal static class CodeWarmUp
                 if (n++ % threads != slot || type.ContainsGenericParameters || type.IsInterface) continue;
                 Prepare(type);
             }
+        }
+    }
+
+    /// <summary>
+    /// Whether the assembly's file carries code compiled ahead of time (ReadyToRun). One without a file of its own
+    /// (loaded from bytes, or bundled into a single file) counts as not, and is compiled as before.
+    /// </summary>
+    internal static bool IsPrecompiled(Assembly assembly)
+    {
+        if (assembly.IsDynamic || string.IsNullOrEmpty(assembly.Location)) return false;
+        try
+        {
+            using var file = File.OpenRead(assembly.Location);
+            using var image = new PEReader(file);
+            return image.PEHeaders.CorHeader is { ManagedNativeHeaderDirectory.Size: > 0 };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException)
+        {
+            return false;
         }
     }
 
