@@ -3,11 +3,15 @@
 #   packaging/make-archive.sh linux-x64   -> out/quillbee-linux-x64.tar.gz (self-contained, precompiled; desktop entry, icon, install.sh)
 #   packaging/make-archive.sh win-x64     -> out/quillbee-win-x64.zip      (self-contained, precompiled)
 #   packaging/make-archive.sh portable    -> out/quillbee-portable.tar.gz  (needs the .NET 10 runtime: dotnet Quillbee.dll)
+# A second argument puts the folder and the archive in another folder than out/.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 target="${1:-linux-x64}"
 name="quillbee-$target"
-folder="out/$name"
+out="${2:-out}"
+mkdir -p "$out"
+out="$(cd "$out" && pwd)"
+folder="$out/$name"
 rm -rf "$folder"
 case "$target" in
   portable) dotnet publish src/Quillbee.Desktop -c Release -nologo -o "$folder" ;;
@@ -19,12 +23,12 @@ esac
 rm -f "$folder"/*.pdb
 case "$target" in
   win-*)
-    (cd out && rm -f "$name.zip" && python3 -m zipfile -c "$name.zip" "$name")
-    echo "out/$name.zip" ;;
+    (cd "$out" && rm -f "$name.zip" && python3 -m zipfile -c "$name.zip" "$name")
+    echo "$out/$name.zip" ;;
   *)
     cp packaging/linux/quillbee.desktop packaging/linux/quillbee.png "$folder/"
     cp packaging/linux/install.sh packaging/linux/uninstall.sh "$folder/"
     chmod +x "$folder/install.sh" "$folder/uninstall.sh"
-    tar -C out -czf "out/$name.tar.gz" "$name"
-    echo "out/$name.tar.gz" ;;
+    tar -C "$out" -czf "$out/$name.tar.gz" "$name"
+    echo "$out/$name.tar.gz" ;;
 esac
