@@ -23,7 +23,7 @@ public sealed class FocusTests : IDisposable
             export HOME='{{_temp}}/home'
             dotnet '{{program}}' --demo --window 320x180 --data-dir '{{_temp}}/a' >> '{{a}}' 2>&1 &
             A=$!
-            dotnet '{{program}}' --demo --window 320x180 --data-dir '{{_temp}}/b' > /dev/null 2>&1 &
+            dotnet '{{program}}' --demo --window 320x180 --data-dir '{{_temp}}/b' > '{{_temp}}/b.txt' 2>&1 &
             B=$!
             # The first window's latest word on its focus: "lost", "has" or nothing yet.
             state() { grep -o 'window lost the focus\|window has the focus again' '{{a}}' | tail -1 | cut -d' ' -f2; }
@@ -33,6 +33,7 @@ public sealed class FocusTests : IDisposable
             for i in $(seq 1 600); do [ -n "$(xdotool search --onlyvisible --pid $A 2>/dev/null)" ] && [ -n "$(xdotool search --onlyvisible --pid $B 2>/dev/null)" ] && break; sleep 0.1; done
             WA=$(xdotool search --onlyvisible --pid $A 2>/dev/null | head -1)
             WB=$(xdotool search --onlyvisible --pid $B 2>/dev/null | head -1)
+            if [ -z "$WA" ] || [ -z "$WB" ]; then echo "a window did not show within 60 s (first: '$WA', second: '$WB'); the second said:"; cat '{{_temp}}/b.txt'; stop $A $B; exit 1; fi
             # Away and back once, so that the first window has said it has the focus whatever its start was.
             focus_until $WB lost
             focus_until $WA has
@@ -45,6 +46,7 @@ public sealed class FocusTests : IDisposable
         var ended = GameProcess.RunScript(script, 1024, 768, TimeSpan.FromMinutes(4), a);
         Assert.DoesNotContain(ChildRun.STUCK, ended.Output);
         Assert.DoesNotContain("did not say", ended.Output);
+        Assert.DoesNotContain("did not show", ended.Output);
         // Both the game and the script append to the file, so the marks land between its lines.
         var lines = File.ReadAllLines(a);
         var away = Array.IndexOf(lines, "MARK-AWAY");

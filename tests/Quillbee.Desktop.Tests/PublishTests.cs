@@ -4,7 +4,16 @@ using Quillbee.Engine.Assets;
 
 namespace Quillbee.Desktop.Tests;
 
+/// <summary>
+/// Publishing and making the archive build and precompile, which takes the machine's cores for a while: these run
+/// alone, after the tests that run side by side, so windows waiting for their turn on a busy machine are not
+/// starved by them.
+/// </summary>
+[CollectionDefinition("Packaging", DisableParallelization = true)]
+public sealed class PackagingCollection;
+
 /// <summary>The published folder is the game: it runs from anywhere, and a broken one says so in one line.</summary>
+[Collection("Packaging")]
 public sealed class PublishTests : IDisposable
 {
 #if DEBUG
