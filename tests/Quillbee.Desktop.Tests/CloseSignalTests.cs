@@ -31,12 +31,16 @@ public sealed class CloseSignalTests : IDisposable
             for i in $(seq 1 600); do grep -q 'window: first frame on screen' '{{log}}' && break; sleep 0.1; done
             kill -{{signal}} $G
             for i in $(seq 1 150); do kill -0 $G 2>/dev/null || break; sleep 0.1; done
-            if kill -0 $G 2>/dev/null; then echo "{{ChildRun.STUCK}} still running 15 s after SIG{{signal}}"; kill -9 $G; fi
+            if kill -0 $G 2>/dev/null; then
+              echo "{{ChildRun.STUCK}} still running 15 s after SIG{{signal}}; its threads, and where each waits:"
+              for t in /proc/$G/task/*; do echo "$(cat $t/comm) $(cat $t/wchan)"; done | sort | uniq -c
+              kill -9 $G
+            fi
             wait $G
             echo "exit $?"
             """);
         var ended = GameProcess.RunScript(script, 1024, 768, TimeSpan.FromMinutes(2), log);
-        Assert.Contains("exit 0", ended.Output);
+        Assert.True(ended.Output.Contains("exit 0", StringComparison.Ordinal), $"{ended.Output}\nthe game's log:\n{ChildRun.Tail(log)}");
         Assert.Contains($"app: asked to close (SIG{signal}), closing", File.ReadAllText(log));
     }
 }
