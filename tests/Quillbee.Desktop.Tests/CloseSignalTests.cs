@@ -26,7 +26,10 @@ public sealed class CloseSignalTests : IDisposable
             # Job control, so that the game started in the background hears Ctrl+C as it does from a terminal.
             set -m
             export HOME='{{_temp}}/home'
-            dotnet '{{program}}' --window 640x360 --data-dir '{{_temp}}/data' >> '{{log}}' 2>&1 &
+            # A signal the test run itself was started ignoring (from a background job, or under nohup) stays
+            # ignored in everything it starts, and the game rightly keeps it so; a terminal's game starts with them
+            # at their defaults.
+            env --default-signal=INT,TERM,HUP dotnet '{{program}}' --window 640x360 --data-dir '{{_temp}}/data' >> '{{log}}' 2>&1 &
             G=$!
             for i in $(seq 1 600); do grep -q 'window: first frame on screen' '{{log}}' && break; sleep 0.1; done
             kill -{{signal}} $G
