@@ -21,6 +21,9 @@ public sealed class Runtime
 {
     private static readonly ConcurrentDictionary<Type, CallMask> _callMasks = new();
 
+    // Flows with the code that runs (and the tasks it starts), like a thread's own value that async work keeps.
+    private static readonly AsyncLocal<Runtime?> _current = new();
+
     private readonly CallList _frameCalls = new(CallKind.Frame);
     private readonly CallList _physicsCalls = new(CallKind.Physics);
     private readonly CallList _afterCalls = new(CallKind.After);
@@ -41,6 +44,20 @@ public sealed class Runtime
         Presence = new AppPresence(this);
         Tasks = new TaskScheduler(this);
         Scenes = new SceneManager(this);
+        MakeCurrent();
+    }
+
+    /// <summary>
+    /// The runtime whose frame runs here, or the one made, booted or stepped here last. The game's named roots
+    /// (<see cref="RuntimeLocal{T}"/>) are read through it, so each game in a process sees its own.
+    /// </summary>
+    public static Runtime? Current => _current.Value;
+
+    /// <summary>Makes this the <see cref="Current"/> runtime of the calling code (and of the tasks it starts).</summary>
+    public void MakeCurrent()
+    {
+        // Only a change writes: the flow's context is copied on each write, which a frame must not pay for.
+        if (!ReferenceEquals(_current.Value, this)) _current.Value = this;
     }
 
     public Time Time { get; }
@@ -110,6 +127,7 @@ public sealed class Runtime
     public void Tick(float unscaledDelta)
     {
         if (IsInFrame) throw new InvalidOperationException("Tick is not re-entrant");
+        MakeCurrent();
         IsInFrame = true;
         try
         {
