@@ -124,6 +124,9 @@ public sealed class PhysicsWorld2D : IStepSystem
     /// <summary>Pairs of shapes whose bounding boxes overlap, touching or not (the physics library's contacts).</summary>
     public int ContactCount => _world.ContactCount;
 
+    /// <summary>The 2D world steps first, then the 3D one, whichever got its first body first.</summary>
+    public int StepOrder => 0;
+
     public void Step(float dt)
     {
         Flush();
