@@ -16,9 +16,9 @@ namespace Quillbee.Desktop;
 
 /// <summary>
 /// The desktop window: it feeds the mouse, keys and touches to the runtime, runs the shared
-/// <see cref="FrameLoop"/> in fixed steps of 1/60 s (as many as real time asks for), and draws every window frame
-/// once through the engine's <see cref="FrameRenderer"/>, with the diagnostics overlay on top. With
-/// <see cref="GameOptions.Frames"/> set, each window frame is exactly one step, so a run of N frames ends in the
+/// <see cref="FrameLoop"/> for as many ticks as real time asks for (the policy is <see cref="FrameSchedule.TickBank"/>),
+/// and draws every window frame once through the engine's <see cref="FrameRenderer"/>. With
+/// <see cref="GameOptions.Frames"/> set, each window frame is exactly one tick, so a run of N frames ends in the
 /// same state on any machine. What the runtime holds is registered at start-up (<see cref="Startup"/>).
 /// </summary>
 public sealed class QuillbeeGame : Game

@@ -9,7 +9,8 @@ using Vector2 = System.Numerics.Vector2;
 namespace Quillbee.Engine.Physics;
 
 /// <summary>
-/// The 2D physics world of one runtime, made the first time a body or collider needs it. Each physics step:
+/// The 2D physics world of one runtime, registered with the engine's services; it joins the runtime's physics steps
+/// with its first body or collider, and always steps before the 3D world. Each physics step:
 /// queued changes are applied, transform writes move their bodies, the world steps, bodies write their poses
 /// back, then the contact callbacks run. Changes made by those callbacks are queued and applied right after.
 /// Continuous collision is off: the game's bodies are slow against their sizes, and its solver allocates.
