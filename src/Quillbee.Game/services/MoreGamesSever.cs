@@ -5,6 +5,7 @@ using Quillbee.Engine.Drawing;
 using Quillbee.Engine.Platform;
 using Quillbee.Engine.Platform.Web;
 using Quillbee.Engine.Settings;
+using Quillbee.Core;
 
 namespace Quillbee.Services;
 
@@ -58,8 +59,8 @@ public sealed class MoreGamesSever : Component
     public const int IMG_HEIGHT = 300;
     public const string IMGS_FOLDER = "MoreGamesImgs";
     public const string VIDEOS_FOLDER = "MoreGamesVideos";
-    public const string KEY_LOADED_TIME = "loadedJsonTime";
-    public const string KEY_UPDATED = "updated";
+    public const string KEY_LOADED_TIME = SaveKeys.PROMO_LOADED_TIME;
+    public const string KEY_UPDATED = SaveKeys.PROMO_UPDATED;
 
     public static readonly string[] JSON_URLS =
         ["jsons/ios.json", "jsons/android.json", "jsons/transsion.json", "jsons/amazon.json", "jsons/huawei.json", "jsons/onestore.json"];
