@@ -114,9 +114,6 @@ public sealed class QuillbeeGame : Game
         _loop = Runtime.Services.Get<FrameLoop>();
         _loop.InputTaken += HandleKeys;
         _renderer = new FrameRenderer(Runtime);
-        // The diagnostics overlay (F3) averages the frames this window really draws.
-        Runtime.Services.Add(_presented);
-        Runtime.Services.Add(_uploads);
         _input = InputState.Of(Runtime);
         _feed = new MonoGameInput(_input);
         _focus = new FocusTracker(Runtime, new StopwatchClock());
@@ -185,8 +182,7 @@ public sealed class QuillbeeGame : Game
         _capture = new ScreenCapture(GraphicsDevice);
         if (SdlMouseButtons.Install()) _feed = new MonoGameInput(_input, buttonEvents: true);
         OnResized();
-        Startup.Register(Runtime, _options, _platform, new WindowQuit(this), _sound);
-        Runtime.Services.Add<IWindowMode>(new WindowMode(this));
+        Startup.Register(Runtime, _options, _platform, new Startup.WindowServices(new WindowQuit(this), _sound, new WindowMode(this), _presented, _uploads));
         if (_build != null) _build(Runtime);
         else Startup.Boot(Runtime, _options);
         if (!_fonts.HasAnyFont) Log.Info("text: labels stay blank");
