@@ -92,7 +92,7 @@ public sealed class QuillbeeGame : Game
         StartupWarmUp.RunEngineFrame();
         _sound.Start();
         if (build == null) StartupWarmUp.HandOverTitle(Runtime, options);
-        _size = new WindowSizeMemory(settings, options.Window);
+        _size = new WindowSizeMemory(settings, options.Window, DesktopSize());
         _windowed = _size.Initial;
         _gdm = new GraphicsDeviceManager(this)
         {
@@ -299,7 +299,26 @@ public sealed class QuillbeeGame : Game
         _screen.Resize(pp.BackBufferWidth, pp.BackBufferHeight);
         if (_gdm.IsFullScreen) return;
         _windowed = (pp.BackBufferWidth, pp.BackBufferHeight);
-        _size.Resized(_windowed);
+        // What the system gave the window, which may be less than was asked for.
+        var client = Window.ClientBounds;
+        _size.Resized((Math.Min(client.Width, _windowed.W), Math.Min(client.Height, _windowed.H)));
+    }
+
+    /// <summary>The size of the desktop the window opens on, or null when the system does not say.</summary>
+    private static (int W, int H)? DesktopSize()
+    {
+        try
+        {
+            var mode = Microsoft.Xna.Framework.Graphics.GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            return mode.Width > 0 && mode.Height > 0 ? (mode.Width, mode.Height) : null;
+        }
+        #pragma warning disable CA1031 // a display the system cannot describe only leaves the window size unbounded by it
+        catch (Exception e)
+        #pragma warning restore CA1031
+        {
+            Log.Warning($"window: the desktop's size is not known ({e.Message}); windows are kept to {WindowSizeMemory.MAX_SIDE_UNKNOWN_DESKTOP} pixels a side");
+            return null;
+        }
     }
 
     protected override void UnloadContent()

@@ -263,8 +263,9 @@ public sealed class MoreGamesSever : Component
         try
         {
             if (file == null || !File.Exists(file)) return null;
-            if (new FileInfo(file).Length > _config.CatalogueMaxBytes) return null;
-            return File.ReadAllText(file);
+            // A pipe or a device in its place is refused, and the read stops at the cap whatever the file claims.
+            var text = System.Text.Encoding.UTF8.GetString(RegularFile.ReadAll(file, _config.CatalogueMaxBytes, followLinks: false));
+            return text.StartsWith('\uFEFF') ? text[1..] : text;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -448,7 +449,7 @@ public sealed class MoreGamesSever : Component
         try
         {
             if (!File.Exists(file)) return null;
-            var bytes = File.ReadAllBytes(file);
+            var bytes = RegularFile.ReadAll(file, _config.IconMaxBytes, followLinks: false);
             var picture = HttpWebRequests.DecodePicture(Path.GetFileNameWithoutExtension(file), bytes, WebLimits.Default.MaxPictureSide);
             if (picture.Ok) return picture.Value;
             Log.Warning($"promo: cached icon {Path.GetFileName(file)} is damaged ({picture.Error}); fetching it again");
@@ -548,7 +549,9 @@ public sealed class MoreGamesSever : Component
         var temp = file + ".part";
         try
         {
-            File.WriteAllBytes(temp, bytes);
+            // Whatever is left under the temporary name (a pipe would hold the write for ever) goes first.
+            if (File.Exists(temp) || RegularFile.IsLink(temp)) File.Delete(temp);
+            RegularFile.WriteAll(temp, bytes, followLinks: false);
             File.Move(temp, file, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
