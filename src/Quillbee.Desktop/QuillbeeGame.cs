@@ -321,6 +321,28 @@ public sealed class QuillbeeGame : Game
         }
     }
 
+    /// <summary>How long a window that failed is given to close before the program goes on without it.</summary>
+    public static readonly TimeSpan DISPOSE_LIMIT = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// Closes a window that failed, giving up after <paramref name="limit"/>: after a fault the window system's own
+    /// closing has been seen to wait for ever, and the program must still end (its fault is reported before this).
+    /// </summary>
+    public void DisposeWithin(TimeSpan limit)
+    {
+        var closing = Task.Run(Dispose);
+        if (!((IAsyncResult)closing).AsyncWaitHandle.WaitOne(limit))
+            Log.Warning($"window: did not close within {limit.TotalSeconds:0} s after the fault; leaving it to the end of the program");
+        else if (closing.Exception is { } e)
+            Log.Warning($"window: closing after the fault failed too: {e.InnerException?.Message ?? e.Message}");
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        base.Dispose(disposing);
+        if (disposing) Log.Info("window: closed");
+    }
+
     protected override void UnloadContent()
     {
         _capture?.Dispose();

@@ -127,7 +127,7 @@ public sealed class HouseConsent : IConsentService
         // Back closes the privacy form as its close button does; the first question waits for an answer (and
         // backing out must not open the settings under it).
         _dialog.AddComponent<Engine.UI.ClosesOnBack>().onBack = privacy ? Cancel : () => { };
-        var card = OverlayUi.Picture(_dialog, "Dialog", Vector2.Zero, new Vector2(1000, 690), privacy ? "dialog_privacy" : "dialog_consent", OverlayUi.CARD).SceneObject;
+        var card = OverlayUi.Picture(_dialog, "Dialog", Vector2.Zero, new Vector2(1000, 690), privacy ? OverlayUi.DIALOG_PRIVACY : OverlayUi.DIALOG_CONSENT, OverlayUi.CARD).SceneObject;
         var title = privacy ? App.GetStrWithLange("隐私设置", "Privacy options") : App.GetStrWithLange("你的隐私", "Your privacy");
         OverlayUi.Text(card, "Title", title, new Vector2(0, 160), new Vector2(700, 80), 56);
         var body = App.GetStrWithLange(
