@@ -230,6 +230,7 @@ public static class CommandLine
                 var host = new HeadlessHost(seed: platform.Queries.Seed);
                 Startup.Prepare(host.Runtime, options, platform);
                 host.Run(options.Frames <= 0 ? 60 : options.Frames);
+                host.Runtime.Services.TryGet<TitleStartWatch>()?.ThrowIfFailed();
                 Log.Info($"headless run ended after {host.Runtime.Time.FrameCount} frames");
                 return 0;
             }

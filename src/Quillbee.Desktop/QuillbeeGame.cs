@@ -228,6 +228,8 @@ public sealed class QuillbeeGame : Game
             _steppedClock?.Advance(FrameLoop.STEP);
             _loop.Step(FrameLoop.STEP);
         }
+        // A title that could not be loaded at start ends the run here, with the window's other faults.
+        Runtime.Services.TryGet<TitleStartWatch>()?.ThrowIfFailed();
         _sound.Sweep();
         if (_uploads.Waiting > 0) _uploads.UploadSome(_textures, pp.BackBufferWidth, pp.BackBufferHeight);
         base.Update(gameTime);
