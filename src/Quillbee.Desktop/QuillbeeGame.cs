@@ -42,6 +42,7 @@ public sealed class QuillbeeGame : Game
     private readonly FontLibrary _fonts;
     private MonoGameDrawSink _sink = null!;
     private ScreenCapture _capture = null!;
+    private ShotNotice _notice = null!;
     private readonly MonoGameSoundBackend _sound = new();
     private readonly WindowPacing _pacing;
     private readonly FocusTracker _focus;
@@ -171,6 +172,12 @@ public sealed class QuillbeeGame : Game
 
     internal FontLibrary Fonts => _fonts;
 
+    /// <summary>What the screenshot notice shows now, or null.</summary>
+    internal string? NoticeText => _notice?.Text;
+
+    /// <summary>Takes a screenshot at the next frame drawn, as F12 does.</summary>
+    internal void RequestScreenshot() => _shotRequested = true;
+
     /// <summary>Hears every draw of the frames that follow (benchmarks replay them); null stops it.</summary>
     internal Action<MonoGameDrawSink.DrawCall>? DrawRecorder
     {
@@ -183,6 +190,7 @@ public sealed class QuillbeeGame : Game
         _textures = new GpuTextures(GraphicsDevice, releaseAfterUpload: true);
         _sink = new MonoGameDrawSink(GraphicsDevice, _textures, _fonts);
         _capture = new ScreenCapture(GraphicsDevice);
+        _notice = new ShotNotice(GraphicsDevice, _fonts);
         if (SdlMouseButtons.Install()) _feed = new MonoGameInput(_input, buttonEvents: true);
         OnResized();
         Startup.Register(Runtime, _options, _platform, new WindowQuit(this), _sound);
@@ -251,12 +259,16 @@ public sealed class QuillbeeGame : Game
         _renderer.Draw(_sink, pp.BackBufferWidth, pp.BackBufferHeight);
         if (capture)
         {
-            var paths = new List<string>(2);
-            if (_shotRequested) paths.Add(ScreenCapture.PicturesPath());
-            if (shot != null) paths.Add(shot);
+            var paths = new List<(string, bool)>(2);
+            var asked = _shotRequested ? ScreenCapture.PicturesPath(_options.DataDir) : null;
+            if (asked != null) paths.Add((asked, true));
+            if (shot != null) paths.Add((shot, false));
             _shotRequested = false;
-            _capture.End([.. paths]);
+            var saved = _capture.End([.. paths]);
+            if (asked != null)
+                _notice.Show(saved.Contains(Path.GetFullPath(asked)) ? $"Screenshot saved: {Path.GetFullPath(asked)}" : "The screenshot could not be saved (see the log)", _clock.Elapsed.TotalSeconds);
         }
+        _notice.Draw(_clock.Elapsed.TotalSeconds, pp.BackBufferWidth, pp.BackBufferHeight);
         _textures.EndFrame();
         _drawn++;
         base.Draw(gameTime);
@@ -348,6 +360,7 @@ public sealed class QuillbeeGame : Game
     protected override void UnloadContent()
     {
         _capture?.Dispose();
+        _notice?.Dispose();
         _sink?.Dispose();
         _fonts.Dispose();
         _sound.Dispose();
