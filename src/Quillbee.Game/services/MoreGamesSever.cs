@@ -256,6 +256,17 @@ public sealed class MoreGamesSever : Component
         LoadJsonComplete(read.Data!);
     }
 
+    /// <summary>
+    /// The text of a file of the cache: a regular file (a pipe or a device in its place is refused, not waited on),
+    /// read no further than <paramref name="maxBytes"/> whatever it claims, without a byte order mark.
+    /// Throws <see cref="IOException"/>.
+    /// </summary>
+    internal static string ReadCachedText(string file, long maxBytes)
+    {
+        var text = System.Text.Encoding.UTF8.GetString(RegularFile.ReadAll(file, maxBytes, followLinks: false));
+        return text.StartsWith('\uFEFF') ? text[1..] : text;
+    }
+
     /// <summary>The local copy of the catalogue named by <paramref name="path"/>'s last segment, or null.</summary>
     public string? ReadJSONStr(string path)
     {
@@ -263,9 +274,7 @@ public sealed class MoreGamesSever : Component
         try
         {
             if (file == null || !File.Exists(file)) return null;
-            // A pipe or a device in its place is refused, and the read stops at the cap whatever the file claims.
-            var text = System.Text.Encoding.UTF8.GetString(RegularFile.ReadAll(file, _config.CatalogueMaxBytes, followLinks: false));
-            return text.StartsWith('\uFEFF') ? text[1..] : text;
+            return ReadCachedText(file, _config.CatalogueMaxBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
