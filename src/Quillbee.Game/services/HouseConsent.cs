@@ -142,6 +142,6 @@ public sealed class HouseConsent : IConsentService
         OverlayUi.Button(card, "Yes", App.GetStrWithLange("个性化广告", "Personalised ads"), new Vector2(-210, -220), new Vector2(380, 100), OverlayUi.YES, () => Answer(true)).DefaultFocus = true;
         OverlayUi.Button(card, "No", App.GetStrWithLange("非个性化广告", "Non-personalised"), new Vector2(210, -220), new Vector2(380, 100), OverlayUi.NO, () => Answer(false));
         if (privacy)
-            OverlayUi.Button(card, "Close", "", new Vector2(440, 280), new Vector2(110, 110), OverlayUi.NO, Cancel, "button_round_close");
+            OverlayUi.Button(card, "Close", "", new Vector2(440, 280), new Vector2(110, 110), OverlayUi.NO, Cancel, OverlayUi.BUTTON_CLOSE);
     }
 }

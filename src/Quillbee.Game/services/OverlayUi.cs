@@ -20,9 +20,10 @@ internal static class OverlayUi
     public const string TITLE_LOGO = "title_logo";
     public const string DIALOG_CONSENT = "dialog_consent";
     public const string DIALOG_PRIVACY = "dialog_privacy";
+    public const string BUTTON_CLOSE = "button_round_close";
 
     /// <summary>Every sprite the cards ask for by name (no scene names them, so the content check is told here).</summary>
-    public static readonly string[] SPRITES = [PANEL, COIN, TITLE_LOGO, DIALOG_CONSENT, DIALOG_PRIVACY];
+    public static readonly string[] SPRITES = [PANEL, COIN, TITLE_LOGO, DIALOG_CONSENT, DIALOG_PRIVACY, BUTTON_CLOSE];
 
     public static RectTransform Rect(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
     {
