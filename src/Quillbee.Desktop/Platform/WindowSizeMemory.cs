@@ -1,4 +1,5 @@
 using Quillbee.Engine.Settings;
+using Quillbee.Core;
 
 namespace Quillbee.Desktop.Platform;
 
@@ -16,9 +17,9 @@ internal sealed class WindowSizeMemory
     public const int MIN_SIDE = 64;
     /// <summary>The largest side when the desktop's size is not known.</summary>
     public const int MAX_SIDE_UNKNOWN_DESKTOP = 4096;
-    public const string WIDTH_KEY = "Desktop_windowWidth";
-    public const string HEIGHT_KEY = "Desktop_windowHeight";
-    public const string FULLSCREEN_KEY = "Desktop_fullscreen";
+    public const string WIDTH_KEY = SaveKeys.WINDOW_WIDTH;
+    public const string HEIGHT_KEY = SaveKeys.WINDOW_HEIGHT;
+    public const string FULLSCREEN_KEY = SaveKeys.FULLSCREEN;
 
     private readonly ISettingsStore? _settings;
     private readonly (int W, int H)? _commandLine;
