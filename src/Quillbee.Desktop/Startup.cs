@@ -83,6 +83,7 @@ public static class Startup
             return;
         }
         var boot = GameBoot.Start(runtime, content);
+        TitleStartWatch.Begin(runtime);
         StartupWarmUp.AfterTitle(runtime, boot.Assets);
         if (options.Level is { } level) boot.StartLevelAfterTitle(level);
         if (options.Tour != null) ScreenTour.Begin(runtime, options.Tour);

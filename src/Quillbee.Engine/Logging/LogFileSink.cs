@@ -32,16 +32,24 @@ public sealed class LogFileSink : ILogSink, IDisposable
     public bool HasFile => _file != null;
 
     /// <param name="console">Where the copy of each line goes; standard error when null.</param>
-    public static LogFileSink Open(string folder, IWallClock? clock = null, TextWriter? console = null)
+    /// <param name="folderMayBeLink">
+    /// False for a log folder inside the data folder, where, as for the saves, a link is not followed: it would send
+    /// the log to wherever it points.
+    /// </param>
+    public static LogFileSink Open(string folder, IWallClock? clock = null, TextWriter? console = null, bool folderMayBeLink = true)
     {
         var path = Path.Combine(Path.GetFullPath(folder), FILE_NAME);
         var echo = console ?? Console.Error;
         StreamWriter? file = null;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            if (File.Exists(path)) File.Move(path, path + ".1", overwrite: true);
-            var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+            var logFolder = Path.GetDirectoryName(path)!;
+            if (!folderMayBeLink && Platform.RegularFile.IsLink(logFolder)) throw new IOException($"{logFolder} is a link, which is not followed");
+            Directory.CreateDirectory(logFolder);
+            if (File.Exists(path) || Platform.RegularFile.IsLink(path)) File.Move(path, path + ".1", overwrite: true);
+            #pragma warning disable CA2000 // the stream passes to the writer, which closes it
+            var stream = Platform.RegularFile.OpenWrite(path, FileMode.Create, followLinks: false);
+            #pragma warning restore CA2000
             file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -91,7 +99,14 @@ public sealed class LogFileSink : ILogSink, IDisposable
     {
         lock (_gate)
         {
-            _file?.Dispose();
+            try
+            {
+                _file?.Dispose();
+            }
+            catch (IOException)
+            {
+                // A full disk: what could not be written is lost, and the file is closed all the same.
+            }
             _file = null;
         }
     }

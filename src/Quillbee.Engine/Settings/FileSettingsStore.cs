@@ -121,7 +121,7 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
             var entry = _disk.Entry(lockPath);
             if (entry is not (SettingsEntry.Missing or SettingsEntry.File))
             {
-                Log.Error($"settings: {lockPath} is {Describe(entry)}, which is not followed; this run's changes will not be saved");
+                Log.Error($"settings: {lockPath} is {Describe(entry)}, which is not {(entry == SettingsEntry.Link ? "followed" : "used")}; this run's changes will not be saved");
                 return null;
             }
             held = _disk.TryLock(lockPath, out var heldElsewhere);
@@ -154,10 +154,17 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
     private Dictionary<string, SettingsValue> Load()
     {
         var empty = new Dictionary<string, SettingsValue>(StringComparer.Ordinal);
-        if (!IsReadOnly && _disk.Entry(_tempPath) is SettingsEntry.File or SettingsEntry.Link)
+        if (!IsReadOnly && _disk.Entry(_tempPath) != SettingsEntry.Missing)
         {
-            // A write that was cut off before its rename; the file it was meant to replace is still whole.
+            // A write that was cut off before its rename; the file it was meant to replace is still whole. (An empty
+            // folder of that name goes too.)
             TryDelete(_tempPath);
+            if (_disk.Entry(_tempPath) is var left and not SettingsEntry.Missing)
+            {
+                // Every save writes this file first: what cannot be removed would make each of them fail.
+                _refused = true;
+                Log.Error($"settings: {_tempPath} ({Describe(left)}) cannot be removed, and every save writes there first; this run's changes will not be saved");
+            }
         }
         byte[] bytes;
         try

@@ -257,6 +257,17 @@ public sealed class MoreGamesSever : Component
         LoadJsonComplete(read.Data!);
     }
 
+    /// <summary>
+    /// The text of a file of the cache: a regular file (a pipe or a device in its place is refused, not waited on),
+    /// read no further than <paramref name="maxBytes"/> whatever it claims, without a byte order mark.
+    /// Throws <see cref="IOException"/>.
+    /// </summary>
+    internal static string ReadCachedText(string file, long maxBytes)
+    {
+        var text = System.Text.Encoding.UTF8.GetString(RegularFile.ReadAll(file, maxBytes, followLinks: false));
+        return text.StartsWith('\uFEFF') ? text[1..] : text;
+    }
+
     /// <summary>The local copy of the catalogue named by <paramref name="path"/>'s last segment, or null.</summary>
     public string? ReadJSONStr(string path)
     {
@@ -264,8 +275,7 @@ public sealed class MoreGamesSever : Component
         try
         {
             if (file == null || !File.Exists(file)) return null;
-            if (new FileInfo(file).Length > _config.CatalogueMaxBytes) return null;
-            return File.ReadAllText(file);
+            return ReadCachedText(file, _config.CatalogueMaxBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -449,7 +459,7 @@ public sealed class MoreGamesSever : Component
         try
         {
             if (!File.Exists(file)) return null;
-            var bytes = File.ReadAllBytes(file);
+            var bytes = RegularFile.ReadAll(file, _config.IconMaxBytes, followLinks: false);
             var picture = HttpWebRequests.DecodePicture(Path.GetFileNameWithoutExtension(file), bytes, WebLimits.Default.MaxPictureSide);
             if (picture.Ok) return picture.Value;
             Log.Warning($"promo: cached icon {Path.GetFileName(file)} is damaged ({picture.Error}); fetching it again");
@@ -549,7 +559,9 @@ public sealed class MoreGamesSever : Component
         var temp = file + ".part";
         try
         {
-            File.WriteAllBytes(temp, bytes);
+            // Whatever is left under the temporary name (a pipe would hold the write for ever) goes first.
+            if (File.Exists(temp) || RegularFile.IsLink(temp)) File.Delete(temp);
+            RegularFile.WriteAll(temp, bytes, followLinks: false);
             File.Move(temp, file, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

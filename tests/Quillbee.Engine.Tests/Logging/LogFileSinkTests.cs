@@ -83,4 +83,21 @@ public sealed class LogFileSinkTests : IDisposable
         var log = ReadShared(Path.Combine(_folder.Path, ".local", "state", "quillbee", LogFileSink.FILE_NAME));
         Assert.Contains(log, l => l.Contains("seed 42") && l.Contains("ChineseTraditional"));
     }
+
+    [Fact]
+    public void A_logs_link_in_the_data_folder_is_not_followed_and_the_saves_still_open()
+    {
+        using var elsewhere = new TempFolder();
+        var data = _folder.File("data");
+        Directory.CreateDirectory(data);
+        Directory.CreateSymbolicLink(Path.Combine(data, PlatformOptions.LOG_FOLDER), elsewhere.Path);
+        var env = new PlatformEnvironment(new Dictionary<string, string> { ["HOME"] = _folder.Path }, HostOs.Linux, "");
+        using (var platform = PlatformServices.Start(new PlatformOptions { DataDir = data, Seed = 1 }, env))
+        {
+            Assert.False(platform.LogSink.HasFile);
+            platform.Settings.SetInt("coin", 3);
+        }
+        Assert.Empty(Directory.EnumerateFileSystemEntries(elsewhere.Path));
+        Assert.Contains("\"coin\": 3", File.ReadAllText(Path.Combine(data, FileSettingsStore.FILE_NAME)));
+    }
 }

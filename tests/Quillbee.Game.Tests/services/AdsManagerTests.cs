@@ -31,6 +31,35 @@ public sealed class ConsentFlowTests
         Assert.Contains("Adapter: HouseAds is initialized.", log.Lines);
     }
 
+    /// <summary>An asset store whose consent card picture is damaged, as a broken sidecar makes it.</summary>
+    private sealed class DamagedCardAssets : Engine.Assets.IAssetStore
+    {
+        public object? Find(Type type, string name) =>
+            name == "dialog_consent" ? throw new InvalidDataException("sprites/dialog_consent.sprite.json: pixelsPerUnit must be above 0") : null;
+
+        public bool Handles(Type type) => true;
+    }
+
+    [Fact]
+    public void A_damaged_card_picture_still_gives_a_consent_question_that_can_be_answered()
+    {
+        ErrorLog.Current?.Expect("the sprite 'dialog_consent' cannot be loaded");
+        using var log = Log.Capture();
+        var rig = new AdsRig(consented: false);
+        rig.Host.Runtime.Services.Add<Engine.Assets.IAssetStore>(new DamagedCardAssets());
+        rig.Ads.Init(true);
+        rig.Host.RunSeconds(2);
+
+        Assert.True(rig.Consent.IsDialogOpen);
+        var card = ServiceHost.Of(rig.Host.Runtime).Overlays.Single(o => o.Name == "ConsentDialog").Find("Dialog");
+        Assert.NotNull(card);
+        Assert.NotNull(card.Find("Yes")?.GetComponent<Engine.UI.Button>());
+        Assert.NotNull(card.Find("No")?.GetComponent<Engine.UI.Button>());
+        Assert.Single(log.Lines, l => l.Contains("the sprite 'dialog_consent' cannot be loaded", StringComparison.Ordinal));
+        rig.Consent.Answer(personalised: false);
+        Assert.Equal(0, rig.Store.GetInt(HouseConsent.KEY_ANSWER, -1));
+    }
+
     [Fact]
     public void Consent_from_an_earlier_start_starts_the_ads_at_once_and_the_later_answer_does_not_start_them_again()
     {

@@ -330,6 +330,44 @@ public class MoreGamesSeverTests
     }
 
     [Theory]
+    [InlineData("a named pipe", "android.json", "/app/jsons/android.json")]
+    [InlineData("a link to an endless device", "android.json", "/app/jsons/android.json")]
+    [InlineData("a named pipe", "MoreGamesImgs/fox.png", "/app/imgs/fox.png")]
+    public void A_pipe_or_a_device_in_place_of_a_cached_file_is_fetched_again_without_a_hang(string what, string file, string request)
+    {
+        using var rig = new PromoRig().ServeAll();
+        rig.Start();
+        Assert.True(rig.RunUntil(() => rig.CatalogueEvents == 1));
+        var path = Path.Combine(rig.Data, file);
+        File.Delete(path);
+        if (what == "a named pipe") Assert.Equal(0, mkfifo(path, 0x1A4));
+        else File.CreateSymbolicLink(path, "/dev/zero");
+
+        using var log = Log.Capture();
+        var second = Task.Run(() =>
+        {
+            rig.Start(PromoRig.DAY_ONE.AddHours(2));
+            if (!rig.RunUntil(() => rig.CatalogueEvents == 1)) return false;
+            // The icons are read when a panel asks for them.
+            var shown = 0;
+            rig.Sever.LoadMoreGamesImgsFromLocal(rig.Sever.data!.moreGamesList, (texture, _) =>
+            {
+                texture?.Release();
+                shown++;
+            });
+            return rig.RunUntil(() => shown == 3);
+        });
+        Assert.True(second.Wait(TimeSpan.FromSeconds(60)), $"{what} as {file}: the start did not get past it");
+        Assert.True(second.Result, $"{what} as {file}: no catalogue");
+        Assert.Equal(2, rig.Server.CountOf(request));
+        Assert.True(new FileInfo(path).LinkTarget == null && File.ReadAllBytes(path).Length > 0, "the cached copy is a plain file again");
+        Assert.Single(log.Lines, l => l.Contains(Path.GetFileName(file)) && l.StartsWith("promo:", StringComparison.Ordinal));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true, CharSet = System.Runtime.InteropServices.CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
+    private static extern int mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    [Theory]
     [InlineData("https://cdn.example/imgs/cat.png?v=2", "cat.png")]
     [InlineData("cat.png", "cat.png")]
     [InlineData("imgs/?v=2", "?v=2")]
