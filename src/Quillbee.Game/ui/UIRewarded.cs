@@ -148,7 +148,8 @@ public sealed class UIRewarded : Component
             return;
         }
         var store = Runtime.Services.Get<ISettingsStore>();
-        var gems = store.GetInt(KEY_GEM, 0) + amount;
+        // Gems stop at the top of the range, as coins do, instead of turning negative.
+        var gems = (int)Math.Clamp((long)store.GetInt(KEY_GEM, 0) + amount, int.MinValue, int.MaxValue);
         store.SetInt(KEY_GEM, gems);
         game.msgManager.Send(new GameMsg(GameMsg.UPDATE_GEM, gems));
     }

@@ -66,12 +66,16 @@ public sealed class StoreScreenTests
 public sealed class RewardScreenTests
 {
     [Theory]
-    [InlineData(UIRewarded.Types.gem, "100", 0, 100)]
-    [InlineData(UIRewarded.Types.coin, "300", 1, 300)]
-    public void The_reward_screen_offers_its_amount_and_credits_it_as_ten_icons_land(UIRewarded.Types type, string offer, int frame, int credited)
+    [InlineData(UIRewarded.Types.gem, "100", 0, 0, 100)]
+    [InlineData(UIRewarded.Types.coin, "300", 1, 0, 300)]
+    // Near the top of the range both balances stop there instead of turning negative.
+    [InlineData(UIRewarded.Types.gem, "100", 0, 2147483647, 2147483647)]
+    [InlineData(UIRewarded.Types.coin, "300", 1, 2147483600, 2147483647)]
+    public void The_reward_screen_offers_its_amount_and_credits_it_as_ten_icons_land(UIRewarded.Types type, string offer, int frame, int before, int credited)
     {
         var rig = new EndScreenRig();
         var rt = rig.Runtime;
+        rig.Game.Store.SetInt(type == UIRewarded.Types.gem ? UIRewarded.KEY_GEM : "coin", before);
         var obj = rt.CreateObject("Rewarded", scene: rt.Scenes.Persistent);
         obj.SetActive(false);
         var gemTarget = obj.CreateChild("Gems");
