@@ -69,6 +69,9 @@ public sealed class UIRewarded : Component
         for (var i = 0; i < m_titleTexts.Count; i++)
             if (m_titleTexts[i].Exists()) m_titleTexts[i]!.SetActive(i == (int)m_type);
         ShowBalances(null);
+        // The video behind the button is asked for now, as the win screen does, so that the first press plays it.
+        var ads = AdsManager.instance;
+        if (!ads.IsRewardAdReady()) ads.LoadRad();
     }
 
     protected override void OnDisabled()

@@ -187,6 +187,26 @@ public sealed class RewardScreenTests
         Assert.Equal(expected, (UIRewarded.Gems(rt), rig.Game.Game.coin));
     }
 
+    /// <summary>The screen asks for its video as it shows, as the win screen does, so the player's first press plays it.</summary>
+    [Fact]
+    public void The_first_press_of_the_watch_button_plays_the_video_loaded_while_the_screen_showed()
+    {
+        var rig = new EndScreenRig();
+        rig.Ads.rad?.Destroy();
+        rig.Ads.rad = null;
+        var rt = rig.Runtime;
+        var obj = rt.CreateObject("Rewarded", scene: rt.Scenes.Persistent);
+        obj.SetActive(false);
+        var screen = Components.Add(obj, new UIRewarded { m_type = UIRewarded.Types.gem, m_rewardButton = obj.CreateChild("Button") });
+        rig.Host.RunSeconds(1);
+        Assert.Null(rig.Ads.rad);
+
+        obj.SetActive(true);
+        rig.Host.RunSeconds(1);
+        screen.RequestReward();
+        Assert.Equal(AdFormat.Rewarded, rig.Network.Showing?.Format);
+    }
+
     [Fact]
     public void The_loading_marker_shows_while_no_video_is_ready_and_hides_when_one_arrives()
     {
