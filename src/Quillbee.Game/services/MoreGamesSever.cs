@@ -200,6 +200,13 @@ public sealed class MoreGamesSever : Component
         {
             Directory.CreateDirectory(IconFolder);
             Directory.CreateDirectory(VideoFolder);
+            // A download cut off by the end of an earlier run leaves its part file; another copy of the game that
+            // owns the saves may be downloading now, so a copy that only reads them leaves the parts alone.
+            if (!ReadOnlySaves)
+            {
+                SweepParts(IconFolder);
+                SweepParts(VideoFolder);
+            }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -208,6 +215,21 @@ public sealed class MoreGamesSever : Component
             savePath = "";
             data = new MoreGamesData();
             return false;
+        }
+    }
+
+    /// <summary>This copy of the game only reads the saves (another copy owns the data folder).</summary>
+    private bool ReadOnlySaves => _settings is FileSettingsStore { IsReadOnly: true };
+
+    private static void SweepParts(string folder)
+    {
+        try
+        {
+            foreach (var part in Directory.GetFiles(folder, "*.part")) TryDelete(part);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"promo: cannot look for unfinished downloads in {folder}: {e.Message}");
         }
     }
 
@@ -329,8 +351,6 @@ public sealed class MoreGamesSever : Component
             Log.Info($"promo: catalogue version {loaded.updated}, {loaded.moreGamesList.Count} games; fetching the icons again");
             ResetFolder(IconFolder);
             ResetFolder(VideoFolder);
-            foreach (var item in loaded.moreGamesList)
-                if (item.videoURL != null) _settings.SetInt(TransURLName(item.videoURL), 0);
             var locations = loaded.moreGamesList.Select(i => i.imgURL).ToList();
             if (locations.Count > 0) LoadAllMoreGamesImgsFromNet(locations, LoadAllImgsCompleteCallback);
         }
@@ -480,17 +500,15 @@ public sealed class MoreGamesSever : Component
             var name = TransURLName(videoURL);
             var path = CacheFileName.PathIn(VideoFolder, name);
             if (path == null) yield break;
+            // Whether a video is whole is kept in the cache folder, not the saves: a download is written as a
+            // ".part" file and renamed only once it is complete, so a file under its own name is a whole video.
+            // (The saves once held a key per video name; the current catalogue's are removed as they are met.)
+            if (_settings.HasKey(name) && !ReadOnlySaves) _settings.DeleteKey(name);
             if (File.Exists(path))
             {
-                if (_settings.GetInt(name) == 1)
-                {
-                    loadVideoCompletedEvent?.Invoke(path, id);
-                    yield break;
-                }
-                // A download that did not finish in an earlier run.
-                TryDelete(path);
+                loadVideoCompletedEvent?.Invoke(path, id);
+                yield break;
             }
-            _settings.SetInt(name, 0);
             var url = SEVER_URL + videoURL;
             var request = WebAddress.TryParse(url, out var address, out var why)
                 ? _web!.DownloadAsync(address, path, _config.VideoMaxBytes, _cancel.Token)
@@ -503,7 +521,6 @@ public sealed class MoreGamesSever : Component
                 yield break;
             }
             loadVideoCompletedEvent?.Invoke(path, id);
-            _settings.SetInt(name, 1);
         }
         finally
         {

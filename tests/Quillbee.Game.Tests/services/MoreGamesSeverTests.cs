@@ -24,8 +24,9 @@ public class MoreGamesSeverTests
         Assert.Equal("com.quillbee.fox", video.Id);
         Assert.Equal(Path.Combine(rig.VideoFolder, "fox.mp4"), video.Path);
         Assert.Equal(PromoRig.VIDEO, File.ReadAllBytes(video.Path));
-        Assert.Equal(1, rig.Store.GetInt("fox.mp4"));
-        Assert.Equal(0, rig.Store.GetInt("game.mp4"));
+        // Whether a video is cached is the cache folder's to say: the saves get no key per video name.
+        Assert.False(rig.Store.HasKey("fox.mp4"));
+        Assert.False(rig.Store.HasKey("game.mp4"));
         Assert.Equal(7, rig.Store.GetInt("updated", -1));
         Assert.Equal(PromoRig.DAY_ONE.Date, DateTime.Parse(rig.Store.GetString("loadedJsonTime"), CultureInfo.CurrentCulture).Date);
         // Icons one after another in catalogue order, each stored as PNG under its last segment.
@@ -166,7 +167,7 @@ public class MoreGamesSeverTests
         rig.Host.Run(10);
 
         Assert.Empty(rig.Videos);
-        Assert.Equal(0, rig.Store.GetInt("fox.mp4"));
+        Assert.False(rig.Store.HasKey("fox.mp4"));
         // A failed icon does not hold back completion: the version is recorded at the last index.
         Assert.Equal(7, rig.Store.GetInt("updated", -1));
         Assert.Equal(["data/MoreGamesImgs/fox.png", "data/MoreGamesImgs/game.png", "data/android.json"], rig.Files());
@@ -194,28 +195,58 @@ public class MoreGamesSeverTests
         rig.Host.Run(10);
         Assert.Empty(rig.Videos);
         Assert.Empty(Directory.GetFiles(rig.VideoFolder));
-        Assert.Equal(0, rig.Store.GetInt("fox.mp4"));
 
         rig.Server.Serve("videos/fox.mp4", PromoRig.VIDEO);
         rig.Sever.LoadVideo(false);
         Assert.True(rig.RunUntil(() => rig.Videos.Count == 1));
         Assert.Equal(PromoRig.VIDEO, File.ReadAllBytes(rig.Videos[0].Path));
-        Assert.Equal(1, rig.Store.GetInt("fox.mp4"));
+        Assert.False(rig.Store.HasKey("fox.mp4"));
     }
 
-    [Fact]
-    public void A_video_left_incomplete_by_an_earlier_run_is_deleted_and_fetched_again()
+    /// <summary>
+    /// A run that ended in the middle of a download (the process gone before the download could clean up) leaves a
+    /// part file, an empty one when it ended right at the start: the next start removes it and fetches the video.
+    /// A key of the saves that an older build kept for the video is removed as the video is met.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2500)]
+    public void A_part_file_left_by_an_earlier_run_is_removed_and_the_video_fetched_whole(int partBytes)
     {
         using var rig = new PromoRig().ServeAll();
-        rig.Start();
-        Assert.True(rig.RunUntil(() => rig.CatalogueEvents == 1 && rig.Videos.Count == 1));
-        File.WriteAllBytes(rig.Videos[0].Path, [1, 2, 3]);
+        Directory.CreateDirectory(rig.VideoFolder);
+        File.WriteAllBytes(Path.Combine(rig.VideoFolder, "fox.mp4.part"), new byte[partBytes]);
+        File.WriteAllBytes(Path.Combine(rig.VideoFolder, "gone.mp4.part"), []);
         rig.Store.SetInt("fox.mp4", 0);
+        rig.Start();
+        Assert.True(rig.RunUntil(() => rig.Videos.Count == 1 && !rig.Sever.isVideoLoading));
 
-        rig.Start(PromoRig.DAY_ONE.AddHours(1));
-        Assert.True(rig.RunUntil(() => rig.Videos.Count == 1));
-        Assert.Equal(2, rig.Server.CountOf("/app/videos/fox.mp4"));
+        Assert.Equal(1, rig.Server.CountOf("/app/videos/fox.mp4"));
         Assert.Equal(PromoRig.VIDEO, File.ReadAllBytes(rig.Videos[0].Path));
+        Assert.Equal(["fox.mp4"], Directory.GetFiles(rig.VideoFolder).Select(Path.GetFileName));
+        Assert.False(rig.Store.HasKey("fox.mp4"));
+    }
+
+    /// <summary>A server that names new videos on every start adds nothing to the saves.</summary>
+    [Fact]
+    public void New_video_names_on_every_start_leave_the_saves_as_they_were()
+    {
+        using var rig = new PromoRig();
+        string[]? keys = null;
+        for (var day = 0; day < 3; day++)
+        {
+            var name = $"clip{day}.mp4";
+            rig.Server.Serve("jsons/android.json",
+                $"{{\"updated\":{day + 1},\"moreGamesList\":[{{\"id\":\"com.other.fox\",\"imgURL\":\"imgs/fox.png\",\"videoURL\":\"videos/{name}\"}}]}}");
+            rig.Server.Serve("imgs/fox.png", PromoRig.Png()).Serve("videos/" + name, PromoRig.VIDEO);
+            rig.Start(PromoRig.DAY_ONE.AddDays(day));
+            Assert.True(rig.RunUntil(() => rig.CatalogueEvents == 1 && rig.Videos.Count == 1 && !rig.Sever.isVideoLoading));
+            Assert.False(rig.Store.HasKey(name));
+            var now = rig.Store.Keys.Order(StringComparer.Ordinal).ToArray();
+            if (keys != null) Assert.Equal(keys, now);
+            keys = now;
+        }
+        Assert.Equal(["loadedJsonTime", "updated"], keys!);
     }
 
     [Fact]
