@@ -38,6 +38,8 @@ public class MoreGamesSeverTests
             rig.Files());
         Assert.Equal("fox", rig.Sever.data!.moreGamesList[0].name);
         Assert.Equal("owl", rig.Sever.data!.moreGamesList[1].name);
+        // This game's own entry has a video too, but it is never one of the videos offered.
+        Assert.Equal(["com.quillbee.fox"], rig.Sever.videoList.Select(v => v.id));
     }
 
     [Fact]
@@ -90,6 +92,11 @@ public class MoreGamesSeverTests
         Assert.Equal(2, rig.Server.CountOf("/app/jsons/android.json"));
         Assert.Equal(ICON_REQUESTS, IconRequests(rig));
         Assert.Equal(1, rig.Server.CountOf("/app/videos/fox.mp4"));
+        // The same version renews the day of the last look, so a later start that day reads the local copy.
+        Assert.Equal(PromoRig.DAY_ONE.AddDays(1).Date, DateTime.Parse(rig.Store.GetString("loadedJsonTime"), CultureInfo.CurrentCulture).Date);
+        rig.Start(PromoRig.DAY_ONE.AddDays(1).AddHours(3));
+        Assert.True(rig.RunUntil(() => rig.CatalogueEvents == 1 && rig.Videos.Count == 1));
+        Assert.Equal(2, rig.Server.CountOf("/app/jsons/android.json"));
 
         File.WriteAllText(Path.Combine(rig.Icons, "stale.png"), "old");
         rig.ServeAll(updated: 8);
