@@ -297,7 +297,7 @@ public sealed class MoreGamesSever : Component
 
     public IEnumerator LoadAndSaveJSONFromNet(string baseUrl, string path)
     {
-        var url = path.Contains("http", StringComparison.Ordinal) ? path : baseUrl + path;
+        var url = IsAddress(path) ? path : baseUrl + path;
         if (!WebAddress.TryParse(url, out var address, out var why))
         {
             Refuse($"the catalogue address {url} is refused: {why}");
@@ -375,15 +375,26 @@ public sealed class MoreGamesSever : Component
     public void LoadAllMoreGamesImgsFromNet(List<string> locations, Action<Texture?, int> callback) =>
         StartTask(LoadAndSaveImgFromNet(locations, locations.Count, callback));
 
-    /// <summary>Fetches the icons one after another, in list order; each result goes to <paramref name="callback"/> with its index.</summary>
+    /// <summary>
+    /// Fetches the icons one after another, in list order; each result goes to <paramref name="callback"/> with its
+    /// index: <paramref name="remaining"/> is the last part of a list of <paramref name="total"/>.
+    /// </summary>
     public IEnumerator LoadAndSaveImgFromNet(List<string> remaining, int total, Action<Texture?, int> callback)
     {
-        while (remaining.Count > 0)
+        var first = total - remaining.Count;
+        return FetchIcons(remaining.Select((location, i) => (location, first + i)).ToList(), callback);
+    }
+
+    /// <summary>A location is a full address when it starts with one; a path that merely contains "http" is the server's.</summary>
+    public static bool IsAddress(string location) =>
+        location.StartsWith("https://", StringComparison.OrdinalIgnoreCase) || location.StartsWith("http://", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Fetches the given icons one after another; each result goes to <paramref name="callback"/> with the index it came with.</summary>
+    private IEnumerator FetchIcons(List<(string Location, int Index)> icons, Action<Texture?, int> callback)
+    {
+        foreach (var (location, index) in icons)
         {
-            var location = remaining[0];
-            remaining.RemoveAt(0);
-            var index = total - remaining.Count - 1;
-            var url = location.Contains("http", StringComparison.Ordinal) ? location : SEVER_URL + location;
+            var url = IsAddress(location) ? location : SEVER_URL + location;
             var file = CacheFileName.PathIn(IconFolder, TransURLName(location));
             Texture? result = null;
             if (file != null && !_failedIcons.Contains(url))
@@ -443,23 +454,23 @@ public sealed class MoreGamesSever : Component
         LoadLocalTexture2D(locations, callback);
     }
 
+    /// <summary>
+    /// Every icon on disk is read in one pass and handed over at once; only the missing ones are then fetched, one
+    /// after another, and arrive later with their own indices. (An icon cached after a missing one is shown at once
+    /// too, and is not fetched again.)
+    /// </summary>
     private void LoadLocalTexture2D(List<string> locations, Action<Texture?, int> callback)
     {
-        var total = locations.Count;
-        var remaining = new List<string>(locations);
-        for (var i = 0; i < total; i++)
+        var missing = new List<(string Location, int Index)>();
+        for (var i = 0; i < locations.Count; i++)
         {
             var file = CacheFileName.PathIn(IconFolder, TransURLName(locations[i]));
             var texture = file != null ? ReadIcon(file) : null;
-            if (texture == null)
-            {
-                if (_web == null || _config.Offline) return;
-                StartTask(LoadAndSaveImgFromNet(remaining, total, callback));
-                return;
-            }
-            remaining.RemoveAt(0);
-            Deliver(callback, texture, i);
+            if (texture == null) missing.Add((locations[i], i));
+            else Deliver(callback, texture, i);
         }
+        if (missing.Count == 0 || _web == null || _config.Offline) return;
+        StartTask(FetchIcons(missing, callback));
     }
 
     /// <summary>A cached icon, or null when there is none or it is damaged (then it is deleted, to be fetched again).</summary>

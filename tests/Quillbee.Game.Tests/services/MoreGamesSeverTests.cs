@@ -323,6 +323,61 @@ public class MoreGamesSeverTests
         Assert.Contains(reason, read.Error);
     }
 
+    /// <summary>A byte order mark before the document is allowed, as the saves allow one, whether read as bytes or text.</summary>
+    [Fact]
+    public void A_catalogue_that_begins_with_a_byte_order_mark_is_read()
+    {
+        var bytes = MoreGamesCatalog.Parse([0xEF, 0xBB, 0xBF, .. "{\"updated\": 4, \"moreGamesList\": [{\"id\": \"a.b\", \"imgURL\": \"a.png\"}]}"u8]);
+        Assert.True(bytes.Ok, bytes.Error);
+        Assert.Equal(4, bytes.Data!.updated);
+        var text = MoreGamesCatalog.Parse("\uFEFF{\"updated\": 5, \"moreGamesList\": []}");
+        Assert.True(text.Ok, text.Error);
+        Assert.Equal(5, text.Data!.updated);
+    }
+
+    /// <summary>Only a location that begins with an address is one; a path with "http" inside it is the server's.</summary>
+    [Fact]
+    public void An_icon_whose_path_holds_http_is_fetched_from_the_server()
+    {
+        using var rig = new PromoRig();
+        rig.Server.Serve("jsons/android.json", "{\"updated\":1,\"moreGamesList\":[{\"id\":\"com.other.cat\",\"imgURL\":\"imgs/http-cat.png\"}]}")
+            .Serve("imgs/http-cat.png", PromoRig.Png());
+        rig.Start();
+        Assert.True(rig.RunUntil(() => rig.CatalogueEvents == 1));
+        Assert.Equal(["/app/imgs/http-cat.png"], IconRequests(rig));
+        Assert.True(File.Exists(Path.Combine(rig.Icons, "http-cat.png")));
+    }
+
+    /// <summary>
+    /// A panel's icons: every cached one is shown at once, even after a missing one, and only the missing one is
+    /// asked for; with the server away the cached ones still show.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Cached_icons_show_at_once_and_only_the_missing_one_is_fetched(bool serverUp)
+    {
+        using var rig = new PromoRig().ServeAll();
+        rig.Start();
+        Assert.True(rig.RunUntil(() => rig.CatalogueEvents == 1 && rig.Videos.Count == 1));
+        File.Delete(Path.Combine(rig.Icons, "owl.png"));
+        if (!serverUp) rig.Server.Serve("imgs/owl.png", [], status: 404);
+        var asked = IconRequests(rig).Length;
+
+        rig.Start(PromoRig.DAY_ONE.AddHours(1));
+        Assert.True(rig.RunUntil(() => rig.CatalogueEvents == 1));
+        var got = new List<(int Index, bool Picture)>();
+        rig.Sever.LoadMoreGamesImgsFromLocal(rig.Sever.data!.moreGamesList, (t, i) =>
+        {
+            got.Add((i, t != null));
+            t?.Release();
+        });
+        Assert.Equal([(0, true), (2, true)], got);
+        Assert.True(rig.RunUntil(() => got.Count == 3));
+        Assert.Equal((1, serverUp), got[2]);
+        Assert.Equal(["/app/imgs/owl.png"], IconRequests(rig).Skip(asked));
+    }
+
     [Fact]
     public void A_catalogue_with_too_many_entries_or_too_many_bytes_is_refused()
     {
