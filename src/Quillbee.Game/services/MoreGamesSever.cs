@@ -413,7 +413,7 @@ public sealed class MoreGamesSever : Component
                 {
                     // Logged and not asked again in this run: a broken icon costs one request, not one per opening.
                     _failedIcons.Add(url);
-                    Log.Warning($"promo: icon {url} not fetched: {got.Error ?? "an empty picture"}");
+                    Log.Warning($"promo: icon {LogText.Escape(url)} not fetched: {LogText.Escape(got.Error ?? "an empty picture")}");
                 }
             }
             Deliver(callback, result, index);
@@ -528,7 +528,7 @@ public sealed class MoreGamesSever : Component
             var result = Done(request);
             if (!result.Ok)
             {
-                Log.Warning($"promo: video {url} not fetched: {result.Error}");
+                Log.Warning($"promo: video {LogText.Escape(url)} not fetched: {LogText.Escape(result.Error)}");
                 yield break;
             }
             loadVideoCompletedEvent?.Invoke(path, id);
