@@ -66,6 +66,9 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
     /// </summary>
     public bool IsReadOnly => _lock == null || _refused;
 
+    /// <summary>True when another running copy of the game owns the folder: this copy keeps nothing it changes.</summary>
+    public bool HeldByAnotherCopy { get; private set; }
+
     public int GetInt(string key, int defaultValue = 0) =>
         _values.TryGetValue(key, out var v) && v.IsInt ? v.Int : defaultValue;
 
@@ -127,6 +130,7 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
             held = _disk.TryLock(lockPath, out var heldElsewhere);
             if (held == null)
             {
+                HeldByAnotherCopy = heldElsewhere;
                 Log.Warning(heldElsewhere
                     ? $"settings: another copy of the game is using {Folder}; this copy reads the saved values but will not save its changes"
                     : $"settings: {lockPath} could not be locked; this run's changes will not be saved");
