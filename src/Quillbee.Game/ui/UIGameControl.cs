@@ -22,10 +22,10 @@ public sealed class UIGameControl : Component
     public SceneObject? m_videoButton;
 
     /// <summary>The day (days since 0001-01-01, by the UTC date, as the catalogue's daily check counts) of the last paid video.</summary>
-    public const string KEY_VIDEO_DAY = "hudVideoDay";
+    public const string KEY_VIDEO_DAY = SaveKeys.HUD_VIDEO_DAY;
 
     /// <summary>The levels whose video has been paid on that day, one bit per level index.</summary>
-    public const string KEY_VIDEO_LEVELS = "hudVideoLevels";
+    public const string KEY_VIDEO_LEVELS = SaveKeys.HUD_VIDEO_LEVELS;
 
     [NotSceneData] public Game game = null!;
 
