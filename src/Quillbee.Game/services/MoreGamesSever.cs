@@ -515,7 +515,8 @@ public sealed class MoreGamesSever : Component
             // Whether a video is whole is kept in the cache folder, not the saves: a download is written as a
             // ".part" file and renamed only once it is complete, so a file under its own name is a whole video.
             // (The saves once held a key per video name; the current catalogue's are removed as they are met.)
-            if (_settings.HasKey(name) && !ReadOnlySaves) _settings.DeleteKey(name);
+            // (None of the game's own keys has a file name's dot; the list is asked all the same.)
+            if (_settings.HasKey(name) && !ReadOnlySaves && !Quillbee.Core.SaveKeys.All.Any(k => k.Name == name)) _settings.DeleteKey(name);
             if (File.Exists(path))
             {
                 loadVideoCompletedEvent?.Invoke(path, id);

@@ -25,7 +25,7 @@ public sealed class SecondCopyTests : IDisposable
         using var second = new FileSettingsStore(_folder);
         Assert.True(second.HeldByAnotherCopy);
 
-        var rig = ScreenRig.Start(beforeBoot: rt => rt.Services.Add<ISettingsStore>(second));
+        var rig = ScreenRig.Start(beforeBoot: rt => rt.Services.Replace<ISettingsStore>(second));
         rig.WaitFor("UI");
         var notice = Assert.Single(rig.Runtime.Scenes.Persistent.Roots, r => r.Name == SecondCopyNotice.OBJECT_NAME);
         Assert.True(notice.ActiveInHierarchy);
@@ -34,7 +34,7 @@ public sealed class SecondCopyTests : IDisposable
         rig.App.Language = App.Languages.CN;
         Assert.Equal("另一个 Quillbee 正在运行：这个窗口不会保存任何进度、金币或设置。", notice.GetComponent<SecondCopyNotice>()!.Text);
 
-        var owner = ScreenRig.Start(beforeBoot: rt => rt.Services.Add<ISettingsStore>(first));
+        var owner = ScreenRig.Start(beforeBoot: rt => rt.Services.Replace<ISettingsStore>(first));
         owner.WaitFor("UI");
         Assert.DoesNotContain(owner.Runtime.Scenes.Persistent.Roots, r => r.Name == SecondCopyNotice.OBJECT_NAME);
     }
