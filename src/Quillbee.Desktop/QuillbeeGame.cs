@@ -351,6 +351,8 @@ public sealed class QuillbeeGame : Game
 
     protected override void UnloadContent()
     {
+        // Every way out comes here before the saves close: the scenes go first, so what a screen owes is stored.
+        Runtime.Shutdown();
         _capture?.Dispose();
         _notice?.Dispose();
         _sink?.Dispose();

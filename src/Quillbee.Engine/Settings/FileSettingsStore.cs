@@ -66,6 +66,9 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
     /// </summary>
     public bool IsReadOnly => _lock == null || _refused;
 
+    /// <summary>True when another running copy of the game owns the folder: this copy keeps nothing it changes.</summary>
+    public bool HeldByAnotherCopy { get; private set; }
+
     public int GetInt(string key, int defaultValue = 0) =>
         _values.TryGetValue(key, out var v) && v.IsInt ? v.Int : defaultValue;
 
@@ -127,6 +130,7 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
             held = _disk.TryLock(lockPath, out var heldElsewhere);
             if (held == null)
             {
+                HeldByAnotherCopy = heldElsewhere;
                 Log.Warning(heldElsewhere
                     ? $"settings: another copy of the game is using {Folder}; this copy reads the saved values but will not save its changes"
                     : $"settings: {lockPath} could not be locked; this run's changes will not be saved");
@@ -186,7 +190,14 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
 
         if (SettingsFile.TryParse(bytes, out var values, out var problem, out var dropped))
         {
-            foreach (var d in dropped) Log.Warning($"settings: {d} in {FilePath}; the key is dropped");
+            if (dropped.Count == 0) return values;
+            // The next save leaves the dropped keys out, so the file as it was is kept beside it first.
+            var copy = IsReadOnly ? null : CopyAside(bytes);
+            if (!IsReadOnly && copy == null) _refused = true;
+            var kept = IsReadOnly ? "" : copy != null
+                ? $"; the file as it was is kept as {Path.GetFileName(copy)}"
+                : "; the file as it was could not be copied aside, so this run's changes will not be saved over it";
+            foreach (var d in dropped) Log.Warning($"settings: {d} in {FilePath}; the key is dropped{kept}");
             return values;
         }
 
@@ -223,10 +234,36 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
         _ => "not a regular file",
     };
 
-    private string? MoveAside()
+    /// <summary>Writes <paramref name="bytes"/> (the file as read) under the name a damaged file is kept as; null when it cannot.</summary>
+    private string? CopyAside(byte[] bytes)
+    {
+        var target = AsideName();
+        try
+        {
+            for (var n = 2; _disk.Entry(target.Path) != SettingsEntry.Missing; n++) target.Path = $"{FilePath}{DAMAGED_INFIX}{target.Stamp}-{n}";
+            using (var file = _disk.Create(target.Path))
+            {
+                file.Write(bytes);
+                file.FlushToDisk();
+            }
+            _disk.FlushFolder(Folder);
+            return target.Path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private (string Path, string Stamp) AsideName()
     {
         var stamp = _clock.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
-        var target = FilePath + DAMAGED_INFIX + stamp;
+        return (FilePath + DAMAGED_INFIX + stamp, stamp);
+    }
+
+    private string? MoveAside()
+    {
+        var (target, stamp) = AsideName();
         try
         {
             for (var n = 2; _disk.Entry(target) != SettingsEntry.Missing; n++) target = $"{FilePath}{DAMAGED_INFIX}{stamp}-{n}";

@@ -37,6 +37,36 @@ public sealed class LogFileSinkTests : IDisposable
         Assert.Equal(["2026-05-06T07:08:09.000Z [Info] first run"], ReadShared(_folder.File("quillbee.log.1")));
     }
 
+    /// <summary>
+    /// A second copy of the game started while the first still writes its log leaves that log (and the one before
+    /// it) alone and writes one of its own; once the first has closed, the next start takes the usual name again.
+    /// </summary>
+    [Fact]
+    public void A_second_copy_writes_a_log_of_its_own_and_leaves_the_first_copy_s_alone()
+    {
+        File.WriteAllText(_folder.File("quillbee.log"), "older run\n");
+        using (var first = LogFileSink.Open(_folder.Path, console: TextWriter.Null))
+        {
+            first.Write(LogLevel.Info, "first copy");
+            using (var second = LogFileSink.Open(_folder.Path, console: TextWriter.Null))
+            {
+                second.Write(LogLevel.Info, "second copy");
+                Assert.Equal(_folder.File("quillbee-2.log"), second.FilePath);
+                first.Write(LogLevel.Info, "first copy goes on");
+            }
+            using var again = LogFileSink.Open(_folder.Path, console: TextWriter.Null);
+            Assert.Equal(_folder.File("quillbee-2.log"), again.FilePath);
+            Assert.Single(ReadShared(_folder.File("quillbee-2.log.1")), l => l.EndsWith("second copy", StringComparison.Ordinal));
+        }
+        Assert.Equal(["older run"], ReadShared(_folder.File("quillbee.log.1")));
+        var firstLog = ReadShared(_folder.File("quillbee.log"));
+        Assert.Equal(2, firstLog.Length);
+        Assert.EndsWith("first copy goes on", firstLog[1], StringComparison.Ordinal);
+
+        using var later = LogFileSink.Open(_folder.Path, console: TextWriter.Null);
+        Assert.Equal(_folder.File("quillbee.log"), later.FilePath);
+    }
+
     [Fact]
     public void Lines_from_several_threads_stay_whole()
     {

@@ -114,6 +114,8 @@ public sealed class FileSettingsStoreTests : IDisposable
         { "[]", "[]" },
         { "{ \"x\": 1 }", "{ \"x\": 1 }" },
         { "4294967296", "4294967296" },
+        { "2147483648", "2147483648" },
+        { "777.0", "777.0" },
     };
 
     [Theory]
@@ -133,9 +135,12 @@ public sealed class FileSettingsStoreTests : IDisposable
             var line = Assert.Single(capture.Lines);
             Assert.Contains($"'removeAds' holds {shown}", line);
             Assert.Contains("dropped", line);
+            Assert.Contains("kept as settings.json.damaged-20260304T050607Z", line);
             store.SetInt("coin", 750);
         }
-        Assert.Empty(Directory.GetFiles(_folder.Path, "*.damaged-*"));
+        // The save leaves the dropped key out, so the file as it was is kept beside it, byte for byte.
+        var aside = Assert.Single(Directory.GetFiles(_folder.Path, "*.damaged-*"));
+        Assert.Equal(Encoding.UTF8.GetBytes(text), File.ReadAllBytes(aside));
         var saved = File.ReadAllText(_folder.File(FileSettingsStore.FILE_NAME));
         Assert.DoesNotContain("removeAds", saved);
         Assert.Contains("\"unlockLevel\": 3", saved);

@@ -110,6 +110,61 @@ public sealed class ConsentFlowTests
         ], rig.Network.AdapterConsent);
     }
 
+    private static string Flag(HouseAdNetwork network, string adapter, string key) =>
+        network.AdapterConsent.Last(c => c.Adapter == adapter && c.Key == key).Value;
+
+    /// <summary>No answer at all (the consent service failed before the question was asked) is no consent.</summary>
+    [Fact]
+    public void Without_an_answer_the_adapters_hear_no_consent()
+    {
+        var rig = new AdsRig(consented: false);
+        rig.Consent.UpdateError = "network down";
+        rig.Ads.Init(true);
+        rig.Host.RunSeconds(1);
+        Assert.Equal(true, rig.Ads.isInitialized);
+        Assert.Null(rig.Consent.PersonalisedAds);
+        Assert.Equal("false", Flag(rig.Network, "PartnerA", "hasUserConsent"));
+        Assert.Equal("0", Flag(rig.Network, "PartnerF", "gdpr"));
+    }
+
+    /// <summary>
+    /// A changed answer in the privacy options reaches the adapters before the next ad request, not at the next
+    /// start: withdrawn, every flag that carried it says no; given again, yes; the form closed unchanged tells nothing.
+    /// </summary>
+    [Fact]
+    public void An_answer_changed_in_the_privacy_options_reaches_the_adapters_at_once()
+    {
+        var rig = new AdsRig().Started();
+        Assert.Equal("true", Flag(rig.Network, "PartnerA", "hasUserConsent"));
+        Assert.Equal("1", Flag(rig.Network, "PartnerF", "gdpr"));
+        var told = rig.Network.AdapterConsent.Count;
+
+        rig.Ads.ShowPrivacyOptionsForm();
+        Assert.True(rig.Consent.IsPrivacyForm);
+        rig.Consent.Answer(personalised: false);
+        rig.Host.Run(2);
+        Assert.Equal(2 * told, rig.Network.AdapterConsent.Count);
+        foreach (var (adapter, key) in new[] { ("PartnerA", "hasUserConsent"), ("PartnerB", "consent"), ("PartnerC", "gdpr.consent"),
+                     ("PartnerC", "privacy.consent"), ("PartnerE", "gdprStatus"), ("PartnerF", "gdpr_consent_available") })
+            Assert.Equal("false", Flag(rig.Network, adapter, key));
+        Assert.Equal("0", Flag(rig.Network, "PartnerF", "gdpr"));
+        var requests = rig.Network.Requests.Count;
+        rig.Ads.LoadIad();
+        Assert.Equal(requests + 1, rig.Network.Requests.Count);
+        Assert.Equal("false", Flag(rig.Network, "PartnerA", "hasUserConsent"));
+
+        rig.Ads.ShowPrivacyOptionsForm();
+        rig.Consent.Cancel();
+        rig.Host.Run(2);
+        Assert.Equal(2 * told, rig.Network.AdapterConsent.Count);
+
+        rig.Ads.ShowPrivacyOptionsForm();
+        rig.Consent.Answer(personalised: true);
+        rig.Host.Run(2);
+        Assert.Equal("true", Flag(rig.Network, "PartnerA", "hasUserConsent"));
+        Assert.Equal("1", Flag(rig.Network, "PartnerF", "gdpr"));
+    }
+
     [Theory]
     [InlineData(AdFormat.Interstitial)]
     [InlineData(AdFormat.Rewarded)]
