@@ -23,6 +23,17 @@ public sealed class SceneFileBuilder
     /// <summary>Builds the file's root objects into <paramref name="scene"/>; faults go to <paramref name="errors"/>.</summary>
     public void BuildInto(SceneFileData data, Scene scene, ICollection<ContentError> errors) => Build(data, scene, errors);
 
+    /// <summary>
+    /// Builds the file into a scene of its own that is never loaded or activated, so no component code runs
+    /// beyond constructors: for checking a scene held in memory (the level editor's) by the content rules.
+    /// </summary>
+    public Scene BuildDetached(SceneFileData data, string name, int handle, ICollection<ContentError> errors)
+    {
+        var scene = new Scene(name, handle, persistent: false);
+        Build(data, scene, errors);
+        return scene;
+    }
+
     /// <summary>Builds a template file as a detached template object; faults go to <paramref name="errors"/>.</summary>
     public SceneObject? BuildTemplate(SceneFileData data, ICollection<ContentError> errors)
     {

@@ -1,0 +1,370 @@
+using System.Numerics;
+using Quillbee.Engine.Scenes;
+
+namespace Quillbee.Desktop.Editor;
+
+/// <summary>
+/// The level editor without its window: a level's document, the selection, and every change the editor makes
+/// (place, move, rotate, scale, delete, duplicate, rename, set a field, pick a reference), each undoable and
+/// redoable without limit. After every change the content rules run on the level as it stands; a level with
+/// findings can be saved as a draft, but not played. The window drives the same commands the tests do.
+/// </summary>
+public sealed class LevelEditor : IDisposable
+{
+    /// <summary>The grid's step in world units, and the turn it snaps rotations to.</summary>
+    public const float GRID = 0.25f;
+    public const float ANGLE_STEP = 15f;
+
+    private readonly List<Snapshot> _undo = new();
+    private readonly List<Snapshot> _redo = new();
+    private readonly LevelCheck _check;
+
+    public LevelEditor(LevelDocument document, string contentRoot, LevelCheck? check = null)
+    {
+        Document = document;
+        ContentRoot = contentRoot;
+        _check = check ?? new LevelCheck(contentRoot);
+        Palette = Editor.Palette.Load(contentRoot);
+        Revalidate();
+    }
+
+    public LevelDocument Document { get; }
+
+    /// <summary>The game's content folder: pictures, clips, sounds, the other templates and the palette's puzzles.</summary>
+    public string ContentRoot { get; }
+
+    public IReadOnlyList<PaletteEntry> Palette { get; }
+
+    public string? Selected { get; private set; }
+
+    public bool Snap { get; set; } = true;
+
+    public IReadOnlyList<ContentError> Findings { get; private set; } = [];
+
+    /// <summary>Whether what is in the editor differs from the files it was opened from or last saved to.</summary>
+    public bool Changed { get; private set; }
+
+    public bool CanPlay => Findings.Count == 0;
+    public bool CanUndo => _undo.Count > 0;
+    public bool CanRedo => _redo.Count > 0;
+
+    /// <summary>The findings that name this object (or an object inside it).</summary>
+    public IEnumerable<ContentError> FindingsOf(string path) =>
+        Findings.Where(f => f.ObjectPath == path || f.ObjectPath.StartsWith(path + "/", StringComparison.Ordinal));
+
+    /// <summary>The object a finding names, as the editor knows it (its nearest listed parent), or null.</summary>
+    public string? ObjectOf(ContentError finding)
+    {
+        var path = finding.ObjectPath;
+        while (path.Length > 0)
+        {
+            if (Document.Find(path) != null) return path;
+            var cut = path.LastIndexOf('/');
+            if (cut < 0) break;
+            path = path[..cut];
+        }
+        return null;
+    }
+
+    public void Select(string? path)
+    {
+        if (path != null && Document.Find(path) == null) throw new EditorException($"there is no object '{path}'");
+        Selected = path;
+    }
+
+    public LevelObject Get(string path) => Document.Find(path) ?? throw new EditorException($"there is no object '{path}'");
+
+    // ---- changes ----
+
+    /// <summary>Places a copy of the palette entry at (x, y) in the puzzle; returns its path and selects it.</summary>
+    public string Place(string paletteId, float x, float y)
+    {
+        var entry = Palette.FirstOrDefault(e => e.Id == paletteId) ?? throw new EditorException($"the palette has no '{paletteId}'");
+        return Change(() =>
+        {
+            var (file, list, prefix) = Document.PlaceList;
+            var copy = (EditObject)entry.Prototype.Clone();
+            var name = FreeName(list, entry.Object);
+            copy.Set("name", EditScalar.Of(name));
+            var path = Join(prefix, name);
+            Rewire(copy, $"{entry.Template}/{entry.Object}", path, $"{entry.Template}/", prefix);
+            list.Add(copy);
+            SetPosition(copy, Snapped(new Vector2(x, y)));
+            Selected = path;
+            return path;
+        });
+    }
+
+    public void Move(string path, float x, float y) => Change(() =>
+    {
+        SetPosition(Get(path).Node, Snapped(new Vector2(x, y)));
+        return 0;
+    });
+
+    public void Rotate(string path, float degrees) => Change(() =>
+    {
+        var node = Get(path).Node;
+        var angle = Snap ? MathF.Round(degrees / ANGLE_STEP) * ANGLE_STEP : degrees;
+        var transform = TransformOf(node);
+        if (transform["rotation"] is EditArray euler && euler.Count == 3)
+        {
+            euler.Entries[2].Value = EditScalar.Of(angle);
+            return 0;
+        }
+        if (angle == 0 && transform["rotation"] == null) return 0;
+        transform.Set("rotation", EditScalar.Of(angle));
+        return 0;
+    });
+
+    public void Scale(string path, float sx, float sy) => Change(() =>
+    {
+        if (!float.IsFinite(sx) || !float.IsFinite(sy) || sx == 0 || sy == 0) throw new EditorException("a scale is a number other than 0");
+        var transform = TransformOf(Get(path).Node);
+        var old = transform["scale"] as EditArray;
+        var z = old is { Count: 3 } && old[2] is EditScalar { Number: { } oz } ? oz : (double?)null;
+        transform.Set("scale", z is { } zz ? EditArray.Of(sx, sy, zz) : EditArray.Of(sx, sy));
+        return 0;
+    });
+
+    public void Delete(string path) => Change(() =>
+    {
+        var obj = Get(path);
+        obj.Parent.Remove(obj.Node);
+        if (Selected != null && (Selected == path || Selected.StartsWith(path + "/", StringComparison.Ordinal))) Selected = null;
+        return 0;
+    });
+
+    /// <summary>Copies the object beside itself (one grid step to the right and up); references inside the copy point into the copy.</summary>
+    public string Duplicate(string path) => Change(() =>
+    {
+        var obj = Get(path);
+        var copy = (EditObject)obj.Node.Clone();
+        var name = FreeName(obj.Parent, obj.Name);
+        copy.Set("name", EditScalar.Of(name));
+        var cut = path.LastIndexOf('/');
+        var newPath = Join(cut < 0 ? "" : path[..cut], name);
+        Rewire(copy, path, newPath, null, "");
+        obj.Parent.Insert(obj.Parent.IndexOf(obj.Node) + 1, copy);
+        SetPosition(copy, PositionOf(copy) + new Vector2(GRID * 2, GRID * 2));
+        Selected = newPath;
+        return newPath;
+    });
+
+    /// <summary>Renames an object (the game's rules find the cat, the cage and more by name); references to it follow.</summary>
+    public string Rename(string path, string name) => Change(() =>
+    {
+        var obj = Get(path);
+        if (name.Length == 0 || name.Contains('/', StringComparison.Ordinal) || name.Trim() != name) throw new EditorException($"'{name}' cannot name an object");
+        if (obj.Parent.Items.OfType<EditObject>().Any(o => !ReferenceEquals(o, obj.Node) && o.TextOf("name") == name))
+            throw new EditorException($"a sibling is already named '{name}'");
+        obj.Node.Set("name", EditScalar.Of(name));
+        var cut = path.LastIndexOf('/');
+        var newPath = Join(cut < 0 ? "" : path[..cut], name);
+        Rewire(obj.File.Root, path, newPath, null, "");
+        if (Selected == path) Selected = newPath;
+        return newPath;
+    });
+
+    /// <summary>Sets a scene field of the object's component (by index) to a JSON value; null takes the field out (its default).</summary>
+    public void SetField(string path, int component, string field, string? json) => Change(() =>
+    {
+        var comp = ComponentAt(path, component);
+        if (json == null)
+        {
+            (comp["fields"] as EditObject)?.Remove(field);
+            return 0;
+        }
+        EditNode value;
+        try
+        {
+            value = EditJson.ParseValue(json);
+        }
+        catch (FormatException e)
+        {
+            throw new EditorException($"{field}: {e.Message}");
+        }
+        FieldsOf(comp).Set(field, value);
+        return 0;
+    });
+
+    /// <summary>Points a reference field at another object of the same file (what a click on that object does in the window).</summary>
+    public void SetReference(string path, int component, string field, string target) => Change(() =>
+    {
+        var obj = Get(path);
+        var to = Get(target);
+        if (!ReferenceEquals(obj.File, to.File)) throw new EditorException($"{target} is in another file: a reference names an object of its own file");
+        var reference = new EditObject();
+        reference.Set("ref", EditScalar.Of(target));
+        FieldsOf(ComponentAt(path, component)).Set(field, reference);
+        return 0;
+    });
+
+    /// <summary>Puts back the state before the last change.</summary>
+    public bool Undo() => Step(_undo, _redo);
+
+    public bool Redo() => Step(_redo, _undo);
+
+    /// <summary>Writes the level's files (a draft when it has findings); returns whether it was a draft.</summary>
+    public bool Save()
+    {
+        Document.Save();
+        Changed = false;
+        return !CanPlay;
+    }
+
+    /// <summary>The last play's outcome, shown beside the level (its trace) until the next play.</summary>
+    public PlayOutcome? LastPlay { get; private set; }
+
+    /// <summary>
+    /// Plays the level as it stands from a fresh start (F5); with <paramref name="record"/> its taps are kept as
+    /// <see cref="PlayOutcome.Recorded"/>. A level with findings is not played.
+    /// </summary>
+    public PlayOutcome Play(Runner.LevelScript script, bool record = false)
+    {
+        if (!CanPlay)
+            throw new EditorException($"the level has {Findings.Count} {(Findings.Count == 1 ? "finding" : "findings")} and cannot be played: {Findings[0]}");
+        _play ??= new PlayTest(ContentRoot);
+        LastPlay = _play.Play(Document, script, record);
+        return LastPlay;
+    }
+
+    /// <summary>Keeps the last play's recorded taps as the level's solution, or as a failure script named <paramref name="name"/>.</summary>
+    public string KeepRecording(string name = "solution")
+    {
+        var recorded = LastPlay?.Recorded ?? throw new EditorException("no play has been recorded yet (R, then F5)");
+        return PlayTest.Keep(Document, recorded, name);
+    }
+
+    private PlayTest? _play;
+
+    // ---- helpers ----
+
+    private T Change<T>(Func<T> change)
+    {
+        var before = new Snapshot(Document.Texts(), Selected);
+        T result;
+        try
+        {
+            result = change();
+        }
+        catch
+        {
+            Document.Restore(before.Texts);
+            Selected = before.Selected;
+            throw;
+        }
+        var after = Document.Texts();
+        if (after.All(kv => before.Texts[kv.Key] == kv.Value)) return result;
+        _undo.Add(before);
+        _redo.Clear();
+        Changed = true;
+        Revalidate();
+        return result;
+    }
+
+    private bool Step(List<Snapshot> from, List<Snapshot> to)
+    {
+        if (from.Count == 0) return false;
+        to.Add(new Snapshot(Document.Texts(), Selected));
+        var s = from[^1];
+        from.RemoveAt(from.Count - 1);
+        Document.Restore(s.Texts);
+        Selected = s.Selected != null && Document.Find(s.Selected) != null ? s.Selected : null;
+        Changed = true;
+        Revalidate();
+        return true;
+    }
+
+    public void Revalidate() => Findings = _check.Check(Document);
+
+    public Type? ComponentType(EditObject component) => component.TextOf("type") is { } name ? _check.TypeOf(name) : null;
+
+    public EditObject ComponentAt(string path, int index)
+    {
+        var list = Get(path).Components.ToList();
+        if (index < 0 || index >= list.Count) throw new EditorException($"{path} has no component {index}");
+        return list[index];
+    }
+
+    private static EditObject FieldsOf(EditObject component)
+    {
+        if (component["fields"] is EditObject f) return f;
+        var fields = new EditObject();
+        component.Set("fields", fields);
+        return fields;
+    }
+
+    private Vector2 Snapped(Vector2 p) => Snap ? new Vector2(MathF.Round(p.X / GRID) * GRID, MathF.Round(p.Y / GRID) * GRID) : p;
+
+    private static EditObject TransformOf(EditObject node)
+    {
+        if (node["transform"] is EditObject t) return t;
+        var transform = new EditObject();
+        // After the name and the keys that come before the transform in the shipped files.
+        var at = 0;
+        while (at < node.Entries.Count && node.Entries[at].Name is "name" or "active" or "layer" or "tag" or "template") at++;
+        node.Insert(at, "transform", transform);
+        return transform;
+    }
+
+    public static Vector2 PositionOf(EditObject node)
+    {
+        if (node["transform"] is EditObject t && t["position"] is EditArray p && p.Count >= 2 &&
+            p[0] is EditScalar { Number: { } x } && p[1] is EditScalar { Number: { } y }) return new Vector2((float)x, (float)y);
+        return Vector2.Zero;
+    }
+
+    private static void SetPosition(EditObject node, Vector2 at)
+    {
+        var transform = TransformOf(node);
+        var old = transform["position"] as EditArray;
+        var z = old is { Count: 3 } && old[2] is EditScalar { Number: { } oz } ? oz : (double?)null;
+        transform.Insert(0, "position", z is { } zz ? EditArray.Of(at.X, at.Y, zz) : EditArray.Of(at.X, at.Y));
+    }
+
+    private static string FreeName(EditArray siblings, string wanted)
+    {
+        var taken = siblings.Items.OfType<EditObject>().Select(o => o.TextOf("name")).ToHashSet(StringComparer.Ordinal);
+        if (!taken.Contains(wanted)) return wanted;
+        var stem = wanted.TrimEnd('0', '1', '2', '3', '4', '5', '6', '7', '8', '9');
+        for (var i = 1; ; i++)
+            if (!taken.Contains(stem + i)) return stem + i;
+    }
+
+    private static string Join(string prefix, string name) => prefix.Length == 0 ? name : prefix + "/" + name;
+
+    /// <summary>
+    /// Turns references to <paramref name="from"/> (and inside it) into references to <paramref name="to"/>. With
+    /// <paramref name="outside"/>, a reference to anything else under that prefix (the hand tip of the level the
+    /// copy came from) points at the same name in this level when there is one, and is taken out otherwise, so
+    /// the field keeps its default.
+    /// </summary>
+    private void Rewire(EditObject node, string from, string to, string? outside, string prefix)
+    {
+        foreach (var entry in node.Entries.ToList())
+        {
+            if (entry.Value is EditObject obj)
+            {
+                if (obj.TextOf("ref") is { } target && obj["ref"] is EditScalar)
+                {
+                    if (target == from || target.StartsWith(from + "/", StringComparison.Ordinal))
+                        obj.Set("ref", EditScalar.Of(to + target[from.Length..]));
+                    else if (outside != null && target.StartsWith(outside, StringComparison.Ordinal))
+                    {
+                        var here = Join(prefix, target[outside.Length..]);
+                        if (Document.Find(here) != null) obj.Set("ref", EditScalar.Of(here));
+                        else node.Remove(entry.Name!);
+                    }
+                    continue;
+                }
+                Rewire(obj, from, to, outside, prefix);
+            }
+            else if (entry.Value is EditArray array)
+                foreach (var item in array.Items.OfType<EditObject>()) Rewire(item, from, to, outside, prefix);
+        }
+    }
+
+    public void Dispose() => _play?.Dispose();
+
+    private sealed record Snapshot(IReadOnlyDictionary<string, string> Texts, string? Selected);
+}
