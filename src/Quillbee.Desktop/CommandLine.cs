@@ -22,13 +22,14 @@ public static class CommandLine
     public static readonly Option<bool> Demo = new("--demo") { Description = "Show the drawing check scene: sprites in two layers, a tinted sprite, a button, Latin and Chinese text." };
     public static readonly Option<string?> Tour = new("--tour") { Description = "Go by itself to a service screen: consent, win, review, coins, fail, interstitial, reward, gems, store or skin." };
     public static readonly Option<string?> PromoServer = new("--promo-server") { HelpName = "URL", Description = "Base address of the more-games catalogue server (https, or http on this machine); \"off\" for none." };
+    public static readonly Option<string?> Edit = new("--edit") { HelpName = "N|FILE|new", Description = "Open the level editor on level N (0 to 4), on a level's scene file (DIR/scenes/NAME.json), or on a new level." };
     public static readonly Option<bool> Uncapped = new("--uncapped") { Description = "Draw as fast as possible, without vsync (for timing)." };
 
     public static RootCommand Build()
     {
         var root = new RootCommand("Quillbee: tap the right things at the right moment and lead the cat to its cage.")
         {
-            Lang, Level, DataDir, Content, Window, Fullscreen, Headless, Frames, Screenshot, Seed, Demo, Tour, Uncapped, PromoServer,
+            Lang, Level, DataDir, Content, Window, Fullscreen, Headless, Frames, Screenshot, Seed, Demo, Tour, Uncapped, PromoServer, Edit,
             ValidateCommand.Build(),
         };
         foreach (var option in Runner.RunnerOptions.All) root.Options.Add(option);
@@ -50,6 +51,7 @@ public static class CommandLine
             if (result.GetValue(PromoServer) != null && promo.Length > 0 && !WebAddress.TryParse(promo, out _, out var why))
                 result.AddError($"--promo-server: {why}: '{result.GetValue(PromoServer)}'");
             if (result.GetValue(DataDir) is { } dataDir && string.IsNullOrWhiteSpace(dataDir)) result.AddError("--data-dir must name a folder");
+            if (result.GetValue(Edit) is { } edit && Editor.EditorStart.Problem(edit) is { } editProblem) result.AddError(editProblem);
         });
         root.SetAction(parse => Runner.RunnerOptions.Wanted(parse) ? Runner.RunnerOptions.Run(parse) : Start(ReadOptions(parse)));
         return root;
@@ -159,6 +161,7 @@ public static class CommandLine
             Tour = parse.GetValue(Tour),
             Uncapped = parse.GetValue(Uncapped),
             PromoServer = parse.GetValue(PromoServer),
+            Edit = parse.GetValue(Edit),
         };
     }
 

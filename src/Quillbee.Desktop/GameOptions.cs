@@ -37,6 +37,9 @@ public sealed record GameOptions
     /// <summary>The more-games catalogue server's base address for this run; empty or "off" for none. Null: the setting's or the shipped one.</summary>
     public string? PromoServer { get; init; }
 
+    /// <summary>Open the level editor on level N ("0" to "4"), on a level's scene file, or on a new level ("new").</summary>
+    public string? Edit { get; init; }
+
     /// <summary>Draw as fast as possible, without vsync or a frame cap (benchmarks).</summary>
     public bool Uncapped { get; init; }
 

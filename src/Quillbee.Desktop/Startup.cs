@@ -82,6 +82,11 @@ public static class Startup
             DemoScene.Build(runtime, assets);
             return;
         }
+        if (options.Edit != null)
+        {
+            Editor.EditorStart.Boot(runtime, options, content);
+            return;
+        }
         var boot = GameBoot.Start(runtime, content);
         TitleStartWatch.Begin(runtime);
         StartupWarmUp.AfterTitle(runtime, boot.Assets);

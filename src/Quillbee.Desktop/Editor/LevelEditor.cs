@@ -228,6 +228,18 @@ public sealed class LevelEditor : IDisposable
         return LastPlay;
     }
 
+    /// <summary>The play-test copy of the content with the level written into it, for a play outside this process.</summary>
+    public (string Stage, int Slot) Stage()
+    {
+        if (!CanPlay)
+            throw new EditorException($"the level has {Findings.Count} {(Findings.Count == 1 ? "finding" : "findings")} and cannot be played: {Findings[0]}");
+        _play ??= new PlayTest(ContentRoot);
+        return _play.Prepare(Document);
+    }
+
+    /// <summary>Takes the outcome of a play made outside this process (the window's).</summary>
+    public void Played(PlayOutcome outcome) => LastPlay = outcome;
+
     /// <summary>Keeps the last play's recorded taps as the level's solution, or as a failure script named <paramref name="name"/>.</summary>
     public string KeepRecording(string name = "solution")
     {
@@ -276,6 +288,9 @@ public sealed class LevelEditor : IDisposable
     }
 
     public void Revalidate() => Findings = _check.Check(Document);
+
+    /// <summary>The component types scene files may name (the game's).</summary>
+    public Quillbee.Engine.Scenes.ComponentTypes CheckTypes => _check.Types;
 
     public Type? ComponentType(EditObject component) => component.TextOf("type") is { } name ? _check.TypeOf(name) : null;
 

@@ -28,16 +28,7 @@ public sealed class PlayTest : IDisposable
     /// <summary>Plays <paramref name="script"/> on the level; with <paramref name="record"/> its taps come back as a script.</summary>
     public PlayOutcome Play(LevelDocument doc, LevelScript script, bool record = false)
     {
-        var stage = Stage();
-        var slot = SlotOf(doc);
-        File.WriteAllText(Path.Combine(stage, LevelDocument.SCENES, $"Level{slot}.json"), doc.Scene.Text, new UTF8Encoding(false));
-        if (doc.Puzzle != null) File.WriteAllText(Path.Combine(stage, doc.Puzzle.RelativePath), doc.Puzzle.Text, new UTF8Encoding(false));
-        // The hint shows this level's own solution, or none.
-        var scripts = Path.Combine(stage, Levels.LevelSolution.FOLDER, $"Level{slot}");
-        if (Directory.Exists(scripts)) Directory.Delete(scripts, recursive: true);
-        var own = ScriptsOf(doc);
-        if (Directory.Exists(own)) Copy(own, scripts);
-
+        var (stage, slot) = Prepare(doc);
         script.Level = slot;
         var runner = new LevelRunner(script, stage, slot);
         var recorder = record ? new TapRecorder(runner.Runtime, slot, runner.Host.FrameTime) : null;
@@ -49,6 +40,21 @@ public sealed class PlayTest : IDisposable
             recorded = recorder.ToScript(slot, runner.Seed, script.Seconds, script.UnlockLevel);
         }
         return new PlayOutcome(result, runner.Trace.Lines.ToList(), recorded, runner.Player.Refusal);
+    }
+
+    /// <summary>Writes the level as it stands into the play-test copy of the content; returns that folder and the level slot to play.</summary>
+    public (string Stage, int Slot) Prepare(LevelDocument doc)
+    {
+        var stage = Stage();
+        var slot = SlotOf(doc);
+        File.WriteAllText(Path.Combine(stage, LevelDocument.SCENES, $"Level{slot}.json"), doc.Scene.Text, new UTF8Encoding(false));
+        if (doc.Puzzle != null) File.WriteAllText(Path.Combine(stage, doc.Puzzle.RelativePath), doc.Puzzle.Text, new UTF8Encoding(false));
+        // The hint shows this level's own solution, or none.
+        var scripts = Path.Combine(stage, Levels.LevelSolution.FOLDER, $"Level{slot}");
+        if (Directory.Exists(scripts)) Directory.Delete(scripts, recursive: true);
+        var own = ScriptsOf(doc);
+        if (Directory.Exists(own)) Copy(own, scripts);
+        return (stage, slot);
     }
 
     /// <summary>Keeps a recorded play as the level's solution (or a failure script under <paramref name="name"/>).</summary>

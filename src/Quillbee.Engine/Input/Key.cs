@@ -32,4 +32,17 @@ public enum Key
     PadDown,
     PadLeft,
     PadRight,
+
+    // The level editor's keys.
+    LeftControl,
+    RightControl,
+    Delete,
+    F1,
+    F5,
+    D,
+    G,
+    R,
+    S,
+    Y,
+    Z,
 }

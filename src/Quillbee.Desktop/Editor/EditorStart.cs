@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using System.Globalization;
+using Quillbee.Desktop.Runner;
+using Quillbee.Engine;
+using Quillbee.Engine.Assets;
+using Quillbee.Engine.Platform;
+
+namespace Quillbee.Desktop.Editor;
+
+/// <summary>
+/// "--edit": opens the editor's screen instead of the game. "--edit N" opens shipped level N of the content
+/// folder, "--edit DIR/scenes/NAME.json" a level saved by the editor (or any level's scene file), "--edit new"
+/// a new level kept in the data folder's "editor" folder.
+/// </summary>
+public static class EditorStart
+{
+    /// <summary>The folder of the data folder that levels made in the editor are saved to (as a small content folder).</summary>
+    public const string FOLDER = "editor";
+
+    /// <summary>Why the value of --edit cannot be used, or null.</summary>
+    public static string? Problem(string value)
+    {
+        if (value == "new") return null;
+        if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+            return n is >= 0 and < Core.GameSettings.MAX_LEVEL ? null : $"--edit: there is no level {n} (0 to {Core.GameSettings.MAX_LEVEL - 1})";
+        if (!value.EndsWith(".json", StringComparison.Ordinal)) return $"--edit takes a level number, a scene file (DIR/scenes/NAME.json) or new, not '{value}'";
+        if (!RegularFile.IsRegular(value)) return $"--edit: {value} is not a file";
+        return null;
+    }
+
+    /// <summary>The document --edit names.</summary>
+    public static LevelDocument Open(string value, string content, string dataFolder)
+    {
+        if (value == "new")
+        {
+            var root = Path.Combine(dataFolder, FOLDER);
+            for (var i = 1; ; i++)
+            {
+                var name = "MyLevel" + i.ToString(CultureInfo.InvariantCulture);
+                if (!File.Exists(Path.Combine(root, LevelDocument.SCENES, name + ".json"))) return LevelDocument.New(root, name);
+            }
+        }
+        if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n)) return LevelDocument.Open(content, "Level" + n.ToString(CultureInfo.InvariantCulture));
+        return LevelDocument.OpenPath(value);
+    }
+
+    public static void Boot(Runtime runtime, GameOptions options, string content)
+    {
+        var assets = Core.GameBoot.CreateDataAssets(content);
+        runtime.Services.Add<IAssetStore>(assets);
+        runtime.Services.Add(assets);
+        var data = runtime.Services.TryGet<SystemQueries>()?.DataFolder ?? options.DataDir ?? Path.GetTempPath();
+        LevelDocument doc;
+        try
+        {
+            doc = Open(options.Edit!, content, data);
+        }
+        catch (EditorException e)
+        {
+            throw new StartupException("--edit: " + e.Message);
+        }
+        var editor = new LevelEditor(doc, content);
+        var view = EditorView.Build(runtime, editor, assets);
+        var player = new WindowPlayer(options);
+        view.Player = player.Play;
+        view.Poll = player.Poll;
+        Log.Info($"editor: {doc.Name} from {doc.Root}, {editor.Findings.Count} findings");
+    }
+}
+
+/// <summary>
+/// F5 in the window: the game plays the level in a window of its own (a second copy of the program, on the
+/// editor's copy of the content, with a fresh data folder), records the taps and traces the play, and closes
+/// at the result; the editor then shows the trace and, when recording, keeps the taps as the solution.
+/// </summary>
+public sealed class WindowPlayer(GameOptions options)
+{
+    private Process? _child;
+    private LevelEditor? _editor;
+    private string _trace = "", _record = "", _work = "";
+    private bool _recording;
+
+    public PlayOutcome? Play(LevelEditor editor, bool record)
+    {
+        if (_child != null) return null;
+        var (stage, slot) = editor.Stage();
+        _work = Path.Combine(Path.GetTempPath(), "quillbee-play-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_work);
+        var script = Path.Combine(_work, "play.json");
+        File.WriteAllText(script, $"{{ \"level\": {slot}, \"seconds\": {LevelScript.DEFAULT_SECONDS * 5}, \"actions\": [] }}");
+        _trace = Path.Combine(_work, "trace.jsonl");
+        _record = Path.Combine(_work, "taps.json");
+        var start = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(start.FileName) == "dotnet") start.ArgumentList.Add(typeof(WindowPlayer).Assembly.Location);
+        foreach (var a in new[] { "--content", stage, "--level", slot.ToString(CultureInfo.InvariantCulture), "--data-dir", Path.Combine(_work, "data"),
+                     "--script", script, "--trace", _trace, "--record", _record }) start.ArgumentList.Add(a);
+        if (options.Window is { } w) { start.ArgumentList.Add("--window"); start.ArgumentList.Add($"{w.Width}x{w.Height}"); }
+        Directory.CreateDirectory(Path.Combine(_work, "data"));
+        _child = Process.Start(start);
+        _editor = editor;
+        _recording = record;
+        return null;
+    }
+
+    /// <summary>The play's outcome once its window has closed, else null.</summary>
+    public PlayOutcome? Poll()
+    {
+        if (_child is not { HasExited: true } child || _editor == null) return null;
+        var code = child.ExitCode;
+        child.Dispose();
+        _child = null;
+        var result = code is >= 0 and <= 2 ? (LevelResult)code : LevelResult.Refused;
+        var trace = File.Exists(_trace) ? File.ReadAllLines(_trace).ToList() : [];
+        LevelScript? taps = null;
+        if (_recording && File.Exists(_record))
+        {
+            try { taps = LevelScript.Load(_record); }
+            catch (Exception e) when (e is IOException or FormatException or System.Text.Json.JsonException) { Log.Warning($"editor: the play's taps could not be read: {e.Message}"); }
+        }
+        var outcome = new PlayOutcome(result, trace, taps, null);
+        _editor.Played(outcome);
+        try { Directory.Delete(_work, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"editor: {_work} could not be removed: {e.Message}"); }
+        return outcome;
+    }
+}

@@ -1,0 +1,853 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Quillbee.Engine;
+using Quillbee.Engine.Assets;
+using Quillbee.Engine.Drawing;
+using Quillbee.Engine.Input;
+using Quillbee.Engine.Scenes;
+using Quillbee.Engine.UI;
+using Color = Quillbee.Engine.Color;
+
+namespace Quillbee.Desktop.Editor;
+
+/// <summary>
+/// The editor's screen: the level drawn as it stands (its pictures, and its colliders where nothing is drawn:
+/// red for deadly ones), a palette of pictures down the left, the selected object's fields on the right, the
+/// findings and the last play's trace along the bottom. It reads the engine's input, so the window and the
+/// tests drive it the same way: drag from the palette to place, click to select, drag to move, the round
+/// handle turns and the square one scales, wheel zooms, middle-drag or Space-drag pans; keys as <see cref="KEYS"/> lists.
+/// </summary>
+public sealed class EditorView : Component
+{
+    public const string KEYS =
+        "Drag from the palette: place   Click: select (Ctrl: the part under it)   Drag: move   Round handle: turn   Square handle: scale\n" +
+        "Wheel: zoom   Middle-drag or Space-drag: pan   Arrows: nudge   G: grid   Ctrl+D: copy   Delete: delete\n" +
+        "Ctrl+Z: undo   Ctrl+Shift+Z or Ctrl+Y: redo   Ctrl+S: save   F5: play   R: record the next play   F1: these keys\n" +
+        "Tab: next field   Left/Right: change a number   Enter: switch, next choice, or pick a reference by clicking its object";
+
+    private const float PALETTE_WIDTH = 220f; // canvas units
+    private const float PANEL_WIDTH = 520f;
+    private const float CELL = 100f;
+    private const float HANDLE_PIXELS = 14f;
+
+    private static readonly Texture WHITE = new("editor-white", 4, 4, Enumerable.Repeat((byte)255, 64).ToArray());
+    private static readonly Sprite SQUARE = new("editor-square", WHITE, new RectInt(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 4); // 1 × 1 unit
+
+    private LevelEditor _editor = null!;
+    private IAssetStore? _assets;
+    private Camera _camera = null!;
+    private SceneObject? _shown, _shownTemplate;
+    private readonly Dictionary<string, SceneObject> _byPath = new(StringComparer.Ordinal);
+    private readonly List<(PaletteEntry Entry, SceneObject Picture, Vector2 Center, float Size, Vector3 Scale)> _palette = new();
+    private bool _fitted;
+    private SceneObject _paletteBack = null!;
+    private readonly List<SpriteRenderer> _outline = new();
+    private SpriteRenderer _turnHandle = null!, _scaleHandle = null!;
+    private TextLabel _status = null!, _panel = null!, _bottom = null!, _keys = null!;
+    private string _lastTexts = "";
+
+    private enum Drag { None, Place, Move, Turn, Scale, Pan }
+
+    private Drag _drag;
+    private PaletteEntry? _dragEntry;
+    private Vector2 _dragStartScreen, _dragStartWorld, _grab, _startScale, _startCamera;
+    private float _startAngle, _startRotation;
+    private bool _dragMoved;
+    private int _field = -1;
+    private (string Path, int Component, string Field)? _picking;
+
+    /// <summary>What the editor says along the top: the last thing done, or why it could not be done.</summary>
+    public string Status { get; private set; } = "";
+
+    /// <summary>Whether the next play's taps are kept as the level's solution.</summary>
+    public bool Recording { get; private set; }
+
+    public LevelEditor Editor => _editor;
+
+    /// <summary>Plays the level when F5 is pressed; the window opens the game on it, tests play a script.</summary>
+    public Func<LevelEditor, bool, PlayOutcome?>? Player { get; set; }
+
+    /// <summary>Asked every frame while a play runs elsewhere (the window's): its outcome once it is over.</summary>
+    public Func<PlayOutcome?>? Poll { get; set; }
+
+    private bool _playing;
+
+    public static EditorView Build(Runtime runtime, LevelEditor editor, IAssetStore? assets)
+    {
+        var camObj = runtime.CreateObject("Editor Camera");
+        camObj.Tag = Camera.MAIN_TAG;
+        camObj.Transform.Position = new Vector3(0, 0, -10);
+        var camera = camObj.AddComponent<Camera>();
+        camera.BackgroundColor = new Color(0.16f, 0.18f, 0.22f);
+        camera.OrthographicSize = 6.6f;
+
+        var view = runtime.CreateObject("Level Editor").AddComponent<EditorView>();
+        view._editor = editor;
+        view._assets = assets;
+        view._camera = camera;
+        view.BuildChrome();
+        view.Refresh();
+        return view;
+    }
+
+    // ---- building ----
+
+    private void BuildChrome()
+    {
+        var rt = Runtime;
+        _paletteBack = WorldBox("Palette Back", new Color(0.1f, 0.11f, 0.14f), "TopLayer", 900).SceneObject;
+        var paletteRoot = rt.CreateObject("Palette");
+        foreach (var entry in _editor.Palette)
+        {
+            var picture = ShowOf(entry.Prototype, paletteRoot, entry.Id, forPalette: true);
+            if (picture == null) continue;
+            var (min, max) = BoundsOf(picture);
+            var size = Math.Max(max.X - min.X, max.Y - min.Y);
+            var origin = new Vector2(picture.Transform.Position.X, picture.Transform.Position.Y);
+            _palette.Add((entry, picture, (min + max) / 2 - origin, size > 0.01f ? size : 1, picture.Transform.LocalScale));
+        }
+        for (var i = 0; i < 4; i++) _outline.Add(WorldBox("Outline" + i, new Color(1f, 0.85f, 0.2f), "TopLayer", 800));
+        _turnHandle = WorldBox("Turn Handle", new Color(0.3f, 0.85f, 1f), "TopLayer", 801);
+        _scaleHandle = WorldBox("Scale Handle", new Color(1f, 0.5f, 0.2f), "TopLayer", 801);
+
+        var canvas = rt.CreateObject("Editor Canvas").AddComponent<Canvas>();
+        canvas.SortingOrder = 50;
+        var root = canvas.SceneObject;
+        var panelBack = Rect(root, "Panel", new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(PANEL_WIDTH, 0));
+        panelBack.SceneObject.AddComponent<Image>().Color = new Color(0.1f, 0.11f, 0.14f);
+        _panel = Label(panelBack.SceneObject, "Fields", Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(0, -10), new Vector2(-30, -60), 20);
+        _panel.Alignment = TextAnchor.UpperLeft;
+        var top = Rect(root, "Top", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 44));
+        top.SceneObject.AddComponent<Image>().Color = new Color(0.05f, 0.06f, 0.08f, 0.85f);
+        _status = Label(top.SceneObject, "Status", Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(PALETTE_WIDTH / 2 + 10, 0), new Vector2(-PALETTE_WIDTH - 20, 0), 22);
+        _status.Alignment = TextAnchor.MiddleLeft;
+        var bottom = Rect(root, "Bottom", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2((PALETTE_WIDTH - PANEL_WIDTH) / 2, 0), new Vector2(-PALETTE_WIDTH - PANEL_WIDTH, 230));
+        bottom.SceneObject.AddComponent<Image>().Color = new Color(0.05f, 0.06f, 0.08f, 0.8f);
+        _bottom = Label(bottom.SceneObject, "Findings", Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, new Vector2(-24, -16), 18);
+        _bottom.Alignment = TextAnchor.UpperLeft;
+        var keys = Rect(root, "Keys", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(-(PANEL_WIDTH - PALETTE_WIDTH) / 2, 40), new Vector2(1150, 240));
+        keys.SceneObject.AddComponent<Image>().Color = new Color(0.02f, 0.03f, 0.05f, 0.94f);
+        _keys = Label(keys.SceneObject, "List", Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, new Vector2(-30, -30), 19);
+        _keys.Text = KEYS;
+        _keys.Alignment = TextAnchor.UpperLeft;
+        keys.SceneObject.SetActive(false);
+    }
+
+    /// <summary>Rebuilds the level's pictures from the document when it changed, and the panels.</summary>
+    private void Refresh()
+    {
+        var texts = string.Concat(_editor.Document.Texts().Values);
+        if (texts != _lastTexts)
+        {
+            _lastTexts = texts;
+            RebuildLevel();
+        }
+        UpdateTexts();
+    }
+
+    private void RebuildLevel()
+    {
+        if (_shown != null) Runtime.Destroy(_shown);
+        if (_shownTemplate != null) Runtime.Destroy(_shownTemplate);
+        _shown = _shownTemplate = null;
+        _byPath.Clear();
+        var root = Runtime.CreateObject("Shown");
+        _shown = root;
+        foreach (var obj in _editor.Document.Objects())
+        {
+            if (obj.Depth != 0 || obj.Node["template"] != null || obj.Node["components"] is EditArray c && c.Items.OfType<EditObject>().Any(x => x.TextOf("type") == "Camera")) continue;
+            var shown = ShowOf(obj.Node, root, obj.Path, forPalette: false);
+            if (shown != null) Index(shown, obj.Path);
+        }
+    }
+
+    private void Index(SceneObject shown, string path)
+    {
+        _byPath[path] = shown;
+        foreach (var child in shown.Children) Index(child, path + "/" + child.Name);
+    }
+
+    /// <summary>A copy of the object's pictures alone (no behaviour), built by the scene reader from a filtered copy of its entry.</summary>
+    private SceneObject? ShowOf(EditObject node, SceneObject parent, string label, bool forPalette)
+    {
+        var filtered = Filter(node);
+        var text = "{ \"name\": \"Show\", \"children\": [ " + filtered + " ] }";
+        var reader = new SceneFileReader(_editor.CheckTypes, _assets);
+        var data = reader.Read(Encoding.UTF8.GetBytes(text), "editor view", SceneFileKind.Template, "Show");
+        if (data.HasErrors) return null;
+        var errors = new List<ContentError>();
+        var template = new SceneFileBuilder(Runtime, _assets).BuildTemplate(data, errors);
+        if (template == null || errors.Count > 0) return null;
+        var copy = Runtime.Instantiate(template, parent);
+        Runtime.Destroy(template);
+        var shown = copy.Children.Count > 0 ? copy.Children[0] : null;
+        if (shown == null) return null;
+        AddColliderMarks(node, shown, forPalette);
+        if (forPalette)
+            foreach (var r in shown.GetComponentsInChildren<Renderer>(includeInactive: true))
+            {
+                r.SortingLayer = "TopLayer";
+                r.SortingOrder += 1000;
+            }
+        return shown;
+    }
+
+    private static string Filter(EditObject node)
+    {
+        var copy = new EditObject();
+        foreach (var key in new[] { "name", "active", "transform" })
+            if (node[key] is { } v) copy.Set(key, v.Clone());
+        if (copy["name"] == null) copy.Set("name", EditScalar.Of(node.TextOf("template") ?? "Object"));
+        var comps = new EditArray();
+        foreach (var comp in (node["components"] as EditArray)?.Items.OfType<EditObject>() ?? [])
+        {
+            if (comp.TextOf("type") is not ("SpriteRenderer" or "VectorClip")) continue;
+            var keep = new EditObject();
+            keep.Set("type", comp["type"]!.Clone());
+            if (comp["fields"] is EditObject fields)
+            {
+                var f = new EditObject();
+                foreach (var e in fields.Entries)
+                    if (e.Name is "Sprite" or "m_clip" or "m_defaultSequence" or "Color" or "SortingOrder" or "SortingLayer" or "FlipX" or "FlipY")
+                        f.Set(e.Name!, e.Value.Clone());
+                keep.Set("fields", f);
+            }
+            comps.Add(keep);
+        }
+        if (comps.Count > 0) copy.Set("components", comps);
+        var children = new EditArray();
+        foreach (var child in (node["children"] as EditArray)?.Items.OfType<EditObject>() ?? [])
+            if (child["template"] == null) children.Add(EditJson.ParseValue(Filter(child)));
+        if (children.Count > 0) copy.Set("children", children);
+        return copy.ToString();
+    }
+
+    /// <summary>Colliders with nothing drawn on them (ground, deadly ones) get a box, red when deadly.</summary>
+    private void AddColliderMarks(EditObject node, SceneObject shown, bool forPalette)
+    {
+        var comps = (node["components"] as EditArray)?.Items.OfType<EditObject>().ToList() ?? [];
+        var drawn = comps.Any(c => c.TextOf("type") is "SpriteRenderer" or "VectorClip");
+        var box = comps.FirstOrDefault(c => c.TextOf("type") is "BoxCollider2D" or "CircleCollider2D");
+        if (!drawn && box != null)
+        {
+            var fields = box["fields"] as EditObject;
+            var size = fields?["m_size"] is EditArray s && s.Count >= 2 ? new Vector2(Num(s[0]), Num(s[1])) : Vector2.One;
+            if (box.TextOf("type") == "CircleCollider2D") size = new Vector2(fields?["m_radius"] is EditScalar { Number: { } r } ? (float)r * 2 : 1);
+            var offset = fields?["m_offset"] is EditArray o && o.Count >= 2 ? new Vector2(Num(o[0]), Num(o[1])) : Vector2.Zero;
+            var deadly = (node.TextOf("name") ?? "").Contains("DieCollider", StringComparison.Ordinal);
+            var mark = Runtime.CreateObject("Collider Mark", shown);
+            mark.Transform.LocalPosition = new Vector3(offset, 0);
+            mark.Transform.LocalScale = new Vector3(size, 1);
+            var sr = mark.AddComponent<SpriteRenderer>();
+            sr.Sprite = SQUARE;
+            sr.Color = deadly ? new Color(0.95f, 0.15f, 0.1f, 0.45f) : new Color(0.4f, 0.75f, 1f, 0.25f);
+            sr.SortingLayer = "TopLayer";
+            sr.SortingOrder = forPalette ? 1000 : 0;
+        }
+        var childNodes = (node["children"] as EditArray)?.Items.OfType<EditObject>().Where(c => c["template"] == null).ToList() ?? [];
+        foreach (var childNode in childNodes)
+            if (shown.FindChild(childNode.TextOf("name") ?? "") is { } childShown) AddColliderMarks(childNode, childShown, forPalette);
+    }
+
+    private static float Num(EditNode n) => n is EditScalar { Number: { } v } ? (float)v : 0;
+
+    // ---- the frame ----
+
+    protected override void OnFrame()
+    {
+        var input = InputState.Of(Runtime);
+        var screen = input.PointerPosition;
+        var world = ToWorld(screen);
+        var ctrl = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl);
+        var shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+        try
+        {
+            if (_playing && Poll?.Invoke() is { } done) Played(done);
+            Keys(input, ctrl, shift);
+            Mouse(input, screen, world, ctrl);
+        }
+        catch (EditorException e)
+        {
+            Status = e.Message;
+            _drag = Drag.None;
+        }
+        if (!_fitted) FitView();
+        LayOutPalette();
+        Refresh();
+        UpdateSelection();
+    }
+
+    private void Keys(InputState input, bool ctrl, bool shift)
+    {
+        var selected = _editor.Selected;
+        if (input.GetKeyDown(Key.F1)) _keys.SceneObject.Parent!.SetActive(!_keys.SceneObject.Parent!.ActiveSelf);
+        if (input.GetKeyDown(Key.Escape))
+        {
+            if (_keys.SceneObject.Parent!.ActiveSelf) _keys.SceneObject.Parent!.SetActive(false);
+            _picking = null;
+            _drag = Drag.None;
+        }
+        if (input.GetKeyDown(Key.G))
+        {
+            _editor.Snap = !_editor.Snap;
+            Status = _editor.Snap ? $"grid on ({LevelEditor.GRID} units)" : "grid off";
+        }
+        if (ctrl && input.GetKeyDown(Key.Z)) Say(shift ? (_editor.Redo() ? "redone" : "nothing to redo") : (_editor.Undo() ? "undone" : "nothing to undo"));
+        if (ctrl && input.GetKeyDown(Key.Y)) Say(_editor.Redo() ? "redone" : "nothing to redo");
+        if (ctrl && input.GetKeyDown(Key.D) && selected != null) Say("copied as " + _editor.Duplicate(selected));
+        if (ctrl && input.GetKeyDown(Key.S))
+            Say(_editor.Save() ? $"saved as a draft: {_editor.Findings.Count} findings to fix before it can be played" : "saved");
+        if ((input.GetKeyDown(Key.Delete) || input.GetKeyDown(Key.Back)) && selected != null)
+        {
+            _editor.Delete(selected);
+            Say("deleted " + selected);
+        }
+        if (!ctrl && input.GetKeyDown(Key.R))
+        {
+            Recording = !Recording;
+            Say(Recording ? "the next play's taps become the level's solution" : "not recording");
+        }
+        if (input.GetKeyDown(Key.F5)) Play();
+        if (input.GetKeyDown(Key.Tab) && selected != null)
+        {
+            var count = Fields(selected).Count;
+            _field = count == 0 ? -1 : shift ? (_field <= 0 ? count - 1 : _field - 1) : (_field + 1) % count;
+        }
+        var step = shift ? 10 : 1;
+        var dx = (input.GetKeyDown(Key.Right) ? 1 : 0) - (input.GetKeyDown(Key.Left) ? 1 : 0);
+        var dy = (input.GetKeyDown(Key.Up) ? 1 : 0) - (input.GetKeyDown(Key.Down) ? 1 : 0);
+        if (selected == null) return;
+        var fields = Fields(selected);
+        if (_field >= 0 && _field < fields.Count)
+        {
+            var f = fields[_field];
+            if (dx != 0 && f.Kind == FieldKind.Number) _editor.SetField(selected, f.Component, f.Name, EditJson.FormatNumber((f.Number ?? 0) + dx * step * 0.1));
+            if (input.GetKeyDown(Key.Enter))
+            {
+                switch (f.Kind)
+                {
+                    case FieldKind.Switch: _editor.SetField(selected, f.Component, f.Name, f.Value == "true" ? "false" : "true"); break;
+                    case FieldKind.Choice:
+                        var names = Enum.GetNames(f.Type);
+                        var at = Array.IndexOf(names, f.Value.Trim('"'));
+                        _editor.SetField(selected, f.Component, f.Name, EditJson.Quote(names[(at + 1) % names.Length]));
+                        break;
+                    case FieldKind.Reference:
+                        _picking = (selected, f.Component, f.Name);
+                        Say($"click the object {f.Name} should point at (Esc: no change)");
+                        break;
+                }
+            }
+            return;
+        }
+        if (dx != 0 || dy != 0)
+        {
+            var at = LevelEditor.PositionOf(_editor.Get(selected).Node);
+            _editor.Move(selected, at.X + dx * LevelEditor.GRID * step, at.Y + dy * LevelEditor.GRID * step);
+        }
+    }
+
+    private void Mouse(InputState input, Vector2 screen, Vector2 world, bool ctrl)
+    {
+        var scroll = input.ScrollDelta;
+        if (scroll != 0 && !OverChrome(screen))
+        {
+            var before = world;
+            _camera.OrthographicSize = Math.Clamp(_camera.OrthographicSize * MathF.Pow(0.88f, scroll), 1f, 40f);
+            var after = ToWorld(screen);
+            _camera.Transform.Position += new Vector3(before - after, 0);
+        }
+        if (input.GetMouseButtonDown(2) || (input.GetMouseButtonDown(0) && input.GetKey(Key.Space)))
+        {
+            _drag = Drag.Pan;
+            _dragStartScreen = screen;
+            _startCamera = new Vector2(_camera.Transform.Position.X, _camera.Transform.Position.Y);
+            return;
+        }
+        if (_drag == Drag.Pan)
+        {
+            var perPixel = 2 * _camera.OrthographicSize / Screen.Of(Runtime).Height;
+            var to = _startCamera - (screen - _dragStartScreen) * perPixel;
+            _camera.Transform.Position = new Vector3(to, _camera.Transform.Position.Z);
+            if (input.GetMouseButtonUp(2) || input.GetMouseButtonUp(0)) _drag = Drag.None;
+            return;
+        }
+        if (input.GetMouseButtonDown(0)) Press(screen, world, ctrl);
+        else if (input.GetMouseButton(0) && _drag != Drag.None) Hold(screen, world);
+        if (input.GetMouseButtonUp(0)) Release(screen, world);
+    }
+
+    private void Press(Vector2 screen, Vector2 world, bool ctrl)
+    {
+        _dragStartScreen = screen;
+        _dragStartWorld = world;
+        _dragMoved = false;
+        if (PaletteAt(screen) is { } entry)
+        {
+            _drag = Drag.Place;
+            _dragEntry = entry;
+            Say($"drop the {entry.Label.ToLowerInvariant()} where it goes");
+            return;
+        }
+        if (OverChrome(screen))
+        {
+            _drag = Drag.None;
+            return;
+        }
+        if (_editor.Selected is { } sel && BoundsOfPath(sel) is var (min, max))
+        {
+            if (Near(screen, TurnHandleAt(min, max)))
+            {
+                _drag = Drag.Turn;
+                var centre = (min + max) / 2;
+                _startAngle = MathF.Atan2(world.Y - centre.Y, world.X - centre.X) * 180 / MathF.PI;
+                _startRotation = RotationOf(_editor.Get(sel).Node);
+                return;
+            }
+            if (Near(screen, max))
+            {
+                _drag = Drag.Scale;
+                _startScale = ScaleOf(_editor.Get(sel).Node);
+                _grab = (min + max) / 2;
+                return;
+            }
+        }
+        var hit = HitTest(world, deep: ctrl);
+        if (_picking is { } pick)
+        {
+            _picking = null;
+            if (hit == null) { Say("no object there: the reference is unchanged"); return; }
+            _editor.SetReference(pick.Path, pick.Component, pick.Field, hit);
+            Say($"{pick.Field} points at {hit}");
+            return;
+        }
+        _editor.Select(hit);
+        _field = -1;
+        if (hit == null)
+        {
+            _drag = Drag.None;
+            return;
+        }
+        _drag = Drag.Move;
+        _grab = world - LevelEditor.PositionOf(_editor.Get(hit).Node);
+    }
+
+    private void Hold(Vector2 screen, Vector2 world)
+    {
+        if (!_dragMoved && Vector2.Distance(screen, _dragStartScreen) < 3) return;
+        _dragMoved = true;
+    }
+
+    private void Release(Vector2 screen, Vector2 world)
+    {
+        var drag = _drag;
+        _drag = Drag.None;
+        if (drag == Drag.Place && _dragEntry != null)
+        {
+            if (OverChrome(screen)) { Say("dropped back on the palette: nothing placed"); return; }
+            Say("placed " + _editor.Place(_dragEntry.Id, world.X, world.Y));
+            return;
+        }
+        if (!_dragMoved || _editor.Selected is not { } sel) return;
+        switch (drag)
+        {
+            case Drag.Move:
+                var to = world - _grab;
+                _editor.Move(sel, to.X, to.Y);
+                Say($"moved {sel}");
+                break;
+            case Drag.Turn when BoundsOfPath(sel) is var (min, max):
+                var centre = (min + max) / 2;
+                var angle = MathF.Atan2(world.Y - centre.Y, world.X - centre.X) * 180 / MathF.PI;
+                _editor.Rotate(sel, _startRotation + angle - _startAngle);
+                Say($"turned {sel}");
+                break;
+            case Drag.Scale:
+                var from = Vector2.Distance(_dragStartWorld, _grab);
+                var factor = from > 1e-3f ? Vector2.Distance(world, _grab) / from : 1;
+                var snapped = _editor.Snap ? MathF.Max(0.25f, MathF.Round(factor * 4) / 4) : factor;
+                _editor.Scale(sel, _startScale.X * snapped, _startScale.Y * snapped);
+                Say($"scaled {sel}");
+                break;
+        }
+    }
+
+    private void Play()
+    {
+        if (!_editor.CanPlay)
+        {
+            Say($"{_editor.Findings.Count} findings: fix them to play the level");
+            return;
+        }
+        if (Player == null)
+        {
+            Say("playing is not available here");
+            return;
+        }
+        if (_playing) return;
+        var outcome = Player(_editor, Recording);
+        if (outcome == null)
+        {
+            _playing = true;
+            Say("playing in the game's window: close it or reach the result to come back");
+            return;
+        }
+        Played(outcome);
+    }
+
+    private void Played(PlayOutcome outcome)
+    {
+        _playing = false;
+        var record = Recording;
+        Recording = false;
+        if (record && outcome.Recorded != null)
+        {
+            var kept = _editor.KeepRecording();
+            Say($"{ResultText(outcome.Result)}: its taps are the level's solution ({kept})");
+        }
+        else Say($"played: {ResultText(outcome.Result)}");
+    }
+
+    private static string ResultText(Runner.LevelResult result) => result switch
+    {
+        Runner.LevelResult.Won => "won",
+        Runner.LevelResult.Failed => "lost",
+        Runner.LevelResult.Undecided => "neither won nor lost",
+        _ => "could not be played",
+    };
+
+    private void Say(string text) => Status = text;
+
+    // ---- drawing the chrome ----
+
+    /// <summary>Shows the whole level (19.2 × 10.8 units about the origin) in the room between the palette, the panel and the bars.</summary>
+    public void FitView()
+    {
+        _fitted = true;
+        var s = Screen.Of(Runtime);
+        var unit = s.Height / Canvas.REFERENCE_HEIGHT;
+        var freeW = s.Width - (PALETTE_WIDTH + PANEL_WIDTH) * unit;
+        var freeH = s.Height - (44 + 230) * unit;
+        if (freeW < 50 || freeH < 50) return;
+        var perPixel = MathF.Max(19.6f / freeW, 11.2f / freeH);
+        _camera.OrthographicSize = s.Height * perPixel / 2;
+        var dx = (PANEL_WIDTH - PALETTE_WIDTH) / 2 * unit * perPixel;
+        var dy = (230 - 44) / 2f * unit * perPixel;
+        _camera.Transform.Position = new Vector3(dx, -dy, _camera.Transform.Position.Z);
+    }
+
+    private void LayOutPalette()
+    {
+        var s = Screen.Of(Runtime);
+        var unit = s.Height / Canvas.REFERENCE_HEIGHT; // pixels per canvas unit
+        var perPixel = 2 * _camera.OrthographicSize / s.Height;
+        var width = PALETTE_WIDTH * unit;
+        var backCentre = ToWorld(new Vector2(width / 2, s.Height / 2f));
+        _paletteBack.Transform.Position = new Vector3(backCentre, 0);
+        _paletteBack.Transform.LocalScale = new Vector3(width * perPixel, s.Height * perPixel, 1);
+        for (var i = 0; i < _palette.Count; i++)
+        {
+            var (_, picture, centre, size, scale) = _palette[i];
+            var cell = CellCentre(i);
+            var fit = CELL * 0.7f * unit * perPixel / size;
+            picture.Transform.LocalScale = new Vector3(scale.X * fit, scale.Y * fit, 1);
+            var at = ToWorld(cell) - centre * fit;
+            picture.Transform.Position = new Vector3(at, 0);
+        }
+    }
+
+    private Vector2 CellCentre(int index)
+    {
+        var s = Screen.Of(Runtime);
+        var unit = s.Height / Canvas.REFERENCE_HEIGHT;
+        var col = index % 2;
+        var row = index / 2;
+        return new Vector2((10 + CELL / 2 + col * CELL) * unit, s.Height - (54 + CELL * 0.35f + row * CELL * 0.7f) * unit);
+    }
+
+    private PaletteEntry? PaletteAt(Vector2 screen)
+    {
+        var unit = Screen.Of(Runtime).Height / Canvas.REFERENCE_HEIGHT;
+        for (var i = 0; i < _palette.Count; i++)
+        {
+            var c = CellCentre(i);
+            if (MathF.Abs(screen.X - c.X) <= CELL / 2 * unit && MathF.Abs(screen.Y - c.Y) <= CELL * 0.35f * unit) return _palette[i].Entry;
+        }
+        return null;
+    }
+
+    /// <summary>The palette, the panel, the bars: places where a click does not reach the level.</summary>
+    private bool OverChrome(Vector2 screen)
+    {
+        var s = Screen.Of(Runtime);
+        var unit = s.Height / Canvas.REFERENCE_HEIGHT;
+        return screen.X < PALETTE_WIDTH * unit || screen.X > s.Width - PANEL_WIDTH * unit || screen.Y > s.Height - 44 * unit ||
+               (screen.Y < 230 * unit);
+    }
+
+    private void UpdateSelection()
+    {
+        var box = _editor.Selected is { } sel ? BoundsOfPath(sel) : null;
+        foreach (var o in _outline) o.SceneObject.SetActive(box != null);
+        _turnHandle.SceneObject.SetActive(box != null);
+        _scaleHandle.SceneObject.SetActive(box != null);
+        if (box is not var (min, max)) return;
+        var px = 2 * _camera.OrthographicSize / Screen.Of(Runtime).Height;
+        var line = 2.5f * px;
+        Place(_outline[0], new Vector2((min.X + max.X) / 2, min.Y), new Vector2(max.X - min.X, line));
+        Place(_outline[1], new Vector2((min.X + max.X) / 2, max.Y), new Vector2(max.X - min.X, line));
+        Place(_outline[2], new Vector2(min.X, (min.Y + max.Y) / 2), new Vector2(line, max.Y - min.Y));
+        Place(_outline[3], new Vector2(max.X, (min.Y + max.Y) / 2), new Vector2(line, max.Y - min.Y));
+        var h = HANDLE_PIXELS * px;
+        Place(_turnHandle, ToWorld(TurnHandleAt(min, max)), new Vector2(h, h));
+        _turnHandle.SceneObject.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
+        Place(_scaleHandle, max, new Vector2(h, h));
+    }
+
+    private Vector2 TurnHandleAt(Vector2 min, Vector2 max) => ToScreen(new Vector2((min.X + max.X) / 2, max.Y)) + new Vector2(0, 28 * Screen.Of(Runtime).Height / Canvas.REFERENCE_HEIGHT);
+
+    private static void Place(SpriteRenderer r, Vector2 centre, Vector2 size)
+    {
+        r.SceneObject.Transform.Position = new Vector3(centre, 0);
+        r.SceneObject.Transform.LocalScale = new Vector3(size, 1);
+    }
+
+    private bool Near(Vector2 screen, Vector2 worldOrScreen) => Vector2.Distance(screen, worldOrScreen) <= HANDLE_PIXELS;
+
+    private bool Near(Vector2 screen, (float X, float Y) world) => Near(screen, ToScreen(new Vector2(world.X, world.Y)));
+
+    private void UpdateTexts()
+    {
+        var doc = _editor.Document;
+        var head = $"{doc.Name}{(_editor.Changed ? " *" : "")}   grid {(_editor.Snap ? "on" : "off")}   {(Recording ? "● recording the next play   " : "")}";
+        _status.Text = head + Status;
+
+        var panel = new StringBuilder();
+        if (_editor.Selected is { } sel && doc.Find(sel) is { } obj)
+        {
+            var fields = Fields(sel);
+            panel.Append(sel).Append('\n');
+            var p = LevelEditor.PositionOf(obj.Node);
+            var sc = ScaleOf(obj.Node);
+            panel.Append(CultureInfo.InvariantCulture, $"position {p.X:0.##}, {p.Y:0.##}   turn {RotationOf(obj.Node):0.#}°   scale {sc.X:0.##}, {sc.Y:0.##}\n");
+            var comp = -1;
+            for (var i = 0; i < fields.Count; i++)
+            {
+                var f = fields[i];
+                if (f.Component != comp)
+                {
+                    comp = f.Component;
+                    panel.Append('\n').Append(f.ComponentName).Append('\n');
+                }
+                var mark = i == _field ? "▶ " : "   ";
+                var value = f.Value.Length > 38 ? f.Value[..35] + "..." : f.Value;
+                panel.Append(mark).Append(f.Name).Append(" = ").Append(value).Append("   (").Append(KindText(f)).Append(")\n");
+            }
+            foreach (var finding in _editor.FindingsOf(sel)) panel.Append("\n! ").Append(finding.Field.Length > 0 ? finding.Field + ": " : "").Append(finding.Message);
+        }
+        else panel.Append("Nothing selected: click an object of the level,\nor drag one in from the palette.\n\nF1: the keys");
+        _panel.Text = panel.ToString();
+
+        var bottom = new StringBuilder();
+        if (_editor.Findings.Count == 0) bottom.Append("No findings: the level can be played (F5).\n");
+        else
+        {
+            bottom.Append(CultureInfo.InvariantCulture, $"{_editor.Findings.Count} findings (a draft can be saved, not played):\n");
+            foreach (var f in _editor.Findings.Take(4)) bottom.Append("  ").Append(_editor.ObjectOf(f) ?? "level").Append(": ").Append(f.Field.Length > 0 ? f.Field + ": " : "").Append(f.Message).Append('\n');
+        }
+        if (_editor.LastPlay is { } play)
+        {
+            bottom.Append(CultureInfo.InvariantCulture, $"Last play: {ResultText(play.Result)}; trace:\n");
+            foreach (var line in play.Trace.Where(l => !l.Contains("\"touch ", StringComparison.Ordinal)).TakeLast(5)) bottom.Append("  ").Append(TraceText(line)).Append('\n');
+        }
+        _bottom.Text = bottom.ToString();
+    }
+
+    /// <summary>A trace line as "5.32 s  Cat0 state walk".</summary>
+    public static string TraceText(string line)
+    {
+        try
+        {
+            using var json = System.Text.Json.JsonDocument.Parse(line);
+            var r = json.RootElement;
+            return string.Create(CultureInfo.InvariantCulture, $"{r.GetProperty("time").GetDouble():0.00} s  {r.GetProperty("subject").GetString()} {r.GetProperty("event").GetString()} {(r.TryGetProperty("value", out var v) ? v.ToString() : "")}");
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            return line;
+        }
+    }
+
+    // ---- fields ----
+
+    public enum FieldKind { Number, Switch, Text, Choice, Reference, Other }
+
+    public sealed record FieldRow(int Component, string ComponentName, string Name, Type Type, FieldKind Kind, string Value, double? Number);
+
+    /// <summary>The scene fields of the object's components: every one the component has, with what the file sets.</summary>
+    public IReadOnlyList<FieldRow> Fields(string path)
+    {
+        var rows = new List<FieldRow>();
+        var comps = _editor.Get(path).Components.ToList();
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var name = comps[i].TextOf("type") ?? "?";
+            var type = _editor.ComponentType(comps[i]);
+            var set = comps[i]["fields"] as EditObject;
+            if (type == null) continue;
+            foreach (var m in SceneMembers.Of(type))
+            {
+                var value = set?[m.Name];
+                var kind = KindOf(m.Type);
+                var raw = value?.ToString() ?? "(default)";
+                rows.Add(new FieldRow(i, name, m.Name, m.Type, kind, raw, value is EditScalar { Number: { } n } ? n : null));
+            }
+        }
+        return rows;
+    }
+
+    private static FieldKind KindOf(Type t)
+    {
+        if (t == typeof(bool)) return FieldKind.Switch;
+        if (t == typeof(string)) return FieldKind.Text;
+        if (t.IsEnum) return FieldKind.Choice;
+        if (t == typeof(float) || t == typeof(double) || t == typeof(int)) return FieldKind.Number;
+        if (t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t)) return FieldKind.Reference;
+        return FieldKind.Other;
+    }
+
+    private static string KindText(FieldRow f) => f.Kind switch
+    {
+        FieldKind.Number => "number",
+        FieldKind.Switch => "switch",
+        FieldKind.Text => "text",
+        FieldKind.Choice => "choice",
+        FieldKind.Reference => "reference to " + f.Type.Name,
+        _ => f.Type.Name,
+    };
+
+    // ---- geometry ----
+
+    private Vector2 ToWorld(Vector2 screen)
+    {
+        var w = _camera.ScreenToWorldPoint(new Vector3(screen, 0));
+        return new Vector2(w.X, w.Y);
+    }
+
+    private Vector2 ToScreen(Vector2 world)
+    {
+        var s = _camera.WorldToScreenPoint(new Vector3(world, 0));
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>Where the object is drawn on screen, in world units; null when nothing of it is drawn.</summary>
+    public (Vector2 Min, Vector2 Max)? BoundsOfPath(string path) =>
+        _byPath.TryGetValue(path, out var shown) && BoundsOf(shown) is var (min, max) && max.X >= min.X ? (min, max) : null;
+
+    /// <summary>The screen point of an object's middle (for tests that click it as a player would).</summary>
+    public Vector2? ScreenPointOf(string path) => BoundsOfPath(path) is var (min, max) ? ToScreen((min + max) / 2) : null;
+
+    /// <summary>The screen point of a palette entry's cell.</summary>
+    public Vector2? ScreenPointOfPalette(string id)
+    {
+        var i = _palette.FindIndex(p => p.Entry.Id == id);
+        return i < 0 ? null : CellCentre(i);
+    }
+
+    public Vector2 ScreenPointOfWorld(Vector2 world) => ToScreen(world);
+
+    public Vector2? TurnHandle => _editor.Selected is { } s && BoundsOfPath(s) is var (min, max) ? TurnHandleAt(min, max) : null;
+
+    public Vector2? ScaleHandle => _editor.Selected is { } s && BoundsOfPath(s) is var (_, max) ? ToScreen(max) : null;
+
+    private static (Vector2 Min, Vector2 Max) BoundsOf(SceneObject shown)
+    {
+        var sink = new BoundsSink();
+        foreach (var r in shown.GetComponentsInChildren<Renderer>())
+            if (r.SceneObject.ActiveInHierarchy) r.Draw(sink);
+        return (sink.Min, sink.Max);
+    }
+
+    private string? HitTest(Vector2 world, bool deep)
+    {
+        string? best = null;
+        var bestArea = float.MaxValue;
+        foreach (var (path, _) in _byPath)
+        {
+            var obj = _editor.Document.Find(path);
+            if (obj == null || (!deep && obj.Depth != 0)) continue;
+            if (BoundsOfPath(path) is not var (min, max)) continue;
+            if (world.X < min.X || world.X > max.X || world.Y < min.Y || world.Y > max.Y) continue;
+            var area = (max.X - min.X) * (max.Y - min.Y);
+            if (area < bestArea)
+            {
+                bestArea = area;
+                best = path;
+            }
+        }
+        return best;
+    }
+
+    private static float RotationOf(EditObject node) =>
+        node["transform"] is EditObject t ? t["rotation"] switch
+        {
+            EditScalar { Number: { } z } => (float)z,
+            EditArray { Count: 3 } a when a[2] is EditScalar { Number: { } z } => (float)z,
+            _ => 0,
+        } : 0;
+
+    private static Vector2 ScaleOf(EditObject node) =>
+        node["transform"] is EditObject t && t["scale"] is EditArray s && s.Count >= 2 ? new Vector2(Num(s[0]), Num(s[1])) : Vector2.One;
+
+    private SpriteRenderer WorldBox(string name, Color color, string layer, int order)
+    {
+        var o = Runtime.CreateObject(name);
+        var r = o.AddComponent<SpriteRenderer>();
+        r.Sprite = SQUARE;
+        r.Color = color;
+        r.SortingLayer = layer;
+        r.SortingOrder = order;
+        return r;
+    }
+
+    private RectTransform Rect(SceneObject parent, string name, Vector2 min, Vector2 max, Vector2 pivot, Vector2 at, Vector2 size)
+    {
+        var rt = Runtime.CreateObject(name, parent).AddComponent<RectTransform>();
+        rt.AnchorMin = min;
+        rt.AnchorMax = max;
+        rt.Pivot = pivot;
+        rt.AnchoredPosition = at;
+        rt.SizeDelta = size;
+        return rt;
+    }
+
+    private TextLabel Label(SceneObject parent, string name, Vector2 min, Vector2 max, Vector2 pivot, Vector2 at, Vector2 size, float fontSize)
+    {
+        var label = Rect(parent, name, min, max, pivot, at, size).SceneObject.AddComponent<TextLabel>();
+        label.FontSize = fontSize;
+        label.Color = new Color(0.93f, 0.94f, 0.96f);
+        label.Wrap = true;
+        return label;
+    }
+
+    /// <summary>Collects where sprites would be drawn, as a box in world units.</summary>
+    private sealed class BoundsSink : IDrawSink
+    {
+        public Vector2 Min = new(float.MaxValue), Max = new(float.MinValue);
+
+        public void DrawSprite(Sprite sprite, in Matrix4x4 world, Color tint)
+        {
+            var w = sprite.Rect.Width / sprite.PixelsPerUnit;
+            var h = sprite.Rect.Height / sprite.PixelsPerUnit;
+            var x0 = -sprite.Pivot.X * w;
+            var y0 = -sprite.Pivot.Y * h;
+            foreach (var c in new[] { new Vector2(x0, y0), new Vector2(x0 + w, y0), new Vector2(x0, y0 + h), new Vector2(x0 + w, y0 + h) })
+            {
+                var p = Vector3.Transform(new Vector3(c, 0), world);
+                Min = Vector2.Min(Min, new Vector2(p.X, p.Y));
+                Max = Vector2.Max(Max, new Vector2(p.X, p.Y));
+            }
+        }
+    }
+}
