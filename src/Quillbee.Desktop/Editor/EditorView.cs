@@ -405,7 +405,7 @@ public sealed class EditorView : Component
                 _startRotation = RotationOf(_editor.Get(sel).Node);
                 return;
             }
-            if (Near(screen, max))
+            if (Near(screen, ToScreen(max)))
             {
                 _drag = Drag.Scale;
                 _startScale = ScaleOf(_editor.Get(sel).Node);
@@ -613,9 +613,7 @@ public sealed class EditorView : Component
         r.SceneObject.Transform.LocalScale = new Vector3(size, 1);
     }
 
-    private bool Near(Vector2 screen, Vector2 worldOrScreen) => Vector2.Distance(screen, worldOrScreen) <= HANDLE_PIXELS;
-
-    private bool Near(Vector2 screen, (float X, float Y) world) => Near(screen, ToScreen(new Vector2(world.X, world.Y)));
+    private static bool Near(Vector2 screen, Vector2 other) => Vector2.Distance(screen, other) <= HANDLE_PIXELS;
 
     private void UpdateTexts()
     {

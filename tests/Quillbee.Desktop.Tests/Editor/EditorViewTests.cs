@@ -1,0 +1,195 @@
+using System.Numerics;
+using Quillbee.Desktop.Editor;
+using Quillbee.Desktop.Runner;
+using Quillbee.Engine;
+using Quillbee.Engine.Input;
+
+namespace Quillbee.Desktop.Tests.Editor;
+
+/// <summary>
+/// The editor's screen driven headless through the engine's input, as the window drives it: mouse drags from
+/// the palette, clicks, handles, keys. A level is made from nothing, wired, played, recorded, saved and reloaded.
+/// </summary>
+public sealed class EditorViewTests : IDisposable
+{
+    private static readonly string CONTENT = Quillbee.Engine.Assets.ContentFolder.Find()!;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "quillbee-editor-view-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessHost _host = new();
+    private InputState Input => InputState.Of(_host.Runtime);
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    private EditorView Open(LevelDocument doc)
+    {
+        var assets = Core.GameBoot.CreateDataAssets(CONTENT);
+        _host.Runtime.Services.Add<Quillbee.Engine.Assets.IAssetStore>(assets);
+        var view = EditorView.Build(_host.Runtime, new LevelEditor(doc, CONTENT), assets);
+        Step(2);
+        return view;
+    }
+
+    private void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++) _host.Step();
+    }
+
+    private void Drag(Vector2 from, Vector2 to, Key? holding = null)
+    {
+        if (holding is { } k) Input.SetKey(k, true);
+        Input.SetPointer(from);
+        Input.SetMouseButton(0, true, from);
+        Step();
+        Input.SetPointer((from + to) / 2);
+        Step();
+        Input.SetPointer(to);
+        Step();
+        Input.SetMouseButton(0, false, to);
+        Step();
+        if (holding is { } h) Input.SetKey(h, false);
+        Step();
+    }
+
+    private void Click(Vector2 at) => Drag(at, at);
+
+    private void Press(Key key, params Key[] held)
+    {
+        foreach (var h in held) Input.SetKey(h, true);
+        Input.SetKey(key, true);
+        Step();
+        Input.SetKey(key, false);
+        foreach (var h in held) Input.SetKey(h, false);
+        Step();
+    }
+
+    private static Vector2 Cell(EditorView view, string id) => view.ScreenPointOfPalette(id) ?? throw new InvalidOperationException($"no palette entry {id}");
+
+    [Fact]
+    public void A_level_is_made_from_nothing_by_mouse_and_keys_wired_played_recorded_saved_and_reloaded()
+    {
+        var view = Open(LevelDocument.New(_dir, "Garden"));
+        var editor = view.Editor;
+        Assert.False(editor.CanPlay);
+        LevelScript? play = null;
+        view.Player = (ed, record) => ed.Play(play!, record);
+
+        // Ground, the pit with its stone on a rope, the cat, the enemy, the cage: dragged in from the palette (grid on).
+        var place = new (string Id, float X, float Y)[]
+        {
+            ("ground", 7.0f, -4.2f), ("ground", 0.5f, -4.2f), ("ground", -4.75f, -4.2f), ("ground", -7.25f, -4.2f),
+            ("pit", 3.75f, -3.5f), ("rope", 3.75f, 5.5f), ("stone", 3.75f, 2.75f), ("enemy", -6f, -3f),
+            ("handtip", 3.75f, 2.25f), ("cat", 6.5f, -3f), ("cage", -8.25f, -3f),
+        };
+        foreach (var (id, x, y) in place)
+        {
+            var count = editor.Document.Objects().Count;
+            Drag(Cell(view, id), view.ScreenPointOfWorld(new Vector2(x, y)));
+            Assert.True(editor.Document.Objects().Count > count, $"{id}: {view.Status}");
+        }
+        Assert.Equal("GardenPuzzle/Cage", editor.Selected);
+        // The cat and the stone came after the hand tip and point at it; the enemy came first and does not yet.
+        Assert.Contains("\"GardenPuzzle/HandTip\"", editor.Get("GardenPuzzle/Cat0").Node.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain("m_handTip", editor.Get("GardenPuzzle/Enemy").Node.ToString(), StringComparison.Ordinal);
+        Assert.Empty(editor.Findings);
+
+        // Wired by the panel: select the enemy, Tab to its hand tip field, Enter, click the hand tip.
+        Click(view.ScreenPointOf("GardenPuzzle/Enemy")!.Value);
+        Assert.Equal("GardenPuzzle/Enemy", editor.Selected);
+        var fields = view.Fields("GardenPuzzle/Enemy");
+        var row = fields.ToList().FindIndex(f => f.Name == "m_handTip");
+        Assert.True(row >= 0);
+        Assert.Equal(EditorView.FieldKind.Reference, fields[row].Kind);
+        for (var i = 0; i <= row; i++) Press(Key.Tab);
+        Press(Key.Enter);
+        Click(view.ScreenPointOf("GardenPuzzle/HandTip")!.Value);
+        Assert.Contains("\"m_handTip\": { \"ref\": \"GardenPuzzle/HandTip\" }", editor.Get("GardenPuzzle/Enemy").Node.ToString(), StringComparison.Ordinal);
+        Press(Key.Escape);
+
+        // A move by dragging, undone and redone by keys.
+        var before = editor.Document.Texts();
+        Click(view.ScreenPointOf("GardenPuzzle/Cage")!.Value);
+        Drag(view.ScreenPointOf("GardenPuzzle/Cage")!.Value, view.ScreenPointOfWorld(new Vector2(-7.5f, -1f)));
+        var moved = editor.Document.Texts();
+        Assert.NotEqual(before, moved);
+        Press(Key.Z, Key.LeftControl);
+        Assert.Equal(before, editor.Document.Texts());
+        Press(Key.Z, Key.LeftControl, Key.LeftShift);
+        Assert.Equal(moved, editor.Document.Texts());
+        Press(Key.Z, Key.LeftControl);
+
+        // A copy by Ctrl+D is deleted again by Delete.
+        Press(Key.D, Key.LeftControl);
+        Assert.Equal("GardenPuzzle/Cage1", editor.Selected);
+        Press(Key.Delete);
+        Assert.Null(editor.Document.Find("GardenPuzzle/Cage1"));
+
+        // R, then F5: the play is recorded as the level's solution.
+        play = LevelScript.Load(Path.Combine(CONTENT, "levels/Level0/solution.json"));
+        Press(Key.R);
+        Assert.True(view.Recording);
+        Press(Key.F5);
+        Assert.True(editor.LastPlay?.Result == LevelResult.Won, view.Status + "\n" + string.Join("\n", editor.LastPlay?.Trace.TakeLast(12) ?? []));
+        var solution = Path.Combine(_dir, "levels", "Garden", "solution.json");
+        Assert.True(File.Exists(solution), view.Status);
+        Press(Key.S, Key.LeftControl);
+        Assert.Equal("saved", view.Status);
+
+        // Reloaded from its files, it is the same level, and its own recorded solution wins it.
+        using var reopened = new LevelEditor(LevelDocument.Open(_dir, "Garden"), CONTENT);
+        Assert.Equal(editor.Document.Texts(), reopened.Document.Texts());
+        Assert.Equal(LevelResult.Won, reopened.Play(LevelScript.Load(solution)).Result);
+        // A play that sends the cat at once falls into the pit.
+        Assert.Equal(LevelResult.Failed, reopened.Play(LevelScript.Load(Path.Combine(CONTENT, "levels/Level0/fail-pit.json"))).Result);
+    }
+
+    [Fact]
+    public void The_handles_turn_and_scale_the_selection_G_turns_the_grid_off_and_the_wheel_and_a_middle_drag_move_the_view()
+    {
+        var doc = LevelDocument.Open(CONTENT, "Level0");
+        var view = Open(doc);
+        var editor = view.Editor;
+        var stone = "Level0Puzzle/DropStone";
+        Click(view.ScreenPointOf(stone)!.Value);
+        Assert.Equal(stone, editor.Selected);
+
+        // The round handle, dragged a quarter turn about the middle.
+        var (min, max) = view.BoundsOfPath(stone)!.Value;
+        var centre = view.ScreenPointOfWorld((min + max) / 2);
+        var handle = view.TurnHandle!.Value;
+        var radius = Vector2.Distance(handle, centre);
+        Drag(handle, centre + new Vector2(-radius, 0));
+        Assert.Contains("\"rotation\": 90", editor.Get(stone).Node.ToString(), StringComparison.Ordinal);
+
+        // The square handle, dragged to twice its distance from the middle.
+        var corner = view.ScaleHandle!.Value;
+        Drag(corner, centre + (corner - centre) * 2);
+        Assert.Contains("\"scale\": [2, 2]", editor.Get(stone).Node.ToString(), StringComparison.Ordinal);
+
+        Press(Key.G);
+        Assert.False(editor.Snap);
+        Press(Key.G);
+        Assert.True(editor.Snap);
+
+        // Zoom about the pointer, and a pan by the middle button: the stone's screen point moves with the view.
+        var at = view.ScreenPointOf(stone)!.Value;
+        Input.SetPointer(at);
+        Input.AddScroll(2);
+        Step(2);
+        Assert.True(Vector2.Distance(at, view.ScreenPointOf(stone)!.Value) < 2, "zoom keeps the point under the pointer");
+        var zoomed = view.BoundsOfPath(stone)!.Value;
+        var sizeBefore = MathF.Abs(view.ScreenPointOfWorld(zoomed.Max).X - view.ScreenPointOfWorld(zoomed.Min).X);
+        Input.AddScroll(-2);
+        Step(2);
+        Assert.True(MathF.Abs(view.ScreenPointOfWorld(zoomed.Max).X - view.ScreenPointOfWorld(zoomed.Min).X) < sizeBefore * 0.9f, "the wheel back zooms out");
+        Input.SetPointer(at);
+        Input.SetMouseButton(2, true, at);
+        Step();
+        Input.SetPointer(at + new Vector2(100, 0));
+        Step();
+        Input.SetMouseButton(2, false, at + new Vector2(100, 0));
+        Step();
+        Assert.True(MathF.Abs(view.ScreenPointOf(stone)!.Value.X - (at.X + 100)) < 2);
+    }
+}
