@@ -49,6 +49,7 @@ public static class Startup
             runtime.Services.Add(window.Mode);
             runtime.Services.Add(window.Presented);
             runtime.Services.Add(window.Uploads);
+            runtime.Services.Add<Quillbee.UI.ILevelEditorOpener>(new Editor.EditorOpener(options));
         }
         RegisterPromo(runtime, options, platform);
     }

@@ -24,7 +24,7 @@ public static class EditorStart
         if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
             return n is >= 0 and < Core.GameSettings.MAX_LEVEL ? null : $"--edit: there is no level {n} (0 to {Core.GameSettings.MAX_LEVEL - 1})";
         if (!value.EndsWith(".json", StringComparison.Ordinal)) return $"--edit takes a level number, a scene file (DIR/scenes/NAME.json) or new, not '{value}'";
-        if (!RegularFile.IsRegular(value)) return $"--edit: {value} is not a file";
+        if (!File.Exists(value) || !RegularFile.IsRegular(value)) return $"--edit: {value} is not a file";
         return null;
     }
 
@@ -122,5 +122,28 @@ public sealed class WindowPlayer(GameOptions options)
         try { Directory.Delete(_work, recursive: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"editor: {_work} could not be removed: {e.Message}"); }
         return outcome;
+    }
+}
+
+/// <summary>The level select's "Make levels": the editor opens on a new level in a window of its own, beside the game.</summary>
+public sealed class EditorOpener(GameOptions options) : UI.ILevelEditorOpener
+{
+    public void Open()
+    {
+        var start = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(start.FileName) == "dotnet") start.ArgumentList.Add(typeof(EditorOpener).Assembly.Location);
+        start.ArgumentList.Add("--edit");
+        start.ArgumentList.Add("new");
+        if (options.DataDir != null) { start.ArgumentList.Add("--data-dir"); start.ArgumentList.Add(options.DataDir); }
+        if (options.Content != null) { start.ArgumentList.Add("--content"); start.ArgumentList.Add(options.Content); }
+        try
+        {
+            Process.Start(start)?.Dispose();
+            Log.Info("editor: opened beside the game");
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
+        {
+            Log.Warning($"editor: could not be opened: {e.Message}");
+        }
     }
 }

@@ -44,6 +44,7 @@ public static class SaveKeys
     public const string WINDOW_HEIGHT = "Desktop_windowHeight";
     public const string FULLSCREEN = "Desktop_fullscreen";
     public const string FONT_FILES = "fontFiles";
+    public const string EDITOR = "editor";
 
     /// <summary>One key of the saves: its name, the type of its value, who writes it and what it means.</summary>
     public sealed record Key(string Name, string Type, string WrittenBy, string Meaning);
@@ -78,5 +79,6 @@ public static class SaveKeys
         new(WINDOW_HEIGHT, "int", "WindowSizeMemory", "the window's last height"),
         new(FULLSCREEN, "int 0/1", "WindowSizeMemory", "fullscreen at the last close"),
         new(FONT_FILES, "string", "by hand", "font files to draw with, in place of the usual ones"),
+        new(EDITOR, "int 0/1", "by hand", "0 hides the level select's \"Make levels\" button (the level editor)"),
     ];
 }

@@ -1,17 +1,22 @@
 using System.Globalization;
 using Quillbee.Core;
 using Quillbee.Engine;
+using Quillbee.Engine.Settings;
 using Quillbee.Engine.UI;
 
 namespace Quillbee.UI;
 
 /// <summary>
 /// The level select: one button per level, numbered from 1 on screen; a level above the highest unlocked one
-/// shows "?" and does not start.
+/// shows "?" and does not start. On the desktop a "Make levels" button opens the level editor, unless the setting
+/// <see cref="KEY_EDITOR"/> is 0.
 /// </summary>
 public sealed class UILevelSelect : Component
 {
+    public const string KEY_EDITOR = SaveKeys.EDITOR;
+
     public SceneObject? m_titleUI;
+    public SceneObject? m_makeLevels;
     public List<LevelButton?> m_btns = new();
 
     [NotSceneData] public Game game = null!;
@@ -22,6 +27,7 @@ public sealed class UILevelSelect : Component
 
     public void InitLevelButtons()
     {
+        if (m_makeLevels.Exists()) m_makeLevels!.SetActive(ShowsMakeLevels(Runtime));
         var unlock = OpenUpTo(game);
         for (var i = 0; i < m_btns.Count; i++)
         {
@@ -46,6 +52,17 @@ public sealed class UILevelSelect : Component
 
     /// <summary>The highest level the player may start: the saved unlockLevel, but level 0 is always open (a saved -1 locks nothing).</summary>
     public static int OpenUpTo(Game game) => Math.Max(0, game.unlockLevel);
+
+    /// <summary>Whether the "Make levels" button shows: a host that can open the editor (the desktop's), and the setting not 0.</summary>
+    public static bool ShowsMakeLevels(Runtime runtime) =>
+        runtime.Services.TryGet<ILevelEditorOpener>() != null && (runtime.Services.TryGet<ISettingsStore>()?.GetInt(KEY_EDITOR, 1) ?? 1) != 0;
+
+    public void OnClickMakeLevels()
+    {
+        if (!ShowsMakeLevels(Runtime)) return;
+        UIClick.AtGame();
+        Runtime.Services.Get<ILevelEditorOpener>().Open();
+    }
 
     public void OnClickShowTitle()
     {

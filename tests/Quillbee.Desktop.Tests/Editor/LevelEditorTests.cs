@@ -200,6 +200,51 @@ public sealed class LevelEditorTests : IDisposable
         Assert.Equal(LevelResult.Failed, reopened.Play(LevelScript.Load(Path.Combine(CONTENT, "levels/Level0/fail-pit.json"))).Result);
     }
 
+    public static TheoryData<string, string> BadFiles => new()
+    {
+        { "folder", "cannot be read" },
+        { "pipe", "cannot be read" },
+        { "huge", "cannot be read" },
+        { "latin1", "is not UTF-8 text" },
+        { "broken", "scenes/Mine.json:3: ',' or '}' expected" },
+        { "comment", "a comment that never ends" },
+        { "deep", "nested deeper than 128" },
+        { "array", "a scene or template file is one JSON object" },
+        { "noobjects", "a scene file lists its objects under \"objects\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public async Task A_level_file_that_cannot_be_used_is_refused_in_one_line_and_never_hangs(string kind, string expected)
+    {
+        var scenes = Path.Combine(_dir, "scenes");
+        Directory.CreateDirectory(scenes);
+        var file = Path.Combine(scenes, "Mine.json");
+        Make(kind, file);
+        var refused = await Task.Run(() => Assert.Throws<EditorException>(() => LevelDocument.OpenPath(file))).WaitAsync(TimeSpan.FromSeconds(20));
+        var message = refused.Message;
+        Assert.Contains(expected, message, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', message);
+    }
+
+    private static void Make(string kind, string file)
+    {
+        switch (kind)
+        {
+            case "folder": Directory.CreateDirectory(file); break;
+            case "pipe":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", file)!) Assert.True(mkfifo.WaitForExit(10_000));
+                break;
+            case "huge": File.WriteAllText(file, "{\"objects\": [" + new string(' ', 17 * 1024 * 1024) + "]}"); break;
+            case "latin1": File.WriteAllBytes(file, [(byte)'{', 0xE9, (byte)'}']); break;
+            case "broken": File.WriteAllText(file, "{\n  \"objects\": []\n  \"more\": 1\n}"); break;
+            case "comment": File.WriteAllText(file, "/* never closed {\"objects\": []}"); break;
+            case "deep": File.WriteAllText(file, "{\"objects\": " + new string('[', 10_000) + new string(']', 10_000) + "}"); break;
+            case "array": File.WriteAllText(file, "[]"); break;
+            case "noobjects": File.WriteAllText(file, "{}"); break;
+        }
+    }
+
     private LevelDocument CopyOf(string level)
     {
         foreach (var file in new[] { $"scenes/{level}.json", $"templates/{level}Puzzle.json" })

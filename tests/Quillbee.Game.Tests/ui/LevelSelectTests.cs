@@ -22,6 +22,28 @@ public sealed class LevelSelectTests
         Assert.Equal(expected, string.Join(" ", Captions(rig)));
     }
 
+    private sealed class Opener : ILevelEditorOpener
+    {
+        public int Opened;
+        public void Open() => Opened++;
+    }
+
+    [Theory]
+    [InlineData(true, null, true)]
+    [InlineData(true, 1, true)]
+    [InlineData(true, 0, false)]
+    [InlineData(false, null, false)]
+    public void Make_levels_shows_where_the_host_opens_the_editor_unless_the_setting_is_0_and_a_click_opens_it(bool host, int? setting, bool shows)
+    {
+        var opener = new Opener();
+        var store = setting is { } v ? ScreenRig.Saved(("editor", v)) : null;
+        var rig = ScreenRig.AtLevelSelect(store, beforeBoot: host ? rt => rt.Services.Add<ILevelEditorOpener>(opener) : null);
+        Assert.Equal(shows, rig.Find($"{SELECT}/MakeLevels").ActiveInHierarchy);
+
+        rig.Get<UILevelSelect>(SELECT).OnClickMakeLevels();
+        Assert.Equal(shows ? 1 : 0, opener.Opened);
+    }
+
     [Fact]
     public void A_locked_level_neither_starts_nor_clicks()
     {

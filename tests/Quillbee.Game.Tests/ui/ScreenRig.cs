@@ -138,9 +138,9 @@ internal sealed class ScreenRig
     public string Text(string path) => Get<TextLabel>(path).Text;
 
     /// <summary>Boots, waits for the title and opens the level select with its play button.</summary>
-    public static ScreenRig AtLevelSelect(MemorySettingsStore? store = null, string language = "en-GB")
+    public static ScreenRig AtLevelSelect(MemorySettingsStore? store = null, string language = "en-GB", Action<Runtime>? beforeBoot = null)
     {
-        var rig = Start(store, language);
+        var rig = Start(store, language, beforeBoot: beforeBoot);
         rig.WaitFor("UI");
         rig.Tap("Canvas/Title/Play");
         return rig;
