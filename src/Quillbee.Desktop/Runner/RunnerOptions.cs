@@ -104,7 +104,6 @@ public static class RunnerOptions
         var options = CommandLine.ReadOptions(parse) with { Seed = seed, Level = level };
         ScriptPlayer? player = null;
         TapRecorder? recorder = null;
-        var settleFrames = (int)Math.Ceiling(LevelRunner.SETTLE_SECONDS / HeadlessHost.DEFAULT_FRAME_TIME);
         using var window = new QuillbeeGame(options, platform: null, build: rt =>
         {
             rt.Services.Add<ISettingsStore>(LevelStage.CreateStore(script.UnlockLevel));
@@ -118,7 +117,7 @@ public static class RunnerOptions
             player.BeforeFrame(frame);
             if (player.Refusal != null) window.Exit();
             // A scripted play without a frame count ends as the headless one does.
-            if (scripted && frames <= 0 && (frame > player.LastFrame || (player.ResultFrame >= 0 && frame - player.ResultFrame > settleFrames))) window.Exit();
+            if (scripted && frames <= 0 && player.IsOver(frame - 1)) window.Exit();
         };
         window.Run();
         player?.CheckResult();
