@@ -40,6 +40,7 @@ public sealed class ScriptPlayer
     private readonly (int Width, int Height)? _scriptScreen;
     private readonly int _settleFrames;
     private int _levelFrame = -1;
+    private int _laterSteps;
     private bool _won;
     private bool _inLevel;
 
@@ -56,11 +57,8 @@ public sealed class ScriptPlayer
         {
             var p = _pending[i] = new Pending(script.Actions[i], i);
             if (p.Action.Frame is { } frame) _due.Enqueue(i, (frame, i));
-            else if (p.Action.When != null)
-            {
-                if (!_waiting.TryGetValue(p.Key, out var list)) _waiting[p.Key] = list = new List<int>();
-                list.Add(i);
-            }
+            else if (p.Action.Play > 1) _laterSteps++;
+            else if (p.Action.When != null) Wait(p);
         }
         LastFrame = script.Seconds / frameTime < int.MaxValue ? (int)Math.Ceiling(script.Seconds / frameTime) : int.MaxValue;
         _settleFrames = (int)Math.Ceiling(SETTLE_SECONDS / frameTime - 1e-6);
@@ -93,7 +91,7 @@ public sealed class ScriptPlayer
 
     private bool StepsToCome()
     {
-        if (_due.Count > 0 || _releases.Count > 0 || _keyReleases.Count > 0) return true;
+        if (_due.Count > 0 || _releases.Count > 0 || _keyReleases.Count > 0 || _laterSteps > 0) return true;
         foreach (var ((subject, _), list) in _waiting)
             if (list.Count > 0 && subject is RUNNER_LEVEL or RUNNER_TITLE) return true;
         return false;
@@ -312,9 +310,28 @@ public sealed class ScriptPlayer
             // A target may be an object that is gone by the time its touch is due (a stone that fell); one that
             // no object answered to when a level came up is a fault of the script.
             if (p.Action.Target is { } target && !_targetsAtLoad.Contains(target) && Find(target) != null) _targetsAtLoad.Add(target);
-            // Times in seconds count from the first load of the script's level.
-            if (first && p.Action.Frame == null && p.Action.When == null) _due.Enqueue(p.Index, (_levelFrame + 1 + Frames(p.Action.At ?? 0), p.Index));
+            if (p.Action.Frame != null) continue;
+            // Times in seconds count from the load of the step's play: the first play's from the first load of the
+            // script's level, a later play's from the load that started it.
+            var starts = p.Action.Play == 1 ? first : p.Action.Play == LevelsPlayed;
+            if (!starts) continue;
+            if (p.Action.Play > 1)
+            {
+                _laterSteps--;
+                if (p.Action.When != null)
+                {
+                    Wait(p);
+                    continue;
+                }
+            }
+            if (p.Action.When == null) _due.Enqueue(p.Index, (Frame + 1 + Frames(p.Action.At ?? 0), p.Index));
         }
+    }
+
+    private void Wait(Pending p)
+    {
+        if (!_waiting.TryGetValue(p.Key, out var list)) _waiting[p.Key] = list = new List<int>();
+        list.Add(p.Index);
     }
 
     private void OnLoadFailed(SceneOperation op)
