@@ -122,14 +122,19 @@ public sealed class FlowPlayTests
         Assert.Equal(LevelResult.Won, play.Runner.Result);
     }
 
-    /// <summary>The HUD's restart while the cat is falling into the pit: that death ends nothing, the new play wins.</summary>
-    [Fact]
-    public void The_HUD_restart_in_the_middle_of_a_play_starts_a_play_of_its_own()
+    /// <summary>
+    /// The HUD's restart in the middle of a play: while the cat falls into the pit, and once it lies dead with the
+    /// failure screen still to come. The level left shows no failure screen, the new play wins.
+    /// </summary>
+    [Theory]
+    [InlineData("Cat0 state die", 0.3, 0)]
+    [InlineData("Cat0 result failed", 0.5, 1)]
+    public void The_HUD_restart_in_the_middle_of_a_play_starts_a_play_of_its_own(string when, double after, int resultsBefore)
     {
-        var restart = new ScriptAction { Verb = TouchVerb.Tap, When = "Cat0 state die", After = 0.3, Target = "LevelShell/Canvas/HUD/Replay" };
+        var restart = new ScriptAction { Verb = TouchVerb.Tap, When = when, After = after, Target = "LevelShell/Canvas/HUD/Replay" };
         var play = Run(Script(0, 40, Steps(0, "fail-pit", 1).Append(restart).Concat(Steps(0, "solution", 2))));
         Assert.Equal(2, play.Runner.Player.LevelsPlayed);
-        Assert.Single(play.Lines("level", "result"));
+        Assert.Equal(resultsBefore + 1, play.Lines("level", "result").Count);
         Assert.Equal((0, 1), (play.FailureScreens, play.WinScreens));
         Assert.Equal(LevelResult.Won, play.Runner.Result);
         Assert.Equal(1, play.Unlocked);
