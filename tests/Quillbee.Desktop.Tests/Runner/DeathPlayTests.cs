@@ -68,15 +68,18 @@ public sealed class DeathPlayTests
         }
     }
 
-    /// <summary>Taps on the cat every 12 frames from a second before its death to a second after, at four phases.</summary>
+    /// <summary>
+    /// Taps of three frames on the cat every 12 frames, from a second before its death to a second after, at five
+    /// phases: two of them hold a press across the death (down just before it, up just after).
+    /// </summary>
     [Theory]
     [MemberData(nameof(FailureScripts))]
     public void Clicking_the_cat_five_times_a_second_through_its_death_never_keeps_the_level_from_ending(string level, string script)
     {
         var death = DeathFrame(level, script);
-        foreach (var phase in new[] { 0, 3, 6, 9 })
+        foreach (var phase in new[] { 1, 5, 9, 10, 11 })
         {
-            var taps = Enumerable.Range(0, 10).Select(i => new ScriptAction { Verb = TouchVerb.Tap, Target = "Cat0", Frame = Math.Max(1, death - 60 + phase + 12 * i), HoldFrames = 2 });
+            var taps = Enumerable.Range(0, 10).Select(i => new ScriptAction { Verb = TouchVerb.Tap, Target = "Cat0", Frame = Math.Max(1, death - 60 + phase + 12 * i), HoldFrames = 3 });
             var runner = Play(level, script, taps);
             Assert.True(runner.Result is LevelResult.Failed or LevelResult.Won, $"{level}/{script}, phase {phase}: the level never ended");
             Assert.Null(runner.Player.Refusal);
