@@ -80,7 +80,8 @@ public class SpriteButton : Component, IFocusTarget
 
     bool IFocusTarget.IsWorldObject => m_type != Types.ui;
 
-    bool IFocusTarget.CanFocus => IsActiveAndEnabled && !SceneObject.IsDestroyPending;
+    // A dead cat has lost its tap shape: the focus ring passes it by as a finger does.
+    bool IFocusTarget.CanFocus => IsActiveAndEnabled && !SceneObject.IsDestroyPending && HasTapShape();
 
     bool IFocusTarget.IsDefaultFocus => false;
 
