@@ -41,6 +41,7 @@ public sealed class ScriptPlayer
     private readonly int _settleFrames;
     private int _levelFrame = -1;
     private int _laterSteps;
+    private int _lastTouchFrame = -1;
     private bool _won;
     private bool _inLevel;
 
@@ -81,13 +82,14 @@ public sealed class ScriptPlayer
     public int LevelsPlayed { get; private set; }
 
     /// <summary>
-    /// True once the play is over: refused, out of time, or the last level's result has settled with no step of
-    /// the script still to come. A step still to come is one already timed, a tap not yet lifted, or one waiting for
+    /// True once the play is over: refused, out of time, or the last level's result (and the script's last touch,
+    /// so that a Replay it taps is seen through to the new level) has settled with no step of the script still to
+    /// come. A step still to come is one already timed, a tap not yet lifted, or one waiting for
     /// an event of the runner's own (a level's load, start or result, the title's load), which only a further play
     /// brings; a step waiting for a level object's event that never came does not hold the play open.
     /// </summary>
     public bool IsOver(int frame) => Refusal != null || frame >= LastFrame ||
-        (ResultFrame >= 0 && frame - ResultFrame >= _settleFrames && !StepsToCome());
+        (ResultFrame >= 0 && frame - Math.Max(ResultFrame, _lastTouchFrame) >= _settleFrames && !StepsToCome());
 
     private bool StepsToCome()
     {
@@ -122,6 +124,7 @@ public sealed class ScriptPlayer
         {
             if (_releases[i].Frame != frame) continue;
             _input.ReleaseFinger(_releases[i].Finger, _releases[i].Point);
+            _lastTouchFrame = frame;
             _held.Remove(_releases[i].Finger);
             _releases.RemoveAt(i--);
         }
@@ -143,6 +146,7 @@ public sealed class ScriptPlayer
         {
             var p = _pending[index];
             p.Done = true;
+            _lastTouchFrame = frame;
             Touch(p, frame);
             if (Refusal != null) return;
         }
