@@ -11,8 +11,9 @@ namespace Quillbee.Gameplay;
 /// The tap handler of a level object. Each frame it looks at the touches: a touch that begins on its own scene
 /// object (a UI element, a 2D collider or a 3D box) starts a press (down); the end of that finger, wherever it
 /// is lifted, ends it (up, so a hold lets go wherever the finger leaves). A click needs more: the press lasted
-/// less than 500 ms of wall-clock time, the finger was lifted over the object too, and the object was shown,
-/// enabled and kept its tap shape the whole time (a cat that died under the finger is not clicked). One handler
+/// less than 500 ms of wall-clock time, the finger was lifted over the object too (or where it came down, for an
+/// object that moved on under a still finger), and the object was shown, enabled and kept its tap shape the whole
+/// time (a cat that died under the finger is not clicked). One handler
 /// of each kind; registering replaces the last. It never looks at the pause: the handlers decide. The keyboard
 /// and controller reach it as a focus target: the key going down is a finger coming down, the key coming up
 /// lifts it.
@@ -153,7 +154,7 @@ public class SpriteButton : Component, IFocusTarget
             var t = touches[i];
             if (t.Phase == TouchPhase.Ended && m_isTouch && t.FingerId == curTouch.FingerId)
             {
-                EndPress(onObject: HitTest(t));
+                EndPress(onObject: HitTest(t) || StayedPut(t));
                 return;
             }
             if (t.Phase == TouchPhase.Began && HitTest(t))
@@ -178,6 +179,15 @@ public class SpriteButton : Component, IFocusTarget
         }
         if (input.GetMouseButtonUp(0) && m_isTouch) EndPress(onObject: HitTest(input.PointerPosition));
     }
+
+    /// <summary>How far a finger may wander and still be lifted where it came down.</summary>
+    public const float TAP_SLOP = EventSystem.DRAG_THRESHOLD;
+
+    /// <summary>
+    /// A finger lifted where it came down was lifted over the object it pressed, though the object moved on under
+    /// it (the swinging stone): the press was on it, and the finger never left it.
+    /// </summary>
+    private bool StayedPut(in Touch t) => Vector2.Distance(t.Position, curTouch.Position) <= TAP_SLOP;
 
     /// <summary>Whether the object can take a tap at all now: a sprite or a box needs an enabled collider.</summary>
     private bool HasTapShape()

@@ -70,6 +70,20 @@ public sealed class SpriteButtonTests
         Assert.Equal(clicks ? ["Stone down", "Stone up", "Stone click"] : ["Stone down", "Stone up"], rig.Calls);
     }
 
+    /// <summary>An object that moves on under a finger that stays put (the swinging stone) is still clicked by it.</summary>
+    [Fact]
+    public void An_object_that_moved_from_under_a_still_finger_is_clicked_by_it()
+    {
+        var rig = new TouchRig();
+        var button = rig.Sprite("Stone", On);
+        rig.Host.Step();
+        rig.Press(0, On);
+        button.SceneObject.Transform.Position = Off;
+        rig.Host.Step();
+        rig.Release(0, On);
+        Assert.Equal(["Stone down", "Stone up", "Stone click"], rig.Calls);
+    }
+
     /// <summary>
     /// The press must find the object as it was the whole time: a tap shape switched off under the finger (the
     /// cat's, as it dies), or the object hidden and shown again, leaves the press without its click, even when the
