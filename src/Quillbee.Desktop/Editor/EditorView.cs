@@ -313,6 +313,12 @@ public sealed class EditorView : Component
         {
             var count = Fields(selected).Count;
             _field = count == 0 ? -1 : shift ? (_field <= 0 ? count - 1 : _field - 1) : (_field + 1) % count;
+            if (_field >= 0)
+            {
+                var row = Fields(selected)[_field];
+                Say($"field {row.ComponentName}.{row.Name} ({KindText(row)})");
+                Log.Info($"editor: field {row.Name}");
+            }
         }
         var step = shift ? 10 : 1;
         var dx = (input.GetKeyDown(Key.Right) ? 1 : 0) - (input.GetKeyDown(Key.Left) ? 1 : 0);
@@ -443,6 +449,8 @@ public sealed class EditorView : Component
     {
         var drag = _drag;
         _drag = Drag.None;
+        // The window may report the press and the release without a held frame between them.
+        if (Vector2.Distance(screen, _dragStartScreen) >= 3) _dragMoved = true;
         if (drag == Drag.Place && _dragEntry != null)
         {
             if (OverChrome(screen)) { Say("dropped back on the palette: nothing placed"); return; }
@@ -501,10 +509,12 @@ public sealed class EditorView : Component
         _playing = false;
         var record = Recording;
         Recording = false;
-        if (record && outcome.Recorded != null)
+        if (record && outcome.Recorded != null && outcome.Result is Runner.LevelResult.Won or Runner.LevelResult.Failed)
         {
-            var kept = _editor.KeepRecording();
-            Say($"{ResultText(outcome.Result)}: its taps are the level's solution ({kept})");
+            // A win is the level's solution; a loss is kept as one more failure script, which the checks expect to lose.
+            var name = outcome.Result == Runner.LevelResult.Won ? "solution" : _editor.FreeFailureName();
+            var kept = _editor.KeepRecording(name);
+            Say($"{ResultText(outcome.Result)}: its taps are kept as {Path.GetFileName(kept)}");
         }
         else Say($"played: {ResultText(outcome.Result)}");
     }
@@ -517,7 +527,11 @@ public sealed class EditorView : Component
         _ => "could not be played",
     };
 
-    private void Say(string text) => Status = text;
+    private void Say(string text)
+    {
+        Status = text;
+        Log.Info("editor: " + text);
+    }
 
     // ---- drawing the chrome ----
 

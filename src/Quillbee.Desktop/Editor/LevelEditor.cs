@@ -247,6 +247,17 @@ public sealed class LevelEditor : IDisposable
         return PlayTest.Keep(Document, recorded, name);
     }
 
+    /// <summary>The first of "fail-1", "fail-2", ... that the level's scripts do not use yet.</summary>
+    public string FreeFailureName()
+    {
+        var folder = PlayTest.ScriptsOf(Document);
+        for (var i = 1; ; i++)
+        {
+            var name = "fail-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (!File.Exists(Path.Combine(folder, name + ".json"))) return name;
+        }
+    }
+
     private PlayTest? _play;
 
     // ---- helpers ----
