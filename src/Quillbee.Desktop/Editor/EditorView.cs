@@ -88,6 +88,7 @@ public sealed class EditorView : Component
         view._camera = camera;
         view.BuildChrome();
         view.Refresh();
+        editor.MeasureDifficulty();
         return view;
     }
 
@@ -515,6 +516,7 @@ public sealed class EditorView : Component
             var name = outcome.Result == Runner.LevelResult.Won ? "solution" : _editor.FreeFailureName();
             var kept = _editor.KeepRecording(name);
             Say($"{ResultText(outcome.Result)}: its taps are kept as {Path.GetFileName(kept)}");
+            _editor.MeasureDifficulty();
         }
         else Say($"played: {ResultText(outcome.Result)}");
     }
@@ -668,6 +670,9 @@ public sealed class EditorView : Component
             bottom.Append(CultureInfo.InvariantCulture, $"{_editor.Findings.Count} findings (a draft can be saved, not played):\n");
             foreach (var f in _editor.Findings.Take(4)) bottom.Append("  ").Append(_editor.ObjectOf(f) ?? "level").Append(": ").Append(f.Field.Length > 0 ? f.Field + ": " : "").Append(f.Message).Append('\n');
         }
+        if (_editor.Measuring) bottom.Append("Difficulty: measuring the recorded solution...\n");
+        else if (_editor.Difficulty is { } difficulty) bottom.Append("Difficulty: ").Append(difficulty).Append('\n');
+        else if (_editor.DifficultyFault is { } fault) bottom.Append("Difficulty: not measured: ").Append(fault).Append('\n');
         if (_editor.LastPlay is { } play)
         {
             bottom.Append(CultureInfo.InvariantCulture, $"Last play: {ResultText(play.Result)}; trace:\n");

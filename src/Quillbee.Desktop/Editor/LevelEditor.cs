@@ -259,6 +259,50 @@ public sealed class LevelEditor : IDisposable
     }
 
     private PlayTest? _play;
+    private volatile DifficultyReport? _difficulty;
+    private volatile string? _difficultyFault;
+    private Task? _measuring;
+
+    /// <summary>The last difficulty measured on the level's recorded solution, or null.</summary>
+    public DifficultyReport? Difficulty => _difficulty;
+
+    /// <summary>Why the last measure could not be made, or null.</summary>
+    public string? DifficultyFault => _difficultyFault;
+
+    public bool Measuring => _measuring is { IsCompleted: false };
+
+    /// <summary>
+    /// Measures the level as it stands against its solution and failure scripts on a worker, on a play-test copy
+    /// of its own, so editing and playing go on meanwhile; <see cref="Difficulty"/> holds the outcome when done.
+    /// </summary>
+    public Task? MeasureDifficulty(int monkeyPlays = Editor.Difficulty.MONKEY_PLAYS)
+    {
+        var scripts = PlayTest.ScriptsOf(Document);
+        var solutionFile = Path.Combine(scripts, "solution.json");
+        if (!CanPlay || !File.Exists(solutionFile) || Measuring) return null;
+        var doc = LevelDocument.Open(Document.Root, Document.Name);
+        // The level as it stands, which may differ from its files.
+        doc.Restore(Document.Texts());
+        var tappable = Document.Objects().Where(o => o.Components.Any(c => c.TextOf("type") is "SpriteButton" or "DownUpButton")).Select(o => o.Name).Distinct().ToList();
+        _difficulty = null;
+        _difficultyFault = null;
+        _measuring = Task.Run(() =>
+        {
+            using var stage = new PlayTest(ContentRoot);
+            try
+            {
+                var solution = Runner.LevelScript.Load(solutionFile);
+                var failures = Directory.EnumerateFiles(scripts, "fail-*.json").Order(StringComparer.Ordinal)
+                    .Select(f => (Path.GetFileNameWithoutExtension(f), Runner.LevelScript.Load(f))).ToList();
+                _difficulty = Editor.Difficulty.Measure(s => stage.Play(doc, s).Result, solution, tappable, failures, monkeyPlays);
+            }
+            catch (Exception e) when (e is IOException or FormatException or System.Text.Json.JsonException or EditorException or SceneLoadException)
+            {
+                _difficultyFault = e.Message;
+            }
+        });
+        return _measuring;
+    }
 
     // ---- helpers ----
 

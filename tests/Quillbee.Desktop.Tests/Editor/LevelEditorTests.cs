@@ -255,3 +255,30 @@ public sealed class LevelEditorTests : IDisposable
         return LevelDocument.Open(_dir, level);
     }
 }
+
+/// <summary>The difficulty checks on the shipped levels' own solutions and failure scripts, with their figures.</summary>
+public sealed class DifficultyTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    private static readonly string CONTENT = Quillbee.Engine.Assets.ContentFolder.Find()!;
+
+    [Theory]
+    [InlineData("Level0")]
+    [InlineData("Level1")]
+    [InlineData("Level2")]
+    [InlineData("Level3")]
+    [InlineData("Level4")]
+    public async Task A_shipped_levels_solution_wins_its_taps_at_once_lose_and_each_failure_script_loses(string level)
+    {
+        using var editor = new LevelEditor(LevelDocument.Open(CONTENT, level), CONTENT);
+        await editor.MeasureDifficulty(monkeyPlays: 20)!;
+        Assert.Null(editor.DifficultyFault);
+        var report = editor.Difficulty!;
+        output.WriteLine($"{level}: {report}");
+        Assert.True(report.SolutionWins);
+        Assert.True(report.AtOnceLoses);
+        Assert.NotEmpty(report.Failures);
+        Assert.All(report.Failures, f => Assert.True(f.Loses, f.Name));
+        Assert.NotEmpty(report.Windows);
+        Assert.InRange(report.MonkeyWins, 0, report.MonkeyPlays);
+    }
+}
