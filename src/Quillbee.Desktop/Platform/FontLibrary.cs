@@ -4,6 +4,7 @@ using FontStashSharp;
 using Quillbee.Engine;
 using Quillbee.Engine.Platform;
 using Quillbee.Engine.Settings;
+using Quillbee.Core;
 
 namespace Quillbee.Desktop.Platform;
 
@@ -20,7 +21,7 @@ namespace Quillbee.Desktop.Platform;
 /// </summary>
 internal sealed class FontLibrary : IDisposable
 {
-    public const string FONT_FILES_KEY = "fontFiles";
+    public const string FONT_FILES_KEY = SaveKeys.FONT_FILES;
 
     /// <summary>The content's folder of the game's own faces, and the faces in the order they are asked.</summary>
     public const string FOLDER = "fonts";
