@@ -95,6 +95,33 @@ public sealed class FontLibraryTests : IDisposable
         foreach (var file in files) Assert.Contains(capture.Lines, l => l.Contains($"cannot use the font file {file}:"));
     }
 
+    /// <summary>Each of these ended the game (an access violation, a stack overflow, an overflow mid-game, memory).</summary>
+    [WindowFact]
+    public void A_game_whose_font_files_are_damaged_runs_on_and_draws_its_text_with_its_own_fonts()
+    {
+        var files = new List<string>();
+        foreach (var (name, font, _) in CraftedFonts.All())
+        {
+            var path = Path.Combine(_temp, $"{files.Count}.ttf");
+            File.WriteAllBytes(path, font);
+            files.Add(path);
+        }
+        if (OperatingSystem.IsLinux()) files.Add("/dev/zero");
+        var data = Directory.CreateDirectory(Path.Combine(_temp, "data")).FullName;
+        File.WriteAllText(Path.Combine(data, "settings.json"),
+            System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { [FontLibrary.FONT_FILES_KEY] = string.Join(Path.PathSeparator, files) }));
+        var shot = Path.Combine(_temp, "shot.png");
+        var (code, output) = GameProcess.Run(_temp, window: true, "--demo", "--window", "1280x720", "--frames", "30", "--screenshot", shot);
+        Assert.True(code == 0, output);
+        foreach (var file in files) Assert.Contains($"cannot use the font file {file}:", output);
+        var picture = Engine.Drawing.PngCodec.Load(shot);
+        var ink = 0;
+        for (var y = 26; y < 86; y++)
+        for (var x = 26; x < 530; x++)
+            if (picture.GetPixel(x, y).R > 0.8f) ink++;
+        Assert.True(ink > 1000, $"the Latin label has {ink} pixels of ink");
+    }
+
     [Fact]
     public void A_face_that_fails_while_drawing_is_dropped_once_for_the_next()
     {
