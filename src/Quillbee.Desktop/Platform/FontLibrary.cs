@@ -65,8 +65,11 @@ internal sealed class FontLibrary : IDisposable
     {
         var faces = new List<FontCheck.Face>();
         foreach (var file in _fontFiles) AddFile(faces, file);
-        if (_contentFolder != null)
-            foreach (var name in SHIPPED) AddFile(faces, Path.Combine(_contentFolder, FOLDER, name));
+        if (_contentFolder == null) return faces;
+        var folder = Path.Combine(_contentFolder, FOLDER);
+        if (!Directory.Exists(folder)) Log.Warning($"text: the content has no fonts folder ({folder}); the system's fonts are used");
+        else
+            foreach (var name in SHIPPED) AddFile(faces, Path.Combine(folder, name));
         return faces;
     }
 
