@@ -8,10 +8,9 @@ using Quillbee.Engine.Scenes;
 namespace Quillbee.Desktop.WarmUp;
 
 /// <summary>
-/// Once the title is up, decodes every picture, clip and sound on a worker thread (see <see cref="List"/>), the
-/// level backgrounds first, so that a level comes in without waiting for its pictures (a full-screen background
-/// takes a few hundred milliseconds to decode); then compiles the level code, and collects the start's garbage
-/// while the title waits for the player. Only for hosts with real threads: headless runs stay frame-for-frame
+/// Once the title is up, decodes the pictures, clips and sounds on a worker thread (see <see cref="List"/>; not the
+/// full-screen backgrounds), so that a level comes in without waiting for most of its pictures; then compiles the
+/// level code, and collects the start's garbage while the title waits for the player. Only for hosts with real threads: headless runs stay frame-for-frame
 /// repeatable.
 /// </summary>
 internal static class ContentWarmUp
@@ -59,26 +58,18 @@ internal static class ContentWarmUp
     }
 
     /// <summary>
-    /// What the warm-up decodes, in order: every picture, clip and sound, the backgrounds first, but for large
-    /// pictures (a full-screen background with its half-size copy is some 40 MB in memory) that no scene or template
-    /// file names: nothing can show them yet, and anything that asks for one still gets it, decoded then.
-    /// Templates are left alone: they build scene objects, which only the main thread may do.
+    /// What the warm-up decodes: every picture, clip and sound but the large pictures (full-screen backgrounds).
+    /// Those are read when a scene that shows them loads, at the size the window needs (their half-size copy, some
+    /// 8 MB, for a window of up to 1920×1080), instead of each being held while the title waits; the title's own
+    /// background is already read by then. Templates are left alone: they build scene objects, which only the main
+    /// thread may do.
     /// </summary>
     internal static List<(Type Type, string Name)> List(AssetStore assets)
     {
-        var named = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var folder in new[] { SceneFileSource.FOLDER, TemplateLoader.FOLDER })
-        {
-            var dir = Path.Combine(assets.ContentRoot, folder);
-            if (!Directory.Exists(dir)) continue;
-            var names = new List<string>();
-            foreach (var file in Directory.EnumerateFiles(dir, "*.json")) TitleWarmUp.CollectNames(file, names);
-            named.UnionWith(names);
-        }
         var list = new List<(Type, string)>();
         foreach (var type in TitleWarmUp.DATA_TYPES)
-        foreach (var name in assets.NamesOf(type).OrderBy(n => n.StartsWith("bg_", StringComparison.Ordinal) ? 0 : 1))
-            if (type != typeof(Sprite) || named.Contains(name) || !IsLargePicture(assets, name)) list.Add((type, name));
+        foreach (var name in assets.NamesOf(type))
+            if (type != typeof(Sprite) || !IsLargePicture(assets, name)) list.Add((type, name));
         return list;
     }
 
