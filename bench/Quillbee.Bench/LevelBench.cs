@@ -19,8 +19,8 @@ namespace Quillbee.Bench;
 /// </summary>
 public sealed class LevelBench : IBenchSuite
 {
-    private const double TARGET_FPS = 10_000;
-    private const double TARGET_LOAD_MS = 50;
+    private const double TARGET_FPS = 100_000;
+    private const double TARGET_LOAD_MS = 30;
 
     public string Name => "level";
     public string Description => "every level: headless frames per second of its solution, bytes per quiet frame, load from the title";

@@ -193,7 +193,7 @@ public sealed class QuillbeeGame : Game
     protected override void LoadContent()
     {
         // A window holds its pictures on the GPU; their decoded copies go once they are there.
-        _textures = new GpuTextures(GraphicsDevice, releaseAfterUpload: true);
+        _textures = new GpuTextures(GraphicsDevice, releaseAfterUpload: true, waitForPictures: _options.Frames > 0);
         _sink = new MonoGameDrawSink(GraphicsDevice, _textures, _fonts);
         _capture = new ScreenCapture(GraphicsDevice);
         if (SdlMouseButtons.Install()) _feed = new MonoGameInput(_input, buttonEvents: true);

@@ -13,9 +13,11 @@ namespace Quillbee.Desktop.Platform;
 /// less is uploaded as that copy (a quarter of the pixels); the full picture replaces it once a draw needs more,
 /// read on a worker thread meanwhile when it is not in memory (a picture shipped with its copy is read whole only then).
 /// With <paramref name="releaseAfterUpload"/> (a window run) a picture read from a file lets its decoded pixels go
-/// once they are on the GPU, so that memory holds each picture once, at the size it is drawn at.
+/// once they are on the GPU, so that memory holds each picture once, at the size it is drawn at. With
+/// <paramref name="waitForPictures"/> (a run of a set number of frames, which must end the same on any machine) a
+/// picture needed larger is read at once instead.
 /// </summary>
-internal sealed class GpuTextures(GraphicsDevice device, bool releaseAfterUpload = false)
+internal sealed class GpuTextures(GraphicsDevice device, bool releaseAfterUpload = false, bool waitForPictures = false)
 {
     private sealed class Handle(GpuTextures owner, Texture2D texture, int version, bool half) : IDisposable
     {
@@ -63,7 +65,7 @@ internal sealed class GpuTextures(GraphicsDevice device, bool releaseAfterUpload
         }
         // The picture itself is wanted but is not in memory (a window grown larger than its half-size copy): a worker
         // reads it, and the copy is drawn until it is there, instead of the window stopping for a large decode.
-        if (!halfWillDo && texture.HalfSize != null && !texture.ReadInBackground())
+        if (!halfWillDo && texture.HalfSize != null && !waitForPictures && !texture.ReadInBackground())
         {
             _smallThisFrame++;
             if (h is { Half: true } && h.Version == texture.Version && !h.Texture.IsDisposed)
@@ -92,7 +94,12 @@ internal sealed class GpuTextures(GraphicsDevice device, bool releaseAfterUpload
         var data = pixels.Pixels; // read first: a picture read again learns here whether it is opaque
         gpu.SetData(pixels.IsOpaque ? data : Premultiply(data));
         texture.GpuHandle = new Handle(this, gpu, texture.Version, half);
-        if (releaseAfterUpload) texture.ReleasePixels();
+        if (releaseAfterUpload)
+        {
+            texture.ReleasePixels();
+            // The decoded copy of a large picture is megabytes of garbage now.
+            if (texture.HalfSize != null) _returnAt = _frame + RETURN_AFTER_FRAMES;
+        }
         return gpu;
     }
 
@@ -144,8 +151,16 @@ internal sealed class GpuTextures(GraphicsDevice device, bool releaseAfterUpload
             // Not kept for reuse: the pool is for the small pictures that come and go, and this is the memory to give back.
             if (_owned.Remove(h.Texture)) h.Texture.Dispose();
             LargeReleased++;
+            _returnAt = _frame + RETURN_AFTER_FRAMES;
         }
     }
+
+    /// <summary>
+    /// The frame at which the memory of large pictures let go (decoded pixels, GPU copies) is given back to the
+    /// system; a little after the event, so that the collection falls outside a level's first frames.
+    /// </summary>
+    private long _returnAt = -1;
+    private const int RETURN_AFTER_FRAMES = 20;
 
     /// <summary>Frees the textures that were replaced during the frame; called once it has been drawn.</summary>
     public void EndFrame()
@@ -153,6 +168,7 @@ internal sealed class GpuTextures(GraphicsDevice device, bool releaseAfterUpload
         DrawnSmallLastFrame = _smallThisFrame;
         _smallThisFrame = 0;
         if (++_frame % 30 == 0) ReleaseIdleLarge();
+        if (_frame == _returnAt) MemoryReturn.Now();
         foreach (var t in _retired)
         {
             long bytes = (long)t.Width * t.Height * 4;

@@ -36,8 +36,8 @@ internal sealed class PictureUploads
         if (_waiting.IsEmpty && _freedSinceCollection >= COLLECT_AFTER_BYTES)
         {
             _freedSinceCollection = 0;
-            // Aggressive: the freed regions are given back to the system now, not kept for later allocations.
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            // The freed regions are given back to the system now, not kept for later allocations.
+            MemoryReturn.Now();
         }
     }
 

@@ -102,6 +102,9 @@ public sealed class Texture
     private Task? _reading;
     private bool _unreadable;
 
+    /// <summary>The last read that <see cref="ReadInBackground"/> started, finished or not (tests wait for it).</summary>
+    internal Task? LastRead { get; private set; }
+
     /// <summary>
     /// Whether the pixels are in memory; when they are not, starts reading them on a worker thread (once) and
     /// answers false until they are, so that a window can go on drawing the half-size copy meanwhile instead of
@@ -114,7 +117,8 @@ public sealed class Texture
         lock (_gate)
         {
             if (_pixels != null) return true;
-            _reading ??= Task.Run(() =>
+            if (_reading != null) return false;
+            LastRead = _reading = Task.Run(() =>
             {
                 try
                 {

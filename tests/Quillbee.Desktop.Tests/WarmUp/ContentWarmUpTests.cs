@@ -21,7 +21,7 @@ public sealed class ContentWarmUpTests : IDisposable
     private static byte[] Png(int width, int height) => PngCodec.Encode(width, height, new byte[width * height * 4]);
 
     [Fact]
-    public void A_large_picture_that_no_scene_or_template_names_is_left_for_when_it_is_asked_for()
+    public void Large_pictures_are_left_for_the_scenes_that_show_them_and_small_ones_are_decoded_ahead()
     {
         var large = Png(2000, 2000); // exactly the size from which a picture is large
         Write("sprites/bg_shown.png", large);
@@ -35,11 +35,9 @@ public sealed class ContentWarmUpTests : IDisposable
 
         var list = ContentWarmUp.List(assets);
 
-        Assert.Equal(
-            [(typeof(Sprite), "bg_in_template"), (typeof(Sprite), "bg_shown"), (typeof(Sprite), "small_unused")],
-            list.OrderBy(e => e.Type.Name).ThenBy(e => e.Name).ToList());
-        Assert.StartsWith("bg_", list[0].Name);
+        Assert.Equal([(typeof(Sprite), "small_unused")], list);
         // Left out of the warm-up, not out of the game.
         Assert.NotNull(assets.Find<Sprite>("bg_unused"));
+        Assert.NotNull(assets.Find<Sprite>("bg_shown"));
     }
 }

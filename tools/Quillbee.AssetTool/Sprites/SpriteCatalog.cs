@@ -27,14 +27,14 @@ internal static class SpriteCatalog
         if (HasHalfSize(sprite))
         {
             // Drawn again at half the size rather than shrunk, so its edges are as clean as the full picture's: a
-            // window no larger than it loads this copy alone.
+            // window no larger than it loads this copy alone, in the level's load, so it is stored for a quick decode.
             var (w, h) = ((sprite.Width + 1) / 2, (sprite.Height + 1) / 2);
             using var half = Picture.Render(w, h, c =>
             {
                 c.Scale(w / (float)sprite.Width, h / (float)sprite.Height);
                 sprite.Paint(c, sprite.Width, sprite.Height);
             });
-            output.Add($"sprites/{TextureLoader.HALF_FOLDER}/{sprite.Name}.png", Picture.Png(half));
+            output.Add($"sprites/{TextureLoader.HALF_FOLDER}/{sprite.Name}.png", Picture.Png(half, plain: true));
         }
         if (sprite.NeedsSidecar) output.AddText($"sprites/{sprite.Name}.sprite.json", Sidecar(sprite));
     }
