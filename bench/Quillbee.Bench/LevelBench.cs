@@ -8,8 +8,8 @@ namespace Quillbee.Bench;
 
 /// <summary>
 /// Every level (or one, with <c>--level N</c>) played headless from its solution script, frame by frame as the
-/// runner plays it: frames per second from the level loaded (and the content decoded, as a window has it by
-/// then) to the settled result against an empty runtime's frame on the same host; the bytes each of those frames allocates, apart for frames in which something happened
+/// runner plays it: frames per second from the level loaded (and the content decoded, so that the figure is a
+/// frame's cost, not a load's) to the settled result against an empty runtime's frame on the same host; the bytes each of those frames allocates, apart for frames in which something happened
 /// (as <see cref="FrameWatch"/> tells: something traced, an object come or gone or begun, a contact begun or
 /// ended, a service's answer) and frames in which nothing of the sort happened, beside two floors measured in the
 /// same run (an empty runtime with input, and the game's title screen with nothing of a level loaded); and the
@@ -134,11 +134,10 @@ public sealed class LevelBench : IBenchSuite
         var lines = runner.Trace.Lines;
         // Up to the level's load the frames build scenes: the title's, then the level's.
         while (!runner.IsOver && !lines.Any(l => l.Contains("\"event\":\"loaded\"", StringComparison.Ordinal))) runner.Step();
-        // The play's frames with the level loaded as a window has it: a window decodes every picture, clip and sound
-        // while the title waits (ContentWarmUp), so the screens and effects of the play find theirs decoded. The
-        // loads are measured apart (LoadFromTitle).
-        if (runner.Runtime.Services.TryGet<AssetStore>() is { } assets)
-            foreach (var (type, name) in ContentWarmUp.List(assets)) assets.Find(type, name);
+        // A frame's cost, apart from loads: every picture, clip and sound is decoded before the clock starts, so that
+        // the screens and effects of the play find theirs (a window has most of them by then). Loads are measured
+        // apart (LoadFromTitle).
+        if (runner.Runtime.Services.TryGet<AssetStore>() is { } assets) ContentWarmUp.DecodeEverything(assets);
         var sw = new Stopwatch();
         var count = 0;
         var watch = new FrameWatch(runner);

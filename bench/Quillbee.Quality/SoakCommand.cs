@@ -80,9 +80,10 @@ internal static class SoakCommand
             output.WriteLine("soak: the title never came up");
             return Quality.FOUND;
         }
-        // A window decodes the content while the title waits (ContentWarmUp); so does the soak, so that the pictures held
-        // are those of the content from the first sample on, and a count that grows is a picture made and kept.
-        foreach (var (type, name) in Desktop.WarmUp.ContentWarmUp.List(boot.Assets)) boot.Assets.Find(type, name);
+        // The store keeps every asset it has loaded, for the session: pictures first shown late (a panel a random tap
+        // opened) raised the count of pictures held. Everything is decoded first, so that the pictures held are the
+        // content's from the first sample on, and a count that grows is a picture made at run time and kept.
+        Desktop.WarmUp.ContentWarmUp.DecodeEverything(boot.Assets);
         var game = boot.App.game;
         var input = InputState.Of(rt);
         var screen = Screen.Of(rt);

@@ -58,19 +58,39 @@ internal static class ContentWarmUp
     }
 
     /// <summary>
-    /// What the warm-up decodes: every picture, clip and sound but the large pictures (full-screen backgrounds).
-    /// Those are read when a scene that shows them loads, at the size the window needs (their half-size copy, some
-    /// 8 MB, for a window of up to 1920×1080), instead of each being held while the title waits; the title's own
-    /// background is already read by then. Templates are left alone: they build scene objects, which only the main
-    /// thread may do.
+    /// What the warm-up decodes: the pictures, clips and sounds that scene and template files name (what a level's
+    /// load would otherwise wait for), but the large pictures (full-screen backgrounds). Those are read when a scene
+    /// that shows them loads, at the size the window needs (their half-size copy, some 8 MB, for a window of up to
+    /// 1920×1080), instead of each being held while the title waits; the title's own background is already read by
+    /// then. What only code names (dialogs, the end screens' ribbons, effects) is read when first shown, outside any
+    /// load. Templates are left alone: they build scene objects, which only the main thread may do.
     /// </summary>
     internal static List<(Type Type, string Name)> List(AssetStore assets)
     {
+        var named = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var folder in new[] { SceneFileSource.FOLDER, TemplateLoader.FOLDER })
+        {
+            var dir = Path.Combine(assets.ContentRoot, folder);
+            if (!Directory.Exists(dir)) continue;
+            var names = new List<string>();
+            foreach (var file in Directory.EnumerateFiles(dir, "*.json").Order(StringComparer.Ordinal)) TitleWarmUp.CollectNames(file, names);
+            named.UnionWith(names);
+        }
         var list = new List<(Type, string)>();
         foreach (var type in TitleWarmUp.DATA_TYPES)
         foreach (var name in assets.NamesOf(type))
-            if (type != typeof(Sprite) || !IsLargePicture(assets, name)) list.Add((type, name));
+            if (named.Contains(name) && (type != typeof(Sprite) || !IsLargePicture(assets, name))) list.Add((type, name));
         return list;
+    }
+
+    /// <summary>
+    /// Decodes every picture, clip and sound of the content, the large pictures too: for benchmarks and the soak,
+    /// which time or count what follows with nothing left to load.
+    /// </summary>
+    internal static void DecodeEverything(AssetStore assets)
+    {
+        foreach (var type in TitleWarmUp.DATA_TYPES)
+        foreach (var name in assets.NamesOf(type)) assets.Find(type, name);
     }
 
     private static bool IsLargePicture(AssetStore assets, string name)
