@@ -22,7 +22,7 @@ public sealed class AdsManager
 
     public delegate void OnRewardAdLoadedDelegate();
 
-    private static AdsManager? _instance;
+    private static readonly RuntimeLocal<AdsManager> _instance = new();
 
     private readonly Runtime _runtime;
     private readonly ServicePlatform _platform;
@@ -48,6 +48,7 @@ public sealed class AdsManager
     private bool? _isInitialized;
     private Button? _privacyButton;
     private bool _isAuthorizedConsent;
+    private bool? _adapterPersonalised;
     private bool _iadWanted;
     private bool _radWanted;
 
@@ -59,22 +60,31 @@ public sealed class AdsManager
     }
 
     /// <summary>
-    /// The one manager of the running game, made on first use. A new game run (a fresh runtime, as every test
-    /// boots) gets a fresh manager, so no ad state leaks from one run into the next.
+    /// The manager of the running game (<see cref="Runtime.Current"/>), made on its first use. Each runtime has its
+    /// own, so no ad state leaks from one run into the next, nor between games side by side.
     /// </summary>
     public static AdsManager instance
     {
         get
         {
+            var runtime = Runtime.Current;
+            if (runtime != null && _instance.TryGet(runtime, out var manager)) return manager;
             var app = App.instance;
-            if (_instance != null && (!app.Exists() || _instance._runtime == app.Runtime)) return _instance;
             if (!app.Exists()) throw new InvalidOperationException("the ads manager needs a running game");
-            return _instance = new AdsManager(app.Runtime);
+            manager = new AdsManager(app.Runtime);
+            _instance.Set(app.Runtime, manager);
+            return manager;
         }
     }
 
-    /// <summary>Makes the manager of <paramref name="runtime"/> the single instance (service tests run without a game).</summary>
-    internal static AdsManager Bind(Runtime runtime) => _instance = new AdsManager(runtime);
+    /// <summary>Makes a manager for <paramref name="runtime"/> and makes that runtime current (service tests run without a game).</summary>
+    internal static AdsManager Bind(Runtime runtime)
+    {
+        var manager = new AdsManager(runtime);
+        _instance.Set(runtime, manager);
+        runtime.MakeCurrent();
+        return manager;
+    }
 
     public string appId => _platform.Config.AppId;
     public string sadPlacementId => _platform.Config.SadPlacementId;
@@ -129,6 +139,7 @@ public sealed class AdsManager
             Consent.LoadAndShowConsentFormIfRequired(showError =>
             {
                 UpdatePrivacyButton();
+                ConsentMayHaveChanged();
                 InitAds();
                 Log.Info(showError != null ? "==================Kesto.Update.showError:" + showError.Message : "================Kesto.Update.showSuccess");
             });
@@ -139,6 +150,7 @@ public sealed class AdsManager
         Consent.ShowPrivacyOptionsForm(error =>
         {
             UpdatePrivacyButton();
+            ConsentMayHaveChanged();
             Log.Info(error != null ? "================Kesto.ShowPrivacy.error:" + error.Message : "================Kesto.ShowPrivacy.success");
         });
 
@@ -146,6 +158,13 @@ public sealed class AdsManager
     {
         Consent.Reset();
         UpdatePrivacyButton();
+        ConsentMayHaveChanged();
+    }
+
+    /// <summary>A changed answer reaches the adapters at once once they were told the old one.</summary>
+    private void ConsentMayHaveChanged()
+    {
+        if (_adapterPersonalised.HasValue) ApplyAdapterConsent();
     }
 
     public void UpdatePrivacyButton()
@@ -165,16 +184,16 @@ public sealed class AdsManager
         }
     }
 
-    // ---- start of the ad network -----------------------------------------------------------------
-
-    public void InitAds()
+    /// <summary>
+    /// The adapters hear the player's own answer: personalised only with tracking allowed and the answer
+    /// "personalised"; no answer (the consent service failed) counts as no consent. Told again whenever the answer
+    /// changes (the privacy options), so the next ad request already carries it, not only the next start's.
+    /// </summary>
+    private void ApplyAdapterConsent()
     {
-        if (_isInitialized.HasValue) return;
-        _isInitialized = false;
-        iadTime = UtcNow;
-        // The adapters hear the player's own answer: personalised only with tracking allowed and the answer
-        // "personalised"; no answer (the consent service failed) counts as no consent.
         var personalised = _isAuthorizedConsent && Consent.PersonalisedAds == true;
+        if (_adapterPersonalised == personalised) return;
+        _adapterPersonalised = personalised;
         var consent = personalised ? "true" : "false";
         Sdk.SetAdapterConsent("PartnerA", "hasUserConsent", consent);
         Sdk.SetAdapterConsent("PartnerA", "doNotSell", "true");
@@ -189,6 +208,16 @@ public sealed class AdsManager
         Sdk.SetAdapterConsent("PartnerE", "ccpaStatus", "true");
         Sdk.SetAdapterConsent("PartnerF", "gdpr_consent_available", consent);
         Sdk.SetAdapterConsent("PartnerF", "gdpr", personalised ? "1" : "0");
+    }
+
+    // ---- start of the ad network -----------------------------------------------------------------
+
+    public void InitAds()
+    {
+        if (_isInitialized.HasValue) return;
+        _isInitialized = false;
+        iadTime = UtcNow;
+        ApplyAdapterConsent();
         Sdk.Initialize(appId, status =>
         {
             if (status == null)

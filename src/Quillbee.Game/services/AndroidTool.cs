@@ -25,7 +25,7 @@ public sealed class AndroidTool
         _config = config;
     }
 
-    /// <summary>The runtime's store links, or null (with a log line once) when the platform offers none.</summary>
+    /// <summary>The runtime's store links, or null (with a log line) when the platform offers none.</summary>
     public static AndroidTool? Of(Runtime runtime)
     {
         var tool = runtime.Services.TryGet<AndroidTool>();
@@ -67,7 +67,8 @@ public sealed class AndroidTool
     private void Jump(string? marketPackage, string marketUri, string appPackage, bool web)
     {
         appPackage ??= "";
-        Log.Info(marketPackage + "," + marketUri + "," + appPackage);
+        // The id comes from the catalogue: written escaped, so that it cannot start a line of its own in the log.
+        Log.Info(marketPackage + "," + marketUri + "," + LogText.Escape(appPackage));
         var uri = marketUri + Uri.EscapeDataString(appPackage);
         try
         {

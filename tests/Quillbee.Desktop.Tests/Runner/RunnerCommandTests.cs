@@ -5,7 +5,6 @@ using Quillbee.Desktop.Runner;
 namespace Quillbee.Desktop.Tests.Runner;
 
 /// <summary>The runner on the game's command line: exit codes, the trace file and the recording it writes.</summary>
-[Collection("Level plays")]
 public sealed class RunnerCommandTests : IDisposable
 {
     private static readonly string Content = ContentFolder.Find()!;
@@ -13,7 +12,7 @@ public sealed class RunnerCommandTests : IDisposable
 
     public void Dispose() => Directory.Delete(_temp, recursive: true);
 
-    private static int Invoke(params string[] args) => CommandLine.Build().Parse(args).Invoke();
+    private static int Invoke(params string[] args) => CommandLine.Run(args);
 
     private static string Script(string level, string name) => Path.Combine(Content, "levels", level, name + ".json");
 
