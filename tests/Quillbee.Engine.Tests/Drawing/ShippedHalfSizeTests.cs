@@ -96,6 +96,21 @@ public sealed class ShippedHalfSizeTests : IDisposable
     }
 
     [Fact]
+    public void A_pipe_in_place_of_the_copy_is_refused_at_once()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var path = Write("bg", 2000, 2000, half: null);
+        Directory.CreateDirectory(Path.Combine(_folder, TextureLoader.HALF_FOLDER));
+        Assert.Equal(0, mkfifo(Path.Combine(_folder, TextureLoader.HALF_FOLDER, "bg.png"), 0x1A4));
+
+        var e = Assert.ThrowsAny<IOException>(() => TextureLoader.Read("bg", path));
+        Assert.Contains("bg.png", e.Message);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true, CharSet = System.Runtime.InteropServices.CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
+    private static extern int mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    [Fact]
     public void Validation_decodes_the_picture_itself_and_finds_it_damaged()
     {
         var path = Write("bg", 2000, 2000, (1000, 1000));
