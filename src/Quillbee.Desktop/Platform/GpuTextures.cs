@@ -60,6 +60,8 @@ internal sealed class GpuTextures(GraphicsDevice device, bool releaseAfterUpload
         var h = texture.GpuHandle as Handle;
         if (h != null && h.Version == texture.Version && !h.Texture.IsDisposed && (!h.Half || halfWillDo))
         {
+            // The whole picture read for a window that has shrunk again before it came: the copy does, so it goes.
+            if (h.Half && releaseAfterUpload && texture.HasPixels) texture.ReleasePixels();
             half = h.Half;
             return h.Texture;
         }
