@@ -140,6 +140,17 @@ public sealed class Texture
         return false;
     }
 
+    /// <summary>
+    /// For a large picture that the host no longer holds (<see cref="GpuHandle"/> null: it left the GPU when its
+    /// screen went) and whose copy's pixels were let go: reads the copy again now, on the calling thread. A scene's
+    /// read calls it on its worker, so that a screen shown again does not wait for the decode in its first frame.
+    /// </summary>
+    public void ReadBeforeShowing()
+    {
+        if (GpuHandle != null || HalfSize is not { HasPixels: false } half || (half.Reread == null && half._halfOf == null)) return;
+        _ = half.Pixels;
+    }
+
     /// <summary>For a half-size copy: the picture it was made from, which knows how to read it again.</summary>
     private Texture? _halfOf;
 

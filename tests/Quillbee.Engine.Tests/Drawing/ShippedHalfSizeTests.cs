@@ -53,6 +53,22 @@ public sealed class ShippedHalfSizeTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_let_go_is_read_again_before_its_screen_shows_unless_the_host_still_holds_it()
+    {
+        var texture = TextureLoader.Read("bg", Write("bg", 2000, 2000, (1000, 1000)));
+        texture.GpuHandle = new object(); // on the GPU
+        texture.ReleasePixels();
+        texture.ReadBeforeShowing();
+        Assert.False(texture.HalfSize!.HasPixels);
+
+        texture.GpuHandle = null; // its screen went, and the GPU copy with it
+        texture.ReadBeforeShowing();
+        Assert.True(texture.HalfSize.HasPixels);
+        Assert.False(texture.HasPixels); // the picture itself waits for a window that needs it
+        Assert.Equal(Pixels(1000, 1000, 2), texture.HalfSize.Pixels);
+    }
+
+    [Fact]
     public async Task The_picture_is_read_on_a_worker_while_the_copy_serves()
     {
         var texture = TextureLoader.Read("bg", Write("bg", 2000, 2000, (1000, 1000)));
