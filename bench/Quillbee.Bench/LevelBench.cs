@@ -60,8 +60,12 @@ public sealed class LevelBench : IBenchSuite
 
     private static bool RunLevel(int level, LevelScript script, string scriptName, string content, int plays)
     {
-        // Warm up: the JIT's tiers settle over a few whole plays before anything is measured.
-        for (var i = 0; i < BenchMode.Count(3, 0); i++) Play(script, content, level, null);
+        // Warm up: the JIT's tiers settle over a few whole plays, and at least two seconds of them, before anything is
+        // measured. A play is some 30 ms once nothing decodes in it, and the runtime moves hot code to its optimised
+        // tier only after a pause in new compiling: three plays alone left a level measured half compiled (level 1
+        // read 21,000 frames/s after level 0, 70,000 when level 0's plays had been slower).
+        var warm = Stopwatch.StartNew();
+        for (var i = 0; i < BenchMode.Count(3, 0) || (BenchMode.Count(1, 0) > 0 && warm.Elapsed.TotalSeconds < 2); i++) Play(script, content, level, null);
 
         var quiet = new Tally();
         var busy = new Tally();
@@ -138,6 +142,8 @@ public sealed class LevelBench : IBenchSuite
         // the screens and effects of the play find theirs (a window has most of them by then). Loads are measured
         // apart (LoadFromTitle).
         if (runner.Runtime.Services.TryGet<AssetStore>() is { } assets) ContentWarmUp.DecodeEverything(assets);
+        // The garbage of the loads (this play's, and the plays' before it) goes now, not in a collection inside the play.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         var sw = new Stopwatch();
         var count = 0;
         var watch = new FrameWatch(runner);
