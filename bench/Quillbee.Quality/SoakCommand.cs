@@ -159,7 +159,9 @@ internal static class SoakCommand
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        GC.Collect();
+        // Aggressive: the collector gives its free regions back before resident memory is read, so the figure is what
+        // the session holds, not what the collector happened to keep at hand (it wavered by 10 MB from sample to sample).
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         var heap = GC.GetTotalMemory(forceFullCollection: true);
         using var self = Process.GetCurrentProcess();
         self.Refresh();
