@@ -68,10 +68,7 @@ public sealed class WineTests : IDisposable
             Assert.True(played.ExitCode == 0, $"level {level}: exit {played.ExitCode}\n{played.Output}");
             Assert.Contains($"level {level}: Won after", played.Output);
         }
-        // Under Wine 8 the .NET runtime's write-xor-execute mapping of generated code breaks when a dynamic method
-        // (reflection's emitted invokers, which validate's many scene fields bring) is finalised: "Internal CLR
-        // error" at every run. Wine's fault, not the game's; without that mapping it runs as on Windows.
-        var validated = Game(exe, display: null, ["DOTNET_EnableWriteXorExecute=0"], "validate");
+        var validated = Game(exe, display: null, "validate");
         Assert.True(validated.ExitCode == 0, validated.Output);
         Assert.Contains("validate: content is valid", validated.Output);
 
@@ -109,10 +106,13 @@ public sealed class WineTests : IDisposable
         Assert.True(Ink(380, 900, 300, 390) > 300, $"the consent text has {Ink(380, 900, 300, 390)} pixels of ink");
     }
 
-    private ChildRun.Ended Game(string exe, VirtualDisplay? display, params string[] args) => Game(exe, display, [], args);
-
-    private ChildRun.Ended Game(string exe, VirtualDisplay? display, string[] environment, params string[] args) =>
-        Run(Wine!, [exe, .. args], display, TimeSpan.FromMinutes(3), environment);
+    /// <summary>
+    /// Under Wine 8 the .NET runtime's write-xor-execute mapping of generated code breaks when a dynamic method
+    /// (reflection's emitted invokers) is finalised: "Internal CLR error" in validate at every run, and now and then
+    /// in a window run. Wine's fault, not the game's: without that mapping it runs as on Windows.
+    /// </summary>
+    private ChildRun.Ended Game(string exe, VirtualDisplay? display, params string[] args) =>
+        Run(Wine!, [exe, .. args], display, TimeSpan.FromMinutes(3), ["DOTNET_EnableWriteXorExecute=0"]);
 
     private ChildRun.Ended Run(string file, string[] args, VirtualDisplay? display, TimeSpan limit, string[]? environment = null)
     {
