@@ -45,7 +45,7 @@ public class ObjectMonkeyTests(ITestOutputHelper output)
     public static LevelScript Script(int level, IReadOnlyList<string> targets, int seed)
     {
         var rng = new Random(seed);
-        var script = new LevelScript { Level = level, Seconds = 30 };
+        var script = new LevelScript { Level = level, Seconds = 22 };
         script.Actions.Add(new ScriptAction { Verb = TouchVerb.Tap, Target = "LevelShell/Canvas/Start", At = 0.2 });
         for (var i = 0; i < TAPS; i++)
         {
