@@ -45,6 +45,8 @@ public sealed class GameBoot
     public static GameBoot Start(Runtime runtime, string contentRoot)
     {
         if (!Directory.Exists(contentRoot)) throw new DirectoryNotFoundException($"no content folder at {contentRoot}");
+        // The game's named roots (App.instance and the rest) resolve through the runtime that is current.
+        runtime.MakeCurrent();
         // A host may have started the title's loads while its window opened: the whole prefetch, or only a store.
         var ahead = runtime.Services.TryGet<TitleLoads>() is { } p && p.ContentRoot == contentRoot ? p : null;
         var types = ahead?.Types ?? new ComponentTypes().Register(typeof(GameBoot).Assembly);
@@ -52,7 +54,7 @@ public sealed class GameBoot
         var assets = early != null ? early.AddLoader(new TemplateLoader(runtime, types)) : CreateAssets(runtime, contentRoot, types);
         var boot = new GameBoot(runtime, contentRoot, types, assets);
         RegisterServices(runtime, assets);
-        UI.UIAdapter.ResetRun();
+        UI.UIAdapter.ResetRun(runtime);
         var source = new SceneFileSource(runtime, contentRoot, types, assets);
         if (ahead != null)
             foreach (var (name, read) in ahead.Scenes) source.Offer(name, read);
