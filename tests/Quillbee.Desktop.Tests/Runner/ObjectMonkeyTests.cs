@@ -10,7 +10,8 @@ namespace Quillbee.Desktop.Tests.Runner;
 
 /// <summary>
 /// Random play: twelve taps on the level's tappable objects, each on one picked at random, at random moments
-/// of the first 15 seconds. A level whose idea is needed is rarely won this way.
+/// of the first 15 seconds. A level whose idea is needed is rarely won this way. The 200 plays of a level run side by
+/// side, headless at full speed.
 /// </summary>
 [Collection("Level plays")]
 public class ObjectMonkeyTests(ITestOutputHelper output)
@@ -56,33 +57,18 @@ public class ObjectMonkeyTests(ITestOutputHelper output)
         return script;
     }
 
-    /// <summary>
-    /// Plays the seeds' scripts as games of their own, side by side (the game keeps one level per process), and
-    /// returns the seeds that won.
-    /// </summary>
+    /// <summary>Plays the seeds' scripts side by side, each game on a runtime of its own, and returns the seeds that won.</summary>
     public static List<int> WinningSeeds(int level, IReadOnlyList<string> targets, int seeds)
     {
-        var root = Directory.CreateTempSubdirectory("monkey").FullName;
-        try
+        var won = new System.Collections.Concurrent.ConcurrentBag<int>();
+        var parallel = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 8) };
+        Parallel.For(1, seeds + 1, parallel, seed =>
         {
-            var won = new System.Collections.Concurrent.ConcurrentBag<int>();
-            var parallel = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 8) };
-            Parallel.For(1, seeds + 1, parallel, seed =>
-            {
-                var dir = Path.Combine(root, seed.ToString(CultureInfo.InvariantCulture));
-                Directory.CreateDirectory(dir);
-                var file = Path.Combine(dir, "script.json");
-                File.WriteAllText(file, Script(level, targets, seed).ToJson());
-                var (code, printed) = GameProcess.Run(dir, false, "--headless", "--script", file);
-                Assert.True(code is 0 or 1 or 2, $"seed {seed}: the game ended with {code}:\n{printed}");
-                if (code == 0) won.Add(seed);
-            });
-            return won.Order().ToList();
-        }
-        finally
-        {
-            Directory.Delete(root, true);
-        }
+            var result = new LevelRunner(LevelScript.Parse(Script(level, targets, seed).ToJson()), Content).Run();
+            Assert.True(result is LevelResult.Won or LevelResult.Failed or LevelResult.Undecided, $"seed {seed}: {result}");
+            if (result == LevelResult.Won) won.Add(seed);
+        });
+        return won.Order().ToList();
     }
 
     /// <summary>Wins out of 200 seeded plays, at most this many; the tutorial may be easier.</summary>
