@@ -15,7 +15,8 @@ public class DeadEnd : Component
     private const int STILL_FRAMES = 6;
 
     public DropStone? m_stone;
-    public Crocodile? m_crocodile;
+    /// <summary>The crocodile's object (its component is looked up, so a level without one only loses this watch).</summary>
+    public SceneObject? m_crocodile;
     public Level4Box? m_box;
 
     private float _lastY = float.NaN;
@@ -25,7 +26,8 @@ public class DeadEnd : Component
     protected override void OnFrame()
     {
         if (m_box.Exists() && m_box!.totalMass > Level4Box.BALL_MASS) FailCause.DeadEnd(this, FailCauses.tooHeavy);
-        if (m_crocodile.Exists() && m_crocodile!.state != Crocodile.States.die && StoneIsDown()) FailCause.DeadEnd(this, FailCauses.missed);
+        if (m_crocodile.Exists() && m_crocodile!.GetComponent<Crocodile>() is { } crocodile && crocodile.state != Crocodile.States.die && StoneIsDown())
+            FailCause.DeadEnd(this, FailCauses.missed);
     }
 
     private bool StoneIsDown()
