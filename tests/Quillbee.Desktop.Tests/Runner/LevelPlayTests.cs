@@ -75,7 +75,7 @@ public class LevelPlayTests
         var script = LevelScript.Parse($$"""
             { "level": 1, "seconds": 20, "actions": [ {{START}}
               { "at": 0.8, "tap": "Axe" },
-              { "when": "Axe release", "after": 0.8, "tap": "Cat0" },
+              { "when": "Axe release", "after": 1.0, "tap": "Cat0" },
               { "when": "Crocodile rise", "after": {{after.ToString(System.Globalization.CultureInfo.InvariantCulture)}}, "tap": "DropStone" } ] }
             """);
         var runner = new LevelRunner(script, Content);
