@@ -55,4 +55,32 @@ public class TapShapePlayTests
         var head = Screen(runner, new Vector2(cat.Transform.Position.X - 0.5f, cat.Transform.Position.Y + 0.9f));
         Assert.False(cat.HitTest(head));
     }
+
+    public static TheoryData<int> Levels() => [0, 1, 2, 3, 4];
+
+    /// <summary>Every tappable object drawn with a picture of its own takes a press at its middle and a little inside its edges.</summary>
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Every_tappable_picture_takes_a_press_anywhere_on_it(int level)
+    {
+        var runner = new LevelRunner(LevelScript.Parse($$"""{ "level": {{level}}, "seconds": 3, "actions": [] }"""), Content);
+        while (runner.Find("Cat0") == null) runner.Step();
+        runner.Step();
+        var missed = new List<string>();
+        foreach (var path in ObjectMonkeyTests.Tappables(level))
+        {
+            var obj = runner.Find(path)!;
+            if (obj.GetComponent<SpriteRenderer>() is not { Sprite: not null } picture) continue;
+            var button = obj.GetComponent<Quillbee.Gameplay.SpriteButton>()!;
+            var b = picture.Bounds;
+            const float IN = 0.08f;
+            // A round picture (a ball) is pressed at the ends of its width and height, a square one at its corners.
+            var points = obj.GetComponent<Engine.Physics.CircleCollider2D>() != null
+                ? new[] { b.Center, new Vector2(b.X + IN, b.Center.Y), new Vector2(b.XMax - IN, b.Center.Y), new Vector2(b.Center.X, b.Y + IN), new Vector2(b.Center.X, b.YMax - IN) }
+                : new[] { b.Center, new Vector2(b.X + IN, b.Y + IN), new Vector2(b.XMax - IN, b.Y + IN), new Vector2(b.X + IN, b.YMax - IN), new Vector2(b.XMax - IN, b.YMax - IN) };
+            foreach (var p in points)
+                if (!button.HitTest(Screen(runner, p))) missed.Add($"{path} at {p}");
+        }
+        Assert.True(missed.Count == 0, "presses on the picture missed: " + string.Join("; ", missed));
+    }
 }
