@@ -67,7 +67,7 @@ public class FailCause : Component
     public static void Report(Component from, FailCauses c)
     {
         var game = App.instance?.game;
-        if (game?.level is not { } level || game.isLeveEnd || level.failCause != FailCauses.none) return;
+        if (game?.level is not { } level || game.isLeveEnd || level.failCause != FailCauses.none || !OfLevel(from, level)) return;
         level.failCause = c;
         GameTrace.Report(from, "cause", NameOf(c));
     }
@@ -76,11 +76,18 @@ public class FailCause : Component
     public static void DeadEnd(Component from, FailCauses c)
     {
         var game = App.instance?.game;
-        if (game == null || game.isLeveEnd) return;
+        if (game?.level is not { } level || game.isLeveEnd || !OfLevel(from, level)) return;
         Report(from, c);
         GameTrace.Report(from, "deadEnd", NameOf(c));
         game.GameFailed(false);
     }
+
+    /// <summary>
+    /// Only the level being played decides: a level on its way out (its objects going after Replay, while the next
+    /// one has already registered) says nothing about the next.
+    /// </summary>
+    private static bool OfLevel(Component from, Core.Level level) =>
+        !from.SceneObject.IsDestroyPending && !from.SceneObject.IsDestroyed && from.SceneObject.Scene == level.SceneObject.Scene;
 
     /// <summary>The cat died here: it sinks, if this is water.</summary>
     internal void Take(Player cat)

@@ -111,3 +111,35 @@ public class LevelChecksTests
         Assert.DoesNotContain(lines, l => l.Contains("\"subject\":\"Cat0\",\"event\":\"state\",\"value\":\"walk\"", StringComparison.Ordinal));
     }
 }
+
+/// <summary>A dead end, then the way out a player takes: Replay on the failure screen, and the level played again to a win.</summary>
+[Collection("Level plays")]
+public class DeadEndReplayTests
+{
+    private static readonly string Content = ContentFolder.Find()!;
+
+    [Fact]
+    public void After_a_missed_stone_Replay_opens_the_level_again_and_it_can_be_won()
+    {
+        var script = LevelScript.Parse("""
+            { "level": 1, "seconds": 40, "actions": [
+              { "at": 0.2, "tap": "LevelShell/Canvas/Start" },
+              { "at": 0.8, "tap": "Axe" },
+              { "at": 1.3, "tap": "DropStone" },
+              { "when": "DeadEnd deadEnd", "after": 2.6, "tap": "LevelShell/Canvas/LevelFailedUI/Panel/Replay" },
+              { "when": "DeadEnd deadEnd", "after": 5.0, "tap": "LevelShell/Canvas/Start" },
+              { "when": "level play", "occurrence": 2, "after": 0.8, "tap": "Axe" },
+              { "when": "Axe release", "occurrence": 2, "after": 1.0, "tap": "Cat0" },
+              { "when": "Crocodile rise", "after": 0.4, "tap": "DropStone" } ] }
+            """);
+        var runner = new LevelRunner(script, Content);
+        while (runner.Frame < runner.Player.LastFrame && !runner.Trace.Lines.Any(l => l.Contains("\"subject\":\"Cage\",\"event\":\"result\",\"value\":\"won\"", StringComparison.Ordinal)))
+            runner.Step();
+        var lines = runner.Trace.Lines;
+        Assert.Equal(LevelResult.Failed, runner.Result);
+        Assert.Equal(2, lines.Count(l => l.Contains("\"subject\":\"level\",\"event\":\"play\"", StringComparison.Ordinal)));
+        Assert.Contains(lines, l => l.Contains("\"subject\":\"Cage\",\"event\":\"result\",\"value\":\"won\"", StringComparison.Ordinal));
+        // The first play's stone, going with its scene, is no dead end of the second.
+        Assert.Single(lines, l => l.Contains("\"event\":\"deadEnd\"", StringComparison.Ordinal));
+    }
+}
