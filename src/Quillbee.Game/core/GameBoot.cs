@@ -98,20 +98,17 @@ public sealed class GameBoot
     {
         ServiceHost.Create(runtime);
         StoreKitMgr.Create(runtime);
+        if (runtime.Services.TryGet<ISettingsStore>() is FileSettingsStore { HeldByAnotherCopy: true }) SecondCopyNotice.Create(runtime);
     }
 
     /// <summary>The asset store of a content folder: sprites, textures, sounds, clips and templates.</summary>
     public static AssetStore CreateAssets(Runtime runtime, string contentRoot, ComponentTypes types) =>
-        new AssetStore(contentRoot)
-            .AddLoader(new SpriteLoader())
-            .AddLoader(new TextureLoader())
-            .AddLoader(new WavLoader())
-            .AddLoader(new VectorClipLoader())
-            .AddLoader(new TemplateLoader(runtime, types));
+        CreateDataAssets(contentRoot).AddLoader(new TemplateLoader(runtime, types));
 
     /// <summary>
     /// The store of a content folder without its templates, which need a runtime: everything in it is plain data,
-    /// so any thread may load from it. <see cref="Start"/> adds the templates when it is offered this store.
+    /// so any thread may load from it. <see cref="Start"/> adds the templates when it is offered this store. The one
+    /// list of the content's asset loaders: every store of the game is made here.
     /// </summary>
     public static AssetStore CreateDataAssets(string contentRoot) =>
         new AssetStore(contentRoot)
