@@ -193,7 +193,7 @@ public class SpriteButton : Component, IFocusTarget
 
     /// <summary>
     /// A finger lifted where it came down was lifted over the object it pressed, though the object moved on under
-    /// it (the swinging stone): the press was on it, and the finger never left it.
+    /// it (a moving object): the press was on it, and the finger never left it.
     /// </summary>
     private bool StayedPut(in Touch t) => Vector2.Distance(t.Position, curTouch.Position) <= TAP_SLOP;
 

@@ -136,7 +136,9 @@ public class DeadEndReplayTests
         while (runner.Frame < runner.Player.LastFrame && !runner.Trace.Lines.Any(l => l.Contains("\"subject\":\"Cage\",\"event\":\"result\",\"value\":\"won\"", StringComparison.Ordinal)))
             runner.Step();
         var lines = runner.Trace.Lines;
-        Assert.Equal(LevelResult.Failed, runner.Result);
+        var results = lines.Where(l => l.Contains("\"subject\":\"level\",\"event\":\"result\"", StringComparison.Ordinal)).ToList();
+        Assert.Contains("\"value\":\"failed\"", results[0], StringComparison.Ordinal);
+        Assert.Equal(LevelResult.Won, runner.Result);
         Assert.Equal(2, lines.Count(l => l.Contains("\"subject\":\"level\",\"event\":\"play\"", StringComparison.Ordinal)));
         Assert.Contains(lines, l => l.Contains("\"subject\":\"Cage\",\"event\":\"result\",\"value\":\"won\"", StringComparison.Ordinal));
         // The first play's stone, going with its scene, is no dead end of the second.

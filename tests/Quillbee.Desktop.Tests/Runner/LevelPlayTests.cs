@@ -249,11 +249,11 @@ public class LevelPlayTests
     }
 
     /// <summary>
-    /// The stone swings on under a finger held a third of a second: lifted where it came down, the finger still
-    /// taps the stone, and the level's solution wins with every tap held that long.
+    /// Every tap of level 1's solution held a third of a second: lifted where it came down, each finger still taps
+    /// its object (the stone too, let go while the crocodile surfaces), and the solution wins with every tap held that long.
     /// </summary>
     [Fact]
-    public void A_slow_tap_on_the_swinging_stone_still_takes_it()
+    public void A_slow_tap_on_the_stone_still_takes_it()
     {
         var solution = LevelScript.Load(Path.Combine(Content, "levels", "Level1", "solution.json"));
         var slow = new LevelScript { Level = solution.Level, Seconds = solution.Seconds };
