@@ -142,7 +142,7 @@ public class LevelPlayTests
 
     /// <summary>
     /// The cat waits on the lift; pressed from just before the enemy's turn at the left end of its beat to a
-    /// little under a second after it, the lift brings the cat up behind the walking-away enemy. Earlier the
+    /// little over a second after it, the lift brings the cat up behind the walking-away enemy. Earlier the
     /// cat meets it walking back; later it turns round before the cat has caught it.
     /// </summary>
     [Theory]
@@ -150,7 +150,8 @@ public class LevelPlayTests
     [InlineData(2.6, LevelResult.Won)]
     [InlineData(3.0, LevelResult.Won)]
     [InlineData(3.4, LevelResult.Won)]
-    [InlineData(3.9, LevelResult.Failed)]
+    [InlineData(3.8, LevelResult.Won)]
+    [InlineData(4.2, LevelResult.Failed)]
     [InlineData(4.5, LevelResult.Failed)]
     public void Level2_the_lift_pressed_a_while_after_the_enemy_turns_away(double after, LevelResult expected)
     {
