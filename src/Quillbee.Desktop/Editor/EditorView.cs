@@ -634,7 +634,7 @@ public sealed class EditorView : Component
     private void UpdateTexts()
     {
         var doc = _editor.Document;
-        var head = $"{doc.Name}{(_editor.Changed ? " *" : "")}   grid {(_editor.Snap ? "on" : "off")}   {(Recording ? "● recording the next play   " : "")}";
+        var head = $"{doc.Name}{(_editor.Changed ? " *" : "")}   grid {(_editor.Snap ? "on" : "off")}   {(Recording ? "* recording the next play   " : "")}";
         _status.Text = head + Status;
 
         var panel = new StringBuilder();
@@ -654,7 +654,7 @@ public sealed class EditorView : Component
                     comp = f.Component;
                     panel.Append('\n').Append(f.ComponentName).Append('\n');
                 }
-                var mark = i == _field ? "▶ " : "   ";
+                var mark = i == _field ? "> " : "   ";
                 var value = f.Value.Length > 38 ? f.Value[..35] + "..." : f.Value;
                 panel.Append(mark).Append(f.Name).Append(" = ").Append(value).Append("   (").Append(KindText(f)).Append(")\n");
             }
