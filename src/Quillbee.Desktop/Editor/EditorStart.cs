@@ -60,7 +60,7 @@ public static class EditorStart
             throw new StartupException("--edit: " + e.Message);
         }
         var editor = new LevelEditor(doc, content);
-        var view = EditorView.Build(runtime, editor, assets);
+        var view = EditorView.Build(runtime, editor, assets, measure: true);
         var player = new WindowPlayer(options);
         view.Player = player.Play;
         view.Poll = player.Poll;

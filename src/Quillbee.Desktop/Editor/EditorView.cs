@@ -73,7 +73,8 @@ public sealed class EditorView : Component
 
     private bool _playing;
 
-    public static EditorView Build(Runtime runtime, LevelEditor editor, IAssetStore? assets)
+    /// <param name="measure">Measure the level's difficulty on its recorded solution at once (on a worker).</param>
+    public static EditorView Build(Runtime runtime, LevelEditor editor, IAssetStore? assets, bool measure = false)
     {
         var camObj = runtime.CreateObject("Editor Camera");
         camObj.Tag = Camera.MAIN_TAG;
@@ -88,7 +89,7 @@ public sealed class EditorView : Component
         view._camera = camera;
         view.BuildChrome();
         view.Refresh();
-        editor.MeasureDifficulty();
+        if (measure) editor.MeasureDifficulty();
         return view;
     }
 
@@ -339,6 +340,13 @@ public sealed class EditorView : Component
                         var names = Enum.GetNames(f.Type);
                         var at = Array.IndexOf(names, f.Value.Trim('"'));
                         _editor.SetField(selected, f.Component, f.Name, EditJson.Quote(names[(at + 1) % names.Length]));
+                        break;
+                    case FieldKind.Picture:
+                        if (NextPicture(f) is { } next)
+                        {
+                            _editor.SetField(selected, f.Component, f.Name, $"{{\"asset\": {EditJson.Quote(next)}}}");
+                            Say($"{f.Name}: {next}");
+                        }
                         break;
                     case FieldKind.Reference:
                         _picking = (selected, f.Component, f.Name);
@@ -698,7 +706,7 @@ public sealed class EditorView : Component
 
     // ---- fields ----
 
-    public enum FieldKind { Number, Switch, Text, Choice, Reference, Other }
+    public enum FieldKind { Number, Switch, Text, Choice, Reference, Picture, Other }
 
     public sealed record FieldRow(int Component, string ComponentName, string Name, Type Type, FieldKind Kind, string Value, double? Number);
 
@@ -724,6 +732,20 @@ public sealed class EditorView : Component
         return rows;
     }
 
+    /// <summary>The next picture of the same family ("bg_level0" → "bg_level1", "ball_13" → "ball_15"), round to the first.</summary>
+    private string? NextPicture(FieldRow f)
+    {
+        if (_assets is not AssetStore store) return null;
+        var current = (EditJson.ParseValue(f.Value.StartsWith('{') ? f.Value : "{}") as EditObject)?.TextOf("asset");
+        if (current == null) return null;
+        var cut = current.LastIndexOf('_');
+        var family = cut > 0 ? current[..(cut + 1)] : current.TrimEnd('0', '1', '2', '3', '4', '5', '6', '7', '8', '9');
+        var names = store.NamesOf(f.Type).Where(n => n.StartsWith(family, StringComparison.Ordinal)).ToList();
+        if (names.Count < 2) return null;
+        var at = names.IndexOf(current);
+        return names[(at + 1) % names.Count];
+    }
+
     private static FieldKind KindOf(Type t)
     {
         if (t == typeof(bool)) return FieldKind.Switch;
@@ -731,6 +753,7 @@ public sealed class EditorView : Component
         if (t.IsEnum) return FieldKind.Choice;
         if (t == typeof(float) || t == typeof(double) || t == typeof(int)) return FieldKind.Number;
         if (t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t)) return FieldKind.Reference;
+        if (t == typeof(Sprite) || t == typeof(Quillbee.Engine.Clips.VectorClipData)) return FieldKind.Picture;
         return FieldKind.Other;
     }
 
@@ -741,6 +764,7 @@ public sealed class EditorView : Component
         FieldKind.Text => "text",
         FieldKind.Choice => "choice",
         FieldKind.Reference => "reference to " + f.Type.Name,
+        FieldKind.Picture => "picture",
         _ => f.Type.Name,
     };
 

@@ -192,4 +192,21 @@ public sealed class EditorViewTests : IDisposable
         Step();
         Assert.True(MathF.Abs(view.ScreenPointOf(stone)!.Value.X - (at.X + 100)) < 2);
     }
+
+    [Fact]
+    public void The_background_is_picked_from_its_family_of_pictures_by_keys()
+    {
+        var view = Open(LevelDocument.Open(CONTENT, "Level0"));
+        var editor = view.Editor;
+        Click(view.ScreenPointOfWorld(new Vector2(-3, 4)));
+        Assert.Equal("Background", editor.Selected);
+        var row = view.Fields("Background").ToList().FindIndex(f => f.Name == "Sprite");
+        Assert.Equal(EditorView.FieldKind.Picture, view.Fields("Background")[row].Kind);
+        for (var i = 0; i <= row; i++) Press(Key.Tab);
+        Press(Key.Enter);
+        Assert.Contains("\"Sprite\": {\"asset\": \"bg_level1\"}", editor.Get("Background").Node.ToString(), StringComparison.Ordinal);
+        Assert.Empty(editor.Findings);
+        Press(Key.Z, Key.LeftControl);
+        Assert.Contains("\"Sprite\": {\"asset\": \"bg_level0\"}", editor.Get("Background").Node.ToString(), StringComparison.Ordinal);
+    }
 }
