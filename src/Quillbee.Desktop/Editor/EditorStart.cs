@@ -60,6 +60,8 @@ public static class EditorStart
             throw new StartupException("--edit: " + e.Message);
         }
         var editor = new LevelEditor(doc, content);
+        // The play-test copy of the content goes with the program.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => editor.Dispose();
         var view = EditorView.Build(runtime, editor, assets, measure: true);
         var player = new WindowPlayer(options);
         view.Player = player.Play;

@@ -17,8 +17,11 @@ public sealed class EditorViewTests : IDisposable
     private readonly HeadlessHost _host = new();
     private InputState Input => InputState.Of(_host.Runtime);
 
+    private EditorView? _view;
+
     public void Dispose()
     {
+        _view?.Editor.Dispose();
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
@@ -27,6 +30,7 @@ public sealed class EditorViewTests : IDisposable
         var assets = Core.GameBoot.CreateDataAssets(CONTENT);
         _host.Runtime.Services.Add<Quillbee.Engine.Assets.IAssetStore>(assets);
         var view = EditorView.Build(_host.Runtime, new LevelEditor(doc, CONTENT), assets);
+        _view = view;
         Step(2);
         return view;
     }

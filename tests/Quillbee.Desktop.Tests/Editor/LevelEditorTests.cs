@@ -122,7 +122,7 @@ public sealed class LevelEditorTests : IDisposable
         Assert.False(editor.CanPlay);
         Assert.Throws<EditorException>(() => editor.Play(new LevelScript()));
         Assert.True(editor.Save(), "saved as a draft");
-        var reopened = new LevelEditor(LevelDocument.Open(_dir, "Level0"), CONTENT, CHECK.Value);
+        using var reopened = new LevelEditor(LevelDocument.Open(_dir, "Level0"), CONTENT, CHECK.Value);
         Assert.Equal(editor.Document.Texts(), reopened.Document.Texts());
         Assert.NotEmpty(reopened.Findings);
 
@@ -185,7 +185,7 @@ public sealed class LevelEditorTests : IDisposable
         Assert.Empty(editor.Findings);
         Assert.False(editor.Save());
 
-        var reopened = new LevelEditor(LevelDocument.Open(_dir, "Garden"), CONTENT, CHECK.Value);
+        using var reopened = new LevelEditor(LevelDocument.Open(_dir, "Garden"), CONTENT, CHECK.Value);
         Assert.Equal(editor.Document.Texts(), reopened.Document.Texts());
         Assert.Empty(reopened.Findings);
 
