@@ -5,6 +5,7 @@ using Quillbee.Engine;
 using Quillbee.Engine.Assets;
 using Quillbee.Engine.Drawing;
 using Quillbee.Engine.Input;
+using Quillbee.Engine.Settings;
 using Quillbee.Gameplay;
 
 namespace Quillbee.Desktop.Tests.Runner;
@@ -29,6 +30,7 @@ public sealed partial class HintOnlyPlayerTests
         { 0, "cat sent before the stone", """{ "at": 0.5, "tap": "Cat0" }""", 0.8, true },
         { 1, "fresh", "", 0.3, false },
         { 1, "axe already used", """{ "at": 0.5, "tap": "Axe" }""", 1.0, false },
+        { 1, "axe used, the stone swinging back", """{ "at": 0.5, "tap": "Axe" }""", 2.5, false },
         { 1, "crocodile already under the stone", """{ "at": 0.5, "tap": "Axe" }, { "when": "DropStone turn right", "after": 0.1, "tap": "DropStone" }""", 3.0, false },
         { 1, "stone let go over the bank, missing the crocodile", """{ "at": 0.5, "tap": "Axe" }, { "when": "DropStone turn left", "after": 0.1, "tap": "DropStone" }""", 3.3, true },
         { 2, "fresh", "", 0.3, false },
@@ -64,6 +66,8 @@ public sealed partial class HintOnlyPlayerTests
         Assert.True(player.Won, $"level {level} not won within 90 s; {story}");
         Assert.True(runner.Game.unlockLevel >= level + 1, story);
         Assert.Empty(player.Faults);
+        // Every press of the hint that counted showed something, and every one that showed something counted.
+        Assert.Equal(player.ShowingPresses, runner.Runtime.Services.Get<ISettingsStore>().GetInt("hintsUsed"));
         if (lost) Assert.True(player.Replays >= 1, $"the start had lost the level, yet no Replay was pointed at; {story}");
         else
         {
@@ -86,6 +90,7 @@ public sealed partial class HintOnlyPlayerTests
         private int _quietUntil;
         private (int Frame, int Finger, Vector2 Point)? _lift;
         private Vector2? _holding;
+        private int _askedAt = -1;
 
         public HintOnlyPlayer(LevelRunner runner, int from)
         {
@@ -96,6 +101,9 @@ public sealed partial class HintOnlyPlayerTests
 
         public bool Won { get; private set; }
         public int Replays { get; private set; }
+
+        /// <summary>Presses of the hint after which a hand or a sign stood.</summary>
+        public int ShowingPresses { get; private set; }
         public List<string> Log { get; } = new();
 
         /// <summary>Taps the hint sent to an object that took no tap then.</summary>
@@ -111,9 +119,15 @@ public sealed partial class HintOnlyPlayerTests
                 Input.ReleaseFinger(lift.Finger, lift.Point);
                 _lift = null;
             }
-            if (frame < _from || Won || _lift != null) return;
             var hand = Visible(Quillbee.UI.UIHint.HAND_NAME);
             var sign = Visible(Quillbee.UI.UIHint.WAIT_NAME);
+            if (_askedAt >= 0 && frame >= _askedAt)
+            {
+                // The frame after the hint's click: did it show anything?
+                if (hand != null || sign != null) ShowingPresses++;
+                _askedAt = -1;
+            }
+            if (frame < _from || Won || _lift != null) return;
             if (_holding is { } held)
             {
                 if (hand != null && _said.EndsWith(" release", StringComparison.Ordinal))
@@ -151,6 +165,7 @@ public sealed partial class HintOnlyPlayerTests
             {
                 Input.PressFinger(HINT_FINGER, button);
                 _lift = (frame + 2, HINT_FINGER, button);
+                _askedAt = frame + 3;
                 _quietUntil = frame + 6;
             }
         }
