@@ -30,6 +30,9 @@ public sealed class UIHint : Component
     /// <summary>How far above its object the "not yet" sign stands, in world units.</summary>
     private const float WAIT_ABOVE = 0.9f;
 
+    /// <summary>Where on the restart button's height the fingertip rests, from its lower edge.</summary>
+    private const float REPLAY_TIP_HEIGHT = 0.2f;
+
     /// <summary>The hand's picture; its pivot is the fingertip.</summary>
     public Sprite? m_hand;
 
@@ -42,6 +45,7 @@ public sealed class UIHint : Component
     [NotSceneData] public Game game = null!;
 
     private SolutionFollower? _follower;
+    private HandTip[] _tutorials = [];
     private LevelEvents? _events;
     private SceneObject? _hand;
     private SceneObject? _wait;
@@ -64,6 +68,7 @@ public sealed class UIHint : Component
         if (Runtime.Services.TryGet<AssetStore>() is not { } assets || SceneObject.Scene is not { } scene) return;
         if (LevelSolution.Load(assets.ContentRoot, game.gameLevel) is not { } solution) return;
         _follower = new SolutionFollower(scene.Roots, solution, Time.TimeSinceStart);
+        _tutorials = scene.Roots.SelectMany(r => r.GetComponentsInChildren<HandTip>(includeInactive: true)).ToArray();
         _events = LevelEvents.Of(Runtime);
         _events.Happened += OnEvent;
     }
@@ -142,12 +147,21 @@ public sealed class UIHint : Component
         }
         if (kind == HintKinds.wait)
         {
-            Place(ref _wait, WAIT_NAME, m_wait, at.Value + new Vector3(0, WAIT_ABOVE, 0));
+            // Where the tutorial's own warning stands already, the sign goes onto it rather than beside it.
+            var signAt = TutorialWarning() is { } warning ? warning.Transform.Position : at.Value + new Vector3(0, WAIT_ABOVE, 0);
+            Place(ref _wait, WAIT_NAME, m_wait, signAt);
             SetShown(hand: false, wait: true);
             return;
         }
         Place(ref _hand, HAND_NAME, m_hand, at.Value + new Vector3(0, Lift(kind), 0));
         SetShown(hand: true, wait: false);
+    }
+
+    private SceneObject? TutorialWarning()
+    {
+        foreach (var tip in _tutorials)
+            if (!tip.IsDestroyed && tip.m_warnTip is { } warning && warning.Exists() && warning.ActiveInHierarchy) return warning;
+        return null;
     }
 
     /// <summary>How far the fingertip stands above its point: a tap bobs, a hold presses still, a release lifts off.</summary>
@@ -191,8 +205,11 @@ public sealed class UIHint : Component
     {
         if (!m_replay.Exists() || !m_replay!.ActiveInHierarchy || m_replay.GetComponent<RectTransform>() is not { } rect) return null;
         if (Camera.Main(Runtime) is not { } camera) return null;
-        var middle = UiSystem.ScreenBounds(rect).Center;
-        return camera.ScreenToWorldPoint(new Vector3(middle.X, middle.Y, 0)) with { Z = 0 };
+        // The fingertip just inside the button's lower edge: the screens are drawn over the level, so the hand
+        // shows below the button, pointing up at it.
+        var bounds = UiSystem.ScreenBounds(rect);
+        var tip = new Vector3(bounds.Center.X, bounds.Y + bounds.Height * REPLAY_TIP_HEIGHT, 0);
+        return camera.ScreenToWorldPoint(tip) with { Z = 0 };
     }
 
     private void Place(ref SceneObject? obj, string name, Sprite? sprite, Vector3 at)
