@@ -13,16 +13,19 @@ namespace Quillbee.UI;
 
 /// <summary>
 /// The HUD's hint button. It follows the play against the level's own solution (<see cref="SolutionFollower"/>)
-/// and, pressed, shows for <see cref="SHOW_SECONDS"/> what to do next: the hand on the object to tap once that
-/// step is due (it follows the object as it moves), the level's "not yet" sign over it until then, the hand held
-/// down on a button to keep pressed and lifting off it when it is time to let go, or the hand on Replay when this
-/// play can no longer be won. A shown step that is taken takes the hint away, except a press, which goes on to its
+/// and, pressed, shows what to do next: the level's "not yet" sign over the object until its step is due (for at
+/// most <see cref="WAIT_SECONDS"/>), then for <see cref="SHOW_SECONDS"/> the hand on it (following it as it moves);
+/// the hand held down on a button to keep pressed and lifting off it when it is time to let go; or the hand on
+/// Replay when this play can no longer be won. A shown step that is taken takes the hint away, except a press, which goes on to its
 /// release (a player holding the button cannot press the hint). A press that shows something counts in the saves.
 /// </summary>
 public sealed class UIHint : Component
 {
     public const string KEY_HINTS = "hintsUsed";
     public const float SHOW_SECONDS = 4f;
+
+    /// <summary>The longest a "not yet" stands before the hint goes (longer than any patrol's or swing's round).</summary>
+    public const float WAIT_SECONDS = 12f;
     public const string POINTER_LAYER = "TopLayer";
     public const string HAND_NAME = "HintHand";
     public const string WAIT_NAME = "HintWait";
@@ -134,7 +137,8 @@ public sealed class UIHint : Component
         if (kind != _shownKind || target != _shownTarget)
         {
             // Something new to say: the player gets the full time to see it.
-            _until = Time.RealTimeSinceStart + SHOW_SECONDS;
+            // A "not yet" stays until its moment comes (a patrol's turn may be seconds away), within reason.
+            _until = Time.RealTimeSinceStart + (kind == HintKinds.wait ? WAIT_SECONDS : SHOW_SECONDS);
             _shownKind = kind;
             _shownTarget = target;
             GameTrace.Report(this, "hint", Describe(kind, target));

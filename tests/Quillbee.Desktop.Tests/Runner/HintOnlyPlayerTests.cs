@@ -127,6 +127,9 @@ public sealed partial class HintOnlyPlayerTests
                 if (hand != null || sign != null) ShowingPresses++;
                 _askedAt = -1;
             }
+            if (hand != null && _said.Length > 0 && _said != "replay" && _runner.Find(_said.Split(' ')[0]) is { } shown
+                && shown.GetComponent<SpriteButton>() is { IsActiveAndEnabled: true } && Distance(hand, shown) > FOLLOW_DISTANCE)
+                Faults.Add($"{frame}: the hand stands {Distance(hand, shown):0.00} away from {shown.Name}");
             if (frame < _from || Won || _lift != null) return;
             if (_holding is { } held)
             {
@@ -181,6 +184,16 @@ public sealed partial class HintOnlyPlayerTests
                 _said = HintValue().Match(line).Groups[1].Value;
                 Log.Add($"{line[..line.IndexOf(',')]}: hint '{_said}'");
             }
+        }
+
+        /// <summary>How far the fingertip may stand from the middle of its object's tap shape: a tap bobs over it, a release lifts off it.</summary>
+        private const float FOLLOW_DISTANCE = 0.6f;
+
+        private static float Distance(SceneObject hand, SceneObject obj)
+        {
+            var offset = obj.GetComponent<Quillbee.Engine.Physics.Collider2D>()?.Offset ?? Vector2.Zero;
+            var at = obj.Transform.TransformPoint(new Vector3(offset, 0));
+            return Vector2.Distance(new Vector2(at.X, at.Y), new Vector2(hand.Transform.Position.X, hand.Transform.Position.Y));
         }
 
         private SceneObject? Visible(string name) => _runner.Find(name) is { ActiveSelf: true, ActiveInHierarchy: true } o ? o : null;
