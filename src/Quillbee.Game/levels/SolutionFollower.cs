@@ -153,7 +153,9 @@ public sealed class SolutionFollower
         var due = next.IsDue(now, _start);
         if (next.Action.Verb == TouchVerb.Release)
         {
-            if (due) next.ReleaseDue = true;
+            // A hold whose end waits for something that can no longer come (the enemy it was timed by is gone)
+            // has done its work: let go.
+            if (due || next.WaitCannotCome(now, _stones)) next.ReleaseDue = true;
             Kind = next.ReleaseDue ? HintKinds.release : HintKinds.hold;
             return;
         }
@@ -182,7 +184,7 @@ public sealed class SolutionFollower
             if (usable) _seenUsable[device] = true;
             else if (_seenUsable[device]) return true; // used: a one-tap device the solution never touches
         }
-        return next != null && next.WaitCannotCome(now, _stones);
+        return next != null && next.Action.Verb != TouchVerb.Release && next.WaitCannotCome(now, _stones);
     }
 
     private sealed class Step
