@@ -137,10 +137,13 @@ public sealed class SolutionFollower
         Target = null;
         StepIndex = next?.Index ?? -1;
         ReplayWaits = false;
-        if (IsLost(next, now, out var dying))
+        // A level that has ended is over whatever its steps say: only Replay goes on (after a win the HUD, and
+        // with it Replay and the hint, is hidden).
+        var lost = IsLost(next, now, out var dying);
+        if (levelEnded || lost)
         {
             Kind = HintKinds.replay;
-            ReplayWaits = dying && !levelEnded;
+            ReplayWaits = !levelEnded && dying;
             StepIndex = -1;
             return;
         }

@@ -36,7 +36,7 @@ public sealed class HintTests
     public void The_hand_points_at_a_step_that_is_due_and_the_sign_stands_over_one_that_is_not(int level, string first, string second)
     {
         var rig = PlayingLevel(level);
-        rig.Host.RunSeconds(0.6f);
+        rig.Host.RunSeconds(1.5f); // past the first step's time
         rig.Tap(HINT);
         var hint = rig.Get<UIHint>(HINT);
         Assert.Equal((HintKinds.tap, first), (hint.shows, hint.target?.Name));
@@ -60,7 +60,7 @@ public sealed class HintTests
     {
         var rig = PlayingLevel(0);
         rig.Store.SetInt(UIHint.KEY_HINTS, 5);
-        rig.Host.RunSeconds(0.6f);
+        rig.Host.RunSeconds(1.5f); // past the first step's time
         rig.Tap(HINT);
         Assert.NotNull(Shown(rig, UIHint.HAND_NAME));
         rig.Host.RunSeconds(UIHint.SHOW_SECONDS + 0.1f);
