@@ -21,44 +21,59 @@ public sealed partial class HintOnlyPlayerTests
 {
     private static readonly string Content = ContentFolder.Find()!;
 
-    /// <summary>Levels × what was done before the player took to the hint: (level, start, the start's taps, seconds before the hint is used, the start has lost the level).</summary>
-    public static TheoryData<int, string, string, double, bool> Starts => new()
+    /// <summary>The first <c>k</c> steps of a level's own solution, played by the script with their waits.</summary>
+    private const string SOLUTION = "solution ";
+
+    /// <summary>
+    /// Levels × what was done before the player took to the hint: (level, start, the start's taps — JSON actions, or
+    /// "solution k" —, the least seconds before the hint is used, the start has lost the level). Besides the plays
+    /// below, every level starts fresh and from every step of its own solution taken so far (but between a press and
+    /// its release, which only the script's finger could let go).
+    /// </summary>
+    public static TheoryData<int, string, string, double, bool> Starts()
     {
-        { 0, "fresh", "", 0.3, false },
-        { 0, "stone already dropped", """{ "at": 0.5, "tap": "DropStone" }""", 1.0, false },
-        { 0, "stone dropped and the enemy's first turn missed", """{ "at": 0.5, "tap": "DropStone" }""", 6.5, false },
-        { 0, "cat sent before the stone", """{ "at": 0.5, "tap": "Cat0" }""", 0.8, true },
-        { 1, "fresh", "", 0.3, false },
-        { 1, "axe already used", """{ "at": 0.5, "tap": "Axe" }""", 1.0, false },
-        { 1, "axe used, the stone swinging back", """{ "at": 0.5, "tap": "Axe" }""", 2.5, false },
-        { 1, "crocodile already under the stone", """{ "at": 0.5, "tap": "Axe" }, { "when": "DropStone turn right", "after": 0.1, "tap": "DropStone" }""", 3.0, false },
-        { 1, "stone let go over the bank, missing the crocodile", """{ "at": 0.5, "tap": "Axe" }, { "when": "DropStone turn left", "after": 0.1, "tap": "DropStone" }""", 3.3, true },
-        { 2, "fresh", "", 0.3, false },
-        { 2, "van already parked", """{ "at": 0.5, "tap": "Car" }""", 2.5, false },
-        { 2, "cat already waiting on the lift", """{ "at": 0.5, "tap": "Car" }, { "when": "Car stop", "after": 0.2, "tap": "Cat0" }""", 4.0, false },
-        { 3, "fresh", "", 0.3, false },
-        { 3, "first pipe turned three times", """{ "at": 0.6, "tap": "Pipe1" }, { "at": 0.9, "tap": "Pipe1" }, { "at": 1.2, "tap": "Pipe1" }""", 1.5, false },
-        { 3, "every piece in place", """{ "at": 0.6, "tap": "Pipe1" }, { "at": 0.9, "tap": "Pipe1" }, { "at": 1.2, "tap": "Pipe2" }, { "at": 1.5, "tap": "Pipe3" }, { "at": 1.8, "tap": "Pipe4" }, { "at": 2.1, "tap": "Pipe4" }, { "at": 2.4, "tap": "Pipe4" }, { "at": 2.7, "tap": "Pipe5" }""", 3.0, false },
-        { 3, "basin draining", """{ "at": 0.6, "tap": "Pipe1" }, { "at": 0.9, "tap": "Pipe1" }, { "at": 1.2, "tap": "Pipe2" }, { "at": 1.5, "tap": "Pipe3" }, { "at": 1.8, "tap": "Pipe4" }, { "at": 2.1, "tap": "Pipe4" }, { "at": 2.4, "tap": "Pipe4" }, { "at": 2.7, "tap": "Pipe5" }, { "at": 3.1, "tap": "PipeSwitch" }""", 3.4, false },
-        { 3, "lever raised and lowered again", """{ "at": 0.6, "tap": "Pipe1" }, { "at": 0.9, "tap": "Pipe1" }, { "at": 1.2, "tap": "Pipe2" }, { "at": 1.5, "tap": "Pipe3" }, { "at": 1.8, "tap": "Pipe4" }, { "at": 2.1, "tap": "Pipe4" }, { "at": 2.4, "tap": "Pipe4" }, { "at": 2.7, "tap": "Pipe5" }, { "at": 3.1, "tap": "PipeSwitch" }, { "when": "Waterworks drained", "after": 0.3, "tap": "Lever" }, { "when": "Waterworks drained", "after": 0.8, "tap": "Lever" }""", 9.0, false },
-        { 4, "fresh", "", 0.3, false },
-        { 4, "ball 20 already dropped", """{ "at": 0.6, "tap": "Ball20" }""", 1.0, false },
-        { 4, "key already freed", """{ "at": 0.6, "tap": "Key" }""", 1.0, false },
-        { 4, "ball 35 dropped: too heavy", """{ "at": 0.6, "tap": "Ball35" }""", 1.0, true },
-        { 4, "ball 13 dropped: too heavy with the rest", """{ "at": 0.6, "tap": "Ball13" }""", 1.0, true },
-    };
+        var rows = new TheoryData<int, string, string, double, bool>
+        {
+            { 0, "stone dropped, the player late for the enemy's first turn", SOLUTION + "1", 6.5, false },
+            { 0, "cat sent before the stone", """{ "at": 0.5, "tap": "Cat0" }""", 0, true },
+            { 1, "cat sent before the log is down", """{ "at": 0.5, "tap": "Cat0" }""", 0, true },
+            { 3, "first pipe turned three times", """{ "at": 0.6, "tap": "Pipe1" }, { "at": 0.9, "tap": "Pipe1" }, { "at": 1.2, "tap": "Pipe1" }""", 0, false },
+            { 3, "lever raised and lowered again", SOLUTION + "9" + """, { "when": "Waterworks drained", "after": 0.3, "tap": "Lever" }, { "when": "Waterworks drained", "after": 0.8, "tap": "Lever" }""", 0, false },
+            { 4, "ball 35 dropped: too heavy", """{ "at": 0.6, "tap": "Ball35" }""", 0, true },
+            { 4, "ball 13 dropped: too heavy with the rest", """{ "at": 0.6, "tap": "Ball13" }""", 0, true },
+        };
+        for (var level = 0; level < Quillbee.Core.GameSettings.MAX_LEVEL; level++)
+        {
+            rows.Add(level, "fresh", "", 0, false);
+            var steps = LevelSteps(level);
+            for (var k = 1; k < steps.Count; k++)
+                if (steps[k - 1].Verb != TouchVerb.Press) rows.Add(level, $"the first {k} steps of its solution taken", SOLUTION + k, 0, false);
+        }
+        return rows;
+    }
+
+    /// <summary>The solution's steps on the level's objects (the start overlay's tap left out).</summary>
+    private static List<ScriptAction> LevelSteps(int level) =>
+        LevelScript.Load(Path.Combine(Content, "levels", "Level" + level, "solution.json")).Actions
+            .Where(a => a.Target is { } t && !t.StartsWith("LevelShell/", StringComparison.Ordinal)).ToList();
 
     [Theory]
     [MemberData(nameof(Starts))]
     public void The_hint_only_player_wins_every_level_from_every_start(int level, string start, string taps, double from, bool lost)
     {
-        var inv = System.Globalization.CultureInfo.InvariantCulture;
-        var script = LevelScript.Parse($$"""
-            { "level": {{level}}, "seconds": 120, "unlockLevel": {{level}},
-              "actions": [ { "at": 0.2, "tap": "LevelShell/Canvas/Start" }{{(taps.Length > 0 ? ", " + taps : "")}} ] }
-            """);
+        var script = new LevelScript { Level = level, Seconds = 120, UnlockLevel = level };
+        script.Actions.Add(LevelScript.Parse("""{ "actions": [ { "at": 0.2, "tap": "LevelShell/Canvas/Start" } ] }""").Actions[0]);
+        var written = taps;
+        if (taps.StartsWith(SOLUTION, StringComparison.Ordinal))
+        {
+            var end = taps.IndexOf(',');
+            script.Actions.AddRange(LevelSteps(level).Take(int.Parse(end < 0 ? taps[SOLUTION.Length..] : taps[SOLUTION.Length..end], System.Globalization.CultureInfo.InvariantCulture)));
+            written = end < 0 ? "" : taps[(end + 1)..];
+        }
+        if (written.Trim().Length > 0) script.Actions.AddRange(LevelScript.Parse($$"""{ "actions": [ {{written}} ] }""").Actions);
         var runner = new LevelRunner(script, Content);
-        var player = new HintOnlyPlayer(runner, (int)Math.Round(from / runner.Host.FrameTime) + 3);
+        var touches = script.Actions.Count(a => a.Verb == TouchVerb.Tap);
+        var player = new HintOnlyPlayer(runner, (int)Math.Round(from / runner.Host.FrameTime), touches);
         var limit = (int)(90 / runner.Host.FrameTime);
         while (runner.Frame < limit && !player.Won) runner.Step();
 
@@ -85,6 +100,9 @@ public sealed partial class HintOnlyPlayerTests
 
         private readonly LevelRunner _runner;
         private readonly int _from;
+        private readonly int _scriptedTaps;
+        private int _tapsEnded;
+        private int _takeOver = -1;
         private int _traceRead;
         private string _said = "";
         private int _quietUntil;
@@ -92,10 +110,13 @@ public sealed partial class HintOnlyPlayerTests
         private Vector2? _holding;
         private int _askedAt = -1;
 
-        public HintOnlyPlayer(LevelRunner runner, int from)
+        /// <param name="from">The first frame the player may act in.</param>
+        /// <param name="scriptedTaps">The start's taps: the player takes over a little after the last of them has ended.</param>
+        public HintOnlyPlayer(LevelRunner runner, int from, int scriptedTaps)
         {
             _runner = runner;
             _from = from;
+            _scriptedTaps = scriptedTaps;
             runner.Host.BeforeFrame += Act;
         }
 
@@ -130,7 +151,8 @@ public sealed partial class HintOnlyPlayerTests
             if (hand != null && _said.Length > 0 && _said != "replay" && _runner.Find(_said.Split(' ')[0]) is { } shown
                 && shown.GetComponent<SpriteButton>() is { IsActiveAndEnabled: true } && Distance(hand, shown) > FOLLOW_DISTANCE)
                 Faults.Add($"{frame}: the hand stands {Distance(hand, shown):0.00} away from {shown.Name}");
-            if (frame < _from || Won || _lift != null) return;
+            if (_takeOver < 0 && _tapsEnded >= _scriptedTaps) _takeOver = frame + 18;
+            if (_takeOver < 0 || frame < _takeOver || frame < _from || Won || _lift != null) return;
             if (_holding is { } held)
             {
                 if (hand != null && _said.EndsWith(" release", StringComparison.Ordinal))
@@ -180,6 +202,7 @@ public sealed partial class HintOnlyPlayerTests
             {
                 var line = lines[_traceRead];
                 if (line.Contains("\"subject\":\"Cage\",\"event\":\"result\",\"value\":\"won\"", StringComparison.Ordinal)) Won = true;
+                if (_takeOver < 0 && line.Contains("\"subject\":\"touch\",\"event\":\"ended\"", StringComparison.Ordinal)) _tapsEnded++;
                 if (!line.Contains("\"event\":\"hint\"", StringComparison.Ordinal)) continue;
                 _said = HintValue().Match(line).Groups[1].Value;
                 Log.Add($"{line[..line.IndexOf(',')]}: hint '{_said}'");

@@ -29,12 +29,17 @@ public sealed class HintTests
         rig.Host.Run(2);
     }
 
-    /// <summary>The first step is due at once; the second waits for its moment (the enemy's turn, the stone's swing), and says so.</summary>
+    /// <summary>The first step is due once its time has come; the next waits for its moment (an enemy's turn, a chop's end), and says so.</summary>
     [Theory]
-    [InlineData(0, "DropStone", "Cat0")]
-    [InlineData(1, "Axe", "DropStone")]
-    public void The_hand_points_at_a_step_that_is_due_and_the_sign_stands_over_one_that_is_not(int level, string first, string second)
+    [InlineData(0)]
+    [InlineData(1)]
+    public void The_hand_points_at_a_step_that_is_due_and_the_sign_stands_over_one_that_is_not(int level)
     {
+        // The level's own solution names the steps: its first two taps on the level's objects.
+        var steps = LevelSolution.Load(ScreenRig.ContentRoot, level)!.Steps.Where(s => s.Target is { } t && !t.StartsWith("LevelShell/", StringComparison.Ordinal)).ToList();
+        var (first, second) = (steps[0].Target!, steps[1].Target!);
+        Assert.Null(steps[0].When);
+        Assert.NotNull(steps[1].When);
         var rig = PlayingLevel(level);
         rig.Host.RunSeconds(1.5f); // past the first step's time
         rig.Tap(HINT);
