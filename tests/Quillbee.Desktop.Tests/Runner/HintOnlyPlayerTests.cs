@@ -47,7 +47,7 @@ public sealed partial class HintOnlyPlayerTests
             rows.Add(level, "fresh", "", 0, false);
             var steps = LevelSteps(level);
             for (var k = 1; k < steps.Count; k++)
-                if (steps[k - 1].Verb != TouchVerb.Press) rows.Add(level, $"the first {k} steps of its solution taken", SOLUTION + k, 0, false);
+                if (steps[k - 1].Verb != TouchVerb.Press) rows.Add(level, k == 1 ? "the first step of its solution taken" : $"the first {k} steps of its solution taken", SOLUTION + k, 0, false);
         }
         return rows;
     }
