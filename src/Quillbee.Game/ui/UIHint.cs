@@ -21,7 +21,7 @@ namespace Quillbee.UI;
 /// </summary>
 public sealed class UIHint : Component
 {
-    public const string KEY_HINTS = "hintsUsed";
+    public const string KEY_HINTS = SaveKeys.HINTS_USED;
     public const float SHOW_SECONDS = 4f;
 
     /// <summary>The longest a "not yet" stands before the hint goes (longer than any patrol's or swing's round).</summary>
