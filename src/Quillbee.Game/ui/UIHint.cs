@@ -93,8 +93,8 @@ public sealed class UIHint : Component
             Log.Info("hint: every step of the solution has been taken");
             return;
         }
-        var store = Runtime.Services.TryGet<ISettingsStore>();
-        store?.SetInt(KEY_HINTS, (store.GetInt(KEY_HINTS) is var n && n >= 0 && n < int.MaxValue ? n : 0) + 1);
+        var store = Runtime.Services.Get<ISettingsStore>();
+        store.SetInt(KEY_HINTS, (store.GetInt(KEY_HINTS) is var n && n >= 0 && n < int.MaxValue ? n : 0) + 1);
         _shown = true;
         _shownStep = _follower.StepIndex;
         _shownKind = HintKinds.nothing;
