@@ -22,7 +22,7 @@ public sealed class UILevelSelect : Component
 
     public void InitLevelButtons()
     {
-        var unlock = game.unlockLevel;
+        var unlock = OpenUpTo(game);
         for (var i = 0; i < m_btns.Count; i++)
         {
             var btn = m_btns[i];
@@ -38,11 +38,14 @@ public sealed class UILevelSelect : Component
     public void OnClickLvBtn(int index)
     {
         // unlockLevel reaches MAX_LEVEL once the last level is won; no level has that number (or a negative one).
-        if (index > game.unlockLevel || index < 0 || index >= GameSettings.MAX_LEVEL) return;
+        if (index > OpenUpTo(game) || index < 0 || index >= GameSettings.MAX_LEVEL) return;
         UIClick.AtGame();
         game.gameLevel = index;
         game.CreateLevel();
     }
+
+    /// <summary>The highest level the player may start: the saved unlockLevel, but level 0 is always open (a saved -1 locks nothing).</summary>
+    public static int OpenUpTo(Game game) => Math.Max(0, game.unlockLevel);
 
     public void OnClickShowTitle()
     {
