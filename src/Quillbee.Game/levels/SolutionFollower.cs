@@ -216,8 +216,9 @@ public sealed class SolutionFollower
             Obj = action.Target != null ? Find(roots, action.Target) : null;
             _button = Obj?.GetComponent<SpriteButton>();
             // Taps on the screens (the start overlay), on screen points and keys are the player's own way in: the
-            // hint points at the level's objects only.
-            _skip = Obj == null || _button == null || UiInput.IsUiElement(Obj) || action.Verb == TouchVerb.Key;
+            // hint points at the level's objects only, and only at the steps of the level's first play (a script
+            // may go on through Replay or Next into later plays).
+            _skip = Obj == null || _button == null || UiInput.IsUiElement(Obj) || action.Verb == TouchVerb.Key || action.Play != 1;
             _cat = Obj?.GetComponent<Player>();
             _pipe = Obj?.GetComponent<Level3Pipe>();
             _hold = Obj?.GetComponent<DownUpButton>();
