@@ -27,7 +27,7 @@ public sealed class LevelRunner
         Seed = seed ?? script.Seed ?? 1;
         Host = new HeadlessHost(seed: Seed, startUtc: startUtc);
         var rt = Host.Runtime;
-        rt.Services.Add<ISettingsStore>(store ?? LevelStage.CreateStore(script.UnlockLevel));
+        Startup.RegisterScriptedPlay(rt, store ?? LevelStage.CreateStore(script.UnlockLevel));
         Game = throughTitle ? GameBoot.Start(rt, contentRoot).App.game : LevelStage.Boot(rt, contentRoot, Level);
         Player = new ScriptPlayer(rt, Game, script, Level, Host.FrameTime, new TraceLog(trace));
         Host.BeforeFrame += Player.BeforeFrame;

@@ -100,7 +100,7 @@ public static class RunnerOptions
         #pragma warning disable CA2000 // disposed on both ways out: at once after a normal close, within a time limit after a fault
         var window = new QuillbeeGame(options, platform: null, build: rt =>
         {
-            rt.Services.Add<ISettingsStore>(LevelStage.CreateStore(script.UnlockLevel));
+            Startup.RegisterScriptedPlay(rt, LevelStage.CreateStore(script.UnlockLevel));
             var game = LevelStage.Boot(rt, content, level);
             player = new ScriptPlayer(rt, game, script, level, HeadlessHost.DEFAULT_FRAME_TIME, new TraceLog(trace));
             if (parse.GetValue(Record) != null) recorder = new TapRecorder(rt, level, HeadlessHost.DEFAULT_FRAME_TIME);

@@ -63,7 +63,7 @@ public sealed class ScriptPlayer
         }
         LastFrame = script.Seconds / frameTime < int.MaxValue ? (int)Math.Ceiling(script.Seconds / frameTime) : int.MaxValue;
         _settleFrames = (int)Math.Ceiling(SETTLE_SECONDS / frameTime - 1e-6);
-        runtime.Services.Add<IGameTrace>(trace);
+        Startup.RegisterTrace(runtime, trace);
         trace.Event += OnEvent;
         _input = InputState.Of(runtime);
         _input.FrameBegan += TraceTouches;
