@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Quillbee.Desktop.Runner;
+using Quillbee.Levels;
 
 namespace Quillbee.Desktop.Editor;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Quillbee.Desktop.Runner;
+using Quillbee.Levels;
 using Quillbee.Engine;
 using Quillbee.Engine.Assets;
 using Quillbee.Engine.Platform;

@@ -219,7 +219,7 @@ public sealed class LevelEditor : IDisposable
     /// Plays the level as it stands from a fresh start (F5); with <paramref name="record"/> its taps are kept as
     /// <see cref="PlayOutcome.Recorded"/>. A level with findings is not played.
     /// </summary>
-    public PlayOutcome Play(Runner.LevelScript script, bool record = false)
+    public PlayOutcome Play(Quillbee.Levels.LevelScript script, bool record = false)
     {
         if (!CanPlay)
             throw new EditorException($"the level has {Findings.Count} {(Findings.Count == 1 ? "finding" : "findings")} and cannot be played: {Findings[0]}");
@@ -291,9 +291,9 @@ public sealed class LevelEditor : IDisposable
             using var stage = new PlayTest(ContentRoot);
             try
             {
-                var solution = Runner.LevelScript.Load(solutionFile);
+                var solution = Quillbee.Levels.LevelScript.Load(solutionFile);
                 var failures = Directory.EnumerateFiles(scripts, "fail-*.json").Order(StringComparer.Ordinal)
-                    .Select(f => (Path.GetFileNameWithoutExtension(f), Runner.LevelScript.Load(f))).ToList();
+                    .Select(f => (Path.GetFileNameWithoutExtension(f), Quillbee.Levels.LevelScript.Load(f))).ToList();
                 _difficulty = Editor.Difficulty.Measure(s => stage.Play(doc, s).Result, solution, tappable, failures, monkeyPlays);
             }
             catch (Exception e) when (e is IOException or FormatException or System.Text.Json.JsonException or EditorException or SceneLoadException)

@@ -1,5 +1,6 @@
 using System.Text;
 using Quillbee.Desktop.Runner;
+using Quillbee.Levels;
 
 namespace Quillbee.Desktop.Editor;
 

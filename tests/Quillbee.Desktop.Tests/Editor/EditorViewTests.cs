@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quillbee.Desktop.Editor;
 using Quillbee.Desktop.Runner;
+using Quillbee.Levels;
 using Quillbee.Engine;
 using Quillbee.Engine.Input;
 

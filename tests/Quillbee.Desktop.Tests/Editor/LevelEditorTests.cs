@@ -1,5 +1,6 @@
 using Quillbee.Desktop.Editor;
 using Quillbee.Desktop.Runner;
+using Quillbee.Levels;
 
 namespace Quillbee.Desktop.Tests.Editor;
 
