@@ -44,7 +44,12 @@ public sealed class EditorView : Component
     private SceneObject _paletteBack = null!;
     private readonly List<SpriteRenderer> _outline = new();
     private SpriteRenderer _turnHandle = null!, _scaleHandle = null!;
-    private TextLabel _status = null!, _panel = null!, _bottom = null!, _keys = null!;
+    private TextLabel _status = null!, _panel = null!, _bottom = null!, _keys = null!, _findingsHead = null!;
+    private readonly List<TextLabel> _findingRows = new();
+
+    /// <summary>The bottom bar's finding rows: at most this many, one line each, a click selects the object.</summary>
+    public const int FINDING_ROWS = 4;
+    private const float ROW = 24f, BAR = 230f;
     private string _lastTexts = "";
 
     private enum Drag { None, Place, Move, Turn, Scale, Pan }
@@ -126,7 +131,16 @@ public sealed class EditorView : Component
         _status.Alignment = TextAnchor.MiddleLeft;
         var bottom = Rect(root, "Bottom", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2((PALETTE_WIDTH - PANEL_WIDTH) / 2, 0), new Vector2(-PALETTE_WIDTH - PANEL_WIDTH, 230));
         bottom.SceneObject.AddComponent<Image>().Color = new Color(0.05f, 0.06f, 0.08f, 0.8f);
-        _bottom = Label(bottom.SceneObject, "Findings", Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, new Vector2(-24, -16), 18);
+        for (var i = -1; i < FINDING_ROWS; i++)
+        {
+            var row = Label(bottom.SceneObject, i < 0 ? "Findings" : "Finding" + i.ToString(CultureInfo.InvariantCulture), new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1),
+                new Vector2(0, -8 - ROW * (i + 1)), new Vector2(-24, ROW), 18);
+            row.Alignment = TextAnchor.UpperLeft;
+            row.Wrap = false;
+            if (i < 0) _findingsHead = row;
+            else _findingRows.Add(row);
+        }
+        _bottom = Label(bottom.SceneObject, "Plays", Vector2.Zero, Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -8 - ROW * (FINDING_ROWS + 1)), new Vector2(-24, -16 - ROW * (FINDING_ROWS + 1)), 18);
         _bottom.Alignment = TextAnchor.UpperLeft;
         var keys = Rect(root, "Keys", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(-(PANEL_WIDTH - PALETTE_WIDTH) / 2, 40), new Vector2(1150, 240));
         keys.SceneObject.AddComponent<Image>().Color = new Color(0.02f, 0.03f, 0.05f, 0.94f);
@@ -405,6 +419,18 @@ public sealed class EditorView : Component
             Say($"drop the {entry.Label.ToLowerInvariant()} where it goes");
             return;
         }
+        if (FindingAt(screen) is { } finding)
+        {
+            _drag = Drag.None;
+            if (_editor.ObjectOf(finding) is { } owner)
+            {
+                _editor.Select(owner);
+                _field = -1;
+                Say("selected " + owner + ": " + finding.Message);
+            }
+            else Say("the level as a whole: " + finding.Message);
+            return;
+        }
         if (OverChrome(screen))
         {
             _drag = Drag.None;
@@ -601,6 +627,24 @@ public sealed class EditorView : Component
         return null;
     }
 
+    /// <summary>The screen point of the bottom bar's finding row <paramref name="index"/> (tests click it as a player would).</summary>
+    public Vector2 ScreenPointOfFinding(int index)
+    {
+        var s = Screen.Of(Runtime);
+        var unit = s.Height / Canvas.REFERENCE_HEIGHT;
+        return new Vector2((PALETTE_WIDTH + 60) * unit, (BAR - 8 - ROW * (index + 1.5f)) * unit);
+    }
+
+    private ContentError? FindingAt(Vector2 screen)
+    {
+        var s = Screen.Of(Runtime);
+        var unit = s.Height / Canvas.REFERENCE_HEIGHT;
+        if (screen.X < PALETTE_WIDTH * unit || screen.X > s.Width - PANEL_WIDTH * unit) return null;
+        var fromTop = (BAR - 8) * unit - screen.Y;
+        var index = (int)MathF.Floor(fromTop / (ROW * unit)) - 1;
+        return index >= 0 && index < FINDING_ROWS && index < _editor.Findings.Count ? _editor.Findings[index] : null;
+    }
+
     /// <summary>The palette, the panel, the bars: places where a click does not reach the level.</summary>
     private bool OverChrome(Vector2 screen)
     {
@@ -671,13 +715,14 @@ public sealed class EditorView : Component
         else panel.Append("Nothing selected: click an object of the level,\nor drag one in from the palette.\n\nF1: the keys");
         _panel.Text = panel.ToString();
 
-        var bottom = new StringBuilder();
-        if (_editor.Findings.Count == 0) bottom.Append("No findings: the level can be played (F5).\n");
-        else
+        _findingsHead.Text = _editor.Findings.Count == 0 ? "No findings: the level can be played (F5)."
+            : string.Create(CultureInfo.InvariantCulture, $"{_editor.Findings.Count} findings (a draft can be saved, not played; click one to select its object):");
+        for (var i = 0; i < FINDING_ROWS; i++)
         {
-            bottom.Append(CultureInfo.InvariantCulture, $"{_editor.Findings.Count} findings (a draft can be saved, not played):\n");
-            foreach (var f in _editor.Findings.Take(4)) bottom.Append("  ").Append(_editor.ObjectOf(f) ?? "level").Append(": ").Append(f.Field.Length > 0 ? f.Field + ": " : "").Append(f.Message).Append('\n');
+            var f = i < _editor.Findings.Count ? _editor.Findings[i] : null;
+            _findingRows[i].Text = f == null ? "" : "  " + (_editor.ObjectOf(f) ?? "level") + ": " + (f.Field.Length > 0 ? f.Field + ": " : "") + f.Message;
         }
+        var bottom = new StringBuilder();
         if (_editor.Measuring) bottom.Append("Difficulty: measuring the recorded solution...\n");
         else if (_editor.Difficulty is { } difficulty) bottom.Append("Difficulty: ").Append(difficulty).Append('\n');
         else if (_editor.DifficultyFault is { } fault) bottom.Append("Difficulty: not measured: ").Append(fault).Append('\n');

@@ -214,4 +214,25 @@ public sealed class EditorViewTests : IDisposable
         Press(Key.Z, Key.LeftControl);
         Assert.Contains("\"Sprite\": {\"asset\": \"bg_level0\"}", editor.Get("Background").Node.ToString(), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_click_on_a_finding_selects_its_object()
+    {
+        var copy = Path.Combine(_dir, "scenes");
+        Directory.CreateDirectory(copy);
+        Directory.CreateDirectory(Path.Combine(_dir, "templates"));
+        File.Copy(Path.Combine(CONTENT, "scenes/Level0.json"), Path.Combine(copy, "Level0.json"));
+        File.Copy(Path.Combine(CONTENT, "templates/Level0Puzzle.json"), Path.Combine(_dir, "templates/Level0Puzzle.json"));
+        var view = Open(LevelDocument.Open(_dir, "Level0"));
+        var editor = view.Editor;
+        editor.SetField("Level0Puzzle/Enemy", 3, "m_nextPosX", "\"far\"");
+        Assert.Single(editor.Findings);
+        Assert.Null(editor.Selected);
+        Click(view.ScreenPointOfFinding(0));
+        Assert.Equal("Level0Puzzle/Enemy", editor.Selected);
+        // Below the last finding a click selects nothing new.
+        editor.Select(null);
+        Click(view.ScreenPointOfFinding(1));
+        Assert.Null(editor.Selected);
+    }
 }
