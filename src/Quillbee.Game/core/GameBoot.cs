@@ -58,7 +58,13 @@ public sealed class GameBoot
         var source = new SceneFileSource(runtime, contentRoot, types, assets);
         if (ahead != null)
             foreach (var (name, read) in ahead.Scenes) source.Offer(name, read);
-        runtime.Scenes.Source = source;
+        var packs = runtime.Services.TryGet<Packs.PackLibrary>();
+        if (packs == null)
+        {
+            packs = new Packs.PackLibrary(contentRoot, runtime.Services.TryGet<SystemQueries>()?.DataFolder);
+            runtime.Services.Add(packs);
+        }
+        runtime.Scenes.Source = new Packs.PackSceneSource(source, packs, runtime, types, assets);
         runtime.Scenes.LoadPersistentContent(PERSISTENT_SCENE);
         CreatePersistentServices(runtime);
         Log.Info($"boot: persistent scene {PERSISTENT_SCENE} built from {contentRoot}");
@@ -130,6 +136,7 @@ public sealed class GameBoot
             if (scene.Name != TITLE_SCENE) return;
             Runtime.Scenes.SceneLoaded -= OnLoaded;
             var game = App.instance.game;
+            game.pack = null;
             game.gameLevel = level;
             game.CreateLevel();
         }

@@ -46,7 +46,8 @@ public sealed class UIHint : Component
         if (!_loaded)
         {
             _loaded = true;
-            if (Runtime.Services.TryGet<AssetStore>() is { } assets) _solution = LevelSolution.Load(assets.ContentRoot, game.gameLevel);
+            if (game.pack != null) _solution = LevelSolution.OfPack(Runtime.Services.TryGet<Packs.PackLibrary>()?.Find(game.pack)?.Files, game.gameLevel);
+            else if (Runtime.Services.TryGet<AssetStore>() is { } assets) _solution = LevelSolution.Load(assets.ContentRoot, game.gameLevel);
         }
         var next = NextStep();
         if (next == null)
