@@ -39,13 +39,13 @@ public sealed class ScriptPlayer
     private int _levelFrame = -1;
     private bool _won;
 
-    public ScriptPlayer(Runtime runtime, Game game, LevelScript script, int level, float frameTime, TraceLog trace)
+    public ScriptPlayer(Runtime runtime, Game game, LevelScript script, int level, float frameTime, TraceLog trace, string? pack = null)
     {
         _runtime = runtime;
         _game = game;
         _frameTime = frameTime;
         Trace = trace;
-        _levelScene = LevelStage.SceneName(level);
+        _levelScene = pack != null ? Quillbee.Packs.PackSceneSource.SceneName(pack, level) : LevelStage.SceneName(level);
         _scriptScreen = script.Screen;
         _pending = new Pending[script.Actions.Count];
         for (var i = 0; i < _pending.Length; i++)

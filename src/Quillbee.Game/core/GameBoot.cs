@@ -128,15 +128,16 @@ public sealed class GameBoot
     /// level button (title music off, loading bar, start overlay). Engineers use it to reach a level quickly, so
     /// it does not ask whether the level is unlocked; the index is kept within the levels that exist.
     /// </summary>
-    public void StartLevelAfterTitle(int level)
+    /// <param name="pack">A level pack's id: <paramref name="level"/> is then the place of the level in that pack.</param>
+    public void StartLevelAfterTitle(int level, string? pack = null)
     {
-        level = Math.Clamp(level, 0, GameSettings.MAX_LEVEL - 1);
+        level = Math.Max(0, pack == null ? Math.Min(level, GameSettings.MAX_LEVEL - 1) : level);
         void OnLoaded(Scene scene, LoadMode mode)
         {
             if (scene.Name != TITLE_SCENE) return;
             Runtime.Scenes.SceneLoaded -= OnLoaded;
             var game = App.instance.game;
-            game.pack = null;
+            game.pack = pack;
             game.gameLevel = level;
             game.CreateLevel();
         }

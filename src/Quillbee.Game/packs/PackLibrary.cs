@@ -48,10 +48,11 @@ public sealed class PackLibrary
 
     /// <param name="contentRoot">The game's content: the templates and pictures a pack may use, and its shipped packs.</param>
     /// <param name="dataFolder">The player's data folder, whose <c>packs/</c> holds the packs they added; null for none.</param>
-    public PackLibrary(string contentRoot, string? dataFolder)
+    /// <param name="shippedFolder">Where the game's own packs are, when not in <c>content/packs/</c>.</param>
+    public PackLibrary(string contentRoot, string? dataFolder, string? shippedFolder = null)
     {
         _contentRoot = contentRoot;
-        var folders = new List<(string, bool)> { (Path.Combine(contentRoot, FOLDER), true) };
+        var folders = new List<(string, bool)> { (shippedFolder ?? Path.Combine(contentRoot, FOLDER), true) };
         if (dataFolder != null) folders.Add((Path.Combine(dataFolder, FOLDER), false));
         _folders = folders.ToArray();
         // The scene source may ask first, from a loading thread.

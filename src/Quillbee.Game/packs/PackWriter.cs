@@ -48,7 +48,7 @@ public static class PackWriter
             {
                 var path = Path.Combine(temp, rel.Replace('/', Path.DirectorySeparatorChar));
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                using var stream = RegularFile.OpenWrite(path, FileMode.CreateNew, followLinks: false);
+                using var stream = RegularFile.OpenWrite(path, FileMode.Create, followLinks: false);
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
@@ -72,7 +72,7 @@ public static class PackWriter
         if (File.Exists(temp) || RegularFile.IsLink(temp)) File.Delete(temp);
         try
         {
-            using (var stream = RegularFile.OpenWrite(temp, FileMode.CreateNew, followLinks: false, access: FileAccess.ReadWrite))
+            using (var stream = RegularFile.OpenWrite(temp, FileMode.Create, followLinks: false, access: FileAccess.ReadWrite))
             {
                 using (var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true))
                     foreach (var (rel, bytes) in files)
