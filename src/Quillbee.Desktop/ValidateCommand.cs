@@ -85,7 +85,13 @@ public static class ValidateCommand
         var report = CreateValidator(contentRoot).Validate();
         foreach (var e in report.Errors) error.WriteLine(e);
         (report.IsValid ? output : error).WriteLine($"validate: {report.Summary}");
-        return report.IsValid ? 0 : 1;
+        // The game's own packs are content too: only their faults are printed, the summary above stays one line.
+        var packsValid = true;
+        var shipped = Path.Combine(contentRoot, Quillbee.Packs.PackLibrary.FOLDER);
+        if (Directory.Exists(shipped))
+            foreach (var pack in Directory.EnumerateFileSystemEntries(shipped).Order(StringComparer.Ordinal))
+                packsValid &= RunPack(pack, contentRoot, TextWriter.Null, error) == 0;
+        return report.IsValid && packsValid ? 0 : 1;
     }
 
     /// <summary>The validator with everything the game can load: its component types, and the loaders and checks the host adds.</summary>

@@ -22,6 +22,10 @@ public sealed class GameBoot
     public const string TITLE_SCENE = "UI";
     public const string LEVEL_SCENE_PREFIX = "Level";
 
+    /// <summary>Whether the scene is a level: one of the game's own ("Level" and its index) or a pack's.</summary>
+    public static bool IsLevelScene(string sceneName) =>
+        sceneName.StartsWith(LEVEL_SCENE_PREFIX, StringComparison.Ordinal) || Packs.PackSceneSource.TryParse(sceneName, out _, out _);
+
     private GameBoot(Runtime runtime, string contentRoot, ComponentTypes types, AssetStore assets)
     {
         Runtime = runtime;
@@ -58,12 +62,7 @@ public sealed class GameBoot
         var source = new SceneFileSource(runtime, contentRoot, types, assets);
         if (ahead != null)
             foreach (var (name, read) in ahead.Scenes) source.Offer(name, read);
-        var packs = runtime.Services.TryGet<Packs.PackLibrary>();
-        if (packs == null)
-        {
-            packs = new Packs.PackLibrary(contentRoot, runtime.Services.TryGet<SystemQueries>()?.DataFolder);
-            runtime.Services.Add(packs);
-        }
+        var packs = runtime.Services.Get<Packs.PackLibrary>();
         runtime.Scenes.Source = new Packs.PackSceneSource(source, packs, runtime, types, assets);
         runtime.Scenes.LoadPersistentContent(PERSISTENT_SCENE);
         CreatePersistentServices(runtime);
@@ -74,7 +73,7 @@ public sealed class GameBoot
     /// <summary>
     /// The game's half of the composition root, in order, on top of the engine's and the host's services: the
     /// settings store (kept in memory, and said so, when the host has none), the system language, the content's
-    /// assets (tests that build their scenes in code have none), and the platform of the game's service classes (the desktop stand-ins unless the host chose one).
+    /// assets (tests that build their scenes in code have none) with the level packs found beside them, and the platform of the game's service classes (the desktop stand-ins unless the host chose one).
     /// <see cref="CreatePersistentServices"/> follows once the persistent scene is built. Add a new game service here.
     /// </summary>
     public static void RegisterServices(Runtime runtime, AssetStore? assets)
@@ -94,6 +93,9 @@ public sealed class GameBoot
             services.Add(assets);
         }
         if (services.TryGet<ServicePlatform>() == null) services.Add(ServicePlatform.Desktop(runtime));
+        // The level packs: the content's own and those in the player's data folder, unless the host chose others.
+        if (assets != null && services.TryGet<Packs.PackLibrary>() == null)
+            services.Add(new Packs.PackLibrary(assets.ContentRoot, services.TryGet<SystemQueries>()?.DataFolder));
     }
 
     /// <summary>

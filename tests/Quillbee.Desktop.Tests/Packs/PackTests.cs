@@ -240,7 +240,8 @@ public sealed class PackTests : IDisposable
             script.Actions.AddRange(solution.Actions);
             var runner = new LevelRunner(script, Content, 0, store: store, throughTitle: true, pack: "trial", packs: new PackLibrary(Content, data, shipped));
 
-            Assert.Equal(LevelResult.Won, runner.Run());
+            var result = runner.Run();
+            Assert.True(result == LevelResult.Won, string.Join("\n", runner.Trace.Lines.Take(40)));
             Assert.Contains(runner.Trace.Lines, l => l.Contains("\"event\":\"loaded\",\"value\":\"pack:trial:0\"", StringComparison.Ordinal));
         }
         using (var store = new FileSettingsStore(data))
