@@ -99,6 +99,7 @@ public static class Startup
             return;
         }
         var boot = GameBoot.Start(runtime, content);
+        runtime.Services.Get<Quillbee.Packs.PackLibrary>().ScanAhead();
         TitleStartWatch.Begin(runtime);
         StartupWarmUp.AfterTitle(runtime, boot.Assets);
         if (options.Level is { } level) boot.StartLevelAfterTitle(level);

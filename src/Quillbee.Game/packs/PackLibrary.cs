@@ -61,6 +61,13 @@ public sealed class PackLibrary
 
     public IReadOnlyList<PackEntry> Packs => _packs.Value;
 
+    /// <summary>
+    /// Starts looking for the packs on a worker, so that the level select (which asks for them when it first opens)
+    /// finds them ready: checking a pack of ten levels takes about half a second. Asked before it is done, the list
+    /// waits for the same look.
+    /// </summary>
+    public void ScanAhead() => Task.Run(() => _packs.Value);
+
     /// <summary>The playable pack with this id, or null.</summary>
     public PackEntry? Find(string id) => Packs.FirstOrDefault(p => p.IsPlayable && p.Id == id);
 
@@ -76,12 +83,23 @@ public sealed class PackLibrary
         {
             return new PackEntry(source, shipped, null, $"{Path.GetFileName(source)}: {e.Message}");
         }
-        var findings = PackValidator.Validate(files, contentRoot);
+        List<Engine.Scenes.ContentError> findings;
+        try
+        {
+            findings = PackValidator.Validate(files, contentRoot);
+        }
+        #pragma warning disable CA1031 // whatever a pack makes the checks throw, the pack is broken, not the game
+        catch (Exception e) when (e is not OutOfMemoryException)
+        #pragma warning restore CA1031
+        {
+            return new PackEntry(source, shipped, files, $"{Path.GetFileName(source)}: the check of its levels failed: {e.Message}");
+        }
         return new PackEntry(source, shipped, files, findings.Count == 0 ? null : findings[0].ToString());
     }
 
     private List<PackEntry> Scan()
     {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         var packs = new List<PackEntry>();
         foreach (var (folder, shipped) in _folders)
         {
@@ -114,6 +132,7 @@ public sealed class PackLibrary
                 packs.Add(entry);
             }
         }
+        if (packs.Count > 0) Log.Info($"packs: {packs.Count} read and checked in {watch.Elapsed.TotalMilliseconds:0} ms");
         return packs;
     }
 }
