@@ -260,12 +260,16 @@ public sealed class PackTests : IDisposable
         }
     }
 
-    /// <summary>Win the pack's last level, Next: the pack starts again at its first level, not the game's own level 0 or 2.</summary>
+    /// <summary>
+    /// Win the pack's last level, Next: the pack starts again at its first level, not the game's own level 0 or 2;
+    /// its hint points along the pack's solution, and Replay loads the same pack level again.
+    /// </summary>
     [Fact]
     public void Next_and_Replay_stay_in_the_pack()
     {
         var data = Path.Combine(_dir, "data");
-        PackWriter.WriteFolder(Path.Combine(data, PackLibrary.FOLDER, "trial"), TRIAL, TrialLevels());
+        // Its first level is the game's level 1 and its second level 0, so that the pack's hint and the game's differ.
+        PackWriter.WriteFolder(Path.Combine(data, PackLibrary.FOLDER, "trial"), TRIAL, [PackLevel.FromContent(Content, "Level1", "First"), PackLevel.FromContent(Content, "Level0", "Second")]);
         var store = LevelStage.CreateStore(0);
         store.SetInt(Quillbee.UI.UILevelEnd.KEY_RATE, 2); // past the first win's review question, which would cover the screen
         var script = LevelScript.Parse("""{ "level": 1, "seconds": 30, "actions": [ { "at": 0.2, "tap": "LevelShell/Canvas/Start" } ] }""");
@@ -280,6 +284,12 @@ public sealed class PackTests : IDisposable
         Assert.True(StepUntil(runner, () => runner.Runtime.Scenes.GetLoaded("pack:trial:0") != null, 600), "the pack's first level never loaded");
         Assert.Null(runner.Runtime.Scenes.GetLoaded("Level0"));
         Assert.Equal(("trial", 0), (runner.Game.pack, runner.Game.gameLevel));
+
+        // The hint follows the pack's own solution of that level.
+        Assert.True(StepUntil(runner, () => runner.Find("LevelShell/Canvas/HUD/Hint") is { ActiveInHierarchy: true }, 600), "the HUD never came");
+        var hint = runner.Find("LevelShell/Canvas/HUD/Hint")!.GetComponent<Quillbee.UI.UIHint>()!;
+        hint.ShowHint();
+        Assert.Equal("Axe", hint.NextStep()?.SceneObject.Name);
 
         runner.Game.ResetLevel();
         Assert.True(StepUntil(runner, () => runner.Runtime.Scenes.GetLoaded("pack:trial:0") is { } s && runner.Runtime.Scenes.LoadedScenes.Count(x => x.Name == s.Name) == 1 && !runner.Game.isLeveEnd, 600));
@@ -341,5 +351,37 @@ public sealed class PackTests : IDisposable
         // The game's own levels play as ever beside it.
         var play = new LevelRunner(script, Content, packs: new PackLibrary(Content, data, Path.Combine(_dir, "none")));
         Assert.Equal(LevelResult.Won, play.Run());
+    }
+
+    /// <summary>
+    /// By keyboard alone: the arrow to the pack page pressed with Enter, the focus lands on the pack's first open
+    /// level, and Enter there starts it.
+    /// </summary>
+    [Fact]
+    public void The_pack_page_is_reached_and_played_by_keyboard()
+    {
+        var data = Path.Combine(_dir, "data");
+        PackWriter.WriteFolder(Path.Combine(data, PackLibrary.FOLDER, "trial"), TRIAL, TrialLevels());
+        var open = LevelScript.Parse("""{ "level": 0, "seconds": 6, "actions": [ { "frame": 30, "tap": "Canvas/Title/Play" } ] }""");
+        var runner = new LevelRunner(open, Content, 0, store: LevelStage.CreateStore(0), throughTitle: true, packs: new PackLibrary(Content, data, Path.Combine(_dir, "none")));
+        runner.Host.Run(60);
+        var nav = Quillbee.Engine.UI.FocusNavigator.Of(runner.Runtime);
+        var input = Quillbee.Engine.Input.InputState.Of(runner.Runtime);
+        void Key(Quillbee.Engine.Input.Key key)
+        {
+            input.SetKey(key, true);
+            runner.Host.Run(2);
+            input.SetKey(key, false);
+            runner.Host.Run(10);
+        }
+        Assert.Equal("Level0", nav.Focused?.SceneObject.Name);
+        for (var i = 0; i < 8 && nav.Focused?.SceneObject.Name != "NextPage"; i++) Key(Quillbee.Engine.Input.Key.Right);
+        Assert.Equal("NextPage", nav.Focused?.SceneObject.Name);
+        Key(Quillbee.Engine.Input.Key.Enter);
+        Assert.True(runner.Find("Canvas/LevelSelect/PackPage")!.ActiveInHierarchy);
+        Assert.Equal("Pack0", nav.Focused?.SceneObject.Name);
+        Key(Quillbee.Engine.Input.Key.Enter);
+        runner.Host.Run(60);
+        Assert.NotNull(runner.Runtime.Scenes.GetLoaded("pack:trial:0"));
     }
 }
