@@ -161,11 +161,11 @@ public sealed class PackTests : IDisposable
     {
         { """{ "objects": [ { "name": "Cat0", "components": [ { "type": "System.IO.File" } ] }, { "template": "Level0Puzzle" } ] }""",
           "trial/scenes/First.json:1: Cat0: components[0].type: unknown component type 'System.IO.File'" },
-        { """{ "objects": [ { "template": "LevelShell" }, { "name": "X", "components": [ { "type": "Enemy", "fields": { "m_bullet": { "ref": "Elsewhere/Bullet" } } } ] } ] }""",
-          "trial/scenes/First.json:1: X: Enemy.m_bullet: " },
-        { """{ "objects": [ { "template": "../../scenes/UI" } ] }""", "trial/scenes/First.json:1: " },
+        { """{ "objects": [ { "template": "LevelShell" }, { "name": "X", "components": [ { "type": "Player", "fields": { "m_handTip": { "ref": "Elsewhere/HandTip" } } } ] } ] }""",
+          "trial/scenes/First.json:1: X: Player.m_handTip: the reference 'Elsewhere/HandTip' does not resolve: no object at that path" },
+        { """{ "objects": [ { "template": "../../scenes/UI" } ] }""", "trial/scenes/First.json:1: ../../scenes/UI: template: no template named '../../scenes/UI'" },
         { """{ "objects": [ { "name": "Bg", "components": [ { "type": "SpriteRenderer", "fields": { "Sprite": { "asset": "/etc/passwd" } } } ] } ] }""",
-          "trial/scenes/First.json:1: Bg: SpriteRenderer.Sprite: " },
+          "trial/scenes/First.json:1: Bg: SpriteRenderer.Sprite: no Sprite asset named '/etc/passwd'" },
         { """{ "objects": [ { "name": "Main Camera", "components": [ { "type": "Camera" } ] } ] }""",
           "trial/scenes/First.json: no level controller: place the LevelShell template" },
     };
