@@ -164,10 +164,10 @@ public sealed class UILevelSelect : Component
     private string Note(PackEntry pack, bool open, int first)
     {
         var cn = App.instance is { Language: App.Languages.CN };
-        if (!pack.IsPlayable) return (cn ? "无法游玩：" : "Cannot be played: ") + pack.Broken;
-        if (!open) return cn ? "通过第 5 关后开放。" : "Win level 5 to open these levels.";
+        if (!pack.IsPlayable) return (cn ? "不能开始：" : "Cannot be played: ") + pack.Broken;
+        if (!open) return cn ? "救出 5 关的猫咪就能解锁。" : "Win level 5 to open these levels.";
         var m = pack.Manifest!;
-        var text = (cn ? "作者 " : "by ") + m.Author + " · " + m.Version;
+        var text = (cn ? "来自 " : "by ") + m.Author + " · " + m.Version;
         if (pack.LevelCount > PACK_PAGE_SIZE)
             text += $" · {first + 1}–{Math.Min(first + PACK_PAGE_SIZE, pack.LevelCount)} / {pack.LevelCount}";
         return text;
