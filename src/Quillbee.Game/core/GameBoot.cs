@@ -73,7 +73,8 @@ public sealed class GameBoot
     /// <summary>
     /// The game's half of the composition root, in order, on top of the engine's and the host's services: the
     /// settings store (kept in memory, and said so, when the host has none), the system language, the content's
-    /// assets (tests that build their scenes in code have none) with the level packs found beside them, and the platform of the game's service classes (the desktop stand-ins unless the host chose one).
+    /// assets (tests that build their scenes in code have none) with the level packs found beside them, the platform of the game's service classes (the desktop stand-ins unless the host chose one),
+    /// and the game's ear on the levels' events (<see cref="Gameplay.LevelEvents"/>).
     /// <see cref="CreatePersistentServices"/> follows once the persistent scene is built. Add a new game service here.
     /// </summary>
     public static void RegisterServices(Runtime runtime, AssetStore? assets)
@@ -96,6 +97,7 @@ public sealed class GameBoot
         // The level packs: the content's own and those in the player's data folder, unless the host chose others.
         if (assets != null && services.TryGet<Packs.PackLibrary>() == null)
             services.Add(new Packs.PackLibrary(assets.ContentRoot, services.TryGet<SystemQueries>()?.DataFolder));
+        services.Add(new Gameplay.LevelEvents());
     }
 
     /// <summary>

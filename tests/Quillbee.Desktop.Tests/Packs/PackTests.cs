@@ -288,8 +288,10 @@ public sealed class PackTests : IDisposable
         // The hint follows the pack's own solution of that level.
         Assert.True(StepUntil(runner, () => runner.Find("LevelShell/Canvas/HUD/Hint") is { ActiveInHierarchy: true }, 600), "the HUD never came");
         var hint = runner.Find("LevelShell/Canvas/HUD/Hint")!.GetComponent<Quillbee.UI.UIHint>()!;
+        Press(runner, "LevelShell/Canvas/Start");
+        runner.Host.Run(90); // past the first step's time
         hint.ShowHint();
-        Assert.Equal("Axe", hint.NextStep()?.SceneObject.Name);
+        Assert.Equal((Quillbee.Levels.HintKinds.tap, "Axe"), (hint.shows, hint.target?.Name));
 
         runner.Game.ResetLevel();
         Assert.True(StepUntil(runner, () => runner.Runtime.Scenes.GetLoaded("pack:trial:0") is { } s && runner.Runtime.Scenes.LoadedScenes.Count(x => x.Name == s.Name) == 1 && !runner.Game.isLeveEnd, 600));
