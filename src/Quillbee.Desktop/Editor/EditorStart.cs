@@ -66,6 +66,7 @@ public static class EditorStart
         var view = EditorView.Build(runtime, editor, assets, measure: true);
         var player = new WindowPlayer(options);
         view.Player = player.Play;
+        view.PacksFolder = Path.Combine(data, Packs.PackLibrary.FOLDER);
         view.Poll = player.Poll;
         Log.Info($"editor: {doc.Name} from {doc.Root}, {editor.Findings.Count} findings");
     }

@@ -23,7 +23,7 @@ public sealed class EditorView : Component
     public const string KEYS =
         "Drag from the palette: place   Click: select (Ctrl: the part under it)   Drag: move   Round handle: turn   Square handle: scale\n" +
         "Wheel: zoom   Middle-drag or Space-drag: pan   Arrows: nudge   G: grid   Ctrl+D: copy   Delete: delete\n" +
-        "Ctrl+Z: undo   Ctrl+Shift+Z or Ctrl+Y: redo   Ctrl+S: save   F5: play   R: record the next play   F1: these keys\n" +
+        "Ctrl+Z: undo   Ctrl+Shift+Z or Ctrl+Y: redo   Ctrl+S: save   Ctrl+E: export as a pack   F5: play   R: record   F1: keys\n" +
         "Tab: next field   Left/Right: change a number   Enter: switch, next choice, or pick a reference by clicking its object";
 
     private const float PALETTE_WIDTH = 220f; // canvas units
@@ -72,6 +72,16 @@ public sealed class EditorView : Component
 
     /// <summary>Plays the level when F5 is pressed; the window opens the game on it, tests play a script.</summary>
     public Func<LevelEditor, bool, PlayOutcome?>? Player { get; set; }
+
+    /// <summary>Where Ctrl+E exports the level as a pack (the data folder's "packs"), or null.</summary>
+    public string? PacksFolder { get; set; }
+
+    /// <summary>A pack id from a level's name: lower case letters, digits and dashes.</summary>
+    public static string PackIdOf(string name)
+    {
+        var id = new string(name.ToLowerInvariant().Select(c => char.IsAsciiLetterOrDigit(c) ? c : '-').ToArray()).Trim('-');
+        return id.Length == 0 ? "level" : id.Length > Packs.PackManifest.MAX_ID ? id[..Packs.PackManifest.MAX_ID] : id;
+    }
 
     /// <summary>Asked every frame while a play runs elsewhere (the window's): its outcome once it is over.</summary>
     public Func<PlayOutcome?>? Poll { get; set; }
@@ -312,6 +322,11 @@ public sealed class EditorView : Component
         if (ctrl && input.GetKeyDown(Key.Z)) Say(shift ? (_editor.Redo() ? "redone" : "nothing to redo") : (_editor.Undo() ? "undone" : "nothing to undo"));
         if (ctrl && input.GetKeyDown(Key.Y)) Say(_editor.Redo() ? "redone" : "nothing to redo");
         if (ctrl && input.GetKeyDown(Key.D) && selected != null) Say("copied as " + _editor.Duplicate(selected));
+        if (ctrl && input.GetKeyDown(Key.E))
+        {
+            if (PacksFolder == null) Say("there is no data folder to export to");
+            else Say("exported as the pack " + _editor.Export(PacksFolder, PackIdOf(_editor.Document.Name)));
+        }
         if (ctrl && input.GetKeyDown(Key.S))
             Say(_editor.Save() ? $"saved as a draft: {_editor.Findings.Count} findings to fix before it can be played" : "saved");
         if ((input.GetKeyDown(Key.Delete) || input.GetKeyDown(Key.Back)) && selected != null)

@@ -149,6 +149,24 @@ public sealed class LevelDocument
         }
     }
 
+    /// <summary>
+    /// The level as one scene file, as a pack carries it (a pack holds no templates of its own): the scene with its
+    /// copy of the puzzle replaced by the puzzle's own entry. Paths inside the puzzle start with its name either way,
+    /// so its references stay as they are.
+    /// </summary>
+    public string FlatScene()
+    {
+        var flat = EditJson.Parse(Scene.Text, Scene.RelativePath);
+        if (Puzzle == null) return flat.Write();
+        var objects = (EditArray)((EditObject)flat.Root)["objects"]!;
+        var at = objects.Entries.FindIndex(e => e.Value is EditObject o && o.TextOf("template") == PuzzleName);
+        if (at < 0) return flat.Write();
+        var puzzle = (EditObject)Puzzle.Root.Clone();
+        if (puzzle["name"] == null) puzzle.Insert(0, "name", EditScalar.Of(PuzzleName));
+        objects.Entries[at].Value = puzzle;
+        return flat.Write();
+    }
+
     /// <summary>The texts as they would be saved, by relative path.</summary>
     public IReadOnlyDictionary<string, string> Texts() => Files.ToDictionary(f => f.RelativePath, f => f.Text, StringComparer.Ordinal);
 

@@ -247,6 +247,36 @@ public sealed class LevelEditor : IDisposable
         return PlayTest.Keep(Document, recorded, name);
     }
 
+    /// <summary>
+    /// "Export": writes the level, with its recorded scripts, as a one-level pack folder <paramref name="packsFolder"/>/ID
+    /// through the game's pack writer (the game finds packs in the data folder's "packs"). A level with findings is not exported.
+    /// </summary>
+    public string Export(string packsFolder, string id, string author = "anonymous")
+    {
+        if (!CanPlay)
+            throw new EditorException($"the level has {Findings.Count} {(Findings.Count == 1 ? "finding" : "findings")} and cannot be exported: {Findings[0]}");
+        if (!Packs.PackManifest.IsId(id)) throw new EditorException($"'{id}' cannot be a pack's id");
+        var scripts = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        var folder = PlayTest.ScriptsOf(Document);
+        if (Directory.Exists(folder))
+            foreach (var file in Directory.EnumerateFiles(folder, "*.json").Order(StringComparer.Ordinal))
+                if (Packs.PackReader.IsScriptName(Path.GetFileName(file)))
+                    scripts[Path.GetFileName(file)] = Engine.Platform.RegularFile.ReadAll(file, Packs.PackLimits.SCRIPT_BYTES);
+        var level = new Packs.PackLevel(Document.Name, System.Text.Encoding.UTF8.GetBytes(Document.FlatScene()), scripts);
+        var manifest = new Packs.PackManifest(id, Document.Name, author, "1", [Document.Name]);
+        var target = Path.Combine(packsFolder, id);
+        try
+        {
+            Directory.CreateDirectory(packsFolder);
+            Packs.PackWriter.WriteFolder(target, manifest, [level]);
+        }
+        catch (Exception e) when (e is Packs.PackException or IOException or UnauthorizedAccessException)
+        {
+            throw new EditorException($"the pack cannot be written: {e.Message}");
+        }
+        return target;
+    }
+
     /// <summary>The first of "fail-1", "fail-2", ... that the level's scripts do not use yet.</summary>
     public string FreeFailureName()
     {

@@ -18,7 +18,7 @@ internal sealed class MonoGameInput(InputState input, bool buttonEvents = false)
         (Keys.Up, Key.Up), (Keys.Down, Key.Down), (Keys.F3, Key.F3), (Keys.F11, Key.F11), (Keys.F12, Key.F12),
         (Keys.Tab, Key.Tab), (Keys.LeftShift, Key.LeftShift), (Keys.RightShift, Key.RightShift),
         (Keys.LeftControl, Key.LeftControl), (Keys.RightControl, Key.RightControl), (Keys.Delete, Key.Delete),
-        (Keys.F1, Key.F1), (Keys.F5, Key.F5), (Keys.D, Key.D), (Keys.G, Key.G), (Keys.R, Key.R), (Keys.S, Key.S),
+        (Keys.F1, Key.F1), (Keys.F5, Key.F5), (Keys.D, Key.D), (Keys.E, Key.E), (Keys.G, Key.G), (Keys.R, Key.R), (Keys.S, Key.S),
         (Keys.Y, Key.Y), (Keys.Z, Key.Z),
     ];
 
@@ -30,7 +30,7 @@ internal sealed class MonoGameInput(InputState input, bool buttonEvents = false)
         (0x40000052, Key.Up), (0x40000051, Key.Down), (0x4000003C, Key.F3), (0x40000044, Key.F11), (0x40000045, Key.F12),
         (9, Key.Tab), (0x400000E1, Key.LeftShift), (0x400000E5, Key.RightShift),
         (0x400000E0, Key.LeftControl), (0x400000E4, Key.RightControl), (127, Key.Delete),
-        (0x4000003A, Key.F1), (0x4000003E, Key.F5), ('d', Key.D), ('g', Key.G), ('r', Key.R), ('s', Key.S),
+        (0x4000003A, Key.F1), (0x4000003E, Key.F5), ('d', Key.D), ('e', Key.E), ('g', Key.G), ('r', Key.R), ('s', Key.S),
         ('y', Key.Y), ('z', Key.Z),
     ];
 

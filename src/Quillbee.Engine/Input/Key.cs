@@ -40,6 +40,7 @@ public enum Key
     F1,
     F5,
     D,
+    E,
     G,
     R,
     S,

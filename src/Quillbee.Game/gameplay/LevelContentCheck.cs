@@ -34,32 +34,44 @@ public sealed class LevelContentCheck : IContentCheck
                 if (!context.Scenes.ContainsKey(name)) errors.Add(new ContentError(file, 0, "", "", $"there is no scene {name}: every level index 0 to {GameSettings.MAX_LEVEL - 1} needs one"));
                 continue;
             }
-            CheckLevel(name, scene, file, errors, requirePuzzle: true);
+            var objects = CheckLevel(scene, file, errors);
+            var puzzle = PUZZLES.GetValueOrDefault(name);
+            if (puzzle == null)
+            {
+                errors.Add(new ContentError(file, 0, "", "", $"no puzzle: the content check does not know what {name}'s puzzle holds"));
+                continue;
+            }
+            foreach (var (objectName, component) in puzzle)
+                Require(objects, objectName, component, file, errors);
         }
     }
 
     /// <summary>
-    /// The rule for one built level scene. Without <paramref name="requirePuzzle"/> a level the table does not
-    /// know (one made in the editor) needs only what every level needs: cat, cage, deadly collider, controller, camera.
+    /// What every level scene needs, the shipped ones and a pack's alike: the level controller, a camera, the cat,
+    /// the cage and a deadly collider. Returns the scene's objects for further checks.
     /// </summary>
-    public static void CheckLevel(string name, Scene scene, string file, ICollection<ContentError> errors, bool requirePuzzle)
+    public static List<SceneObject> CheckLevel(Scene scene, string file, ICollection<ContentError> errors)
     {
         var objects = new List<SceneObject>();
         foreach (var root in scene.Roots) Collect(root, objects);
-
         if (!objects.Any(o => o.GetComponent<Level>() != null))
             errors.Add(new ContentError(file, 0, "", "", "no level controller: place the LevelShell template"));
         if (!objects.Any(o => o.GetComponent<Engine.Drawing.Camera>() != null))
             errors.Add(new ContentError(file, 0, "", "", "no camera: the taps and the level's pictures need a main camera"));
-
-        var puzzle = PUZZLES.GetValueOrDefault(name);
         Require(objects, "Cat0", typeof(Player), file, errors);
         Require(objects, "Cage", typeof(Cage), file, errors);
         if (!objects.Any(o => o.Name.Contains("DieCollider", StringComparison.Ordinal) && o.GetComponent<Collider2D>() != null))
             errors.Add(new ContentError(file, 0, "", "", "no deadly collider: a level needs a collider named with \"DieCollider\" where the cat can fall or drown"));
+        return objects;
+    }
+
+    /// <summary>What a shipped level's puzzle must hold (the table above), for the level editor's check of one level.</summary>
+    public static void CheckPuzzle(string name, List<SceneObject> objects, string file, ICollection<ContentError> errors)
+    {
+        var puzzle = PUZZLES.GetValueOrDefault(name);
         if (puzzle == null)
         {
-            if (requirePuzzle) errors.Add(new ContentError(file, 0, "", "", $"no puzzle: the content check does not know what {name}'s puzzle holds"));
+            errors.Add(new ContentError(file, 0, "", "", $"no puzzle: the content check does not know what {name}'s puzzle holds"));
             return;
         }
         foreach (var (objectName, component) in puzzle)

@@ -147,6 +147,26 @@ public sealed class EditorViewTests : IDisposable
         Assert.Equal(LevelResult.Won, reopened.Play(LevelScript.Load(solution)).Result);
         // A play that sends the cat at once falls into the pit.
         Assert.Equal(LevelResult.Failed, reopened.Play(LevelScript.Load(Path.Combine(CONTENT, "levels/Level0/fail-pit.json"))).Result);
+
+        // Ctrl+E exports it as a pack into a data folder's packs; the game reads it, finds nothing wrong, and it is
+        // played from the level select's pack page and won.
+        var data = Path.Combine(_dir, "data");
+        view.PacksFolder = Path.Combine(data, Quillbee.Packs.PackLibrary.FOLDER);
+        Press(Key.E, Key.LeftControl);
+        Assert.StartsWith("exported as the pack", view.Status, StringComparison.Ordinal);
+        var pack = Quillbee.Packs.PackReader.Read(Path.Combine(view.PacksFolder, "garden"));
+        Assert.Empty(Quillbee.Packs.PackValidator.Validate(pack, CONTENT));
+        var store = LevelStage.CreateStore(0);
+        store.SetInt(Quillbee.UI.UILevelEnd.KEY_RATE, 2);
+        var fromSelect = new LevelScript { Level = 0, Seconds = play.Seconds + 3 };
+        fromSelect.Actions.Add(new ScriptAction { Verb = TouchVerb.Tap, Target = "Canvas/Title/Play", Frame = 40 });
+        fromSelect.Actions.Add(new ScriptAction { Verb = TouchVerb.Tap, Target = "Canvas/LevelSelect/NextPage", Frame = 60 });
+        fromSelect.Actions.Add(new ScriptAction { Verb = TouchVerb.Tap, Target = "Canvas/LevelSelect/PackPage/Pack0", Frame = 80 });
+        fromSelect.Actions.AddRange(play.Actions);
+        var runner = new LevelRunner(fromSelect, CONTENT, 0, store: store, throughTitle: true, pack: "garden",
+            packs: new Quillbee.Packs.PackLibrary(CONTENT, data, Path.Combine(_dir, "none")));
+        Assert.True(runner.Run() == LevelResult.Won, string.Join("\n", runner.Trace.Lines.Take(30)));
+        Assert.Contains(runner.Trace.Lines, l => l.Contains("\"value\":\"pack:garden:0\"", StringComparison.Ordinal));
     }
 
     [Fact]
