@@ -27,6 +27,9 @@ public sealed partial class Game : Component
 
     [NotSceneData] public bool isPause;
 
+    /// <summary>The last level has just been won for the first time; the win screen's next button shows the ending first.</summary>
+    [NotSceneData] public bool endingDue;
+
     /// <summary>The one message bus of the run; it exists before any component can subscribe.</summary>
     public readonly MsgManager msgManager = new();
 
@@ -136,7 +139,9 @@ public sealed partial class Game : Component
     {
         if (isLeveEnd) return;
         isLeveEnd = true;
-        unlockLevel = Math.Max(unlockLevel, gameLevel + 1);
+        var before = unlockLevel;
+        unlockLevel = Math.Max(before, gameLevel + 1);
+        endingDue = before < GameSettings.MAX_LEVEL && unlockLevel >= GameSettings.MAX_LEVEL;
         if (level.Exists()) level!.LevelWin();
     }
 
