@@ -68,12 +68,18 @@ public sealed class FramingTests
         Assert.NotEmpty(tappable);
         var cage = rig.Content!.FindAnywhere("Cage")!.GetComponent<BoxCollider2D>()!;
         var (cageLo, cageHi) = WorldBox(cage);
-        var things = tappable.Select(b => (b.SceneObject.Name, Rect: b.ScreenBounds()!.Value))
-            .Append(("Cage", ScreenRect(camera, cageLo, cageHi)));
-        foreach (var (name, r) in things)
+        // Left alone, some tappable objects move (a stone swings on its rope): watch them through a few seconds.
+        for (var frame = 0; frame <= 6 * 60; frame += 3)
         {
-            Assert.True(Inside(r, area), $"{name} {r} is outside the play area {area}");
-            foreach (var (part, rp) in hud) Assert.False(Overlap(r, rp), $"{part} {rp} covers {name} {r}");
+            var things = tappable.Where(b => !b.IsDestroyed && b.IsActiveAndEnabled && b.ScreenBounds() != null)
+                .Select(b => (b.SceneObject.Name, Rect: b.ScreenBounds()!.Value))
+                .Append(("Cage", ScreenRect(camera, cageLo, cageHi)));
+            foreach (var (name, r) in things)
+            {
+                Assert.True(Inside(r, area), $"{name} {r} is outside the play area {area} at frame {frame}");
+                foreach (var (part, rp) in hud) Assert.False(Overlap(r, rp), $"{part} {rp} covers {name} {r} at frame {frame}");
+            }
+            rig.Host.Run(3);
         }
     }
 
