@@ -74,6 +74,20 @@ public sealed class LevelSelectTests
         Assert.Equal(3, rig.Sounds.Count("warnSound"));
     }
 
+    [Fact]
+    public void With_reduced_motion_a_locked_level_only_sounds_its_warning()
+    {
+        var rig = ScreenRig.AtLevelSelect(ScreenRig.Saved((Quillbee.Core.PlayerOptions.KEY_REDUCED_MOTION, 1)));
+        var rect = rig.Get<Quillbee.Engine.UI.RectTransform>($"{SELECT}/Frame/Level3");
+        var rest = rect.AnchoredPosition;
+
+        rig.Tap($"{SELECT}/Frame/Level3");
+
+        Assert.Equal(1, rig.Sounds.Count("warnSound"));
+        Assert.False(rig.Get<LevelButton>($"{SELECT}/Frame/Level3").IsShaking);
+        Assert.Equal(rest, rect.AnchoredPosition);
+    }
+
     [Theory]
     [InlineData(1, 1)]
     [InlineData(5, 4)]
