@@ -16,9 +16,9 @@ namespace Quillbee.Desktop;
 
 /// <summary>
 /// The desktop window: it feeds the mouse, keys and touches to the runtime, runs the shared
-/// <see cref="FrameLoop"/> in fixed steps of 1/60 s (as many as real time asks for), and draws every window frame
-/// once through the engine's <see cref="FrameRenderer"/>, with the diagnostics overlay on top. With
-/// <see cref="GameOptions.Frames"/> set, each window frame is exactly one step, so a run of N frames ends in the
+/// <see cref="FrameLoop"/> for as many ticks as real time asks for (the policy is <see cref="FrameSchedule.TickBank"/>),
+/// and draws every window frame once through the engine's <see cref="FrameRenderer"/>. With
+/// <see cref="GameOptions.Frames"/> set, each window frame is exactly one tick, so a run of N frames ends in the
 /// same state on any machine. What the runtime holds is registered at start-up (<see cref="Startup"/>).
 /// </summary>
 public sealed class QuillbeeGame : Game
@@ -216,13 +216,9 @@ public sealed class QuillbeeGame : Game
         _feed.PollPad(GamePad.GetState(PlayerIndex.One), IsActive);
 
         var now = _clock.Elapsed.TotalSeconds;
-        var elapsed = Math.Min(now - _lastTime, Time.MAX_FRAME);
+        var elapsed = now - _lastTime;
         _lastTime = now;
-        // Out of sight a turn is one step: the game's clock goes on slowly, nothing is caught up.
-        var steps = _options.Frames > 0 ? 1 : _loop.StepsFor(_pacing.OutOfSight ? Math.Min(elapsed, FrameLoop.STEP) : elapsed);
-        // Until the first frame is on screen every turn steps: the first step builds the title and the second shows
-        // it, so the first frame drawn is the title instead of waiting a step's worth of real time for it.
-        if (steps == 0 && FirstFrameSeconds == null) steps = 1;
+        var steps = _loop.StepsFor(elapsed, _pacing.OutOfSight, shown: FirstFrameSeconds != null, fixedFrames: _options.Frames > 0);
         for (var i = 0; i < steps; i++)
         {
             _steppedClock?.Advance(FrameLoop.STEP);

@@ -67,11 +67,7 @@ public static class Startup
         var content = ContentPath(options);
         if (options.Demo)
         {
-            var assets = new AssetStore(content)
-                .AddLoader(new TextureLoader())
-                .AddLoader(new SpriteLoader())
-                .AddLoader(new WavLoader())
-                .AddLoader(new VectorClipLoader());
+            var assets = GameBoot.CreateDataAssets(content);
             runtime.Services.Add<IAssetStore>(assets);
             runtime.Services.Add(assets);
             DemoScene.Build(runtime, assets);

@@ -4,36 +4,17 @@ using Quillbee.Engine.UI;
 namespace Quillbee.Engine;
 
 /// <summary>
-/// One step of the game, the same for every host (the window, the headless host, the runner, the tests):
-/// <list type="number">
-/// <item><see cref="BeforeFrame"/>: scripted or recorded input is fed in here;</item>
-/// <item>the input's frame begins: the touches, keys and buttons queued since the last step hold still for the frame;</item>
-/// <item>the keyboard and controller move or press the focus (<see cref="FocusNavigator.Process"/>);</item>
-/// <item>the UI takes its touches (<see cref="EventSystem.Process"/>): a touch that lands on a button is marked
-/// over the UI before any world object polls it;</item>
-/// <item><see cref="InputTaken"/>: the host's own keys (fullscreen, screenshots, back);</item>
-/// <item>the runtime's frame (<see cref="Runtime.Tick"/>), whose own order the runtime documents.</item>
-/// </list>
-/// A window host runs as many fixed steps as real time asks for (<see cref="StepsFor"/>); a headless host one per call.
+/// One tick of the game, the same for every host (the window, the headless host, the runner, the tests): input,
+/// focus, UI, the host's keys, then the runtime's tick, in the order <see cref="FrameSchedule"/> gives. A window
+/// host runs as many ticks a turn as real time asks for (<see cref="StepsFor"/>); a headless host one per call.
 /// </summary>
 public sealed class FrameLoop
 {
-    /// <summary>The fixed step of the simulation, in seconds.</summary>
-    public const float STEP = 1f / 60f;
-
-    /// <summary>A window frame that falls this far behind drops the rest instead of catching up.</summary>
-    public const int MAX_STEPS_PER_FRAME = 5;
-
-    /// <summary>
-    /// A frame this close to a whole number of steps runs that number. A display paced at 60 Hz hands out frames a
-    /// hair either side of the step (and the step itself is a float just above 1/60 s), so without it frames would
-    /// run 0, 2, 0, 2 steps in turn: the picture stutters though the rate is right. The difference stays banked
-    /// (the bank may dip just below zero), so the game's time still follows real time.
-    /// </summary>
-    public const double STEP_TOLERANCE = STEP / 20.0;
+    /// <summary>The tick (<see cref="FrameSchedule.TICK"/>).</summary>
+    public const float STEP = FrameSchedule.TICK;
 
     private readonly Runtime _runtime;
-    private double _accumulator;
+    private readonly FrameSchedule.TickBank _ticks = new();
 
     public FrameLoop(Runtime runtime) => _runtime = runtime;
 
@@ -54,18 +35,10 @@ public sealed class FrameLoop
         _runtime.Tick(dt);
     }
 
-    /// <summary>Lets the next call to <see cref="StepsFor"/> run a step at once (a first frame should not be empty).</summary>
-    public void StepNextFrame() => _accumulator = STEP;
+    /// <summary>Lets the next call to <see cref="StepsFor"/> run a tick at once (a first frame should not be empty).</summary>
+    public void StepNextFrame() => _ticks.TickNextTurn();
 
-    /// <summary>
-    /// How many fixed steps a window frame that took <paramref name="elapsed"/> seconds runs: real time is banked
-    /// and spent in whole steps, at most <see cref="MAX_STEPS_PER_FRAME"/>; a frame that hits the limit drops the rest.
-    /// </summary>
-    public int StepsFor(double elapsed)
-    {
-        _accumulator += elapsed;
-        var steps = Math.Min((int)((_accumulator + STEP_TOLERANCE) / STEP), MAX_STEPS_PER_FRAME);
-        _accumulator = steps == MAX_STEPS_PER_FRAME ? 0 : _accumulator - steps * STEP;
-        return steps;
-    }
+    /// <summary>How many ticks a window turn that took <paramref name="elapsed"/> seconds runs (<see cref="FrameSchedule.TickBank.TicksFor"/>).</summary>
+    public int StepsFor(double elapsed, bool outOfSight = false, bool shown = true, bool fixedFrames = false) =>
+        _ticks.TicksFor(elapsed, outOfSight, shown, fixedFrames);
 }

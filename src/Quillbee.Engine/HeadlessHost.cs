@@ -9,7 +9,7 @@ namespace Quillbee.Engine;
 /// </summary>
 public sealed class HeadlessHost
 {
-    public const float DEFAULT_FRAME_TIME = 1f / 60f;
+    public const float DEFAULT_FRAME_TIME = FrameSchedule.TICK;
 
     /// <summary>A runtime with the engine's services registered (<see cref="EngineServices"/>), on a 1920×1080 screen unless told otherwise.</summary>
     public HeadlessHost(float frameTime = DEFAULT_FRAME_TIME, int seed = 1, DateTime? startUtc = null, Screen? screen = null,

@@ -6,20 +6,16 @@ using Quillbee.Engine.Scenes;
 namespace Quillbee.Engine;
 
 /// <summary>
-/// The component runtime: owns the scene objects, time, timed tasks and scenes, and runs one frame per
-/// <see cref="Tick"/>. Order inside a frame:
-/// <list type="number">
-/// <item>first-frame calls of components created since the last frame;</item>
-/// <item>the physics steps that fall due (components, then the step systems);</item>
-/// <item>per-frame calls; timed tasks resume; after-update calls;</item>
-/// <item>scene requests are carried out, in the order they were made;</item>
-/// <item>destruction of everything destroyed during the frame (disable, then destroy callbacks).</item>
-/// </list>
-/// Everything runs on the thread that calls <see cref="Tick"/>.
+/// The component runtime: owns the scene objects, time, timed tasks and scenes, and runs one tick per
+/// <see cref="Tick"/>, in the order <see cref="FrameSchedule"/> gives. Everything runs on the thread that calls
+/// <see cref="Tick"/>.
 /// </summary>
 public sealed class Runtime
 {
     private static readonly ConcurrentDictionary<Type, CallMask> _callMasks = new();
+
+    // Flows with the code that runs (and the tasks it starts), like a thread's own value that async work keeps.
+    private static readonly AsyncLocal<Runtime?> _current = new();
 
     private readonly CallList _frameCalls = new(CallKind.Frame);
     private readonly CallList _physicsCalls = new(CallKind.Physics);
@@ -32,7 +28,7 @@ public sealed class Runtime
     private readonly List<SceneObject> _walk = new();
     private readonly Stack<List<SceneObject>> _objectLists = new();
     private readonly Stack<List<Component>> _componentLists = new();
-    private double _accumulator;
+    private readonly FrameSchedule.PhysicsBank _physicsBank = new();
 
     public Runtime(IClock? realClock = null, IWallClock? wallClock = null, int? seed = null)
     {
@@ -41,6 +37,20 @@ public sealed class Runtime
         Presence = new AppPresence(this);
         Tasks = new TaskScheduler(this);
         Scenes = new SceneManager(this);
+        MakeCurrent();
+    }
+
+    /// <summary>
+    /// The runtime whose frame runs here, or the one made, booted or stepped here last. The game's named roots
+    /// (<see cref="RuntimeLocal{T}"/>) are read through it, so each game in a process sees its own.
+    /// </summary>
+    public static Runtime? Current => _current.Value;
+
+    /// <summary>Makes this the <see cref="Current"/> runtime of the calling code (and of the tasks it starts).</summary>
+    public void MakeCurrent()
+    {
+        // Only a change writes: the flow's context is copied on each write, which a frame must not pay for.
+        if (!ReferenceEquals(_current.Value, this)) _current.Value = this;
     }
 
     public Time Time { get; }
@@ -60,7 +70,13 @@ public sealed class Runtime
     /// <summary>Components that began (had their first-frame call) in the last frame.</summary>
     public int StartsLastFrame { get; private set; }
 
-    public void AddStepSystem(IStepSystem system) => _stepSystems.Add(system);
+    /// <summary>Joins a step system to the physics steps, in its <see cref="IStepSystem.StepOrder"/> whenever it joins.</summary>
+    public void AddStepSystem(IStepSystem system)
+    {
+        if (_stepSystems.Contains(system)) return;
+        var at = _stepSystems.FindIndex(s => s.StepOrder > system.StepOrder);
+        _stepSystems.Insert(at < 0 ? _stepSystems.Count : at, system);
+    }
 
     public void RemoveStepSystem(IStepSystem system) => _stepSystems.Remove(system);
 
@@ -110,10 +126,11 @@ public sealed class Runtime
     public void Tick(float unscaledDelta)
     {
         if (IsInFrame) throw new InvalidOperationException("Tick is not re-entrant");
+        MakeCurrent();
         IsInFrame = true;
         try
         {
-            var dt = Math.Clamp(unscaledDelta, 0f, Time.MAX_FRAME);
+            var dt = Math.Clamp(unscaledDelta, 0f, FrameSchedule.MAX_FRAME);
             Time.FrameCount++;
             Time.UnscaledDeltaTime = dt;
             Time.FrameDelta = Presence.IsHeld ? 0f : dt * Time.Scale;
@@ -124,24 +141,20 @@ public sealed class Runtime
             Scenes.BeginFrame();
             RunStarts();
 
-            _accumulator += Time.FrameDelta;
-            var steps = 0;
-            while (_accumulator >= Time.FIXED_STEP - 1e-7)
+            var steps = _physicsBank.StepsFor(Time.FrameDelta);
+            for (var step = 0; step < steps; step++)
             {
-                _accumulator -= Time.FIXED_STEP;
-                steps++;
                 Time.InPhysicsStep = true;
                 try
                 {
                     RunCalls(_physicsCalls, CallKind.Physics);
-                    for (var i = 0; i < _stepSystems.Count; i++) _stepSystems[i].Step(Time.FIXED_STEP);
+                    for (var i = 0; i < _stepSystems.Count; i++) _stepSystems[i].Step(FrameSchedule.PHYSICS_STEP);
                 }
                 finally
                 {
                     Time.InPhysicsStep = false;
                 }
             }
-            if (_accumulator < 0) _accumulator = 0;
             StepsLastFrame = steps;
 
             RunCalls(_frameCalls, CallKind.Frame);

@@ -1,19 +1,45 @@
+using System.Runtime.CompilerServices;
+
 namespace Quillbee.Engine;
 
 /// <summary>
-/// The services of one runtime (settings store, sound, input, drawing...), registered once at start-up by type,
-/// in three places: the engine's by <see cref="EngineServices"/>, the host's by its start-up, the game's by its
-/// boot. Components reach them through their runtime, never through statics. A lookup never creates anything.
+/// The services of one runtime (settings store, sound, input, drawing...), registered once at start-up by type:
+/// the engine's by <see cref="EngineServices"/>, then the host's and the game's, each in its one registration
+/// method. A second registration of a type is a fault and says where both were made; a test that swaps a
+/// service says so with <see cref="Replace{T}"/>. A lookup never creates anything.
 /// </summary>
 public sealed class ServiceRegistry
 {
-    private readonly Dictionary<Type, object> _services = new();
+    private readonly Dictionary<Type, Entry> _services = new();
 
-    public void Add<T>(T service) where T : class => _services[typeof(T)] = service;
+    private readonly record struct Entry(object Service, string Place);
+
+    public void Add<T>(T service, [CallerFilePath] string file = "", [CallerLineNumber] int line = 0) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        var place = Place(file, line);
+        if (_services.TryGetValue(typeof(T), out var first))
+            throw new InvalidOperationException(
+                $"{typeof(T).Name} is registered twice in this runtime: at {first.Place} and again at {place} (a test that swaps a service uses Replace)");
+        _services[typeof(T)] = new Entry(service, place);
+    }
+
+    /// <summary>Puts <paramref name="service"/> in place of the one registered for <typeparamref name="T"/>, or adds it.</summary>
+    public void Replace<T>(T service, [CallerFilePath] string file = "", [CallerLineNumber] int line = 0) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        _services[typeof(T)] = new Entry(service, Place(file, line));
+    }
 
     public T Get<T>() where T : class =>
         TryGet<T>() ?? throw new InvalidOperationException(
             $"no {typeof(T).Name} service is registered in this runtime: it is registered at start-up, never on first use");
 
-    public T? TryGet<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public T? TryGet<T>() where T : class => _services.TryGetValue(typeof(T), out var e) ? (T)e.Service : null;
+
+    /// <summary>Where <typeparamref name="T"/> was registered (file and line), or null.</summary>
+    public string? PlaceOf<T>() where T : class => _services.TryGetValue(typeof(T), out var e) ? e.Place : null;
+
+    // The file's name only: the build's own folders say nothing to the reader and differ between machines.
+    private static string Place(string file, int line) => $"{file[(file.LastIndexOfAny(['/', '\\']) + 1)..]}:{line}";
 }

@@ -6,10 +6,11 @@ namespace Quillbee.Engine;
 /// </summary>
 public sealed class Time
 {
-    public const float FIXED_STEP = 0.02f;
+    /// <summary>The physics step (<see cref="FrameSchedule.PHYSICS_STEP"/>).</summary>
+    public const float FIXED_STEP = FrameSchedule.PHYSICS_STEP;
 
-    /// <summary>Longest frame that counts; a longer stall is cut so the physics catch-up cannot spiral.</summary>
-    public const float MAX_FRAME = 0.25f;
+    /// <summary>Longest frame that counts (<see cref="FrameSchedule.MAX_FRAME"/>).</summary>
+    public const float MAX_FRAME = FrameSchedule.MAX_FRAME;
 
     private readonly IClock _realClock;
     private readonly IWallClock _wallClock;

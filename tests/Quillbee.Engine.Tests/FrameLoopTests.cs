@@ -62,7 +62,47 @@ public sealed class FrameLoopTests
     public void A_window_frame_runs_the_whole_fixed_steps_that_real_time_asks_for(double[] frames, int[] steps)
     {
         var loop = new HeadlessHost().Loop;
-        Assert.Equal(steps, frames.Select(loop.StepsFor).ToArray());
+        Assert.Equal(steps, frames.Select(f => loop.StepsFor(f)).ToArray());
+    }
+
+    [Theory]
+    // Out of sight a turn banks at most one tick: a long turn is one tick, not five.
+    [InlineData(10 / 60.0, true, true, false, 1, 0)]
+    [InlineData(0.5 / 60, true, true, false, 0, 1)]
+    // Before the first frame is shown every turn ticks, however short.
+    [InlineData(0.0, false, false, false, 1, 0)]
+    [InlineData(3.0 / 60, false, false, false, 3, 0)]
+    // A run of a fixed number of frames ticks once a turn, whatever the time, and banks nothing.
+    [InlineData(0.0, false, true, true, 1, 0)]
+    [InlineData(10 / 60.0, false, true, true, 1, 0)]
+    // A stall longer than the longest frame counts as the longest frame: at most five ticks, and nothing banked.
+    [InlineData(3.0, false, true, false, 5, 0)]
+    public void A_window_turn_follows_the_one_tick_policy(double elapsed, bool outOfSight, bool shown, bool fixedFrames, int ticks, int nextHalfTick)
+    {
+        var loop = new HeadlessHost().Loop;
+        Assert.Equal(ticks, loop.StepsFor(elapsed, outOfSight, shown, fixedFrames));
+        // What was banked shows in the next turn of half a tick.
+        Assert.Equal(nextHalfTick, loop.StepsFor(0.5 / 60));
+    }
+
+    private sealed class RecordingSystem(string name, int order, List<string> journal) : IStepSystem
+    {
+        public int StepOrder => order;
+        public void Step(float dt) => journal.Add(name);
+    }
+
+    [Fact]
+    public void Step_systems_step_in_their_declared_order_whatever_order_they_joined_in()
+    {
+        var host = new HeadlessHost(frameTime: FrameSchedule.PHYSICS_STEP);
+        var journal = new List<string>();
+        host.Runtime.AddStepSystem(new RecordingSystem("3D", 1, journal));
+        host.Runtime.AddStepSystem(new RecordingSystem("late", 5, journal));
+        host.Runtime.AddStepSystem(new RecordingSystem("2D", 0, journal));
+
+        host.Step();
+
+        Assert.Equal(["2D", "3D", "late"], journal);
     }
 
     [Fact]

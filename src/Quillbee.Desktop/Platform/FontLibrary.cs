@@ -2,6 +2,7 @@ using System.Diagnostics;
 using FontStashSharp;
 using Quillbee.Engine;
 using Quillbee.Engine.Settings;
+using Quillbee.Core;
 
 namespace Quillbee.Desktop.Platform;
 
@@ -13,7 +14,7 @@ namespace Quillbee.Desktop.Platform;
 /// </summary>
 internal sealed class FontLibrary : IDisposable
 {
-    public const string FONT_FILES_KEY = "fontFiles";
+    public const string FONT_FILES_KEY = SaveKeys.FONT_FILES;
     public const string MISSING_MESSAGE = "text: no usable font found, labels are not drawn; install fonts-dejavu-core (and fonts-droid-fallback for Chinese)";
 
     /// <summary>Patterns of the default chain: any Latin sans font, then one that has 星 (U+661F).</summary>

@@ -1,4 +1,5 @@
 using Quillbee.Engine.Settings;
+using Quillbee.Core;
 
 namespace Quillbee.Desktop.Platform;
 
@@ -10,9 +11,9 @@ internal sealed class WindowSizeMemory(ISettingsStore? settings, (int W, int H)?
 {
     public const int DEFAULT_WIDTH = 1280;
     public const int DEFAULT_HEIGHT = 720;
-    public const string WIDTH_KEY = "Desktop_windowWidth";
-    public const string HEIGHT_KEY = "Desktop_windowHeight";
-    public const string FULLSCREEN_KEY = "Desktop_fullscreen";
+    public const string WIDTH_KEY = SaveKeys.WINDOW_WIDTH;
+    public const string HEIGHT_KEY = SaveKeys.WINDOW_HEIGHT;
+    public const string FULLSCREEN_KEY = SaveKeys.FULLSCREEN;
 
     /// <summary>The size to open the window at: the command line's, else the last one, else 1280×720.</summary>
     public (int W, int H) Initial => commandLine ?? (settings?.GetInt(WIDTH_KEY) is > 0 and var w && settings.GetInt(HEIGHT_KEY) is > 0 and var h

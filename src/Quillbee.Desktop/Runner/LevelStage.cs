@@ -23,9 +23,9 @@ public static class LevelStage
     public static MemorySettingsStore CreateStore(int unlockLevel)
     {
         var store = new MemorySettingsStore();
-        store.SetInt("unlockLevel", unlockLevel);
+        store.SetInt(SaveKeys.UNLOCK_LEVEL, unlockLevel);
         store.SetInt(HouseConsent.KEY_ANSWER, 0);
-        store.SetInt("alreadyTutorial", 1);
+        store.SetInt(SaveKeys.ALREADY_TUTORIAL, 1);
         return store;
     }
 

@@ -117,7 +117,6 @@ public sealed class AssetStore : IAssetStore
         public readonly TaskCompletionSource<object> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
-    /// <summary>How many asks are waiting for the load of <paramref name="name"/> under way (0 when none is).</summary>
     /// <summary>How many assets of <paramref name="type"/> are held, for the soak's leak figures.</summary>
     internal int CountLoaded(Type type)
     {

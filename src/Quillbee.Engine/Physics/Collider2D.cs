@@ -96,7 +96,7 @@ public abstract class Collider2D : Component
         World.Request(this);
     }
 
-    /// <summary>Adds the fixtures of this shape to <paramref name="body"/>; <paramref name="toBody"/> maps the object's local space into the body's.</summary>
+    /// <summary>Adds the fixtures of this shape through <paramref name="builder"/> to the body it builds; <paramref name="toBody"/> maps the object's local space into the body's.</summary>
     internal abstract void BuildShapes(ShapeBuilder builder, in Matrix4x4 toBody);
 
     protected internal sealed override void OnEnabled()

@@ -57,6 +57,9 @@ public sealed class Physics3D : IStepSystem
         return true;
     }
 
+    /// <summary>The 2D world steps first, then the 3D one, whichever got its first body first.</summary>
+    public int StepOrder => 1;
+
     public void Step(float dt)
     {
         _stamp++;

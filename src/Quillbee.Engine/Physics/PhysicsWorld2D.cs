@@ -9,7 +9,8 @@ using Vector2 = System.Numerics.Vector2;
 namespace Quillbee.Engine.Physics;
 
 /// <summary>
-/// The 2D physics world of one runtime, made the first time a body or collider needs it. Each physics step:
+/// The 2D physics world of one runtime, registered with the engine's services; it joins the runtime's physics steps
+/// with its first body or collider, and always steps before the 3D world. Each physics step:
 /// queued changes are applied, transform writes move their bodies, the world steps, bodies write their poses
 /// back, then the contact callbacks run. Changes made by those callbacks are queued and applied right after.
 /// Continuous collision is off: the game's bodies are slow against their sizes, and its solver allocates.
@@ -123,6 +124,9 @@ public sealed class PhysicsWorld2D : IStepSystem
 
     /// <summary>Pairs of shapes whose bounding boxes overlap, touching or not (the physics library's contacts).</summary>
     public int ContactCount => _world.ContactCount;
+
+    /// <summary>The 2D world steps first, then the 3D one, whichever got its first body first.</summary>
+    public int StepOrder => 0;
 
     public void Step(float dt)
     {

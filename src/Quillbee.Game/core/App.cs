@@ -20,8 +20,13 @@ public sealed class App : Component
         CN = 2,
     }
 
-    /// <summary>The live root; set on creation and never cleared.</summary>
-    public static App instance { get; private set; } = null!;
+    private static readonly RuntimeLocal<App> _instance = new();
+
+    /// <summary>
+    /// The live root of the running game (<see cref="Runtime.Current"/>): set on creation, never cleared. Each game
+    /// in a process has its own.
+    /// </summary>
+    public static App instance => _instance.Value!;
 
     public Languages m_language = Languages.AUTO;
     public Game m_game = null!;
@@ -59,7 +64,7 @@ public sealed class App : Component
 
     protected override void OnCreate()
     {
-        instance = this;
+        _instance.Set(Runtime, this);
         // A scene that names a language forces it on every device.
         if (m_language == Languages.AUTO) InitLanguage();
     }

@@ -14,8 +14,8 @@ namespace Quillbee.Core;
 /// </summary>
 public sealed class AudioManager : Component
 {
-    public const string KEY_MUSIC_MUTE = "AudioManager_musicMute";
-    public const string KEY_EFFECTS_MUTE = "AudioManager_EffectsMute";
+    public const string KEY_MUSIC_MUTE = SaveKeys.MUSIC_MUTE;
+    public const string KEY_EFFECTS_MUTE = SaveKeys.EFFECTS_MUTE;
 
     private const string MUSIC_NAME = "Play music (AudioManager)";
     private const string MUSIC_AT_POINT_NAME = "Play music at point (AudioManager)";

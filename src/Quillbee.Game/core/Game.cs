@@ -13,11 +13,11 @@ namespace Quillbee.Core;
 /// </summary>
 public sealed partial class Game : Component
 {
-    private const string KEY_UNLOCK_LEVEL = "unlockLevel";
-    private const string KEY_COIN = "coin";
-    private const string KEY_SCORE = "score";
-    private const string KEY_REMOVE_ADS = "removeAds";
-    private const string KEY_ALREADY_TUTORIAL = "alreadyTutorial";
+    private const string KEY_UNLOCK_LEVEL = SaveKeys.UNLOCK_LEVEL;
+    private const string KEY_COIN = SaveKeys.COIN;
+    private const string KEY_SCORE = SaveKeys.SCORE;
+    private const string KEY_REMOVE_ADS = SaveKeys.REMOVE_ADS;
+    private const string KEY_ALREADY_TUTORIAL = SaveKeys.ALREADY_TUTORIAL;
 
     /// <summary>Index of the current level, 0 to 4; its scene is "Level" followed by the index.</summary>
     public int gameLevel;

@@ -45,6 +45,8 @@ public sealed class GameBoot
     public static GameBoot Start(Runtime runtime, string contentRoot)
     {
         if (!Directory.Exists(contentRoot)) throw new DirectoryNotFoundException($"no content folder at {contentRoot}");
+        // The game's named roots (App.instance and the rest) resolve through the runtime that is current.
+        runtime.MakeCurrent();
         // A host may have started the title's loads while its window opened: the whole prefetch, or only a store.
         var ahead = runtime.Services.TryGet<TitleLoads>() is { } p && p.ContentRoot == contentRoot ? p : null;
         var types = ahead?.Types ?? new ComponentTypes().Register(typeof(GameBoot).Assembly);
@@ -52,7 +54,7 @@ public sealed class GameBoot
         var assets = early != null ? early.AddLoader(new TemplateLoader(runtime, types)) : CreateAssets(runtime, contentRoot, types);
         var boot = new GameBoot(runtime, contentRoot, types, assets);
         RegisterServices(runtime, assets);
-        UI.UIAdapter.ResetRun();
+        UI.UIAdapter.ResetRun(runtime);
         var source = new SceneFileSource(runtime, contentRoot, types, assets);
         if (ahead != null)
             foreach (var (name, read) in ahead.Scenes) source.Offer(name, read);
@@ -100,16 +102,12 @@ public sealed class GameBoot
 
     /// <summary>The asset store of a content folder: sprites, textures, sounds, clips and templates.</summary>
     public static AssetStore CreateAssets(Runtime runtime, string contentRoot, ComponentTypes types) =>
-        new AssetStore(contentRoot)
-            .AddLoader(new SpriteLoader())
-            .AddLoader(new TextureLoader())
-            .AddLoader(new WavLoader())
-            .AddLoader(new VectorClipLoader())
-            .AddLoader(new TemplateLoader(runtime, types));
+        CreateDataAssets(contentRoot).AddLoader(new TemplateLoader(runtime, types));
 
     /// <summary>
     /// The store of a content folder without its templates, which need a runtime: everything in it is plain data,
-    /// so any thread may load from it. <see cref="Start"/> adds the templates when it is offered this store.
+    /// so any thread may load from it. <see cref="Start"/> adds the templates when it is offered this store. The one
+    /// list of the content's asset loaders: every store of the game is made here.
     /// </summary>
     public static AssetStore CreateDataAssets(string contentRoot) =>
         new AssetStore(contentRoot)

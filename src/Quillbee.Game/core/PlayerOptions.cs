@@ -9,11 +9,11 @@ namespace Quillbee.Core;
 /// </summary>
 public static class PlayerOptions
 {
-    public const string KEY_REDUCED_MOTION = "Options_reducedMotion";
-    public const string KEY_HAZARD_SHAPES = "Options_hazardShapes";
-    public const string KEY_MUSIC_VOLUME = "Options_musicVolume";
-    public const string KEY_EFFECTS_VOLUME = "Options_effectsVolume";
-    public const string KEY_LANGUAGE = "Options_language";
+    public const string KEY_REDUCED_MOTION = SaveKeys.REDUCED_MOTION;
+    public const string KEY_HAZARD_SHAPES = SaveKeys.HAZARD_SHAPES;
+    public const string KEY_MUSIC_VOLUME = SaveKeys.MUSIC_VOLUME;
+    public const string KEY_EFFECTS_VOLUME = SaveKeys.EFFECTS_VOLUME;
+    public const string KEY_LANGUAGE = SaveKeys.LANGUAGE;
 
     /// <summary>Volumes are kept in steps of a tenth, 0 to <see cref="VOLUME_STEPS"/>; unset is full volume.</summary>
     public const int VOLUME_STEPS = 10;

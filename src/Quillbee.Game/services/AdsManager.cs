@@ -22,7 +22,7 @@ public sealed class AdsManager
 
     public delegate void OnRewardAdLoadedDelegate();
 
-    private static AdsManager? _instance;
+    private static readonly RuntimeLocal<AdsManager> _instance = new();
 
     private readonly Runtime _runtime;
     private readonly ServicePlatform _platform;
@@ -59,22 +59,31 @@ public sealed class AdsManager
     }
 
     /// <summary>
-    /// The one manager of the running game, made on first use. A new game run (a fresh runtime, as every test
-    /// boots) gets a fresh manager, so no ad state leaks from one run into the next.
+    /// The manager of the running game (<see cref="Runtime.Current"/>), made on its first use. Each runtime has its
+    /// own, so no ad state leaks from one run into the next, nor between games side by side.
     /// </summary>
     public static AdsManager instance
     {
         get
         {
+            var runtime = Runtime.Current;
+            if (runtime != null && _instance.TryGet(runtime, out var manager)) return manager;
             var app = App.instance;
-            if (_instance != null && (!app.Exists() || _instance._runtime == app.Runtime)) return _instance;
             if (!app.Exists()) throw new InvalidOperationException("the ads manager needs a running game");
-            return _instance = new AdsManager(app.Runtime);
+            manager = new AdsManager(app.Runtime);
+            _instance.Set(app.Runtime, manager);
+            return manager;
         }
     }
 
-    /// <summary>Makes the manager of <paramref name="runtime"/> the single instance (service tests run without a game).</summary>
-    internal static AdsManager Bind(Runtime runtime) => _instance = new AdsManager(runtime);
+    /// <summary>Makes a manager for <paramref name="runtime"/> and makes that runtime current (service tests run without a game).</summary>
+    internal static AdsManager Bind(Runtime runtime)
+    {
+        var manager = new AdsManager(runtime);
+        _instance.Set(runtime, manager);
+        runtime.MakeCurrent();
+        return manager;
+    }
 
     public string appId => _platform.Config.AppId;
     public string sadPlacementId => _platform.Config.SadPlacementId;

@@ -25,7 +25,7 @@ public sealed class AndroidTool
         _config = config;
     }
 
-    /// <summary>The runtime's store links, or null (with a log line once) when the platform offers none.</summary>
+    /// <summary>The runtime's store links, or null (with a log line) when the platform offers none.</summary>
     public static AndroidTool? Of(Runtime runtime)
     {
         var tool = runtime.Services.TryGet<AndroidTool>();

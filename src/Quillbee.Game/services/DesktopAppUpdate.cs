@@ -14,7 +14,7 @@ namespace Quillbee.Services;
 /// </summary>
 public sealed class DesktopAppUpdate : IAppUpdateService
 {
-    public const string KEY_UPDATE_AVAILABLE = "updateAvailable";
+    public const string KEY_UPDATE_AVAILABLE = SaveKeys.UPDATE_AVAILABLE;
     public const int SETTING_AVAILABLE = 1;
     public const int SETTING_IN_PROGRESS = 3;
 

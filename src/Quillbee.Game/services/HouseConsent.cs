@@ -14,8 +14,8 @@ namespace Quillbee.Services;
 public sealed class HouseConsent : IConsentService
 {
     /// <summary>1: personalised ads accepted; 0: declined; absent: not asked yet.</summary>
-    public const string KEY_ANSWER = "consentPersonalisedAds";
-    public const string KEY_PRIVACY_REQUIRED = "privacyOptionsRequired";
+    public const string KEY_ANSWER = SaveKeys.CONSENT_ANSWER;
+    public const string KEY_PRIVACY_REQUIRED = SaveKeys.PRIVACY_REQUIRED;
 
     private readonly Runtime _runtime;
     private bool _updated;

@@ -5,6 +5,7 @@ using Quillbee.Engine.Drawing;
 using Quillbee.Engine.Platform;
 using Quillbee.Engine.Platform.Web;
 using Quillbee.Engine.Settings;
+using Quillbee.Core;
 
 namespace Quillbee.Services;
 
@@ -58,16 +59,16 @@ public sealed class MoreGamesSever : Component
     public const int IMG_HEIGHT = 300;
     public const string IMGS_FOLDER = "MoreGamesImgs";
     public const string VIDEOS_FOLDER = "MoreGamesVideos";
-    public const string KEY_LOADED_TIME = "loadedJsonTime";
-    public const string KEY_UPDATED = "updated";
+    public const string KEY_LOADED_TIME = SaveKeys.PROMO_LOADED_TIME;
+    public const string KEY_UPDATED = SaveKeys.PROMO_UPDATED;
 
     public static readonly string[] JSON_URLS =
         ["jsons/ios.json", "jsons/android.json", "jsons/transsion.json", "jsons/amazon.json", "jsons/huawei.json", "jsons/onestore.json"];
 
-    private static MoreGamesSever? _instance;
+    private static readonly RuntimeLocal<MoreGamesSever> _instance = new();
 
-    /// <summary>The live service; set on creation.</summary>
-    public static MoreGamesSever? instance => _instance.Exists() ? _instance : null;
+    /// <summary>The live service of the running game (<see cref="Runtime.Current"/>); set on creation.</summary>
+    public static MoreGamesSever? instance => _instance.Value is { } server && server.Exists() ? server : null;
 
     [SceneField] public Platforms m_platform = Platforms.googlePlay;
 
@@ -105,7 +106,7 @@ public sealed class MoreGamesSever : Component
 
     protected override void OnCreate()
     {
-        _instance = this;
+        _instance.Set(Runtime, this);
         // The panels find it through their own runtime: a process may run several (the tests do).
         Runtime.Services.Add(this);
         _config = Runtime.Services.TryGet<PromoConfig>() ?? PromoConfig.From(Runtime.Services.TryGet<ISettingsStore>(), null);
@@ -178,7 +179,7 @@ public sealed class MoreGamesSever : Component
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        if (ReferenceEquals(_instance.Get(Runtime), this)) _instance.Clear(Runtime);
         _cancel.Dispose();
     }
 

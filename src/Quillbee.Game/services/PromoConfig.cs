@@ -1,4 +1,5 @@
 using Quillbee.Engine.Settings;
+using Quillbee.Core;
 
 namespace Quillbee.Services;
 
@@ -11,8 +12,8 @@ namespace Quillbee.Services;
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1056", Justification = "addresses as the settings store and the command line give them; each is checked as an address where it is used")]
 public sealed record PromoConfig
 {
-    public const string SERVER_KEY = "moreGamesServer";
-    public const string STORE_HOSTS_KEY = "storeHosts";
+    public const string SERVER_KEY = SaveKeys.PROMO_SERVER;
+    public const string STORE_HOSTS_KEY = SaveKeys.PROMO_STORE_HOSTS;
     public const string SHIPPED_SERVER = "https://promo.quillbee.example/app/";
 
     /// <summary>The catalogue server's base address, ending in "/"; empty when offline.</summary>

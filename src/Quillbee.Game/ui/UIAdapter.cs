@@ -27,31 +27,31 @@ public sealed class UIAdapter : Component
 
     [NotSceneData] public RectTransform? rectTransform;
 
-    public static bool isInit { get; private set; }
-    public static Rect safeArea { get; private set; }
-    public static ScreenOrientation orientation { get; private set; }
+    /// <summary>The screen as the first adapter of a run read it; each game in a process keeps its own.</summary>
+    private sealed record ScreenRead(Rect SafeArea, ScreenOrientation Orientation, int Width, int Height);
 
-    private static int _screenWidth;
-    private static int _screenHeight;
+    private static readonly RuntimeLocal<ScreenRead> _read = new();
+
+    public static bool isInit => _read.Value != null;
+    public static Rect safeArea => _read.Value?.SafeArea ?? default;
+    public static ScreenOrientation orientation => _read.Value?.Orientation ?? default;
 
     /// <summary>A new run of the game reads the screen afresh.</summary>
-    internal static void ResetRun() => isInit = false;
+    internal static void ResetRun(Runtime runtime) => _read.Clear(runtime);
 
     protected override void OnFirstFrame()
     {
         var screen = Screen.Of(Runtime);
-        if (!isInit)
+        var read = _read.Get(Runtime);
+        if (read == null)
         {
-            isInit = true;
-            safeArea = screen.SafeArea;
-            orientation = screen.Orientation;
-            _screenWidth = screen.Width;
-            _screenHeight = screen.Height;
+            read = new ScreenRead(screen.SafeArea, screen.Orientation, screen.Width, screen.Height);
+            _read.Set(Runtime, read);
         }
         rectTransform = GetComponent<RectTransform>();
         var canvas = GetComponentInParent<Canvas>();
         if (rectTransform == null || canvas == null) return;
-        var (offsetMin, offsetMax) = Offsets(m_mode, safeArea, orientation, _screenWidth, _screenHeight, canvas.Size);
+        var (offsetMin, offsetMax) = Offsets(m_mode, read.SafeArea, read.Orientation, read.Width, read.Height, canvas.Size);
         rectTransform.OffsetMin = offsetMin;
         rectTransform.OffsetMax = offsetMax;
     }

@@ -18,7 +18,7 @@ namespace Quillbee.UI;
 /// </summary>
 public sealed class UIHint : Component
 {
-    public const string KEY_HINTS = "hintsUsed";
+    public const string KEY_HINTS = SaveKeys.HINTS_USED;
     public const float SHOW_SECONDS = 4f;
     public const string POINTER_LAYER = "TopLayer";
 

@@ -26,7 +26,7 @@ public sealed class UILevelEnd : Component
     }
 
     public const int REWARDED_COUNT = 10;
-    public const string KEY_RATE = "rate";
+    public const string KEY_RATE = SaveKeys.RATE;
     public const int INTERSTITIAL_GAP = 30;
     public static readonly int[] REVIEW_COUNTS = [1, 5, 12];
 

@@ -24,7 +24,7 @@ public sealed class UIRewarded : Component
     public const int REWARDED_COUNT = 10;
 
     /// <summary>The gem balance; the game controller keeps coins only, so the screen that pays gems keeps them.</summary>
-    public const string KEY_GEM = "gem";
+    public const string KEY_GEM = SaveKeys.GEM;
 
     public Types m_type;
     public List<SceneObject?> m_titleTexts = new();

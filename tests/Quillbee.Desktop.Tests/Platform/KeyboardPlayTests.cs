@@ -16,7 +16,6 @@ namespace Quillbee.Desktop.Tests.Platform;
 /// The whole way from a fresh data folder to the win of level 0 without the mouse: keyboard or controller states
 /// go through the host's input feed, as the window would pass them on, and the player looks only at the focus.
 /// </summary>
-[Collection("Level plays")]
 public sealed class KeyboardPlayTests : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("quillbee-keys-").FullName;

@@ -39,7 +39,7 @@ public sealed class MousePressTests
     public void A_mouse_press_on_a_button_never_reaches_the_ground_behind_it_but_a_press_on_the_ground_does()
     {
         var host = new HeadlessHost();
-        host.Runtime.Services.Add(new Screen(1280, 720));
+        host.Runtime.Services.Replace(new Screen(1280, 720));
         DemoScene.Build(host.Runtime, null);
         var ground = host.Runtime.Scenes.ActiveScene.Roots.First(o => o.Name == "Ground");
         var probe = ground.AddComponent<WorldTapProbe>();

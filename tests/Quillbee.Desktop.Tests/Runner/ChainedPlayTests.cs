@@ -11,7 +11,6 @@ namespace Quillbee.Desktop.Tests.Runner;
 /// end the level select shows every level open. The game is started afresh for each level, as a player who
 /// quits between levels would, so the progress can only pass through the file.
 /// </summary>
-[Collection("Level plays")]
 public sealed class ChainedPlayTests
 {
     private static readonly string Content = ContentFolder.Find()!;

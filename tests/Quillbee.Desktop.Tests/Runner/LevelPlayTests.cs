@@ -3,14 +3,10 @@ using Quillbee.Desktop.Runner;
 
 namespace Quillbee.Desktop.Tests.Runner;
 
-[CollectionDefinition("Level plays", DisableParallelization = true)]
-public sealed class LevelPlays;
-
 /// <summary>
 /// The level folders' scripts played headless: each ends the way its level brief says, for the reason it says,
 /// a recorded play reproduces its trace, and the same script and seed give the same trace.
 /// </summary>
-[Collection("Level plays")]
 public class LevelPlayTests
 {
     private static readonly string Content = ContentFolder.Find()!;

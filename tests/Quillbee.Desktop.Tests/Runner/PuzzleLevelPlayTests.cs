@@ -9,7 +9,6 @@ namespace Quillbee.Desktop.Tests.Runner;
 /// says and for the reason it says, the trace shows the mechanisms at work, and the solution's taps made at once,
 /// without its waits, do not win.
 /// </summary>
-[Collection("Level plays")]
 public class PuzzleLevelPlayTests
 {
     private static readonly string Content = ContentFolder.Find()!;

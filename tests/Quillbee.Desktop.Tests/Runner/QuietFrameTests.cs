@@ -5,12 +5,20 @@ using Xunit.Abstractions;
 namespace Quillbee.Desktop.Tests.Runner;
 
 /// <summary>
+/// Runs alone, after the tests that run side by side: the byte counts are the game thread's own, but the runtime's
+/// shared pools (arrays, tasks) hand a thread a new buffer when other threads hold theirs, so a play beside others
+/// can see a once-only allocation that a play on its own never makes.
+/// </summary>
+[CollectionDefinition("Exact allocation counts", DisableParallelization = true)]
+public sealed class ExactAllocationCounts;
+
+/// <summary>
 /// A frame in which nothing happens (nothing traced, nothing made, begun or destroyed, no contact begun or ended,
 /// no service answering) allocates nothing on the game thread, in every level: left alone once started, and played
 /// through its solution. The bytes are counted exactly, per thread, after a first play has filled whatever a
 /// process fills once.
 /// </summary>
-[Collection("Level plays")]
+[Collection("Exact allocation counts")]
 public class QuietFrameTests(ITestOutputHelper output)
 {
     private static readonly string Content = ContentFolder.Find()!;

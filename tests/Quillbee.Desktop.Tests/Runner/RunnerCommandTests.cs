@@ -5,7 +5,6 @@ using Quillbee.Desktop.Runner;
 namespace Quillbee.Desktop.Tests.Runner;
 
 /// <summary>The runner on the game's command line: exit codes, the trace file and the recording it writes.</summary>
-[Collection("Level plays")]
 public sealed class RunnerCommandTests : IDisposable
 {
     private static readonly string Content = ContentFolder.Find()!;

@@ -7,7 +7,6 @@ namespace Quillbee.Desktop.Tests.Runner;
 /// How the runner's touches reach the level: through the start overlay and the objects' own buttons, with the
 /// click window of wall-clock time, at frames, times and traced events.
 /// </summary>
-[Collection("Level plays")]
 public class ScriptPlayerTests
 {
     private static readonly string Content = ContentFolder.Find()!;

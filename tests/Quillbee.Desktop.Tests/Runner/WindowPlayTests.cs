@@ -4,7 +4,6 @@ using Quillbee.Desktop.Runner;
 namespace Quillbee.Desktop.Tests.Runner;
 
 /// <summary>A scripted play in the window: it wins as headless does, and what it records plays back headless.</summary>
-[Collection("Level plays")]
 public sealed class WindowPlayTests : IDisposable
 {
     private const int FRAMES = 820;

@@ -7,7 +7,7 @@ public sealed class CameraTests
 {
     private static Camera NewCamera(HeadlessHost host, int w, int h, Vector3 position)
     {
-        host.Runtime.Services.Add(new Screen(w, h));
+        host.Runtime.Services.Replace(new Screen(w, h));
         var obj = host.Runtime.CreateObject("cam");
         obj.Transform.Position = position;
         return obj.AddComponent<Camera>();

@@ -15,7 +15,7 @@ internal sealed class UiFixture
     public UiFixture(int width = 1920, int height = 1080)
     {
         Screen = new Screen(width, height);
-        Host.Runtime.Services.Add(Screen);
+        Host.Runtime.Services.Replace(Screen);
         Canvas = Host.Runtime.CreateObject("Canvas").AddComponent<Canvas>();
     }
 

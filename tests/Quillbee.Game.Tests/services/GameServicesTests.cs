@@ -12,7 +12,7 @@ public sealed class GameServicesTests
     {
         var rig = GameRig.Boot(s => s.SetInt(HouseConsent.KEY_ANSWER, 1));
         var platform = ServicePlatform.Desktop(rig.Runtime, houseAds: new HouseAdsConfig { LatencySeconds = 0.1f });
-        rig.Runtime.Services.Add(platform);
+        rig.Runtime.Services.Replace(platform);
         rig.Runtime.Services.Add<ISoundBackend>(new SilentSoundBackend());
         rig.ToTitleScreen();
         rig.Host.RunSeconds(1);

@@ -22,7 +22,7 @@ public sealed class PlatformServicesTests
         var rig = GameRig.Boot();
         var analytics = new FailingAnalytics();
         var desktop = ServicePlatform.Desktop(rig.Runtime);
-        rig.Runtime.Services.Add(new ServicePlatform(desktop.Ads, desktop.Consent, analytics, desktop.Update, desktop.Review, desktop.Config));
+        rig.Runtime.Services.Replace(new ServicePlatform(desktop.Ads, desktop.Consent, analytics, desktop.Update, desktop.Review, desktop.Config));
         using var log = Log.Capture();
         AnalyticsManager.Init();
         AnalyticsManager.LogEvent("Quillbee_3");

@@ -42,7 +42,7 @@ public sealed class PresenceTests
     {
         var game = GameRig.Boot(s => s.SetInt(HouseConsent.KEY_ANSWER, 1));
         var platform = ServicePlatform.Desktop(game.Runtime, houseAds: new HouseAdsConfig { LatencySeconds = 0.1f });
-        game.Runtime.Services.Add(platform);
+        game.Runtime.Services.Replace(platform);
         var sounds = new HeldSounds();
         game.Runtime.Services.Add<ISoundBackend>(sounds);
         game.ToTitleScreen();

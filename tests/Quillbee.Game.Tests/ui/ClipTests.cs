@@ -13,9 +13,9 @@ public sealed class ClipTests
 
     private static Sprite S(string name) => new(name, PIXEL, new RectInt(0, 0, 1, 1), new System.Numerics.Vector2(0.5f));
 
-    private static (HeadlessHost Host, SceneObject Obj, T Clip) Make<T>(int sprites, bool active = true) where T : Clip, new()
+    private static (HeadlessHost Host, SceneObject Obj, T Clip) Make<T>(int sprites, bool active = true, HeadlessHost? game = null) where T : Clip, new()
     {
-        var host = new HeadlessHost();
+        var host = game ?? new HeadlessHost();
         var obj = host.Runtime.CreateObject("Clip");
         obj.SetActive(active);
         obj.AddComponent<Image>();
@@ -94,8 +94,8 @@ public sealed class ClipTests
     [InlineData("en-US", 0)]
     public void The_two_language_picture_follows_the_system_language(string tag, int frame)
     {
-        ScreenRig.Start(language: tag);
-        var (_, _, clip) = Make<UILangeAdapter>(2);
+        var rig = ScreenRig.Start(language: tag);
+        var (_, _, clip) = Make<UILangeAdapter>(2, game: rig.Host);
 
         Assert.Equal(frame, clip.CurFrame);
     }

@@ -30,7 +30,7 @@ internal sealed class EndScreenRig
         Game = GameRig.Boot(s => s.SetInt(HouseConsent.KEY_ANSWER, 1));
         var rt = Game.Runtime;
         var platform = ServicePlatform.Desktop(rt, houseAds: new HouseAdsConfig { LatencySeconds = 0.1f, RewardCountdownSeconds = 1f });
-        rt.Services.Add(platform);
+        rt.Services.Replace(platform);
         rt.Services.Add<ISoundBackend>(new SilentSoundBackend());
         Network = (HouseAdNetwork)platform.Ads;
         Review = (HouseReview)platform.Review;

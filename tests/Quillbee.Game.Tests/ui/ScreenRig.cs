@@ -60,7 +60,7 @@ internal sealed class ScreenRig
         var rt = rig.Host.Runtime;
         rt.Services.Add<ISettingsStore>(rig.Store);
         rt.Services.Add<ISystemLanguage>(new FixedLanguage(language));
-        rt.Services.Add(rig.Screen);
+        rt.Services.Replace(rig.Screen);
         rt.Services.Add<ISoundBackend>(rig.Sounds);
         beforeBoot?.Invoke(rt);
         rig.Boot = GameBoot.Start(rt, ContentRoot);
