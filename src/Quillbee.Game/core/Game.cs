@@ -27,9 +27,6 @@ public sealed partial class Game : Component
 
     [NotSceneData] public bool isPause;
 
-    /// <summary>The last level has just been won for the first time; the win screen's next button shows the ending first.</summary>
-    [NotSceneData] public bool endingDue;
-
     /// <summary>The one message bus of the run; it exists before any component can subscribe.</summary>
     public readonly MsgManager msgManager = new();
 
@@ -114,6 +111,7 @@ public sealed partial class Game : Component
 
     public void CreateLevel()
     {
+        _unlockAtCreate = unlockLevel;
         var name = "Level" + gameLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
         // While another load is under way the loader defers this one: what a level's creation sets off happens
         // once, for the load that runs, and not for a request that a later one replaces.
@@ -127,6 +125,15 @@ public sealed partial class Game : Component
         });
     }
 
+    /// <summary>The saved progress when the current level was created: it tells a first win from a later one.</summary>
+    private int _unlockAtCreate = GameSettings.MAX_LEVEL;
+
+    /// <summary>
+    /// The level being played is the last one and its win has just opened every level: the first time every cat is
+    /// rescued, when the win screen's next button shows the ending first.
+    /// </summary>
+    public bool endingDue => gameLevel == GameSettings.MAX_LEVEL - 1 && _unlockAtCreate < GameSettings.MAX_LEVEL && unlockLevel >= GameSettings.MAX_LEVEL;
+
     public void NextLevel()
     {
         gameLevel = gameLevel + 1 >= GameSettings.MAX_LEVEL ? 0 : gameLevel + 1;
@@ -139,9 +146,7 @@ public sealed partial class Game : Component
     {
         if (isLeveEnd) return;
         isLeveEnd = true;
-        var before = unlockLevel;
-        unlockLevel = Math.Max(before, gameLevel + 1);
-        endingDue = before < GameSettings.MAX_LEVEL && unlockLevel >= GameSettings.MAX_LEVEL;
+        unlockLevel = Math.Max(unlockLevel, gameLevel + 1);
         if (level.Exists()) level!.LevelWin();
     }
 

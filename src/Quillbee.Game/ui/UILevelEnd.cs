@@ -191,7 +191,6 @@ public sealed class UILevelEnd : Component
         Settle();
         if (game.endingDue && m_endingUI.Exists())
         {
-            game.endingDue = false;
             UIClick.AtGame();
             SceneObject.SetActive(false);
             m_endingUI!.SetActive(true);
