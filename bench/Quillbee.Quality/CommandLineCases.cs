@@ -61,12 +61,14 @@ internal static class CommandLineCases
                 {
                     dataDir = Path.Combine(work, $"data-{i}");
                     Directory.CreateDirectory(dataDir);
-                    File.WriteAllBytes(Path.Combine(dataDir, "settings.json"), input);
+                    var dataFile = Path.Combine(dataDir, kind.DataFile ?? "settings.json");
+                    Directory.CreateDirectory(Path.GetDirectoryName(dataFile)!);
+                    File.WriteAllBytes(dataFile, input);
                     args = ["--headless", "--frames", "30", "--data-dir", dataDir, "--content", content];
                     allowed = [0];
                 }
                 var failure = Check(args, allowed, output, kind, i);
-                if (failure == null && dataDir != null) failure = SavesKept(dataDir, input);
+                if (failure == null && dataDir != null && kind.DataFile == null) failure = SavesKept(dataDir, input);
                 if (failure != null) failing += Keep(kind, input, failure, keep, output);
             }
         }

@@ -68,6 +68,7 @@ internal static class FuzzCommand
             FuzzTargets.Prepare(kind, content, threads);
             var watch = Stopwatch.StartNew();
             var found = RunKind(kind, cases, seed, threads, keep, output);
+            if (kind.CheckFolder != null) found += RunOddEntries(kind, output);
             var viaCli = cli > 0 ? CommandLineCases.Run(kind, content, Math.Min(cli, cases), seed, keep, output) : 0;
             output.WriteLine($"fuzz: {name}: {cases} cases in {watch.Elapsed.TotalSeconds:0.0} s, {found} failing, {Math.Min(cli, cases)} through the command line with {viaCli} failing");
             failed += found + viaCli;
@@ -102,13 +103,30 @@ internal static class FuzzCommand
         return failures.Count;
     }
 
+    /// <summary>A data folder file's odd stand-ins (a pipe, a link to an endless device, a folder, an empty file), each within the caps.</summary>
+    private static int RunOddEntries(FuzzKind kind, TextWriter output)
+    {
+        var failing = 0;
+        foreach (var entry in FuzzTargets.ODD_ENTRIES)
+        {
+            var problem = Capped(() => FuzzTargets.CheckOddEntry(kind, entry));
+            if (problem is null or FuzzTargets.REFUSED) continue;
+            failing++;
+            lock (output) output.WriteLine($"fuzz: {kind.Name}: {entry} as {kind.DataFile} fails: {problem}");
+        }
+        lock (output) output.WriteLine($"fuzz: {kind.Name}: {string.Join(", ", FuzzTargets.ODD_ENTRIES)} in place of {kind.DataFile}: {failing} failing");
+        return failing;
+    }
+
     /// <summary>Runs the check on a worker with the time cap, and measures what it allocated.</summary>
-    public static string? CheckCapped(FuzzKind kind, byte[] input)
+    public static string? CheckCapped(FuzzKind kind, byte[] input) => Capped(() => kind.Check(input));
+
+    private static string? Capped(Func<string?> check)
     {
         var run = Task.Factory.StartNew(() =>
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
-            var problem = kind.Check(input);
+            var problem = check();
             var used = GC.GetAllocatedBytesForCurrentThread() - before;
             return problem ?? (used > MEMORY_CAP ? $"allocated {used >> 20} MB, past the cap of {MEMORY_CAP >> 20} MB" : null);
         }, TaskCreationOptions.LongRunning);

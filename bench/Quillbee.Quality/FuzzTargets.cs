@@ -26,6 +26,14 @@ internal sealed class FuzzKind
 
     /// <summary>What the file is called when it is put into a copy of the content for the command-line run; null: not through validate.</summary>
     public string? ContentPath { get; init; }
+
+    /// <summary>
+    /// For the data folder's files: where the file lies in the data folder, and the check of a data folder that
+    /// holds it (or holds something odd in its place: a pipe, a link to an endless device, a folder).
+    /// </summary>
+    public string? DataFile { get; init; }
+
+    public Func<string, string?>? CheckFolder { get; init; }
 }
 
 internal static class FuzzTargets
@@ -33,7 +41,7 @@ internal static class FuzzTargets
     /// <summary>What a check returns for an input refused with the reader's own error; null means it loaded.</summary>
     public const string REFUSED = "";
 
-    public static readonly string[] NAMES = ["scene", "template", "clip", "sidecar", "saves", "script", "png", "wav", "catalogue"];
+    public static readonly string[] NAMES = ["scene", "template", "clip", "sidecar", "saves", "script", "png", "wav", "catalogue", "lock", "analytics", "catalogue-copy", "icon"];
 
     public static List<FuzzKind> All(string content) => [.. NAMES.Select(n => Of(n, content))];
 
@@ -101,8 +109,143 @@ internal static class FuzzTargets
                 }
             },
         },
+        "lock" => DataKind(name, FileSettingsStore.LOCK_NAME, [Encoding.ASCII.GetBytes($"{12345,-15}\n"), []], CheckLock),
+        "analytics" => DataKind(name, Quillbee.Services.FileAnalytics.FILE_NAME,
+            ["{\"time\":\"2026-12-24T10:00:00.0000000Z\",\"event\":\"Quillbee_0\"}\n{\"time\":\"2026-12-24T10:01:00.0000000Z\",\"event\":\"Quillbee_1\"}\n"u8.ToArray()], CheckAnalytics),
+        "catalogue-copy" => DataKind(name, "android.json", CatalogueSeeds(), CheckCatalogueCopy),
+        "icon" => DataKind(name, Path.Combine(Quillbee.Services.MoreGamesSever.IMGS_FOLDER, "fox.png"), Smallest(content, "sprites", "*.png", 3), CheckIcon, png: true),
         _ => throw new ArgumentException($"no input kind '{name}'; the kinds are {string.Join(", ", NAMES)}"),
     };
+
+    // ---- the data folder's other files ----------------------------------------------------------
+
+    /// <summary>A file of the data folder: each case is written there, in a fresh folder, and the game's reader of it runs on that folder.</summary>
+    private static FuzzKind DataKind(string name, string file, List<byte[]> seeds, Func<string, string?> checkFolder, bool png = false) => new()
+    {
+        Name = name,
+        Seeds = seeds,
+        IsPng = png,
+        DataFile = file,
+        CheckFolder = checkFolder,
+        Check = bytes => InDataFolder(folder =>
+        {
+            var path = Path.Combine(folder, file);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, bytes);
+            return checkFolder(folder);
+        }),
+    };
+
+    /// <summary>What the data folder may hold in place of one of its files, besides bytes.</summary>
+    public static readonly string[] ODD_ENTRIES = ["a named pipe", "a link to an endless device", "a folder", "an empty file"];
+
+    /// <summary>Runs <paramref name="kind"/>'s reader on a data folder with <paramref name="entry"/> in place of its file.</summary>
+    public static string? CheckOddEntry(FuzzKind kind, string entry) => InDataFolder(folder =>
+    {
+        var path = Path.Combine(folder, kind.DataFile!);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        switch (entry)
+        {
+            case "a named pipe":
+                if (mkfifo(path, 0x1A4) != 0) return $"the pipe could not be made (errno {System.Runtime.InteropServices.Marshal.GetLastPInvokeError()})";
+                break;
+            case "a link to an endless device": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "a folder": Directory.CreateDirectory(path); break;
+            default: File.WriteAllBytes(path, []); break;
+        }
+        return kind.CheckFolder!(folder);
+    });
+
+    private static string? InDataFolder(Func<string, string?> check)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "quillbee-fuzz-data-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            return check(folder);
+        }
+        catch (Exception e)
+        {
+            return Describe(e);
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A temporary folder left behind is not the game's fault.
+            }
+        }
+    }
+
+    /// <summary>The store opens whatever the lock file holds, owns the folder, and saves: what it wrote is read back.</summary>
+    private static string? CheckLock(string folder)
+    {
+        var regular = new FileInfo(Path.Combine(folder, FileSettingsStore.LOCK_NAME)) is { Exists: true, LinkTarget: null } || !File.Exists(Path.Combine(folder, FileSettingsStore.LOCK_NAME));
+        using (var store = new FileSettingsStore(folder, new ManualClock(DateTime.UnixEpoch)))
+        {
+            if (store.IsReadOnly && regular && Quillbee.Engine.Platform.RegularFile.IsRegular(Path.Combine(folder, FileSettingsStore.LOCK_NAME)))
+                return "a lock file with these bytes made the store read-only";
+            store.SetInt("fuzzProbe", 7);
+            if (store.IsReadOnly) return REFUSED;
+        }
+        using var reopened = new FileSettingsStore(folder, new ManualClock(DateTime.UnixEpoch));
+        return reopened.GetInt("fuzzProbe") == 7 ? null : "a value saved beside this lock file was not read back";
+    }
+
+    /// <summary>An event appended to whatever the file holds keeps those bytes and adds one line; anything odd in its place is refused.</summary>
+    private static string? CheckAnalytics(string folder)
+    {
+        var path = Path.Combine(folder, Quillbee.Services.FileAnalytics.FILE_NAME);
+        var before = Quillbee.Engine.Platform.RegularFile.IsRegular(path) && new FileInfo(path) is { Exists: true, LinkTarget: null } ? File.ReadAllBytes(path) : null;
+        var host = new HeadlessHost();
+        host.Runtime.Services.Add(new Quillbee.Engine.Platform.SystemQueries(new Quillbee.Engine.Platform.PlatformOptions { DataDir = folder, Seed = 1 },
+            Quillbee.Engine.Platform.PlatformEnvironment.Current()));
+        new Quillbee.Services.FileAnalytics(host.Runtime).LogEvent("Quillbee_0");
+        if (before == null) return REFUSED;
+        var after = File.ReadAllBytes(path);
+        if (!after.AsSpan().StartsWith(before)) return "the events already in the file were changed";
+        var added = Encoding.UTF8.GetString(after.AsSpan(before.Length));
+        return added.EndsWith("\"event\":\"Quillbee_0\"}\n", StringComparison.Ordinal) && added.Count(c => c == '\n') == 1 ? null : $"the event was written as '{added}'";
+    }
+
+    /// <summary>The local copy of the catalogue is read as the same-day start reads it, then parsed.</summary>
+    private static string? CheckCatalogueCopy(string folder)
+    {
+        string text;
+        try
+        {
+            text = Quillbee.Services.MoreGamesSever.ReadCachedText(Path.Combine(folder, "android.json"), Quillbee.Services.MoreGamesCatalog.MAX_BYTES);
+        }
+        catch (IOException)
+        {
+            return REFUSED;
+        }
+        return Quillbee.Services.MoreGamesCatalog.Parse(text).Ok ? null : REFUSED;
+    }
+
+    /// <summary>A cached icon is read and decoded as the panels read it, within the caps the server's icons have.</summary>
+    private static string? CheckIcon(string folder)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = Quillbee.Engine.Platform.RegularFile.ReadAll(Path.Combine(folder, Quillbee.Services.MoreGamesSever.IMGS_FOLDER, "fox.png"), new Quillbee.Services.PromoConfig().IconMaxBytes, followLinks: false);
+        }
+        catch (IOException)
+        {
+            return REFUSED;
+        }
+        var picture = Quillbee.Engine.Platform.Web.HttpWebRequests.DecodePicture("fox", bytes, Quillbee.Engine.Platform.Web.WebLimits.Default.MaxPictureSide);
+        picture.Value?.Release();
+        return picture.Ok ? null : REFUSED;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true, CharSet = System.Runtime.InteropServices.CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
+    private static extern int mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
 
     /// <summary>Null when <paramref name="load"/> returned or threw <typeparamref name="T"/>; else what it threw.</summary>
     private static string? Refused<T>(Action load) where T : Exception

@@ -1,5 +1,3 @@
-using System.CommandLine;
-
 namespace Quillbee.Desktop;
 
 public static class Program
@@ -8,8 +6,7 @@ public static class Program
     {
         try
         {
-            // Faults are reported by the game's own last stop, in one line, not as the parser's stack trace.
-            return CommandLine.Build().Parse(args).Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
+            return CommandLine.Run(args);
         }
         #pragma warning disable CA1031 // the program's outermost boundary: the fault is reported to the player and the log
         catch (Exception e)

@@ -42,6 +42,7 @@ public sealed class QuillbeeGame : Game
     private readonly FontLibrary _fonts;
     private MonoGameDrawSink _sink = null!;
     private ScreenCapture _capture = null!;
+    private ShotNotice _notice = null!;
     private readonly MonoGameSoundBackend _sound = new();
     private readonly WindowPacing _pacing;
     private readonly FocusTracker _focus;
@@ -92,7 +93,7 @@ public sealed class QuillbeeGame : Game
         StartupWarmUp.RunEngineFrame();
         _sound.Start();
         if (build == null) StartupWarmUp.HandOverTitle(Runtime, options);
-        _size = new WindowSizeMemory(settings, options.Window);
+        _size = new WindowSizeMemory(settings, options.Window, DesktopSize());
         _windowed = _size.Initial;
         _gdm = new GraphicsDeviceManager(this)
         {
@@ -114,9 +115,6 @@ public sealed class QuillbeeGame : Game
         _loop = Runtime.Services.Get<FrameLoop>();
         _loop.InputTaken += HandleKeys;
         _renderer = new FrameRenderer(Runtime);
-        // The diagnostics overlay (F3) averages the frames this window really draws.
-        Runtime.Services.Add(_presented);
-        Runtime.Services.Add(_uploads);
         _input = InputState.Of(Runtime);
         _feed = new MonoGameInput(_input);
         _focus = new FocusTracker(Runtime, new StopwatchClock());
@@ -171,6 +169,12 @@ public sealed class QuillbeeGame : Game
 
     internal FontLibrary Fonts => _fonts;
 
+    /// <summary>What the screenshot notice shows now, or null.</summary>
+    internal string? NoticeText => _notice?.Text;
+
+    /// <summary>Takes a screenshot at the next frame drawn, as F12 does.</summary>
+    internal void RequestScreenshot() => _shotRequested = true;
+
     /// <summary>Hears every draw of the frames that follow (benchmarks replay them); null stops it.</summary>
     internal Action<MonoGameDrawSink.DrawCall>? DrawRecorder
     {
@@ -183,10 +187,10 @@ public sealed class QuillbeeGame : Game
         _textures = new GpuTextures(GraphicsDevice, releaseAfterUpload: true);
         _sink = new MonoGameDrawSink(GraphicsDevice, _textures, _fonts);
         _capture = new ScreenCapture(GraphicsDevice);
+        _notice = new ShotNotice(GraphicsDevice, _fonts);
         if (SdlMouseButtons.Install()) _feed = new MonoGameInput(_input, buttonEvents: true);
         OnResized();
-        Startup.Register(Runtime, _options, _platform, new WindowQuit(this), _sound);
-        Runtime.Services.Add<IWindowMode>(new WindowMode(this));
+        Startup.Register(Runtime, _options, _platform, new Startup.WindowServices(new WindowQuit(this), _sound, new WindowMode(this), _presented, _uploads));
         if (_build != null) _build(Runtime);
         else Startup.Boot(Runtime, _options);
         if (!_fonts.HasAnyFont) Log.Info("text: labels stay blank");
@@ -224,6 +228,8 @@ public sealed class QuillbeeGame : Game
             _steppedClock?.Advance(FrameLoop.STEP);
             _loop.Step(FrameLoop.STEP);
         }
+        // A title that could not be loaded at start ends the run here, with the window's other faults.
+        Runtime.Services.TryGet<TitleStartWatch>()?.ThrowIfFailed();
         _sound.Sweep();
         if (_uploads.Waiting > 0) _uploads.UploadSome(_textures, pp.BackBufferWidth, pp.BackBufferHeight);
         base.Update(gameTime);
@@ -245,12 +251,16 @@ public sealed class QuillbeeGame : Game
         _renderer.Draw(_sink, pp.BackBufferWidth, pp.BackBufferHeight);
         if (capture)
         {
-            var paths = new List<string>(2);
-            if (_shotRequested) paths.Add(ScreenCapture.PicturesPath());
-            if (shot != null) paths.Add(shot);
+            var paths = new List<(string, bool)>(2);
+            var asked = _shotRequested ? ScreenCapture.PicturesPath(_options.DataDir) : null;
+            if (asked != null) paths.Add((asked, true));
+            if (shot != null) paths.Add((shot, false));
             _shotRequested = false;
-            _capture.End([.. paths]);
+            var saved = _capture.End([.. paths]);
+            if (asked != null)
+                _notice.Show(saved.Contains(Path.GetFullPath(asked)) ? $"Screenshot saved: {Path.GetFullPath(asked)}" : "The screenshot could not be saved (see the log)", _clock.Elapsed.TotalSeconds);
         }
+        _notice.Draw(_clock.Elapsed.TotalSeconds, pp.BackBufferWidth, pp.BackBufferHeight);
         _textures.EndFrame();
         _drawn++;
         base.Draw(gameTime);
@@ -295,12 +305,56 @@ public sealed class QuillbeeGame : Game
         _screen.Resize(pp.BackBufferWidth, pp.BackBufferHeight);
         if (_gdm.IsFullScreen) return;
         _windowed = (pp.BackBufferWidth, pp.BackBufferHeight);
-        _size.Resized(_windowed);
+        // What the system gave the window, which may be less than was asked for.
+        var client = Window.ClientBounds;
+        _size.Resized((Math.Min(client.Width, _windowed.W), Math.Min(client.Height, _windowed.H)));
+    }
+
+    /// <summary>The size of the desktop the window opens on, or null when the system does not say.</summary>
+    private static (int W, int H)? DesktopSize()
+    {
+        try
+        {
+            var mode = Microsoft.Xna.Framework.Graphics.GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            return mode.Width > 0 && mode.Height > 0 ? (mode.Width, mode.Height) : null;
+        }
+        #pragma warning disable CA1031 // a display the system cannot describe only leaves the window size unbounded by it
+        catch (Exception e)
+        #pragma warning restore CA1031
+        {
+            Log.Warning($"window: the desktop's size is not known ({e.Message}); windows are kept to {WindowSizeMemory.MAX_SIDE_UNKNOWN_DESKTOP} pixels a side");
+            return null;
+        }
+    }
+
+    /// <summary>How long a window that failed is given to close before the program goes on without it.</summary>
+    public static readonly TimeSpan DISPOSE_LIMIT = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// Closes a window that failed, giving up after <paramref name="limit"/>: after a fault the window system's own
+    /// closing has been seen to wait for ever, and the program must still end (its fault is reported before this).
+    /// </summary>
+    public void DisposeWithin(TimeSpan limit)
+    {
+        var closing = Task.Run(Dispose);
+        if (!((IAsyncResult)closing).AsyncWaitHandle.WaitOne(limit))
+            Log.Warning($"window: did not close within {limit.TotalSeconds:0} s after the fault; leaving it to the end of the program");
+        else if (closing.Exception is { } e)
+            Log.Warning($"window: closing after the fault failed too: {e.InnerException?.Message ?? e.Message}");
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        base.Dispose(disposing);
+        if (disposing) Log.Info("window: closed");
     }
 
     protected override void UnloadContent()
     {
+        // Every way out comes here before the saves close: the scenes go first, so what a screen owes is stored.
+        Runtime.Shutdown();
         _capture?.Dispose();
+        _notice?.Dispose();
         _sink?.Dispose();
         _fonts.Dispose();
         _sound.Dispose();

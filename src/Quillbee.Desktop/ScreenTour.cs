@@ -9,11 +9,11 @@ namespace Quillbee.Desktop;
 /// <summary>
 /// Walks the game by itself to one of its service screens, as a player would get there, so that a designer can
 /// look at it (or a run with --frames and --screenshot can capture it). It logs the frame at which the screen is
-/// reached. Stops: consent (a fresh data folder), select (the level select), win, review (the first win's review dialog), coins (in flight), fail, interstitial, reward, store, skin.
+/// reached. Stops: consent (a fresh data folder), select (the level select), win, review (the first win's review dialog), coins (in flight), fail, interstitial, reward, gems (the reward screen's gems in flight), store, skin.
 /// </summary>
 public sealed class ScreenTour : Component
 {
-    public static readonly string[] STOPS = ["consent", "select", "win", "review", "coins", "fail", "interstitial", "reward", "store", "skin"];
+    public static readonly string[] STOPS = ["consent", "select", "win", "review", "coins", "fail", "interstitial", "reward", "gems", "store", "skin"];
 
     [NotSceneData] public string stop = "";
 
@@ -55,8 +55,21 @@ public sealed class ScreenTour : Component
                 }
                 break;
             case "reward":
+            case "gems":
                 Find("Canvas/Store")?.GetComponent<UIStore>()?.ShowSkinUI();
-                Find("Canvas/RewardedGem")?.GetComponent<UIRewarded>()?.Show();
+                var gems = Find("Canvas/RewardedGem")?.GetComponent<UIRewarded>();
+                gems?.Show();
+                if (stop == "gems")
+                {
+                    var videos = AdsManager.instance;
+                    if (!videos.IsRewardAdReady()) videos.LoadRad();
+                    yield return Wait.Until(() => videos.IsRewardAdReady());
+                    gems?.RequestReward();
+                    var house = platform.Ads as HouseAdNetwork;
+                    yield return Wait.Until(() => house?.Showing is not { RewardEarned: false });
+                    house?.Showing?.Close();
+                    yield return Wait.RealSeconds(1.6f);
+                }
                 break;
             default:
                 // A returning player past the first review (but for the review stop); an interstitial is due at once for that stop.
@@ -74,19 +87,27 @@ public sealed class ScreenTour : Component
                     yield return Wait.Until(() => ads.iad != null);
                     ads.iadTime = Time.UtcNow - TimeSpan.FromMinutes(1);
                 }
-                if (stop == "fail") Game.GameFailed(false);
-                else Game.GameWin();
-                yield return Wait.Seconds(Level.END_DELAY + 0.5f);
                 if (stop == "coins")
                 {
-                    var win = Find("LevelShell/Canvas/LevelWinUI")?.GetComponent<UILevelEnd>();
+                    // The video is ready before the win, so the press comes as the screen shows, at the first zone's x1.5.
                     ads.LoadRad();
                     yield return Wait.Until(() => ads.IsRewardAdReady());
+                }
+                if (stop == "fail") Game.GameFailed(false);
+                else Game.GameWin();
+                if (stop == "coins")
+                {
+                    UILevelEnd? win = null;
+                    yield return Wait.Until(() => (win = Find("LevelShell/Canvas/LevelWinUI")?.GetComponent<UILevelEnd>()) is { IsActiveAndEnabled: true });
                     win?.RequestReward();
                     var network = platform.Ads as HouseAdNetwork;
                     yield return Wait.Until(() => network?.Showing is not { RewardEarned: false });
                     network?.Showing?.Close();
                     yield return Wait.RealSeconds(1.6f);
+                }
+                else
+                {
+                    yield return Wait.Seconds(Level.END_DELAY + 0.5f);
                 }
                 break;
         }

@@ -29,18 +29,27 @@ public static class Startup
         Boot(runtime, options);
     }
 
+    /// <summary>What a window adds to the host's services.</summary>
+    internal sealed record WindowServices(IQuitHandler Quit, ISoundBackend Sound, IWindowMode Mode, PresentedFrames Presented, PictureUploads Uploads);
+
     /// <summary>
     /// The host's services: the system queries and the settings store of the platform (none in runs that bring
-    /// their own store), the command line's options, with a window its quit handler and sound backend, and the
+    /// their own store), the command line's options, with a window its quit handler, sound backend, window mode,
+    /// the frames it presents (the diagnostics overlay averages them) and its picture uploads, and the
     /// cross-promotion's web requests, video decoder and store links.
     /// </summary>
-    public static void Register(Runtime runtime, GameOptions options, PlatformServices? platform, IQuitHandler? quit = null,
-        ISoundBackend? sound = null)
+    internal static void Register(Runtime runtime, GameOptions options, PlatformServices? platform, WindowServices? window = null)
     {
         platform?.Register(runtime);
         runtime.Services.Add(options);
-        if (quit != null) runtime.Services.Add(quit);
-        if (sound != null) runtime.Services.Add(sound);
+        if (window != null)
+        {
+            runtime.Services.Add(window.Quit);
+            runtime.Services.Add(window.Sound);
+            runtime.Services.Add(window.Mode);
+            runtime.Services.Add(window.Presented);
+            runtime.Services.Add(window.Uploads);
+        }
         RegisterPromo(runtime, options, platform);
     }
 
@@ -74,6 +83,7 @@ public static class Startup
             return;
         }
         var boot = GameBoot.Start(runtime, content);
+        TitleStartWatch.Begin(runtime);
         StartupWarmUp.AfterTitle(runtime, boot.Assets);
         if (options.Level is { } level) boot.StartLevelAfterTitle(level);
         if (options.Tour != null) ScreenTour.Begin(runtime, options.Tour);

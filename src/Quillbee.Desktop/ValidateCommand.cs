@@ -58,6 +58,7 @@ public static class ValidateCommand
         validator.Checks.Add(new ClipContentCheck());
         validator.Checks.Add(new Quillbee.Gameplay.LevelContentCheck());
         validator.Checks.Add(new Quillbee.Core.StartScenesCheck());
+        validator.Checks.Add(new Quillbee.Services.NamedAssetsCheck());
         return validator;
     }
 }

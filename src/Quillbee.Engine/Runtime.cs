@@ -126,6 +126,7 @@ public sealed class Runtime
     public void Tick(float unscaledDelta)
     {
         if (IsInFrame) throw new InvalidOperationException("Tick is not re-entrant");
+        if (IsShutDown) return;
         MakeCurrent();
         IsInFrame = true;
         try
@@ -185,6 +186,23 @@ public sealed class Runtime
             foreach (var c in obj.ComponentList.ToArray())
                 if (c.IsEnabledNow) Invoke(c, CallKind.AppPause, paused);
         }
+    }
+
+    /// <summary>True once <see cref="Shutdown"/> has run.</summary>
+    public bool IsShutDown { get; private set; }
+
+    /// <summary>
+    /// Takes every scene down as the app closes (the window's close button, a close signal, the end of a run of
+    /// frames), before the host closes the saves: every component's disable and destroy callbacks run, so what a
+    /// screen owes the player when it goes is paid and stored. Runs once; a frame after it does nothing.
+    /// </summary>
+    public void Shutdown()
+    {
+        if (IsShutDown || IsInFrame) return;
+        IsShutDown = true;
+        // The callbacks read the game's roots through the current runtime: this one's, whatever ran last.
+        MakeCurrent();
+        Scenes.UnloadAll();
     }
 
     public void Destroy(SceneObject obj)

@@ -41,6 +41,43 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains(parse.Errors, e => e.Message.Contains(option) || e.Message.Contains(value));
     }
 
+    public static TheoryData<string[], string> BadCommandLines => new()
+    {
+        { ["--lang", "xx"], "--lang must be auto, en or cn, not 'xx'" },
+        { ["--bogus"], "there is no option --bogus (--help lists them)" },
+        { ["stray"], "'stray' is not an option or a command (--help lists them)" },
+        { ["--level", "abc"], "--level must be a whole number from 0 to 4, not 'abc'" },
+        { ["--headless", "--script", "s.json", "--level", "9"], "--level must be a whole number from 0 to 4, not '9'" },
+        { ["--level"], "--level needs a value" },
+        { ["--frames", "99999999999"], "--frames must be a whole number from 0 up, not '99999999999'" },
+        { ["--data-dir", "a", "--data-dir", "b"], "--data-dir is given more than once" },
+        { ["--seed", "abc"], "--seed must be a whole number, not 'abc'" },
+        { ["--tour", "nowhere"], "--tour must be one of consent, select, win, review, coins, fail, interstitial, reward, gems, store, skin, not 'nowhere'" },
+        { ["--screenshot", "/quillbee-no-such-folder/x.png"], "--screenshot: the folder /quillbee-no-such-folder does not exist" },
+        { ["--headless", "--script", "s.json", "--trace", "/quillbee-no-such-folder/t.jsonl"], "--trace: the folder /quillbee-no-such-folder does not exist" },
+        { ["validate", "--content"], "--content needs a value" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCommandLines))]
+    public void A_bad_command_line_is_refused_in_one_line_of_the_games_own_words(string[] args, string line) =>
+        Assert.Equal(line, CommandLine.Refusal(CommandLine.Build().Parse(args)));
+
+    [Fact]
+    public void A_refused_command_line_exits_3_with_that_one_line_and_starts_nothing()
+    {
+        foreach (var args in new[] { new[] { "--headless", "--script", "s.json", "--level", "9" }, ["--lang", "xx"], ["--frames", "99999999999"], ["--seed", "abc"], ["--bogus"] })
+        {
+            // The run adds a --data-dir of its own, so a second one would be refused for that alone.
+            var (code, output) = GameProcess.Run(_temp, window: false, args);
+            Assert.True(code == 3, $"{string.Join(' ', args)}: exit {code}\n{output}");
+            var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Equal("quillbee: " + CommandLine.Refusal(CommandLine.Build().Parse(args)), line.Trim());
+            Assert.False(Directory.Exists(Path.Combine(_temp, "data")), "the refused run made its data folder");
+        }
+        Assert.Null(CommandLine.Refusal(CommandLine.Build().Parse(["--level", "4", "--frames", "2147483647", "--seed", "-5", "--lang", "cn", "--tour", "win"])));
+    }
+
     [Fact]
     public void Help_describes_every_option()
     {

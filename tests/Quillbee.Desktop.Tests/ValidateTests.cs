@@ -102,6 +102,9 @@ public sealed class ValidateTests
     [InlineData("a named pipe as a scene", "scenes/Pipe.json: cannot be read:")]
     [InlineData("a link to an endless device as a scene", "scenes/Zero.json: cannot be read:")]
     [InlineData("a named pipe as a picture", "bg_title")]
+    [InlineData("a broken sidecar of the consent card", "sprites/dialog_consent.png: cannot be loaded:")]
+    [InlineData("a consent card of 1e-320 pixels per unit", "sprites/dialog_consent.png: cannot be loaded:")]
+    [InlineData("no privacy card", "sprites/dialog_privacy.png: missing: the game's cards show the sprite dialog_privacy")]
     public void Damaged_content_is_reported_by_file_and_line_and_never_hangs_or_crashes(string damage, string expected)
     {
         var repositoryContent = Quillbee.Engine.Assets.ContentFolder.Find()!;
@@ -130,6 +133,15 @@ public sealed class ValidateTests
                     break;
                 case "a link to an endless device as a scene":
                     File.CreateSymbolicLink(Path.Combine(copy, "scenes", "Zero.json"), "/dev/zero");
+                    break;
+                case "a broken sidecar of the consent card":
+                    File.WriteAllText(Path.Combine(copy, "sprites", "dialog_consent.sprite.json"), "{ \"pivot\": [0.5");
+                    break;
+                case "a consent card of 1e-320 pixels per unit":
+                    File.WriteAllText(Path.Combine(copy, "sprites", "dialog_consent.sprite.json"), "{ \"pixelsPerUnit\": 1e-320 }");
+                    break;
+                case "no privacy card":
+                    File.Delete(Path.Combine(copy, "sprites", "dialog_privacy.png"));
                     break;
                 case "a named pipe as a picture":
                     File.Delete(Path.Combine(copy, "sprites", "bg_title.png"));

@@ -59,6 +59,32 @@ public sealed class SceneSwapTests
         Assert.Equal(["Persistent", "Level0"], scenes.LoadedScenes.Select(s => s.Name));
     }
 
+    /// <summary>
+    /// Closing the app takes every scene down at once: the content scene's objects go first (their disable callbacks
+    /// can still reach the persistent scene's), then the persistent scene's; a load still queued is dropped and a
+    /// frame after it runs nothing.
+    /// </summary>
+    [Fact]
+    public void Shutdown_takes_the_content_scene_down_before_the_persistent_one_and_ends_the_frames()
+    {
+        var (host, log) = Host();
+        var rt = host.Runtime;
+        rt.CreateObject("keeper", scene: rt.Scenes.Persistent).AddComponent(new Probe { Log = log });
+        rt.Scenes.LoadScene("UI");
+        host.Step();
+        rt.Scenes.LoadScene("Level0");
+
+        rt.Shutdown();
+        Assert.Equal(["create Persistent", "create UI", "destroy UI", "destroy Persistent"], log);
+        Assert.True(rt.IsShutDown);
+        Assert.Equal(["Persistent"], rt.Scenes.LoadedScenes.Select(s => s.Name));
+        var frames = rt.Time.FrameCount;
+        host.Run(3);
+        rt.Shutdown();
+        Assert.Equal(frames, rt.Time.FrameCount);
+        Assert.Equal(4, log.Count);
+    }
+
     /// <summary>Allows a held load's activation once it reports its data read, as a loading screen does.</summary>
     private sealed class AllowWhenRead : Component
     {

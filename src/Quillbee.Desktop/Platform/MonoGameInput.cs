@@ -19,6 +19,17 @@ internal sealed class MonoGameInput(InputState input, bool buttonEvents = false)
         (Keys.Tab, Key.Tab), (Keys.LeftShift, Key.LeftShift), (Keys.RightShift, Key.RightShift),
     ];
 
+    /// <summary>SDL's key codes of the keys above, for the key events (the polled state names them as MonoGame's keys).</summary>
+    private static readonly (int Keycode, Key To)[] SDL_KEYS =
+    [
+        (27, Key.Escape), (13, Key.Enter), (32, Key.Space), (8, Key.Back),
+        (0x400000E2, Key.LeftAlt), (0x400000E6, Key.RightAlt), (0x40000050, Key.Left), (0x4000004F, Key.Right),
+        (0x40000052, Key.Up), (0x40000051, Key.Down), (0x4000003C, Key.F3), (0x40000044, Key.F11), (0x40000045, Key.F12),
+        (9, Key.Tab), (0x400000E1, Key.LeftShift), (0x400000E5, Key.RightShift),
+    ];
+
+    private readonly HashSet<Key> _held = new();
+
     private static readonly (Buttons From, Key To)[] PAD_BUTTONS =
     [
         (Buttons.A, Key.PadA), (Buttons.B, Key.PadB), (Buttons.X, Key.PadX), (Buttons.Y, Key.PadY),
@@ -67,6 +78,14 @@ internal sealed class MonoGameInput(InputState input, bool buttonEvents = false)
         }
         _mouse = mouse;
 
+        if (buttonEvents)
+        {
+            // With SDL's events each press and release counts, however short; the polled state would only show where
+            // the key is now, so a press let go between two frames was missed.
+            while (SdlMouseButtons.TryTakeKey(out var key)) FeedKey(key.Keycode, key.Down, focused);
+            if (!focused) LetGoOfKeys();
+            return;
+        }
         // Keys held while the window was away are let go, so nothing stays stuck down.
         if (!focused) keys = default;
         foreach (var (from, to) in KEYS)
@@ -75,6 +94,25 @@ internal sealed class MonoGameInput(InputState input, bool buttonEvents = false)
             if (down != _keys.IsKeyDown(from)) input.SetKey(to, down);
         }
         _keys = keys;
+    }
+
+    /// <summary>One key event, by its SDL key code; a key the game does not use is ignored, and so is any while the window is away.</summary>
+    internal void FeedKey(int keycode, bool down, bool focused)
+    {
+        if (!focused) return;
+        foreach (var (code, to) in SDL_KEYS)
+        {
+            if (code != keycode) continue;
+            if (down ? _held.Add(to) : _held.Remove(to)) input.SetKey(to, down);
+            return;
+        }
+    }
+
+    /// <summary>Keys held while the window was away are let go, so nothing stays stuck down.</summary>
+    private void LetGoOfKeys()
+    {
+        foreach (var key in _held) input.SetKey(key, false);
+        _held.Clear();
     }
 
     /// <summary>

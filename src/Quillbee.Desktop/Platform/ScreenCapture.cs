@@ -28,8 +28,11 @@ internal sealed class ScreenCapture(GraphicsDevice device) : IDisposable
         device.SetRenderTarget(_target);
     }
 
-    /// <summary>Shows the captured frame in the window and saves it to each of <paramref name="paths"/>.</summary>
-    public void End(params string[] paths)
+    /// <summary>
+    /// Shows the captured frame in the window and saves it to each of <paramref name="paths"/>; a path whose folder
+    /// may be made (the pictures folder of F12) is marked true. Returns the paths saved.
+    /// </summary>
+    public List<string> End(params (string Path, bool MakeFolder)[] paths)
     {
         device.SetRenderTarget(null);
         using (var blit = new SpriteBatch(device))
@@ -38,10 +41,13 @@ internal sealed class ScreenCapture(GraphicsDevice device) : IDisposable
             blit.Draw(_target!, Vector2.Zero, Color.White);
             blit.End();
         }
-        foreach (var path in paths) Save(path);
+        var saved = new List<string>(paths.Length);
+        foreach (var (path, makeFolder) in paths)
+            if (Save(path, makeFolder) is { } full) saved.Add(full);
+        return saved;
     }
 
-    private void Save(string path)
+    private string? Save(string path, bool makeFolder)
     {
         try
         {
@@ -58,21 +64,30 @@ internal sealed class ScreenCapture(GraphicsDevice device) : IDisposable
                 rgba[i * 4 + 3] = 255;
             }
             var full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            File.WriteAllBytes(full, PngCodec.Encode(t.Width, t.Height, rgba));
+            // The folder of a path given on the command line is the user's to make; a typing error must not make one.
+            if (makeFolder) Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            Engine.Platform.RegularFile.WriteAll(full, PngCodec.Encode(t.Width, t.Height, rgba));
             Log.Info($"screenshot: {full}");
+            return full;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error($"screenshot: cannot save {path}: {e.Message}");
             Failed = true;
+            return null;
         }
     }
 
-    /// <summary>A new file in the user's pictures folder (XDG_PICTURES_DIR on Linux), else in ~/Pictures.</summary>
-    public static string PicturesPath()
+    /// <summary>The folder of F12's pictures in a run with <c>--data-dir</c>, which keeps all of the player's files.</summary>
+    public const string DATA_FOLDER = "screenshots";
+
+    /// <summary>
+    /// A new file for F12: in <paramref name="dataDir"/>'s <see cref="DATA_FOLDER"/> when the run keeps its files
+    /// there, else in the user's pictures folder (XDG_PICTURES_DIR on Linux), else in ~/Pictures.
+    /// </summary>
+    public static string PicturesPath(string? dataDir = null)
     {
-        var folder = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+        var folder = dataDir != null ? Path.Combine(Path.GetFullPath(dataDir), DATA_FOLDER) : Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
         if (string.IsNullOrEmpty(folder)) folder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
         #pragma warning disable RS0030 // a screenshot's file is named after the player's wall-clock time
         var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);

@@ -6,7 +6,7 @@ using System.Runtime.InteropServices;
 namespace Quillbee.Desktop.Platform;
 
 /// <summary>
-/// Mouse button presses and releases as SDL reports them, one by one. The polled mouse state only shows where the
+/// Mouse button presses and releases, and key presses and releases, as SDL reports them, one by one. The polled mouse state only shows where the
 /// button is now, so a tap whose press and release arrive between two frames (a touchpad tap, a quick click)
 /// would vanish; an SDL event watch sees both. Everything runs on the main thread while SDL pumps its events.
 /// </summary>
@@ -16,7 +16,14 @@ internal static unsafe partial class SdlMouseButtons
     private const uint SDL_MOUSEBUTTONDOWN = 0x401;
     private const uint SDL_MOUSEBUTTONUP = 0x402;
 
+    private const uint SDL_KEYDOWN = 0x300;
+    private const uint SDL_KEYUP = 0x301;
+
     private static readonly ConcurrentQueue<Press> _events = new();
+    private static readonly ConcurrentQueue<KeyPress> _keys = new();
+
+    /// <summary>A key going down or up, by its SDL key code (repeats while held are left out).</summary>
+    public readonly record struct KeyPress(int Keycode, bool Down);
     private static bool _tried;
 
     public readonly record struct Press(int Button, bool Down, int X, int Y);
@@ -43,6 +50,9 @@ internal static unsafe partial class SdlMouseButtons
 
     public static bool TryTake(out Press press) => _events.TryDequeue(out press);
 
+    /// <summary>The keys, for the same reason: a key pressed and let go between two frames is seen once.</summary>
+    public static bool TryTakeKey(out KeyPress key) => _keys.TryDequeue(out key);
+
     private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path)
     {
         if (name != SDL) return IntPtr.Zero;
@@ -65,6 +75,12 @@ internal static unsafe partial class SdlMouseButtons
         {
             int button = p[16] switch { 1 => 0, 3 => 1, 2 => 2, _ => -1 }; // SDL: 1 left, 2 middle, 3 right
             if (button >= 0) _events.Enqueue(new Press(button, type == SDL_MOUSEBUTTONDOWN, *(int*)(p + 20), *(int*)(p + 24)));
+        }
+        // SDL_KeyboardEvent: type, timestamp, windowID (4 bytes each), state, repeat, 2 padding; then the key's
+        // scancode and key code (4 bytes each).
+        else if (type is SDL_KEYDOWN or SDL_KEYUP && p[13] == 0)
+        {
+            _keys.Enqueue(new KeyPress(*(int*)(p + 20), type == SDL_KEYDOWN));
         }
         return 1;
     }

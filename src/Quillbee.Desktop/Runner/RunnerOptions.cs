@@ -39,14 +39,8 @@ public static class RunnerOptions
             Console.Error.WriteLine(e.Message);
             return EXIT_BAD_INPUT;
         }
-        // Outputs are checked before the play, so a long play is not lost to a typing error in a path.
+        // The outputs' paths were checked with the rest of the command line, before the play.
         var traceFile = parse.GetValue(Trace);
-        var recordFile = parse.GetValue(Record);
-        if ((OutputProblem(traceFile, "--trace") ?? OutputProblem(recordFile, "--record")) is { } problem)
-        {
-            Console.Error.WriteLine(problem);
-            return EXIT_BAD_INPUT;
-        }
         var content = ContentFolder.Find(parse.GetValue(CommandLine.Content));
         if (content == null)
         {
@@ -62,7 +56,7 @@ public static class RunnerOptions
         try
         {
             #pragma warning disable CA2000 // disposed by the using right after the try
-            trace = traceFile != null ? new StreamWriter(traceFile.FullName) : null;
+            trace = traceFile != null ? new StreamWriter(Engine.Platform.RegularFile.OpenWrite(traceFile.FullName, FileMode.Create)) : null;
             #pragma warning restore CA2000
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -88,9 +82,8 @@ public static class RunnerOptions
         var recorder = parse.GetValue(Record) != null ? new TapRecorder(runner.Runtime, runner.Level, runner.Host.FrameTime) : null;
         var result = runner.Run();
         if (runner.Player.Refusal is { } refusal) Console.Error.WriteLine(refusal);
-        SaveRecording(parse, recorder, runner.Level, runner.Seed, script);
         Log.Info($"level {runner.Level}: {result} after {runner.Frame} frames");
-        return (int)result;
+        return SaveRecording(parse, recorder, runner.Level, runner.Seed, script) ? (int)result : EXIT_BAD_INPUT;
     }
 
     /// <summary>
@@ -105,13 +98,15 @@ public static class RunnerOptions
         ScriptPlayer? player = null;
         TapRecorder? recorder = null;
         var settleFrames = (int)Math.Ceiling(LevelRunner.SETTLE_SECONDS / HeadlessHost.DEFAULT_FRAME_TIME);
-        using var window = new QuillbeeGame(options, platform: null, build: rt =>
+        #pragma warning disable CA2000 // disposed on both ways out: at once after a normal close, within a time limit after a fault
+        var window = new QuillbeeGame(options, platform: null, build: rt =>
         {
             rt.Services.Add<ISettingsStore>(LevelStage.CreateStore(script.UnlockLevel));
             var game = LevelStage.Boot(rt, content, level);
             player = new ScriptPlayer(rt, game, script, level, HeadlessHost.DEFAULT_FRAME_TIME, new TraceLog(trace));
             if (parse.GetValue(Record) != null) recorder = new TapRecorder(rt, level, HeadlessHost.DEFAULT_FRAME_TIME);
         });
+        #pragma warning restore CA2000
         window.BeforeStep += frame =>
         {
             if (player == null) return;
@@ -120,29 +115,47 @@ public static class RunnerOptions
             // A scripted play without a frame count ends as the headless one does.
             if (scripted && frames <= 0 && (frame > player.LastFrame || (player.ResultFrame >= 0 && frame - player.ResultFrame > settleFrames))) window.Exit();
         };
-        window.Run();
+        try
+        {
+            window.Run();
+        }
+        #pragma warning disable CA1031 // reported first, then the window is closed within a time limit (its closing can hang)
+        catch (Exception e)
+        #pragma warning restore CA1031
+        {
+            int code;
+            if (e is Quillbee.Engine.Scenes.SceneLoadException)
+            {
+                Console.Error.WriteLine(e.Message);
+                code = EXIT_BAD_INPUT;
+            }
+            else code = FatalError.Report(e);
+            window.DisposeWithin(QuillbeeGame.DISPOSE_LIMIT);
+            return code;
+        }
+        window.Dispose();
         player?.CheckResult();
-        SaveRecording(parse, recorder, level, seed, script);
+        var saved = SaveRecording(parse, recorder, level, seed, script);
         var result = player?.Result ?? LevelResult.Undecided;
         if (player?.Refusal is { } refusal) Console.Error.WriteLine(refusal);
         Log.Info($"level {level}: {result} after {window.Runtime.Time.FrameCount} frames");
-        return (int)result;
+        return saved ? (int)result : EXIT_BAD_INPUT;
     }
 
-    /// <summary>What is wrong with an output path, or null: its folder must exist and the path must not be a folder.</summary>
-    private static string? OutputProblem(FileInfo? file, string option)
+    /// <summary>Writes the recording when one was asked for; false (and one line on standard error) when it could not be written.</summary>
+    private static bool SaveRecording(ParseResult parse, TapRecorder? recorder, int level, int seed, LevelScript script)
     {
-        if (file == null) return null;
-        if (Directory.Exists(file.FullName)) return $"{option}: {file.FullName} is a folder";
-        var folder = file.DirectoryName;
-        if (folder == null || !Directory.Exists(folder)) return $"{option}: the folder {folder} does not exist";
-        return null;
-    }
-
-    private static void SaveRecording(ParseResult parse, TapRecorder? recorder, int level, int seed, LevelScript script)
-    {
-        if (recorder == null || parse.GetValue(Record) is not { } file) return;
+        if (recorder == null || parse.GetValue(Record) is not { } file) return true;
         var seconds = double.IsFinite(script.Seconds) ? script.Seconds : LevelScript.DEFAULT_SECONDS;
-        File.WriteAllText(file.FullName, recorder.ToScript(level, seed, seconds, script.UnlockLevel).ToJson());
+        try
+        {
+            Engine.Platform.RegularFile.WriteAll(file.FullName, System.Text.Encoding.UTF8.GetBytes(recorder.ToScript(level, seed, seconds, script.UnlockLevel).ToJson()));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"--record: {file.FullName} cannot be written: {e.Message}");
+            return false;
+        }
     }
 }

@@ -27,7 +27,8 @@ public sealed class PlatformServices : IDisposable
     public static PlatformServices Start(PlatformOptions options, PlatformEnvironment? environment = null)
     {
         var queries = new SystemQueries(options, environment ?? PlatformEnvironment.Current());
-        var log = LogFileSink.Open(queries.StateFolder);
+        var logInData = string.Equals(Path.GetDirectoryName(queries.StateFolder), queries.DataFolder, StringComparison.Ordinal);
+        var log = LogFileSink.Open(queries.StateFolder, folderMayBeLink: !logInData);
         var previous = Log.Sink;
         Log.Sink = log;
         Log.Info($"platform: {queries.Platform}{(queries.IsImpersonating ? " (impersonated)" : "")} on {queries.HostOs}, " +
@@ -46,8 +47,15 @@ public sealed class PlatformServices : IDisposable
 
     public void Dispose()
     {
-        Settings.Dispose();
-        if (ReferenceEquals(Log.Sink, LogSink)) Log.Sink = _previousSink;
-        LogSink.Dispose();
+        try
+        {
+            Settings.Dispose();
+        }
+        finally
+        {
+            // The log closes whatever happened to the saves.
+            if (ReferenceEquals(Log.Sink, LogSink)) Log.Sink = _previousSink;
+            LogSink.Dispose();
+        }
     }
 }

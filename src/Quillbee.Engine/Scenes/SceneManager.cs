@@ -245,6 +245,25 @@ public sealed class SceneManager
         return scene;
     }
 
+    /// <summary>
+    /// Takes every scene down at once as the app closes: the content scenes first, the newest first, then the
+    /// persistent scene, so that each object's disable and destroy callbacks run while the game controller they
+    /// report to is still there. Requests still queued are dropped.
+    /// </summary>
+    internal void UnloadAll()
+    {
+        _queue.Clear();
+        _loadedNotices.Clear();
+        for (var i = _loaded.Count - 1; i >= 0; i--)
+        {
+            if (i >= _loaded.Count || _loaded[i].IsPersistent) continue;
+            UnloadNow(_loaded[i]);
+        }
+        foreach (var root in Persistent.Roots.ToArray()) _runtime.DestroyNow(root);
+        // Whatever a callback asked for on its way out is not carried out any more.
+        _queue.Clear();
+    }
+
     private void Unload(SceneOperation op)
     {
         UnloadNow(op.Scene!);

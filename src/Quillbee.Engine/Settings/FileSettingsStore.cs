@@ -66,6 +66,9 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
     /// </summary>
     public bool IsReadOnly => _lock == null || _refused;
 
+    /// <summary>True when another running copy of the game owns the folder: this copy keeps nothing it changes.</summary>
+    public bool HeldByAnotherCopy { get; private set; }
+
     public int GetInt(string key, int defaultValue = 0) =>
         _values.TryGetValue(key, out var v) && v.IsInt ? v.Int : defaultValue;
 
@@ -121,12 +124,13 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
             var entry = _disk.Entry(lockPath);
             if (entry is not (SettingsEntry.Missing or SettingsEntry.File))
             {
-                Log.Error($"settings: {lockPath} is {Describe(entry)}, which is not followed; this run's changes will not be saved");
+                Log.Error($"settings: {lockPath} is {Describe(entry)}, which is not {(entry == SettingsEntry.Link ? "followed" : "used")}; this run's changes will not be saved");
                 return null;
             }
             held = _disk.TryLock(lockPath, out var heldElsewhere);
             if (held == null)
             {
+                HeldByAnotherCopy = heldElsewhere;
                 Log.Warning(heldElsewhere
                     ? $"settings: another copy of the game is using {Folder}; this copy reads the saved values but will not save its changes"
                     : $"settings: {lockPath} could not be locked; this run's changes will not be saved");
@@ -154,10 +158,17 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
     private Dictionary<string, SettingsValue> Load()
     {
         var empty = new Dictionary<string, SettingsValue>(StringComparer.Ordinal);
-        if (!IsReadOnly && _disk.Entry(_tempPath) is SettingsEntry.File or SettingsEntry.Link)
+        if (!IsReadOnly && _disk.Entry(_tempPath) != SettingsEntry.Missing)
         {
-            // A write that was cut off before its rename; the file it was meant to replace is still whole.
+            // A write that was cut off before its rename; the file it was meant to replace is still whole. (An empty
+            // folder of that name goes too.)
             TryDelete(_tempPath);
+            if (_disk.Entry(_tempPath) is var left and not SettingsEntry.Missing)
+            {
+                // Every save writes this file first: what cannot be removed would make each of them fail.
+                _refused = true;
+                Log.Error($"settings: {_tempPath} ({Describe(left)}) cannot be removed, and every save writes there first; this run's changes will not be saved");
+            }
         }
         byte[] bytes;
         try
@@ -179,7 +190,14 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
 
         if (SettingsFile.TryParse(bytes, out var values, out var problem, out var dropped))
         {
-            foreach (var d in dropped) Log.Warning($"settings: {d} in {FilePath}; the key is dropped");
+            if (dropped.Count == 0) return values;
+            // The next save leaves the dropped keys out, so the file as it was is kept beside it first.
+            var copy = IsReadOnly ? null : CopyAside(bytes);
+            if (!IsReadOnly && copy == null) _refused = true;
+            var kept = IsReadOnly ? "" : copy != null
+                ? $"; the file as it was is kept as {Path.GetFileName(copy)}"
+                : "; the file as it was could not be copied aside, so this run's changes will not be saved over it";
+            foreach (var d in dropped) Log.Warning($"settings: {d} in {FilePath}; the key is dropped{kept}");
             return values;
         }
 
@@ -216,10 +234,36 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
         _ => "not a regular file",
     };
 
-    private string? MoveAside()
+    /// <summary>Writes <paramref name="bytes"/> (the file as read) under the name a damaged file is kept as; null when it cannot.</summary>
+    private string? CopyAside(byte[] bytes)
+    {
+        var target = AsideName();
+        try
+        {
+            for (var n = 2; _disk.Entry(target.Path) != SettingsEntry.Missing; n++) target.Path = $"{FilePath}{DAMAGED_INFIX}{target.Stamp}-{n}";
+            using (var file = _disk.Create(target.Path))
+            {
+                file.Write(bytes);
+                file.FlushToDisk();
+            }
+            _disk.FlushFolder(Folder);
+            return target.Path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private (string Path, string Stamp) AsideName()
     {
         var stamp = _clock.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
-        var target = FilePath + DAMAGED_INFIX + stamp;
+        return (FilePath + DAMAGED_INFIX + stamp, stamp);
+    }
+
+    private string? MoveAside()
+    {
+        var (target, stamp) = AsideName();
         try
         {
             for (var n = 2; _disk.Entry(target) != SettingsEntry.Missing; n++) target = $"{FilePath}{DAMAGED_INFIX}{stamp}-{n}";

@@ -12,6 +12,9 @@ public sealed class MemorySettingsStore : ISettingsStore
     public void SetString(string key, string value) => _strings[key] = value;
     public bool HasKey(string key) => _ints.ContainsKey(key) || _strings.ContainsKey(key);
 
+    /// <summary>Every key held now, integers first.</summary>
+    public IEnumerable<string> Keys => _ints.Keys.Concat(_strings.Keys);
+
     public void DeleteKey(string key)
     {
         _ints.Remove(key);

@@ -17,7 +17,9 @@ internal sealed class SystemSettingsDisk : ISettingsDisk
             // A dangling link exists as an entry even though nothing is behind it.
             return info.LinkTarget != null ? SettingsEntry.Link : SettingsEntry.Missing;
         }
-        return info.LinkTarget != null ? SettingsEntry.Link : SettingsEntry.File;
+        if (info.LinkTarget != null) return SettingsEntry.Link;
+        // A named pipe or a device passes for a file by its name alone.
+        return RegularFile.IsRegular(path) ? SettingsEntry.File : SettingsEntry.Other;
     }
 
     public byte[] Read(string path, long maxBytes) => RegularFile.ReadAll(path, maxBytes, followLinks: false);
@@ -31,24 +33,38 @@ internal sealed class SystemSettingsDisk : ISettingsDisk
 
     public void Move(string from, string to) => File.Move(from, to, overwrite: true);
 
-    public void Delete(string path) => File.Delete(path);
+    public void Delete(string path)
+    {
+        // An empty folder in the way of the temporary file goes too; one with something in it stays.
+        if (Directory.Exists(path) && new DirectoryInfo(path).LinkTarget == null) Directory.Delete(path);
+        else File.Delete(path);
+    }
 
     public bool FlushFolder(string folder) => FolderFlush.Flush(folder);
 
     public ISettingsLock? TryLock(string path, out bool heldElsewhere)
     {
         heldElsewhere = false;
+        // Made (or checked to be a regular file) without blocking first: the open that takes the lock below would
+        // wait for ever on some named pipes.
+        RegularFile.OpenWrite(path, FileMode.OpenOrCreate, followLinks: false, FileAccess.ReadWrite).Dispose();
         FileStream stream;
         try
         {
+            // Unbuffered, so that a note that could not be written (a full disk) is not tried again when the lock closes.
             #pragma warning disable CA2000 // the stream is the lock: it passes to the Lock returned below, which closes it
-            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1);
             #pragma warning restore CA2000
         }
         catch (IOException e) when (IsSharingViolation(e))
         {
             heldElsewhere = true;
             return null;
+        }
+        if (!stream.CanSeek)
+        {
+            stream.Dispose();
+            throw new IOException($"{path} is not a regular file");
         }
         return new Lock(stream);
     }
@@ -82,6 +98,16 @@ internal sealed class SystemSettingsDisk : ISettingsDisk
             stream.Flush();
         }
 
-        public void Dispose() => stream.Dispose();
+        public void Dispose()
+        {
+            try
+            {
+                stream.Dispose();
+            }
+            catch (IOException)
+            {
+                // Nothing is pending on an unbuffered stream; closing the lock must never fail the game's exit.
+            }
+        }
     }
 }

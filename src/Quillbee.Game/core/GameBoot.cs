@@ -98,6 +98,7 @@ public sealed class GameBoot
     {
         ServiceHost.Create(runtime);
         StoreKitMgr.Create(runtime);
+        if (runtime.Services.TryGet<ISettingsStore>() is FileSettingsStore { HeldByAnotherCopy: true }) SecondCopyNotice.Create(runtime);
     }
 
     /// <summary>The asset store of a content folder: sprites, textures, sounds, clips and templates.</summary>

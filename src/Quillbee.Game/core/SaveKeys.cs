@@ -16,6 +16,8 @@ public static class SaveKeys
     public const string GEM = "gem";
     public const string HINTS_USED = "hintsUsed";
     public const string RATE = "rate";
+    public const string HUD_VIDEO_DAY = "hudVideoDay";
+    public const string HUD_VIDEO_LEVELS = "hudVideoLevels";
 
     // Sound switches and options.
     public const string MUSIC_MUTE = "AudioManager_musicMute";
@@ -56,6 +58,8 @@ public static class SaveKeys
         new(GEM, "int", "UIRewarded", "gems, capped at the largest int"),
         new(HINTS_USED, "int", "UIHint", "hints that showed something"),
         new(RATE, "int", "UILevelEnd, UILevelFailed", "level ends counted towards the review question"),
+        new(HUD_VIDEO_DAY, "int", "UIGameControl", "the day (UTC, days since 0001-01-01) of the HUD video's last payment"),
+        new(HUD_VIDEO_LEVELS, "int", "UIGameControl", "the levels whose HUD video paid that day, a bit per level"),
         new(MUSIC_MUTE, "int 0/1", "AudioManager", "music off"),
         new(EFFECTS_MUTE, "int 0/1", "AudioManager", "sound effects off"),
         new(REDUCED_MOTION, "int 0/1", "PlayerOptions", "no camera shake, no bursts, short coin flights"),

@@ -48,6 +48,7 @@ public sealed class AdsManager
     private bool? _isInitialized;
     private Button? _privacyButton;
     private bool _isAuthorizedConsent;
+    private bool? _adapterPersonalised;
     private bool _iadWanted;
     private bool _radWanted;
 
@@ -138,6 +139,7 @@ public sealed class AdsManager
             Consent.LoadAndShowConsentFormIfRequired(showError =>
             {
                 UpdatePrivacyButton();
+                ConsentMayHaveChanged();
                 InitAds();
                 Log.Info(showError != null ? "==================Kesto.Update.showError:" + showError.Message : "================Kesto.Update.showSuccess");
             });
@@ -148,6 +150,7 @@ public sealed class AdsManager
         Consent.ShowPrivacyOptionsForm(error =>
         {
             UpdatePrivacyButton();
+            ConsentMayHaveChanged();
             Log.Info(error != null ? "================Kesto.ShowPrivacy.error:" + error.Message : "================Kesto.ShowPrivacy.success");
         });
 
@@ -155,6 +158,13 @@ public sealed class AdsManager
     {
         Consent.Reset();
         UpdatePrivacyButton();
+        ConsentMayHaveChanged();
+    }
+
+    /// <summary>A changed answer reaches the adapters at once once they were told the old one.</summary>
+    private void ConsentMayHaveChanged()
+    {
+        if (_adapterPersonalised.HasValue) ApplyAdapterConsent();
     }
 
     public void UpdatePrivacyButton()
@@ -174,16 +184,16 @@ public sealed class AdsManager
         }
     }
 
-    // ---- start of the ad network -----------------------------------------------------------------
-
-    public void InitAds()
+    /// <summary>
+    /// The adapters hear the player's own answer: personalised only with tracking allowed and the answer
+    /// "personalised"; no answer (the consent service failed) counts as no consent. Told again whenever the answer
+    /// changes (the privacy options), so the next ad request already carries it, not only the next start's.
+    /// </summary>
+    private void ApplyAdapterConsent()
     {
-        if (_isInitialized.HasValue) return;
-        _isInitialized = false;
-        iadTime = UtcNow;
-        // The adapters hear the player's own answer: personalised only with tracking allowed and the answer
-        // "personalised"; no answer (the consent service failed) counts as no consent.
         var personalised = _isAuthorizedConsent && Consent.PersonalisedAds == true;
+        if (_adapterPersonalised == personalised) return;
+        _adapterPersonalised = personalised;
         var consent = personalised ? "true" : "false";
         Sdk.SetAdapterConsent("PartnerA", "hasUserConsent", consent);
         Sdk.SetAdapterConsent("PartnerA", "doNotSell", "true");
@@ -198,6 +208,16 @@ public sealed class AdsManager
         Sdk.SetAdapterConsent("PartnerE", "ccpaStatus", "true");
         Sdk.SetAdapterConsent("PartnerF", "gdpr_consent_available", consent);
         Sdk.SetAdapterConsent("PartnerF", "gdpr", personalised ? "1" : "0");
+    }
+
+    // ---- start of the ad network -----------------------------------------------------------------
+
+    public void InitAds()
+    {
+        if (_isInitialized.HasValue) return;
+        _isInitialized = false;
+        iadTime = UtcNow;
+        ApplyAdapterConsent();
         Sdk.Initialize(appId, status =>
         {
             if (status == null)

@@ -67,7 +67,8 @@ public sealed class AndroidTool
     private void Jump(string? marketPackage, string marketUri, string appPackage, bool web)
     {
         appPackage ??= "";
-        Log.Info(marketPackage + "," + marketUri + "," + appPackage);
+        // The id comes from the catalogue: written escaped, so that it cannot start a line of its own in the log.
+        Log.Info(marketPackage + "," + marketUri + "," + LogText.Escape(appPackage));
         var uri = marketUri + Uri.EscapeDataString(appPackage);
         try
         {

@@ -59,7 +59,7 @@ public sealed class DesktopAppUpdate : IAppUpdateService
         _flow = op;
         _card = Host.OpenOverlay("UpdateCard", OverlayUi.DIM);
         _card.AddComponent<Engine.UI.ClosesOnBack>().onBack = Confirm;
-        var card = OverlayUi.Picture(_card, "Dialog", Vector2.Zero, new Vector2(900, 520), "panel", OverlayUi.CARD).SceneObject;
+        var card = OverlayUi.Picture(_card, "Dialog", Vector2.Zero, new Vector2(900, 520), OverlayUi.PANEL, OverlayUi.CARD).SceneObject;
         OverlayUi.Text(card, "Title", App.GetStrWithLange("有新版本", "A new version is here"), new Vector2(0, 160), new Vector2(800, 90), 58);
         OverlayUi.Text(card, "Body", App.GetStrWithLange("更新 Quillbee，继续救猫咪！", "Update Quillbee to keep rescuing cats!"), new Vector2(0, 30), new Vector2(780, 150), 38);
         OverlayUi.Button(card, "Update", App.GetStrWithLange("更新", "Update"), new Vector2(0, -160), new Vector2(380, 100), OverlayUi.YES, Confirm).DefaultFocus = true;

@@ -61,7 +61,9 @@ public sealed class FileAnalytics : IAnalyticsBackend
                 _refusedLink = true;
                 return;
             }
-            File.AppendAllText(path, line + "\n");
+            // A pipe or a device in its place is refused rather than waited on for ever.
+            using var file = RegularFile.OpenWrite(path, FileMode.Append, followLinks: false);
+            file.Write(System.Text.Encoding.UTF8.GetBytes(line + "\n"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

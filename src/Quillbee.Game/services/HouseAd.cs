@@ -125,7 +125,7 @@ public sealed class HouseAd : IFullScreenAd
         // Esc or the controller's B does what the card's close (or skip) button does.
         _overlay.AddComponent<Engine.UI.ClosesOnBack>().onBack = Close;
         _overlay.AddComponent(new HouseAdCard { Ad = this });
-        var card = OverlayUi.Picture(_overlay, "Card", Vector2.Zero, new Vector2(1100, 760), "panel", OverlayUi.CARD).SceneObject;
+        var card = OverlayUi.Picture(_overlay, "Card", Vector2.Zero, new Vector2(1100, 760), OverlayUi.PANEL, OverlayUi.CARD).SceneObject;
         var promo = PROMOS[_card % PROMOS.Length];
         var heading = Format switch
         {
@@ -135,7 +135,7 @@ public sealed class HouseAd : IFullScreenAd
         };
         OverlayUi.Text(card, "Heading", heading, new Vector2(0, 220), new Vector2(760, 90), 60);
         var art = Format == AdFormat.Rewarded ? new Vector2(220, 220) : new Vector2(520, 220);
-        OverlayUi.Picture(card, "Art", new Vector2(0, 60), art, Format == AdFormat.Rewarded ? "coin" : "title_logo", OverlayUi.YES);
+        OverlayUi.Picture(card, "Art", new Vector2(0, 60), art, Format == AdFormat.Rewarded ? OverlayUi.COIN : OverlayUi.TITLE_LOGO, OverlayUi.YES);
         OverlayUi.Text(card, "Promo", App.GetStrWithLange(promo.Cn, promo.En), new Vector2(0, -130), new Vector2(980, 160), 42);
         OverlayUi.Text(card, "AdMark", App.GetStrWithLange("广告", "Ad"), new Vector2(-490, 330), new Vector2(100, 50), 30);
         if (Format == AdFormat.Rewarded)

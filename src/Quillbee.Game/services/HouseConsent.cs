@@ -127,7 +127,7 @@ public sealed class HouseConsent : IConsentService
         // Back closes the privacy form as its close button does; the first question waits for an answer (and
         // backing out must not open the settings under it).
         _dialog.AddComponent<Engine.UI.ClosesOnBack>().onBack = privacy ? Cancel : () => { };
-        var card = OverlayUi.Picture(_dialog, "Dialog", Vector2.Zero, new Vector2(1000, 690), privacy ? "dialog_privacy" : "dialog_consent", OverlayUi.CARD).SceneObject;
+        var card = OverlayUi.Picture(_dialog, "Dialog", Vector2.Zero, new Vector2(1000, 690), privacy ? OverlayUi.DIALOG_PRIVACY : OverlayUi.DIALOG_CONSENT, OverlayUi.CARD).SceneObject;
         var title = privacy ? App.GetStrWithLange("隐私设置", "Privacy options") : App.GetStrWithLange("你的隐私", "Your privacy");
         OverlayUi.Text(card, "Title", title, new Vector2(0, 160), new Vector2(700, 80), 56);
         var body = App.GetStrWithLange(
@@ -142,6 +142,6 @@ public sealed class HouseConsent : IConsentService
         OverlayUi.Button(card, "Yes", App.GetStrWithLange("个性化广告", "Personalised ads"), new Vector2(-210, -220), new Vector2(380, 100), OverlayUi.YES, () => Answer(true)).DefaultFocus = true;
         OverlayUi.Button(card, "No", App.GetStrWithLange("非个性化广告", "Non-personalised"), new Vector2(210, -220), new Vector2(380, 100), OverlayUi.NO, () => Answer(false));
         if (privacy)
-            OverlayUi.Button(card, "Close", "", new Vector2(440, 280), new Vector2(110, 110), OverlayUi.NO, Cancel, "button_round_close");
+            OverlayUi.Button(card, "Close", "", new Vector2(440, 280), new Vector2(110, 110), OverlayUi.NO, Cancel, OverlayUi.BUTTON_CLOSE);
     }
 }

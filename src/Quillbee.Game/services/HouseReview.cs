@@ -60,7 +60,7 @@ public sealed class HouseReview : IReviewService
         _launch = op;
         _dialog = Host.OpenOverlay("ReviewDialog", OverlayUi.DIM);
         _dialog.AddComponent<Engine.UI.ClosesOnBack>().onBack = () => Answer(false);
-        var card = OverlayUi.Picture(_dialog, "Dialog", Vector2.Zero, new Vector2(900, 560), "panel", OverlayUi.CARD).SceneObject;
+        var card = OverlayUi.Picture(_dialog, "Dialog", Vector2.Zero, new Vector2(900, 560), OverlayUi.PANEL, OverlayUi.CARD).SceneObject;
         OverlayUi.Text(card, "Title", App.GetStrWithLange("喜欢这个游戏吗？", "Enjoying the game?"), new Vector2(0, 170), new Vector2(800, 90), 58);
         OverlayUi.Text(card, "Body", App.GetStrWithLange("给 Quillbee 打个分，帮助更多猫咪回家！", "Rate Quillbee and help more cats find their way home!"), new Vector2(0, 30), new Vector2(780, 160), 38);
         OverlayUi.Button(card, "Rate", App.GetStrWithLange("★★★★★ 评分", "★★★★★ Rate"), new Vector2(-190, -170), new Vector2(340, 100), OverlayUi.YES, () => Answer(true)).DefaultFocus = true;

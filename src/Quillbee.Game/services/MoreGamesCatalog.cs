@@ -22,6 +22,8 @@ public static class MoreGamesCatalog
     public static CatalogRead Parse(ReadOnlySpan<byte> utf8, int maxEntries = MAX_ENTRIES)
     {
         if (utf8.Length > MAX_BYTES) return Refused($"the catalogue is {utf8.Length} bytes, over its cap of {MAX_BYTES}");
+        // A byte order mark before the document is allowed, as in the saves.
+        if (utf8.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
         // The reader checks a text's bytes only when the text is taken out, and then throws rather than refusing.
         if (Quillbee.Engine.Utf8Text.FirstInvalid(utf8) is var bad and >= 0) return Refused("the catalogue is " + Quillbee.Engine.Utf8Text.Problem(bad));
         try

@@ -201,6 +201,13 @@ public sealed class MoreGamesSever : Component
         {
             Directory.CreateDirectory(IconFolder);
             Directory.CreateDirectory(VideoFolder);
+            // A download cut off by the end of an earlier run leaves its part file; another copy of the game that
+            // owns the saves may be downloading now, so a copy that only reads them leaves the parts alone.
+            if (!ReadOnlySaves)
+            {
+                SweepParts(IconFolder);
+                SweepParts(VideoFolder);
+            }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -209,6 +216,21 @@ public sealed class MoreGamesSever : Component
             savePath = "";
             data = new MoreGamesData();
             return false;
+        }
+    }
+
+    /// <summary>This copy of the game only reads the saves (another copy owns the data folder).</summary>
+    private bool ReadOnlySaves => _settings is FileSettingsStore { IsReadOnly: true };
+
+    private static void SweepParts(string folder)
+    {
+        try
+        {
+            foreach (var part in Directory.GetFiles(folder, "*.part")) TryDelete(part);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"promo: cannot look for unfinished downloads in {folder}: {e.Message}");
         }
     }
 
@@ -257,6 +279,17 @@ public sealed class MoreGamesSever : Component
         LoadJsonComplete(read.Data!);
     }
 
+    /// <summary>
+    /// The text of a file of the cache: a regular file (a pipe or a device in its place is refused, not waited on),
+    /// read no further than <paramref name="maxBytes"/> whatever it claims, without a byte order mark.
+    /// Throws <see cref="IOException"/>.
+    /// </summary>
+    internal static string ReadCachedText(string file, long maxBytes)
+    {
+        var text = System.Text.Encoding.UTF8.GetString(RegularFile.ReadAll(file, maxBytes, followLinks: false));
+        return text.StartsWith('\uFEFF') ? text[1..] : text;
+    }
+
     /// <summary>The local copy of the catalogue named by <paramref name="path"/>'s last segment, or null.</summary>
     public string? ReadJSONStr(string path)
     {
@@ -264,8 +297,7 @@ public sealed class MoreGamesSever : Component
         try
         {
             if (file == null || !File.Exists(file)) return null;
-            if (new FileInfo(file).Length > _config.CatalogueMaxBytes) return null;
-            return File.ReadAllText(file);
+            return ReadCachedText(file, _config.CatalogueMaxBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -276,7 +308,7 @@ public sealed class MoreGamesSever : Component
 
     public IEnumerator LoadAndSaveJSONFromNet(string baseUrl, string path)
     {
-        var url = path.Contains("http", StringComparison.Ordinal) ? path : baseUrl + path;
+        var url = IsAddress(path) ? path : baseUrl + path;
         if (!WebAddress.TryParse(url, out var address, out var why))
         {
             Refuse($"the catalogue address {url} is refused: {why}");
@@ -330,8 +362,6 @@ public sealed class MoreGamesSever : Component
             Log.Info($"promo: catalogue version {loaded.updated}, {loaded.moreGamesList.Count} games; fetching the icons again");
             ResetFolder(IconFolder);
             ResetFolder(VideoFolder);
-            foreach (var item in loaded.moreGamesList)
-                if (item.videoURL != null) _settings.SetInt(TransURLName(item.videoURL), 0);
             var locations = loaded.moreGamesList.Select(i => i.imgURL).ToList();
             if (locations.Count > 0) LoadAllMoreGamesImgsFromNet(locations, LoadAllImgsCompleteCallback);
         }
@@ -356,15 +386,26 @@ public sealed class MoreGamesSever : Component
     public void LoadAllMoreGamesImgsFromNet(List<string> locations, Action<Texture?, int> callback) =>
         StartTask(LoadAndSaveImgFromNet(locations, locations.Count, callback));
 
-    /// <summary>Fetches the icons one after another, in list order; each result goes to <paramref name="callback"/> with its index.</summary>
+    /// <summary>
+    /// Fetches the icons one after another, in list order; each result goes to <paramref name="callback"/> with its
+    /// index: <paramref name="remaining"/> is the last part of a list of <paramref name="total"/>.
+    /// </summary>
     public IEnumerator LoadAndSaveImgFromNet(List<string> remaining, int total, Action<Texture?, int> callback)
     {
-        while (remaining.Count > 0)
+        var first = total - remaining.Count;
+        return FetchIcons(remaining.Select((location, i) => (location, first + i)).ToList(), callback);
+    }
+
+    /// <summary>A location is a full address when it starts with one; a path that merely contains "http" is the server's.</summary>
+    public static bool IsAddress(string location) =>
+        location.StartsWith("https://", StringComparison.OrdinalIgnoreCase) || location.StartsWith("http://", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Fetches the given icons one after another; each result goes to <paramref name="callback"/> with the index it came with.</summary>
+    private IEnumerator FetchIcons(List<(string Location, int Index)> icons, Action<Texture?, int> callback)
+    {
+        foreach (var (location, index) in icons)
         {
-            var location = remaining[0];
-            remaining.RemoveAt(0);
-            var index = total - remaining.Count - 1;
-            var url = location.Contains("http", StringComparison.Ordinal) ? location : SEVER_URL + location;
+            var url = IsAddress(location) ? location : SEVER_URL + location;
             var file = CacheFileName.PathIn(IconFolder, TransURLName(location));
             Texture? result = null;
             if (file != null && !_failedIcons.Contains(url))
@@ -383,7 +424,7 @@ public sealed class MoreGamesSever : Component
                 {
                     // Logged and not asked again in this run: a broken icon costs one request, not one per opening.
                     _failedIcons.Add(url);
-                    Log.Warning($"promo: icon {url} not fetched: {got.Error ?? "an empty picture"}");
+                    Log.Warning($"promo: icon {LogText.Escape(url)} not fetched: {LogText.Escape(got.Error ?? "an empty picture")}");
                 }
             }
             Deliver(callback, result, index);
@@ -424,23 +465,23 @@ public sealed class MoreGamesSever : Component
         LoadLocalTexture2D(locations, callback);
     }
 
+    /// <summary>
+    /// Every icon on disk is read in one pass and handed over at once; only the missing ones are then fetched, one
+    /// after another, and arrive later with their own indices. (An icon cached after a missing one is shown at once
+    /// too, and is not fetched again.)
+    /// </summary>
     private void LoadLocalTexture2D(List<string> locations, Action<Texture?, int> callback)
     {
-        var total = locations.Count;
-        var remaining = new List<string>(locations);
-        for (var i = 0; i < total; i++)
+        var missing = new List<(string Location, int Index)>();
+        for (var i = 0; i < locations.Count; i++)
         {
             var file = CacheFileName.PathIn(IconFolder, TransURLName(locations[i]));
             var texture = file != null ? ReadIcon(file) : null;
-            if (texture == null)
-            {
-                if (_web == null || _config.Offline) return;
-                StartTask(LoadAndSaveImgFromNet(remaining, total, callback));
-                return;
-            }
-            remaining.RemoveAt(0);
-            Deliver(callback, texture, i);
+            if (texture == null) missing.Add((locations[i], i));
+            else Deliver(callback, texture, i);
         }
+        if (missing.Count == 0 || _web == null || _config.Offline) return;
+        StartTask(FetchIcons(missing, callback));
     }
 
     /// <summary>A cached icon, or null when there is none or it is damaged (then it is deleted, to be fetched again).</summary>
@@ -449,7 +490,7 @@ public sealed class MoreGamesSever : Component
         try
         {
             if (!File.Exists(file)) return null;
-            var bytes = File.ReadAllBytes(file);
+            var bytes = RegularFile.ReadAll(file, _config.IconMaxBytes, followLinks: false);
             var picture = HttpWebRequests.DecodePicture(Path.GetFileNameWithoutExtension(file), bytes, WebLimits.Default.MaxPictureSide);
             if (picture.Ok) return picture.Value;
             Log.Warning($"promo: cached icon {Path.GetFileName(file)} is damaged ({picture.Error}); fetching it again");
@@ -481,17 +522,16 @@ public sealed class MoreGamesSever : Component
             var name = TransURLName(videoURL);
             var path = CacheFileName.PathIn(VideoFolder, name);
             if (path == null) yield break;
+            // Whether a video is whole is kept in the cache folder, not the saves: a download is written as a
+            // ".part" file and renamed only once it is complete, so a file under its own name is a whole video.
+            // (The saves once held a key per video name; the current catalogue's are removed as they are met.)
+            // (None of the game's own keys has a file name's dot; the list is asked all the same.)
+            if (_settings.HasKey(name) && !ReadOnlySaves && !Quillbee.Core.SaveKeys.All.Any(k => k.Name == name)) _settings.DeleteKey(name);
             if (File.Exists(path))
             {
-                if (_settings.GetInt(name) == 1)
-                {
-                    loadVideoCompletedEvent?.Invoke(path, id);
-                    yield break;
-                }
-                // A download that did not finish in an earlier run.
-                TryDelete(path);
+                loadVideoCompletedEvent?.Invoke(path, id);
+                yield break;
             }
-            _settings.SetInt(name, 0);
             var url = SEVER_URL + videoURL;
             var request = WebAddress.TryParse(url, out var address, out var why)
                 ? _web!.DownloadAsync(address, path, _config.VideoMaxBytes, _cancel.Token)
@@ -500,11 +540,10 @@ public sealed class MoreGamesSever : Component
             var result = Done(request);
             if (!result.Ok)
             {
-                Log.Warning($"promo: video {url} not fetched: {result.Error}");
+                Log.Warning($"promo: video {LogText.Escape(url)} not fetched: {LogText.Escape(result.Error)}");
                 yield break;
             }
             loadVideoCompletedEvent?.Invoke(path, id);
-            _settings.SetInt(name, 1);
         }
         finally
         {
@@ -549,7 +588,9 @@ public sealed class MoreGamesSever : Component
         var temp = file + ".part";
         try
         {
-            File.WriteAllBytes(temp, bytes);
+            // Whatever is left under the temporary name (a pipe would hold the write for ever) goes first.
+            if (File.Exists(temp) || RegularFile.IsLink(temp)) File.Delete(temp);
+            RegularFile.WriteAll(temp, bytes, followLinks: false);
             File.Move(temp, file, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -8,7 +8,8 @@ namespace Quillbee.Services;
 /// <summary>
 /// Plays the promotional video the catalogue service chose and cached; a tap opens the shown game's store page.
 /// Its frame (<see cref="m_frame"/>) is hidden until a video has arrived. Where the platform plays no video the
-/// panel shows the game's own icon (<see cref="m_fallbackIcon"/>) instead, and the tap still works.
+/// panel shows the icon of the game the tap opens instead (<see cref="m_fallbackIcon"/>, this game's own, is no
+/// longer shown: it promised this game while the tap opened another).
 /// Closing it stops the player and has the service prepare another random video for the next opening.
 /// </summary>
 public sealed class MoreGamesVideo : Component
@@ -43,7 +44,41 @@ public sealed class MoreGamesVideo : Component
             m_video!.FilePath = path;
             if (m_video.Play()) return;
         }
-        if (m_videoRenderImg.Exists() && m_fallbackIcon != null) m_videoRenderImg!.Texture = m_fallbackIcon.Texture;
+        ShowGameIcon(id);
+    }
+
+    private Texture? _gameIcon;
+
+    /// <summary>
+    /// Where no video plays, the panel shows the icon of the game its tap opens (the cached one, else fetched);
+    /// without one the frame stays hidden, since a picture of another game would promise the wrong page.
+    /// </summary>
+    private void ShowGameIcon(string id)
+    {
+        m_frame?.SetActive(false);
+        var item = sever?.data?.moreGamesList.FirstOrDefault(i => i.id == id);
+        if (item == null || !m_videoRenderImg.Exists()) return;
+        sever!.LoadMoreGamesImgsFromLocal([item], (texture, _) =>
+        {
+            if (texture == null) return;
+            if (!IsActiveAndEnabled || this.id != id || !m_videoRenderImg.Exists())
+            {
+                texture.Release();
+                return;
+            }
+            ReleaseGameIcon();
+            _gameIcon = texture;
+            m_videoRenderImg!.Texture = texture;
+            m_frame?.SetActive(true);
+        });
+    }
+
+    private void ReleaseGameIcon()
+    {
+        if (_gameIcon == null) return;
+        if (m_videoRenderImg.Exists() && ReferenceEquals(m_videoRenderImg!.Texture, _gameIcon)) m_videoRenderImg.Texture = null;
+        _gameIcon.Release();
+        _gameIcon = null;
     }
 
     protected override void OnDisabled()
@@ -51,6 +86,7 @@ public sealed class MoreGamesVideo : Component
         if (m_video.Exists() && m_video!.IsPlaying) m_video.Stop();
         if (m_videoRenderImg.Exists() && m_fallbackIcon != null && ReferenceEquals(m_videoRenderImg!.Texture, m_fallbackIcon.Texture))
             m_videoRenderImg.Texture = null;
+        ReleaseGameIcon();
         if (!sever.Exists()) return;
         sever!.loadVideoCompletedEvent -= LoadedCallback;
         sever.LoadVideo(true);
@@ -68,7 +104,8 @@ public sealed class MoreGamesVideo : Component
     public void OnClick()
     {
         if (id == null || sever == null) return;
-        Log.Info(id);
+        // The id is the catalogue's: written escaped, so that it cannot start a line of its own in the log.
+        Log.Info(LogText.Escape(id));
         AndroidTool.Of(Runtime)?.JumpMarket((int)sever.platform, id);
     }
 }

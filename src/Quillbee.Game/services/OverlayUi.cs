@@ -15,6 +15,16 @@ internal static class OverlayUi
     public static readonly Color YES = new(0.36f, 0.7f, 0.35f);
     public static readonly Color NO = new(0.85f, 0.45f, 0.3f);
 
+    public const string PANEL = "panel";
+    public const string COIN = "coin";
+    public const string TITLE_LOGO = "title_logo";
+    public const string DIALOG_CONSENT = "dialog_consent";
+    public const string DIALOG_PRIVACY = "dialog_privacy";
+    public const string BUTTON_CLOSE = "button_round_close";
+
+    /// <summary>Every sprite the cards ask for by name (no scene names them, so the content check is told here).</summary>
+    public static readonly string[] SPRITES = [PANEL, COIN, TITLE_LOGO, DIALOG_CONSENT, DIALOG_PRIVACY, BUTTON_CLOSE];
+
     public static RectTransform Rect(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
     {
         var obj = parent.CreateChild(name);
@@ -60,5 +70,20 @@ internal static class OverlayUi
         return button;
     }
 
-    public static Sprite? FindSprite(Runtime runtime, string name) => runtime.Services.TryGet<IAssetStore>()?.Find<Sprite>(name);
+    /// <summary>
+    /// The named sprite, or null when there is none or it cannot be loaded: a card then shows as a plain panel with all
+    /// of its buttons, rather than half built (a damaged picture must not leave the consent question unanswerable).
+    /// </summary>
+    public static Sprite? FindSprite(Runtime runtime, string name)
+    {
+        try
+        {
+            return runtime.Services.TryGet<IAssetStore>()?.Find<Sprite>(name);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or FormatException)
+        {
+            Log.Error($"overlay: the sprite '{name}' cannot be loaded ({e.Message}); a plain panel is shown instead");
+            return null;
+        }
+    }
 }

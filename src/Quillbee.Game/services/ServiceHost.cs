@@ -68,7 +68,9 @@ public sealed class ServiceHost : Component
             #pragma warning restore CA1031
             {
                 // A stand-in's fault must never take the game down; the platform would swallow it too.
-                Log.Error($"service callback failed: {e}");
+                // One line for the player's terminal; the stack for a developer who asks for debug lines.
+                Log.Error($"service callback failed: {e.GetType().Name}: {e.Message.ReplaceLineEndings(" ")}");
+                Log.Debug(e.ToString());
             }
         }
     }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Quillbee.Core;
 using Quillbee.Engine;
+using Quillbee.Engine.Settings;
 using Quillbee.Engine.UI;
 
 namespace Quillbee.UI;
@@ -17,10 +18,14 @@ public sealed class UIGameControl : Component
     public TextLabel? m_bulletText;
     public TextLabel? m_grenadeText;
 
-    /// <summary>The video button; hidden once its reward has been paid in this play of the level.</summary>
+    /// <summary>The video button; hidden once its reward has been paid for this level today.</summary>
     public SceneObject? m_videoButton;
 
-    private bool _videoPaid;
+    /// <summary>The day (days since 0001-01-01, by the UTC date, as the catalogue's daily check counts) of the last paid video.</summary>
+    public const string KEY_VIDEO_DAY = SaveKeys.HUD_VIDEO_DAY;
+
+    /// <summary>The levels whose video has been paid on that day, one bit per level index.</summary>
+    public const string KEY_VIDEO_LEVELS = SaveKeys.HUD_VIDEO_LEVELS;
 
     [NotSceneData] public Game game = null!;
 
@@ -29,6 +34,7 @@ public sealed class UIGameControl : Component
     // The counter shows the saved coins from the start and follows every change of them.
     protected override void OnFirstFrame()
     {
+        if (VideoPaidToday() && m_videoButton.Exists()) m_videoButton!.SetActive(false);
         UpdateCoin(game.coin);
         game.msgManager.Add(GameMsg.UPDATE_COIN, OnCoinChanged);
     }
@@ -55,20 +61,35 @@ public sealed class UIGameControl : Component
 
     public void RequestVideo()
     {
-        if (_videoPaid) return;
+        if (VideoPaidToday()) return;
         Services.AdsManager.instance.ShowRewardAd(Rewarded);
     }
 
     /// <summary>
-    /// The video button pays the level's base reward (what winning it pays without the multiplier), once per play
-    /// of the level: the win screen's video pays 1.5 to 3 times as much, so the two offers keep their order.
+    /// The video button pays the level's base reward (what winning it pays without the multiplier) once per level and
+    /// day: a replay is the same level, so it is not offered again until the next day. The win screen's video pays 1.5
+    /// to 3 times as much, so the two offers keep their order.
     /// </summary>
     public void Rewarded()
     {
-        if (_videoPaid) return;
-        _videoPaid = true;
+        if (VideoPaidToday()) return;
+        var store = Runtime.Services.Get<ISettingsStore>();
+        var today = Today();
+        var levels = store.GetInt(KEY_VIDEO_DAY, -1) == today ? store.GetInt(KEY_VIDEO_LEVELS, 0) : 0;
+        store.SetInt(KEY_VIDEO_DAY, today);
+        store.SetInt(KEY_VIDEO_LEVELS, levels | LevelBit());
         game.AddCoin(UILevelEnd.LevelCoin(game.gameLevel));
         if (m_videoButton.Exists()) m_videoButton!.SetActive(false);
+    }
+
+    private int Today() => Time.UtcNow.Date.Subtract(DateTime.MinValue).Days;
+
+    private int LevelBit() => 1 << Math.Clamp(game.gameLevel, 0, 30);
+
+    private bool VideoPaidToday()
+    {
+        var store = Runtime.Services.Get<ISettingsStore>();
+        return store.GetInt(KEY_VIDEO_DAY, -1) == Today() && (store.GetInt(KEY_VIDEO_LEVELS, 0) & LevelBit()) != 0;
     }
 
     public void SetLifeRatio(float value)

@@ -27,7 +27,7 @@ public sealed class UILevelSelect : Component
 
     public void InitLevelButtons()
     {
-        var unlock = game.unlockLevel;
+        var unlock = OpenUpTo(game);
         for (var i = 0; i < m_btns.Count; i++)
         {
             var btn = m_btns[i];
@@ -48,7 +48,7 @@ public sealed class UILevelSelect : Component
     {
         // unlockLevel reaches MAX_LEVEL once the last level is won; no level has that number (or a negative one).
         if (index < 0 || index >= GameSettings.MAX_LEVEL) return;
-        if (index > game.unlockLevel)
+        if (index > OpenUpTo(game))
         {
             if (index < m_btns.Count && m_btns[index].Exists()) m_btns[index]!.Shake();
             var app = App.instance;
@@ -59,6 +59,9 @@ public sealed class UILevelSelect : Component
         game.gameLevel = index;
         game.CreateLevel();
     }
+
+    /// <summary>The highest level the player may start: the saved unlockLevel, but level 0 is always open (a saved -1 locks nothing).</summary>
+    public static int OpenUpTo(Game game) => Math.Max(0, game.unlockLevel);
 
     public void OnClickShowTitle()
     {

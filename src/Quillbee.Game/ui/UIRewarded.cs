@@ -69,6 +69,9 @@ public sealed class UIRewarded : Component
         for (var i = 0; i < m_titleTexts.Count; i++)
             if (m_titleTexts[i].Exists()) m_titleTexts[i]!.SetActive(i == (int)m_type);
         ShowBalances(null);
+        // The video behind the button is asked for now, as the win screen does, so that the first press plays it.
+        var ads = AdsManager.instance;
+        if (!ads.IsRewardAdReady()) ads.LoadRad();
     }
 
     protected override void OnDisabled()
@@ -148,7 +151,8 @@ public sealed class UIRewarded : Component
             return;
         }
         var store = Runtime.Services.Get<ISettingsStore>();
-        var gems = store.GetInt(KEY_GEM, 0) + amount;
+        // Gems stop at the top of the range, as coins do, instead of turning negative.
+        var gems = (int)Math.Clamp((long)store.GetInt(KEY_GEM, 0) + amount, int.MinValue, int.MaxValue);
         store.SetInt(KEY_GEM, gems);
         game.msgManager.Send(new GameMsg(GameMsg.UPDATE_GEM, gems));
     }

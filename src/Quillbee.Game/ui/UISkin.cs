@@ -41,7 +41,7 @@ public sealed class UISkin : Component
     /// </summary>
     public void ToStartGame()
     {
-        game.gameLevel = Math.Min(game.unlockLevel, GameSettings.MAX_LEVEL - 1);
+        game.gameLevel = Math.Min(UILevelSelect.OpenUpTo(game), GameSettings.MAX_LEVEL - 1);
         game.CreateLevel();
     }
 }

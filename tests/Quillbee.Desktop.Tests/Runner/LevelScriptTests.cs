@@ -60,6 +60,8 @@ public class LevelScriptTests
 
     [Theory]
     [InlineData("[]", "a script is a JSON object")]
+    [InlineData("""{ "level": 5 }""", "level: 0 to 4 is expected, not 5")]
+    [InlineData("""{ "level": -1 }""", "level: 0 to 4 is expected, not -1")]
     [InlineData("""{ "screen": [0, 1080] }""", "screen: a size [width, height] in whole pixels is expected")]
     [InlineData("""{ "levle": 0 }""", "unknown key 'levle'")]
     [InlineData("""{ "actions": [ { "at": 1 } ] }""", "actions[0]: says neither tap, press, release nor key")]

@@ -12,7 +12,7 @@ public sealed class RunnerCommandTests : IDisposable
 
     public void Dispose() => Directory.Delete(_temp, recursive: true);
 
-    private static int Invoke(params string[] args) => CommandLine.Build().Parse(args).Invoke();
+    private static int Invoke(params string[] args) => CommandLine.Run(args);
 
     private static string Script(string level, string name) => Path.Combine(Content, "levels", level, name + ".json");
 

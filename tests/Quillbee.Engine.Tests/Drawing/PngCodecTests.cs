@@ -46,6 +46,19 @@ public sealed class PngCodecTests
         Assert.False(PngCodec.Decode("t", PngCodec.Encode(t)).IsOpaque);
     }
 
+    [Theory]
+    [InlineData(5)]
+    [InlineData(8)]
+    [InlineData(12)]
+    public void A_last_chunk_that_claims_more_bytes_than_are_left_is_refused_not_read_past_the_end(int claimed)
+    {
+        var t = new Texture("t", 3, 2);
+        var png = PngCodec.Encode(t);
+        // The last chunk is IEND: 4 bytes of length, 4 of type, no data, 4 of checksum.
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(png.Length - 12), claimed);
+        Assert.False(PngCodec.TryDecodePlain(png, out _, out _, out _));
+    }
+
     [Fact]
     public void A_damaged_file_is_reported_by_name()
     {

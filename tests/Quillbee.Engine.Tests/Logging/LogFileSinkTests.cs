@@ -37,6 +37,36 @@ public sealed class LogFileSinkTests : IDisposable
         Assert.Equal(["2026-05-06T07:08:09.000Z [Info] first run"], ReadShared(_folder.File("quillbee.log.1")));
     }
 
+    /// <summary>
+    /// A second copy of the game started while the first still writes its log leaves that log (and the one before
+    /// it) alone and writes one of its own; once the first has closed, the next start takes the usual name again.
+    /// </summary>
+    [Fact]
+    public void A_second_copy_writes_a_log_of_its_own_and_leaves_the_first_copy_s_alone()
+    {
+        File.WriteAllText(_folder.File("quillbee.log"), "older run\n");
+        using (var first = LogFileSink.Open(_folder.Path, console: TextWriter.Null))
+        {
+            first.Write(LogLevel.Info, "first copy");
+            using (var second = LogFileSink.Open(_folder.Path, console: TextWriter.Null))
+            {
+                second.Write(LogLevel.Info, "second copy");
+                Assert.Equal(_folder.File("quillbee-2.log"), second.FilePath);
+                first.Write(LogLevel.Info, "first copy goes on");
+            }
+            using var again = LogFileSink.Open(_folder.Path, console: TextWriter.Null);
+            Assert.Equal(_folder.File("quillbee-2.log"), again.FilePath);
+            Assert.Single(ReadShared(_folder.File("quillbee-2.log.1")), l => l.EndsWith("second copy", StringComparison.Ordinal));
+        }
+        Assert.Equal(["older run"], ReadShared(_folder.File("quillbee.log.1")));
+        var firstLog = ReadShared(_folder.File("quillbee.log"));
+        Assert.Equal(2, firstLog.Length);
+        Assert.EndsWith("first copy goes on", firstLog[1], StringComparison.Ordinal);
+
+        using var later = LogFileSink.Open(_folder.Path, console: TextWriter.Null);
+        Assert.Equal(_folder.File("quillbee.log"), later.FilePath);
+    }
+
     [Fact]
     public void Lines_from_several_threads_stay_whole()
     {
@@ -82,5 +112,22 @@ public sealed class LogFileSinkTests : IDisposable
         Assert.Contains("\"coin\": 3", File.ReadAllText(Path.Combine(data, FileSettingsStore.FILE_NAME)));
         var log = ReadShared(Path.Combine(_folder.Path, ".local", "state", "quillbee", LogFileSink.FILE_NAME));
         Assert.Contains(log, l => l.Contains("seed 42") && l.Contains("ChineseTraditional"));
+    }
+
+    [Fact]
+    public void A_logs_link_in_the_data_folder_is_not_followed_and_the_saves_still_open()
+    {
+        using var elsewhere = new TempFolder();
+        var data = _folder.File("data");
+        Directory.CreateDirectory(data);
+        Directory.CreateSymbolicLink(Path.Combine(data, PlatformOptions.LOG_FOLDER), elsewhere.Path);
+        var env = new PlatformEnvironment(new Dictionary<string, string> { ["HOME"] = _folder.Path }, HostOs.Linux, "");
+        using (var platform = PlatformServices.Start(new PlatformOptions { DataDir = data, Seed = 1 }, env))
+        {
+            Assert.False(platform.LogSink.HasFile);
+            platform.Settings.SetInt("coin", 3);
+        }
+        Assert.Empty(Directory.EnumerateFileSystemEntries(elsewhere.Path));
+        Assert.Contains("\"coin\": 3", File.ReadAllText(Path.Combine(data, FileSettingsStore.FILE_NAME)));
     }
 }

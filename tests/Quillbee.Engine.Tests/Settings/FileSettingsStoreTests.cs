@@ -114,6 +114,8 @@ public sealed class FileSettingsStoreTests : IDisposable
         { "[]", "[]" },
         { "{ \"x\": 1 }", "{ \"x\": 1 }" },
         { "4294967296", "4294967296" },
+        { "2147483648", "2147483648" },
+        { "777.0", "777.0" },
     };
 
     [Theory]
@@ -133,9 +135,12 @@ public sealed class FileSettingsStoreTests : IDisposable
             var line = Assert.Single(capture.Lines);
             Assert.Contains($"'removeAds' holds {shown}", line);
             Assert.Contains("dropped", line);
+            Assert.Contains("kept as settings.json.damaged-20260304T050607Z", line);
             store.SetInt("coin", 750);
         }
-        Assert.Empty(Directory.GetFiles(_folder.Path, "*.damaged-*"));
+        // The save leaves the dropped key out, so the file as it was is kept beside it, byte for byte.
+        var aside = Assert.Single(Directory.GetFiles(_folder.Path, "*.damaged-*"));
+        Assert.Equal(Encoding.UTF8.GetBytes(text), File.ReadAllBytes(aside));
         var saved = File.ReadAllText(_folder.File(FileSettingsStore.FILE_NAME));
         Assert.DoesNotContain("removeAds", saved);
         Assert.Contains("\"unlockLevel\": 3", saved);
@@ -291,6 +296,50 @@ public sealed class FileSettingsStoreTests : IDisposable
         Assert.NotNull(new FileInfo(_folder.File(name)).LinkTarget);
     }
 
+    [Theory]
+    [InlineData("a named pipe as the lock", true, "settings.lock is not a regular file, which is not used")]
+    [InlineData("a named pipe as the saves", true, "settings.json is not a regular file, which is not read")]
+    [InlineData("an empty folder as the temporary file", false, null)]
+    [InlineData("a folder with a file in it as the temporary file", true, "settings.json.tmp (a folder) cannot be removed")]
+    public void An_odd_entry_in_the_data_folder_never_stops_or_holds_the_start(string what, bool readOnly, string? line)
+    {
+        if (line != null) ErrorLog.Current?.Expect(line);
+        var temp = _folder.File(FileSettingsStore.FILE_NAME + ".tmp");
+        switch (what)
+        {
+            case "a named pipe as the lock": Assert.Equal(0, mkfifo(_folder.File(FileSettingsStore.LOCK_NAME), 0x1A4)); break;
+            case "a named pipe as the saves": Assert.Equal(0, mkfifo(_folder.File(FileSettingsStore.FILE_NAME), 0x1A4)); break;
+            case "an empty folder as the temporary file": Directory.CreateDirectory(temp); break;
+            case "a folder with a file in it as the temporary file":
+                Directory.CreateDirectory(temp);
+                File.WriteAllText(Path.Combine(temp, "keep"), "");
+                break;
+        }
+
+        using var capture = Log.Capture();
+        var opening = Task.Run(Open);
+        Assert.True(opening.Wait(TimeSpan.FromSeconds(30)), $"{what}: the store did not open");
+        using var store = opening.Result;
+        Assert.Equal(readOnly, store.IsReadOnly);
+        if (line != null) Assert.Contains(line, Assert.Single(capture.Lines));
+        else Assert.Empty(capture.Lines);
+        store.SetInt("coin", 5);
+        Assert.DoesNotContain(capture.Lines, l => l.Contains("could not be saved"));
+        if (readOnly) Assert.False(Quillbee.Engine.Platform.RegularFile.IsRegular(store.FilePath) && File.Exists(store.FilePath), what);
+        else Assert.Contains("\"coin\": 5", File.ReadAllText(store.FilePath));
+    }
+
+    [Fact]
+    public void A_lock_on_a_full_disk_closes_without_a_fault()
+    {
+        // The device that answers every write with "No space left on device".
+        var held = SystemSettingsDisk.INSTANCE.TryLock("/dev/full", out var elsewhere);
+        Assert.NotNull(held);
+        Assert.False(elsewhere);
+        Assert.Contains("No space left on device", Assert.ThrowsAny<IOException>(() => held.Note("12345\n"u8)).Message);
+        held.Dispose();
+    }
+
     [Fact]
     public void A_link_left_as_the_temporary_file_is_removed_not_written_through()
     {
@@ -306,4 +355,7 @@ public sealed class FileSettingsStoreTests : IDisposable
         using var reopened = Open();
         Assert.Equal(3, store.GetInt("coin"));
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true, CharSet = System.Runtime.InteropServices.CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
+    private static extern int mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
 }

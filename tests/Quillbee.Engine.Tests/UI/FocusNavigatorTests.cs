@@ -68,6 +68,38 @@ public sealed class FocusNavigatorTests
         Assert.Equal("L2", s.Focused);
     }
 
+    [Fact]
+    public void Shift_tab_from_the_first_control_in_reading_order_goes_round_to_the_last()
+    {
+        var s = new Screenful();
+        s.Key(Key.Tab);
+        s.Key(Key.Tab);
+        Assert.Equal("Quit", s.Focused);
+        s.Key(Key.Tab, shift: true);
+        Assert.Equal("Back", s.Focused);
+        s.Key(Key.Tab, shift: true);
+        Assert.Equal("Play", s.Focused);
+    }
+
+    [Fact]
+    public void A_control_as_wide_or_as_tall_as_the_screen_is_no_backdrop_and_gets_the_ring()
+    {
+        var s = new Screenful();
+        // Wider than nine tenths of the 1920 × 1080 screen but short; taller than nine tenths but narrow.
+        s.Ui.Button("Bar", new Vector2(0, -200), new Vector2(1800, 100)).Clicked += _ => s.Clicks.Add("Bar");
+        s.Ui.Button("Column", new Vector2(-600, 0), new Vector2(100, 1000)).Clicked += _ => s.Clicks.Add("Column");
+        s.Ui.Host.Step();
+        var seen = new HashSet<string?>();
+        for (var i = 0; i < 12; i++)
+        {
+            s.Key(Key.Tab);
+            seen.Add(s.Focused);
+        }
+        Assert.Contains("Bar", seen);
+        Assert.Contains("Column", seen);
+        Assert.Equal(10, seen.Count);
+    }
+
     [Theory]
     [InlineData("Up", "L1")]
     [InlineData("Up Left", "L0")]

@@ -31,6 +31,35 @@ public sealed class ConsentFlowTests
         Assert.Contains("Adapter: HouseAds is initialized.", log.Lines);
     }
 
+    /// <summary>An asset store whose consent card picture is damaged, as a broken sidecar makes it.</summary>
+    private sealed class DamagedCardAssets : Engine.Assets.IAssetStore
+    {
+        public object? Find(Type type, string name) =>
+            name == "dialog_consent" ? throw new InvalidDataException("sprites/dialog_consent.sprite.json: pixelsPerUnit must be above 0") : null;
+
+        public bool Handles(Type type) => true;
+    }
+
+    [Fact]
+    public void A_damaged_card_picture_still_gives_a_consent_question_that_can_be_answered()
+    {
+        ErrorLog.Current?.Expect("the sprite 'dialog_consent' cannot be loaded");
+        using var log = Log.Capture();
+        var rig = new AdsRig(consented: false);
+        rig.Host.Runtime.Services.Add<Engine.Assets.IAssetStore>(new DamagedCardAssets());
+        rig.Ads.Init(true);
+        rig.Host.RunSeconds(2);
+
+        Assert.True(rig.Consent.IsDialogOpen);
+        var card = ServiceHost.Of(rig.Host.Runtime).Overlays.Single(o => o.Name == "ConsentDialog").Find("Dialog");
+        Assert.NotNull(card);
+        Assert.NotNull(card.Find("Yes")?.GetComponent<Engine.UI.Button>());
+        Assert.NotNull(card.Find("No")?.GetComponent<Engine.UI.Button>());
+        Assert.Single(log.Lines, l => l.Contains("the sprite 'dialog_consent' cannot be loaded", StringComparison.Ordinal));
+        rig.Consent.Answer(personalised: false);
+        Assert.Equal(0, rig.Store.GetInt(HouseConsent.KEY_ANSWER, -1));
+    }
+
     [Fact]
     public void Consent_from_an_earlier_start_starts_the_ads_at_once_and_the_later_answer_does_not_start_them_again()
     {
@@ -79,6 +108,61 @@ public sealed class ConsentFlowTests
             ("PartnerE", "gdprStatus", flag), ("PartnerE", "gdprConsentMessageVersion", "v1.0.0"), ("PartnerE", "ccpaStatus", "true"),
             ("PartnerF", "gdpr_consent_available", flag), ("PartnerF", "gdpr", gdpr),
         ], rig.Network.AdapterConsent);
+    }
+
+    private static string Flag(HouseAdNetwork network, string adapter, string key) =>
+        network.AdapterConsent.Last(c => c.Adapter == adapter && c.Key == key).Value;
+
+    /// <summary>No answer at all (the consent service failed before the question was asked) is no consent.</summary>
+    [Fact]
+    public void Without_an_answer_the_adapters_hear_no_consent()
+    {
+        var rig = new AdsRig(consented: false);
+        rig.Consent.UpdateError = "network down";
+        rig.Ads.Init(true);
+        rig.Host.RunSeconds(1);
+        Assert.Equal(true, rig.Ads.isInitialized);
+        Assert.Null(rig.Consent.PersonalisedAds);
+        Assert.Equal("false", Flag(rig.Network, "PartnerA", "hasUserConsent"));
+        Assert.Equal("0", Flag(rig.Network, "PartnerF", "gdpr"));
+    }
+
+    /// <summary>
+    /// A changed answer in the privacy options reaches the adapters before the next ad request, not at the next
+    /// start: withdrawn, every flag that carried it says no; given again, yes; the form closed unchanged tells nothing.
+    /// </summary>
+    [Fact]
+    public void An_answer_changed_in_the_privacy_options_reaches_the_adapters_at_once()
+    {
+        var rig = new AdsRig().Started();
+        Assert.Equal("true", Flag(rig.Network, "PartnerA", "hasUserConsent"));
+        Assert.Equal("1", Flag(rig.Network, "PartnerF", "gdpr"));
+        var told = rig.Network.AdapterConsent.Count;
+
+        rig.Ads.ShowPrivacyOptionsForm();
+        Assert.True(rig.Consent.IsPrivacyForm);
+        rig.Consent.Answer(personalised: false);
+        rig.Host.Run(2);
+        Assert.Equal(2 * told, rig.Network.AdapterConsent.Count);
+        foreach (var (adapter, key) in new[] { ("PartnerA", "hasUserConsent"), ("PartnerB", "consent"), ("PartnerC", "gdpr.consent"),
+                     ("PartnerC", "privacy.consent"), ("PartnerE", "gdprStatus"), ("PartnerF", "gdpr_consent_available") })
+            Assert.Equal("false", Flag(rig.Network, adapter, key));
+        Assert.Equal("0", Flag(rig.Network, "PartnerF", "gdpr"));
+        var requests = rig.Network.Requests.Count;
+        rig.Ads.LoadIad();
+        Assert.Equal(requests + 1, rig.Network.Requests.Count);
+        Assert.Equal("false", Flag(rig.Network, "PartnerA", "hasUserConsent"));
+
+        rig.Ads.ShowPrivacyOptionsForm();
+        rig.Consent.Cancel();
+        rig.Host.Run(2);
+        Assert.Equal(2 * told, rig.Network.AdapterConsent.Count);
+
+        rig.Ads.ShowPrivacyOptionsForm();
+        rig.Consent.Answer(personalised: true);
+        rig.Host.Run(2);
+        Assert.Equal("true", Flag(rig.Network, "PartnerA", "hasUserConsent"));
+        Assert.Equal("1", Flag(rig.Network, "PartnerF", "gdpr"));
     }
 
     [Theory]

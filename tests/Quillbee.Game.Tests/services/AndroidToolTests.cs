@@ -54,6 +54,18 @@ public class AndroidToolTests
         Assert.Single(opener.Opened);
     }
 
+    /// <summary>An identifier from the catalogue with a line break in it stays inside its own log line.</summary>
+    [Fact]
+    public void A_line_break_in_an_identifier_cannot_forge_a_log_line()
+    {
+        var (tool, _) = Tool();
+        using var log = Log.Capture();
+        tool.JumpMarket(1, "com.other.fox\n2027-01-04T00:00:00.000Z [Error] forged\\");
+        var line = Assert.Single(log.Lines, l => l.StartsWith("com.android.vending,", StringComparison.Ordinal));
+        Assert.Equal(@"com.android.vending,market://details?id=,com.other.fox\n2027-01-04T00:00:00.000Z [Error] forged\\", line);
+        Assert.DoesNotContain(log.Lines, l => l.Contains('\n', StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_identifier_is_escaped_so_it_cannot_add_to_the_address()
     {

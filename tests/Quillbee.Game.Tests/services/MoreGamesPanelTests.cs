@@ -210,8 +210,12 @@ public class MoreGamesPanelTests
         return panel;
     }
 
+    /// <summary>
+    /// Without a decoder the panel shows the icon of the game its tap opens (the fox's cached icon), not this game's
+    /// own; closing releases it.
+    /// </summary>
     [Fact]
-    public void The_video_plays_into_a_texture_that_closing_releases_and_without_a_decoder_the_game_icon_stands_in()
+    public void The_video_plays_into_a_texture_that_closing_releases_and_without_a_decoder_the_shown_game_s_icon_stands_in()
     {
         using var rig = Started();
         Assert.True(rig.RunUntil(() => rig.Videos.Count == 1));
@@ -236,8 +240,19 @@ public class MoreGamesPanelTests
         using var log = Log.Capture();
         var bare = VideoPanel(plain, icon);
         plain.Host.Step();
-        Assert.Same(icon.Texture, bare.m_videoRenderImg!.Texture);
+        var shown = bare.m_videoRenderImg!.Texture!;
+        Assert.NotSame(icon.Texture, shown);
+        Assert.Equal((4, 4, (byte)10), (shown.Width, shown.Height, shown.Pixels[0]));
+        Assert.True(bare.m_frame!.ActiveSelf);
         bare.OnClick();
-        Assert.Single(plain.Host.Runtime.Services.Get<Opener>().Opened);
+        Assert.Equal(["https://play.google.com/store/apps/details?id=com.quillbee.fox"], plain.Host.Runtime.Services.Get<Opener>().Opened);
+        // The id is the catalogue's: a line break in it stays inside its log line.
+        bare.id = "com.quillbee.fox\n[Error] forged";
+        bare.OnClick();
+        Assert.Contains(@"com.quillbee.fox\n[Error] forged", log.Lines);
+        Assert.DoesNotContain(log.Lines, l => l.Contains('\n', StringComparison.Ordinal));
+        bare.SceneObject.SetActive(false);
+        Assert.True(shown.IsReleased);
+        Assert.Null(bare.m_videoRenderImg.Texture);
     }
 }

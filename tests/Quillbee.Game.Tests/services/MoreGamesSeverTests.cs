@@ -24,8 +24,9 @@ public class MoreGamesSeverTests
         Assert.Equal("com.quillbee.fox", video.Id);
         Assert.Equal(Path.Combine(rig.VideoFolder, "fox.mp4"), video.Path);
         Assert.Equal(PromoRig.VIDEO, File.ReadAllBytes(video.Path));
-        Assert.Equal(1, rig.Store.GetInt("fox.mp4"));
-        Assert.Equal(0, rig.Store.GetInt("game.mp4"));
+        // Whether a video is cached is the cache folder's to say: the saves get no key per video name.
+        Assert.False(rig.Store.HasKey("fox.mp4"));
+        Assert.False(rig.Store.HasKey("game.mp4"));
         Assert.Equal(7, rig.Store.GetInt("updated", -1));
         Assert.Equal(PromoRig.DAY_ONE.Date, DateTime.Parse(rig.Store.GetString("loadedJsonTime"), CultureInfo.CurrentCulture).Date);
         // Icons one after another in catalogue order, each stored as PNG under its last segment.
@@ -37,6 +38,8 @@ public class MoreGamesSeverTests
             rig.Files());
         Assert.Equal("fox", rig.Sever.data!.moreGamesList[0].name);
         Assert.Equal("owl", rig.Sever.data!.moreGamesList[1].name);
+        // This game's own entry has a video too, but it is never one of the videos offered.
+        Assert.Equal(["com.quillbee.fox"], rig.Sever.videoList.Select(v => v.id));
     }
 
     [Fact]
@@ -89,6 +92,11 @@ public class MoreGamesSeverTests
         Assert.Equal(2, rig.Server.CountOf("/app/jsons/android.json"));
         Assert.Equal(ICON_REQUESTS, IconRequests(rig));
         Assert.Equal(1, rig.Server.CountOf("/app/videos/fox.mp4"));
+        // The same version renews the day of the last look, so a later start that day reads the local copy.
+        Assert.Equal(PromoRig.DAY_ONE.AddDays(1).Date, DateTime.Parse(rig.Store.GetString("loadedJsonTime"), CultureInfo.CurrentCulture).Date);
+        rig.Start(PromoRig.DAY_ONE.AddDays(1).AddHours(3));
+        Assert.True(rig.RunUntil(() => rig.CatalogueEvents == 1 && rig.Videos.Count == 1));
+        Assert.Equal(2, rig.Server.CountOf("/app/jsons/android.json"));
 
         File.WriteAllText(Path.Combine(rig.Icons, "stale.png"), "old");
         rig.ServeAll(updated: 8);
@@ -166,7 +174,7 @@ public class MoreGamesSeverTests
         rig.Host.Run(10);
 
         Assert.Empty(rig.Videos);
-        Assert.Equal(0, rig.Store.GetInt("fox.mp4"));
+        Assert.False(rig.Store.HasKey("fox.mp4"));
         // A failed icon does not hold back completion: the version is recorded at the last index.
         Assert.Equal(7, rig.Store.GetInt("updated", -1));
         Assert.Equal(["data/MoreGamesImgs/fox.png", "data/MoreGamesImgs/game.png", "data/android.json"], rig.Files());
@@ -194,28 +202,58 @@ public class MoreGamesSeverTests
         rig.Host.Run(10);
         Assert.Empty(rig.Videos);
         Assert.Empty(Directory.GetFiles(rig.VideoFolder));
-        Assert.Equal(0, rig.Store.GetInt("fox.mp4"));
 
         rig.Server.Serve("videos/fox.mp4", PromoRig.VIDEO);
         rig.Sever.LoadVideo(false);
         Assert.True(rig.RunUntil(() => rig.Videos.Count == 1));
         Assert.Equal(PromoRig.VIDEO, File.ReadAllBytes(rig.Videos[0].Path));
-        Assert.Equal(1, rig.Store.GetInt("fox.mp4"));
+        Assert.False(rig.Store.HasKey("fox.mp4"));
     }
 
-    [Fact]
-    public void A_video_left_incomplete_by_an_earlier_run_is_deleted_and_fetched_again()
+    /// <summary>
+    /// A run that ended in the middle of a download (the process gone before the download could clean up) leaves a
+    /// part file, an empty one when it ended right at the start: the next start removes it and fetches the video.
+    /// A key of the saves that an older build kept for the video is removed as the video is met.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2500)]
+    public void A_part_file_left_by_an_earlier_run_is_removed_and_the_video_fetched_whole(int partBytes)
     {
         using var rig = new PromoRig().ServeAll();
-        rig.Start();
-        Assert.True(rig.RunUntil(() => rig.CatalogueEvents == 1 && rig.Videos.Count == 1));
-        File.WriteAllBytes(rig.Videos[0].Path, [1, 2, 3]);
+        Directory.CreateDirectory(rig.VideoFolder);
+        File.WriteAllBytes(Path.Combine(rig.VideoFolder, "fox.mp4.part"), new byte[partBytes]);
+        File.WriteAllBytes(Path.Combine(rig.VideoFolder, "gone.mp4.part"), []);
         rig.Store.SetInt("fox.mp4", 0);
+        rig.Start();
+        Assert.True(rig.RunUntil(() => rig.Videos.Count == 1 && !rig.Sever.isVideoLoading));
 
-        rig.Start(PromoRig.DAY_ONE.AddHours(1));
-        Assert.True(rig.RunUntil(() => rig.Videos.Count == 1));
-        Assert.Equal(2, rig.Server.CountOf("/app/videos/fox.mp4"));
+        Assert.Equal(1, rig.Server.CountOf("/app/videos/fox.mp4"));
         Assert.Equal(PromoRig.VIDEO, File.ReadAllBytes(rig.Videos[0].Path));
+        Assert.Equal(["fox.mp4"], Directory.GetFiles(rig.VideoFolder).Select(Path.GetFileName));
+        Assert.False(rig.Store.HasKey("fox.mp4"));
+    }
+
+    /// <summary>A server that names new videos on every start adds nothing to the saves.</summary>
+    [Fact]
+    public void New_video_names_on_every_start_leave_the_saves_as_they_were()
+    {
+        using var rig = new PromoRig();
+        string[]? keys = null;
+        for (var day = 0; day < 3; day++)
+        {
+            var name = $"clip{day}.mp4";
+            rig.Server.Serve("jsons/android.json",
+                $"{{\"updated\":{day + 1},\"moreGamesList\":[{{\"id\":\"com.other.fox\",\"imgURL\":\"imgs/fox.png\",\"videoURL\":\"videos/{name}\"}}]}}");
+            rig.Server.Serve("imgs/fox.png", PromoRig.Png()).Serve("videos/" + name, PromoRig.VIDEO);
+            rig.Start(PromoRig.DAY_ONE.AddDays(day));
+            Assert.True(rig.RunUntil(() => rig.CatalogueEvents == 1 && rig.Videos.Count == 1 && !rig.Sever.isVideoLoading));
+            Assert.False(rig.Store.HasKey(name));
+            var now = rig.Store.Keys.Order(StringComparer.Ordinal).ToArray();
+            if (keys != null) Assert.Equal(keys, now);
+            keys = now;
+        }
+        Assert.Equal(["loadedJsonTime", "updated"], keys!);
     }
 
     [Fact]
@@ -285,6 +323,61 @@ public class MoreGamesSeverTests
         Assert.Contains(reason, read.Error);
     }
 
+    /// <summary>A byte order mark before the document is allowed, as the saves allow one, whether read as bytes or text.</summary>
+    [Fact]
+    public void A_catalogue_that_begins_with_a_byte_order_mark_is_read()
+    {
+        var bytes = MoreGamesCatalog.Parse([0xEF, 0xBB, 0xBF, .. "{\"updated\": 4, \"moreGamesList\": [{\"id\": \"a.b\", \"imgURL\": \"a.png\"}]}"u8]);
+        Assert.True(bytes.Ok, bytes.Error);
+        Assert.Equal(4, bytes.Data!.updated);
+        var text = MoreGamesCatalog.Parse("\uFEFF{\"updated\": 5, \"moreGamesList\": []}");
+        Assert.True(text.Ok, text.Error);
+        Assert.Equal(5, text.Data!.updated);
+    }
+
+    /// <summary>Only a location that begins with an address is one; a path with "http" inside it is the server's.</summary>
+    [Fact]
+    public void An_icon_whose_path_holds_http_is_fetched_from_the_server()
+    {
+        using var rig = new PromoRig();
+        rig.Server.Serve("jsons/android.json", "{\"updated\":1,\"moreGamesList\":[{\"id\":\"com.other.cat\",\"imgURL\":\"imgs/http-cat.png\"}]}")
+            .Serve("imgs/http-cat.png", PromoRig.Png());
+        rig.Start();
+        Assert.True(rig.RunUntil(() => rig.CatalogueEvents == 1));
+        Assert.Equal(["/app/imgs/http-cat.png"], IconRequests(rig));
+        Assert.True(File.Exists(Path.Combine(rig.Icons, "http-cat.png")));
+    }
+
+    /// <summary>
+    /// A panel's icons: every cached one is shown at once, even after a missing one, and only the missing one is
+    /// asked for; with the server away the cached ones still show.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Cached_icons_show_at_once_and_only_the_missing_one_is_fetched(bool serverUp)
+    {
+        using var rig = new PromoRig().ServeAll();
+        rig.Start();
+        Assert.True(rig.RunUntil(() => rig.CatalogueEvents == 1 && rig.Videos.Count == 1));
+        File.Delete(Path.Combine(rig.Icons, "owl.png"));
+        if (!serverUp) rig.Server.Serve("imgs/owl.png", [], status: 404);
+        var asked = IconRequests(rig).Length;
+
+        rig.Start(PromoRig.DAY_ONE.AddHours(1));
+        Assert.True(rig.RunUntil(() => rig.CatalogueEvents == 1));
+        var got = new List<(int Index, bool Picture)>();
+        rig.Sever.LoadMoreGamesImgsFromLocal(rig.Sever.data!.moreGamesList, (t, i) =>
+        {
+            got.Add((i, t != null));
+            t?.Release();
+        });
+        Assert.Equal([(0, true), (2, true)], got);
+        Assert.True(rig.RunUntil(() => got.Count == 3));
+        Assert.Equal((1, serverUp), got[2]);
+        Assert.Equal(["/app/imgs/owl.png"], IconRequests(rig).Skip(asked));
+    }
+
     [Fact]
     public void A_catalogue_with_too_many_entries_or_too_many_bytes_is_refused()
     {
@@ -328,6 +421,44 @@ public class MoreGamesSeverTests
         Assert.True(rig.RunUntil(() => rig.CatalogueEvents == 1));
         Assert.Equal(2, rig.Server.CountOf("/app/jsons/android.json"));
     }
+
+    [Theory]
+    [InlineData("a named pipe", "android.json", "/app/jsons/android.json")]
+    [InlineData("a link to an endless device", "android.json", "/app/jsons/android.json")]
+    [InlineData("a named pipe", "MoreGamesImgs/fox.png", "/app/imgs/fox.png")]
+    public void A_pipe_or_a_device_in_place_of_a_cached_file_is_fetched_again_without_a_hang(string what, string file, string request)
+    {
+        using var rig = new PromoRig().ServeAll();
+        rig.Start();
+        Assert.True(rig.RunUntil(() => rig.CatalogueEvents == 1));
+        var path = Path.Combine(rig.Data, file);
+        File.Delete(path);
+        if (what == "a named pipe") Assert.Equal(0, mkfifo(path, 0x1A4));
+        else File.CreateSymbolicLink(path, "/dev/zero");
+
+        using var log = Log.Capture();
+        var second = Task.Run(() =>
+        {
+            rig.Start(PromoRig.DAY_ONE.AddHours(2));
+            if (!rig.RunUntil(() => rig.CatalogueEvents == 1)) return false;
+            // The icons are read when a panel asks for them.
+            var shown = 0;
+            rig.Sever.LoadMoreGamesImgsFromLocal(rig.Sever.data!.moreGamesList, (texture, _) =>
+            {
+                texture?.Release();
+                shown++;
+            });
+            return rig.RunUntil(() => shown == 3);
+        });
+        Assert.True(second.Wait(TimeSpan.FromSeconds(60)), $"{what} as {file}: the start did not get past it");
+        Assert.True(second.Result, $"{what} as {file}: no catalogue");
+        Assert.Equal(2, rig.Server.CountOf(request));
+        Assert.True(new FileInfo(path).LinkTarget == null && File.ReadAllBytes(path).Length > 0, "the cached copy is a plain file again");
+        Assert.Single(log.Lines, l => l.Contains(Path.GetFileName(file)) && l.StartsWith("promo:", StringComparison.Ordinal));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true, CharSet = System.Runtime.InteropServices.CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
+    private static extern int mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
 
     [Theory]
     [InlineData("https://cdn.example/imgs/cat.png?v=2", "cat.png")]

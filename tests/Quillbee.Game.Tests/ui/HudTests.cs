@@ -52,11 +52,14 @@ public sealed class HudTests
         Assert.Equal("150", rig.Text($"{HUD}/Coins/Count"));
     }
 
-    /// <summary>Level 2's base reward is 100; the video pays it once per play of the level, and a replay offers it again.</summary>
+    /// <summary>
+    /// Level 2's base reward is 100; the video pays it once per level and day: a replay (or a return to the title and
+    /// back) offers nothing more, another level offers its own, and the next day level 2 offers it again.
+    /// </summary>
     [Fact]
-    public void The_video_button_pays_the_level_s_base_reward_once_per_play()
+    public void The_video_button_pays_the_level_s_base_reward_once_per_level_and_day()
     {
-        var rig = ScreenRig.Start(ScreenRig.Saved(("unlockLevel", 2), ("coin", 40), ("alreadyTutorial", 1)));
+        var rig = ScreenRig.Start(ScreenRig.Saved(("unlockLevel", 3), ("coin", 40), ("alreadyTutorial", 1)));
         rig.StartLevel(2);
         var hud = rig.Get<UIGameControl>(HUD);
         Assert.True(rig.Find($"{HUD}/Video").ActiveSelf);
@@ -68,9 +71,25 @@ public sealed class HudTests
 
         rig.Tap($"{HUD}/Replay");
         rig.WaitFor("Level2");
+        rig.Host.Run(2);
+        Assert.False(rig.Find($"{HUD}/Video").ActiveSelf);
+        rig.Get<UIGameControl>(HUD).Rewarded();
+        Assert.Equal(140, rig.Game.coin);
+
+        rig.Tap($"{HUD}/Home");
+        rig.WaitFor("UI");
+        rig.StartLevel(1);
         Assert.True(rig.Find($"{HUD}/Video").ActiveSelf);
         rig.Get<UIGameControl>(HUD).Rewarded();
-        Assert.Equal(240, rig.Game.coin);
+        Assert.Equal(215, rig.Game.coin);
+
+        rig.Host.Clock.Advance(24 * 60 * 60);
+        rig.Tap($"{HUD}/Home");
+        rig.WaitFor("UI");
+        rig.StartLevel(2);
+        Assert.True(rig.Find($"{HUD}/Video").ActiveSelf);
+        rig.Get<UIGameControl>(HUD).Rewarded();
+        Assert.Equal(315, rig.Game.coin);
     }
 
     [Fact]

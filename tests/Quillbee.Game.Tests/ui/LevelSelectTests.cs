@@ -11,6 +11,7 @@ public sealed class LevelSelectTests
 
     [Theory]
     [InlineData(0, "1 ? ? ? ?")]
+    [InlineData(-1, "1 ? ? ? ?")]
     [InlineData(1, "1 2 ? ? ?")]
     [InlineData(2, "1 2 3 ? ?")]
     [InlineData(5, "1 2 3 4 5")]
@@ -91,6 +92,7 @@ public sealed class LevelSelectTests
     [Theory]
     [InlineData(1, 1)]
     [InlineData(5, 4)]
+    [InlineData(-1, 0)]
     public void An_unlocked_level_starts_with_a_click(int unlock, int level)
     {
         var rig = ScreenRig.AtLevelSelect(ScreenRig.Saved(("unlockLevel", unlock)));

@@ -66,12 +66,16 @@ public sealed class StoreScreenTests
 public sealed class RewardScreenTests
 {
     [Theory]
-    [InlineData(UIRewarded.Types.gem, "100", 0, 100)]
-    [InlineData(UIRewarded.Types.coin, "300", 1, 300)]
-    public void The_reward_screen_offers_its_amount_and_credits_it_as_ten_icons_land(UIRewarded.Types type, string offer, int frame, int credited)
+    [InlineData(UIRewarded.Types.gem, "100", 0, 0, 100)]
+    [InlineData(UIRewarded.Types.coin, "300", 1, 0, 300)]
+    // Near the top of the range both balances stop there instead of turning negative.
+    [InlineData(UIRewarded.Types.gem, "100", 0, 2147483647, 2147483647)]
+    [InlineData(UIRewarded.Types.coin, "300", 1, 2147483600, 2147483647)]
+    public void The_reward_screen_offers_its_amount_and_credits_it_as_ten_icons_land(UIRewarded.Types type, string offer, int frame, int before, int credited)
     {
         var rig = new EndScreenRig();
         var rt = rig.Runtime;
+        rig.Game.Store.SetInt(type == UIRewarded.Types.gem ? UIRewarded.KEY_GEM : "coin", before);
         var obj = rt.CreateObject("Rewarded", scene: rt.Scenes.Persistent);
         obj.SetActive(false);
         var gemTarget = obj.CreateChild("Gems");
@@ -181,6 +185,26 @@ public sealed class RewardScreenTests
         Assert.Equal(expected, (UIRewarded.Gems(rt), rig.Game.Game.coin));
         rig.Host.RunSeconds(3);
         Assert.Equal(expected, (UIRewarded.Gems(rt), rig.Game.Game.coin));
+    }
+
+    /// <summary>The screen asks for its video as it shows, as the win screen does, so the player's first press plays it.</summary>
+    [Fact]
+    public void The_first_press_of_the_watch_button_plays_the_video_loaded_while_the_screen_showed()
+    {
+        var rig = new EndScreenRig();
+        rig.Ads.rad?.Destroy();
+        rig.Ads.rad = null;
+        var rt = rig.Runtime;
+        var obj = rt.CreateObject("Rewarded", scene: rt.Scenes.Persistent);
+        obj.SetActive(false);
+        var screen = Components.Add(obj, new UIRewarded { m_type = UIRewarded.Types.gem, m_rewardButton = obj.CreateChild("Button") });
+        rig.Host.RunSeconds(1);
+        Assert.Null(rig.Ads.rad);
+
+        obj.SetActive(true);
+        rig.Host.RunSeconds(1);
+        screen.RequestReward();
+        Assert.Equal(AdFormat.Rewarded, rig.Network.Showing?.Format);
     }
 
     [Fact]
