@@ -1,4 +1,5 @@
 using Quillbee.Core;
+using Quillbee.Gameplay;
 using Quillbee.Engine;
 using Quillbee.Engine.Assets;
 using Quillbee.Engine.Audio;
@@ -52,6 +53,18 @@ public static class Startup
         }
         RegisterPromo(runtime, options, platform);
     }
+
+    /// <summary>
+    /// A scripted play's services (the runner, headless or in a window): saves of its own in place of the
+    /// platform's, so that a script never touches a player's progress. The host's and the game's follow as usual.
+    /// </summary>
+    internal static void RegisterScriptedPlay(Runtime runtime, ISettingsStore store) => runtime.Services.Add(store);
+
+    /// <summary>The trace of a scripted play, which the game's objects report their events to.</summary>
+    internal static void RegisterTrace(Runtime runtime, IGameTrace trace) => runtime.Services.Add(trace);
+
+    /// <summary>The title's pictures and scene files read ahead on workers while the window opened; the boot takes them.</summary>
+    internal static void RegisterTitleLoads(Runtime runtime, TitleLoads title) => runtime.Services.Add(title);
 
     private static readonly Lazy<HttpWebRequests> _web = new(() => new HttpWebRequests());
 

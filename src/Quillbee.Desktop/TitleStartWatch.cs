@@ -43,6 +43,8 @@ public sealed class TitleStartWatch
     {
         if (_shown || op.SceneName != GameBoot.TITLE_SCENE) return;
         _failure = op.Error ?? op.SceneName;
+        // The start's fault line says it; the scene manager's own line would only say it twice.
+        op.FailureReported = true;
         Stop();
     }
 

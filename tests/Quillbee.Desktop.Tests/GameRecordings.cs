@@ -19,7 +19,8 @@ public sealed class GameRecordings : IDisposable
         [
             Record("title", "{\"consentPersonalisedAds\": 0}"),
             Record("muted", "{\"consentPersonalisedAds\": 0, \"AudioManager_musicMute\": 1}"),
-            Record("level", "{\"consentPersonalisedAds\": 0}", "--level", "0"),
+            // The first-start help would open over the level and hold it, its music too: this is about the music.
+            Record("level", "{\"consentPersonalisedAds\": 0, \"alreadyTutorial\": 1}", "--level", "0"),
         ]);
     }
 

@@ -34,6 +34,8 @@ public sealed class StartFaultTests : IDisposable
             var (code, output) = GameProcess.Run(_temp, window: false, "--headless", "--frames", "5", "--content", content);
             Assert.True(code == 3, $"{scene}: exit {code}\n{output}");
             Assert.Contains($"scenes/{scene}.json:1: bad JSON", Assert.Single(Faults(output)));
+            // The one line says it all: no error line of the scene loader's before it.
+            Assert.DoesNotContain(output.Split('\n'), l => l.Contains("[Error]", StringComparison.Ordinal) && !l.Contains("quillbee: ", StringComparison.Ordinal));
             Directory.Delete(content, recursive: true);
         }
     }

@@ -8,13 +8,14 @@ namespace Quillbee.Desktop.Runner;
 /// <summary>
 /// Plays one level headless from a script: boots the level on a <see cref="HeadlessHost"/> (fixed frame time,
 /// manual clock that also drives the wall clock, seeded random numbers), lets a <see cref="ScriptPlayer"/> feed
-/// the touches, and stops once the result has settled or the script's time is up. The same script and seed give
+/// the touches, and stops once the result has settled (of the last level, when the script plays on past one)
+/// or the script's time is up. The same script and seed give
 /// the same trace, line for line. Tests and benchmarks drive it in-process; the command line wraps it.
 /// </summary>
 public sealed class LevelRunner
 {
     /// <summary>Game time that runs on after the result, so that what follows it (the freed cat, the fall) is traced too.</summary>
-    public const double SETTLE_SECONDS = 1.0;
+    public const double SETTLE_SECONDS = ScriptPlayer.SETTLE_SECONDS;
 
     /// <param name="startUtc">Where the manual wall clock starts; shatter cuts are drawn from it, so tests vary it to see that a play does not hang on one set of cuts.</param>
     /// <param name="store">The saves the play reads and writes (a file store, to see what a play leaves behind); by default a store in memory holding the script's progress, with the first-start questions answered.</param>
@@ -26,7 +27,7 @@ public sealed class LevelRunner
         Seed = seed ?? script.Seed ?? 1;
         Host = new HeadlessHost(seed: Seed, startUtc: startUtc);
         var rt = Host.Runtime;
-        rt.Services.Add<ISettingsStore>(store ?? LevelStage.CreateStore(script.UnlockLevel));
+        Startup.RegisterScriptedPlay(rt, store ?? LevelStage.CreateStore(script.UnlockLevel));
         Game = throughTitle ? GameBoot.Start(rt, contentRoot).App.game : LevelStage.Boot(rt, contentRoot, Level);
         Player = new ScriptPlayer(rt, Game, script, Level, Host.FrameTime, new TraceLog(trace));
         Host.BeforeFrame += Player.BeforeFrame;
@@ -42,8 +43,8 @@ public sealed class LevelRunner
     public int Frame => Runtime.Time.FrameCount;
     public LevelResult Result => Player.Result;
 
-    /// <summary>True once the result has settled or the script's time is up.</summary>
-    public bool IsOver => Player.Refusal != null || Frame >= Player.LastFrame || (Player.ResultFrame >= 0 && (Frame - Player.ResultFrame) * Host.FrameTime >= SETTLE_SECONDS - 1e-6);
+    /// <summary>True once the last level's result has settled with nothing of the script still to come, or the script's time is up.</summary>
+    public bool IsOver => Player.IsOver(Frame);
 
     /// <summary>Runs to the end and returns the result.</summary>
     public LevelResult Run()

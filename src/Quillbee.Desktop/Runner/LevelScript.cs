@@ -153,7 +153,7 @@ public sealed class LevelScript
         double? at = null;
         string? when = null;
         double after = 0;
-        int occurrence = 1, hold = 1;
+        int occurrence = 1, hold = 1, play = 1;
         Engine.Input.Key? key = null;
         foreach (var p in e.EnumerateObject())
         {
@@ -181,6 +181,7 @@ public sealed class LevelScript
                 case "occurrence": occurrence = Int(p.Value, where, "occurrence"); break;
                 case "after": after = Number(p.Value, where, "after"); break;
                 case "holdFrames": hold = Int(p.Value, where, "holdFrames"); break;
+                case "play": play = Int(p.Value, where, "play"); break;
                 case "finger": finger = Int(p.Value, where, "finger"); break;
                 case "note": break;
                 default: throw new FormatException($"{where}: unknown key '{p.Name}'");
@@ -199,16 +200,19 @@ public sealed class LevelScript
         if (hold > MAX_HOLD_FRAMES) throw new FormatException($"{where}: holdFrames is at most {MAX_HOLD_FRAMES}");
         if (finger is < 0 or > MAX_FINGER) throw new FormatException($"{where}: finger: 0 to {MAX_FINGER} is expected");
         if (occurrence < 1) throw new FormatException($"{where}: occurrence counts from 1");
+        if (play is < 1 or > MAX_PLAYS) throw new FormatException($"{where}: play: 1 to {MAX_PLAYS} is expected");
+        if (play != 1 && frame != null) throw new FormatException($"{where}: a frame number counts from the start of the run, not from a play");
         if (when != null && when.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length < 2)
             throw new FormatException($"{where}: when: \"subject kind [value]\" is expected, for instance \"Enemy turn left\"");
         return new ScriptAction
         {
             Verb = verb.Value, Target = target, Point = point, Frame = frame, At = at, When = when,
-            Occurrence = occurrence, After = after, HoldFrames = hold, Finger = finger, Key = key,
+            Occurrence = occurrence, After = after, HoldFrames = hold, Finger = finger, Key = key, Play = play,
         };
     }
 
     private const int MAX_HOLD_FRAMES = 1_000_000;
+    private const int MAX_PLAYS = 1_000_000;
     private const int MAX_FINGER = 1000;
 
     private static int Int(JsonElement v, string where, string key) =>
@@ -247,6 +251,7 @@ public sealed class LevelScript
     private static void AppendAction(StringBuilder sb, ScriptAction a)
     {
         sb.Append("{ ");
+        if (a.Play != 1) sb.Append("\"play\": ").Append(a.Play.ToString(CultureInfo.InvariantCulture)).Append(", ");
         if (a.Frame is { } f) sb.Append("\"frame\": ").Append(f.ToString(CultureInfo.InvariantCulture)).Append(", ");
         if (a.At is { } at) sb.Append("\"at\": ").Append(Num(at)).Append(", ");
         if (a.When is { } when)

@@ -97,11 +97,10 @@ public static class RunnerOptions
         var options = CommandLine.ReadOptions(parse) with { Seed = seed, Level = level };
         ScriptPlayer? player = null;
         TapRecorder? recorder = null;
-        var settleFrames = (int)Math.Ceiling(LevelRunner.SETTLE_SECONDS / HeadlessHost.DEFAULT_FRAME_TIME);
         #pragma warning disable CA2000 // disposed on both ways out: at once after a normal close, within a time limit after a fault
         var window = new QuillbeeGame(options, platform: null, build: rt =>
         {
-            rt.Services.Add<ISettingsStore>(LevelStage.CreateStore(script.UnlockLevel));
+            Startup.RegisterScriptedPlay(rt, LevelStage.CreateStore(script.UnlockLevel));
             var game = LevelStage.Boot(rt, content, level);
             player = new ScriptPlayer(rt, game, script, level, HeadlessHost.DEFAULT_FRAME_TIME, new TraceLog(trace));
             if (parse.GetValue(Record) != null) recorder = new TapRecorder(rt, level, HeadlessHost.DEFAULT_FRAME_TIME);
@@ -113,7 +112,7 @@ public static class RunnerOptions
             player.BeforeFrame(frame);
             if (player.Refusal != null) window.Exit();
             // A scripted play without a frame count ends as the headless one does.
-            if (scripted && frames <= 0 && (frame > player.LastFrame || (player.ResultFrame >= 0 && frame - player.ResultFrame > settleFrames))) window.Exit();
+            if (scripted && frames <= 0 && player.IsOver(frame - 1)) window.Exit();
         };
         try
         {

@@ -28,6 +28,13 @@ public sealed class ScriptAction
     /// <summary>Which occurrence of <see cref="When"/> counts (1 = the first).</summary>
     public int Occurrence { get; init; } = 1;
 
+    /// <summary>
+    /// The level play the step belongs to (1 = the first level loaded; Replay, Next or a level from the select
+    /// start the next): its <see cref="At"/> counts from that play's load, and its <see cref="When"/> hears only
+    /// events from that load on, counting <see cref="Occurrence"/> from there.
+    /// </summary>
+    public int Play { get; init; } = 1;
+
     /// <summary>Seconds to wait after the awaited event.</summary>
     public double After { get; init; }
 

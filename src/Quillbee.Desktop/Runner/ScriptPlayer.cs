@@ -16,7 +16,9 @@ namespace Quillbee.Desktop.Runner;
 /// it hands the input to each frame (the headless host's BeforeFrame, the window's step), and the player feeds the
 /// touches due in that frame, traces every touch that reaches the frame, the level's start and its result.
 /// Touches on a named object go to the middle of its tap shape through the main camera, so they pass the
-/// object's <see cref="SpriteButton"/> exactly as a player's finger would.
+/// object's <see cref="SpriteButton"/> exactly as a player's finger would. A play goes on past a level's result
+/// while the script has steps still to come (taps on the end screens, the title, the select, the next level):
+/// each level scene that loads starts a play of its own, and the result is that of the last level played.
 /// </summary>
 public sealed class ScriptPlayer
 {
@@ -36,8 +38,12 @@ public sealed class ScriptPlayer
     private readonly Dictionary<int, string> _held = new();
     private readonly string _levelScene;
     private readonly (int Width, int Height)? _scriptScreen;
+    private readonly int _settleFrames;
     private int _levelFrame = -1;
+    private int _laterSteps;
+    private int _lastTouchFrame = -1;
     private bool _won;
+    private bool _inLevel;
 
     public ScriptPlayer(Runtime runtime, Game game, LevelScript script, int level, float frameTime, TraceLog trace)
     {
@@ -52,14 +58,12 @@ public sealed class ScriptPlayer
         {
             var p = _pending[i] = new Pending(script.Actions[i], i);
             if (p.Action.Frame is { } frame) _due.Enqueue(i, (frame, i));
-            else if (p.Action.When != null)
-            {
-                if (!_waiting.TryGetValue(p.Key, out var list)) _waiting[p.Key] = list = new List<int>();
-                list.Add(i);
-            }
+            else if (p.Action.Play > 1) _laterSteps++;
+            else if (p.Action.When != null) Wait(p);
         }
         LastFrame = script.Seconds / frameTime < int.MaxValue ? (int)Math.Ceiling(script.Seconds / frameTime) : int.MaxValue;
-        runtime.Services.Add<IGameTrace>(trace);
+        _settleFrames = (int)Math.Ceiling(SETTLE_SECONDS / frameTime - 1e-6);
+        Startup.RegisterTrace(runtime, trace);
         trace.Event += OnEvent;
         _input = InputState.Of(runtime);
         _input.FrameBegan += TraceTouches;
@@ -69,7 +73,34 @@ public sealed class ScriptPlayer
         game.msgManager.Add(GameMsg.LEVEL_START, _ => Trace.Add(Frame, _runtime.Time.UnscaledTimeSinceStart, "level", "play", _levelScene));
     }
 
+    /// <summary>Game time that runs on after a result, so that what follows it (the freed cat, the fall) is traced too.</summary>
+    public const double SETTLE_SECONDS = 1.0;
+
     public TraceLog Trace { get; }
+
+    /// <summary>Level scenes loaded so far: each is a play of its own.</summary>
+    public int LevelsPlayed { get; private set; }
+
+    /// <summary>
+    /// True once the play is over: refused, out of time, or the last level's result (and the script's last touch,
+    /// so that a Replay it taps is seen through to the new level) has settled with no step of the script still to
+    /// come. A step still to come is one already timed, a tap not yet lifted, or one waiting for
+    /// an event of the runner's own (a level's load, start or result, the title's load), which only a further play
+    /// brings; a step waiting for a level object's event that never came does not hold the play open.
+    /// </summary>
+    public bool IsOver(int frame) => Refusal != null || frame >= LastFrame ||
+        (ResultFrame >= 0 && frame - Math.Max(ResultFrame, _lastTouchFrame) >= _settleFrames && !StepsToCome());
+
+    private bool StepsToCome()
+    {
+        if (_due.Count > 0 || _releases.Count > 0 || _keyReleases.Count > 0 || _laterSteps > 0) return true;
+        foreach (var ((subject, _), list) in _waiting)
+            if (list.Count > 0 && subject is RUNNER_LEVEL or RUNNER_TITLE) return true;
+        return false;
+    }
+
+    private const string RUNNER_LEVEL = "level";
+    private const string RUNNER_TITLE = "title";
 
     /// <summary>The last frame the script's time allows.</summary>
     public int LastFrame { get; }
@@ -93,6 +124,7 @@ public sealed class ScriptPlayer
         {
             if (_releases[i].Frame != frame) continue;
             _input.ReleaseFinger(_releases[i].Finger, _releases[i].Point);
+            _lastTouchFrame = frame;
             _held.Remove(_releases[i].Finger);
             _releases.RemoveAt(i--);
         }
@@ -114,6 +146,7 @@ public sealed class ScriptPlayer
         {
             var p = _pending[index];
             p.Done = true;
+            _lastTouchFrame = frame;
             Touch(p, frame);
             if (Refusal != null) return;
         }
@@ -122,10 +155,10 @@ public sealed class ScriptPlayer
     /// <summary>Looks for the level's end; <see cref="BeforeFrame"/> does it too, so a host only needs this after its last frame.</summary>
     public void CheckResult()
     {
-        if (ResultFrame >= 0 || Refusal != null || !_game.isLeveEnd) return;
+        if (!_inLevel || ResultFrame >= 0 || Refusal != null || !_game.isLeveEnd) return;
         ResultFrame = Frame;
         Result = _won ? LevelResult.Won : LevelResult.Failed;
-        Trace.Add(Frame, _runtime.Time.UnscaledTimeSinceStart, "level", "result", _won ? "won" : "failed");
+        Trace.Add(Frame, _runtime.Time.UnscaledTimeSinceStart, RUNNER_LEVEL, "result", _won ? "won" : "failed");
     }
 
     /// <summary>The first live object of the loaded scenes with this name, or this path ("Level0Puzzle/DropStone").</summary>
@@ -259,16 +292,50 @@ public sealed class ScriptPlayer
 
     private void OnSceneLoaded(Scene scene, LoadMode mode)
     {
-        if (_levelFrame >= 0 || scene.Name != _levelScene) return;
-        _levelFrame = Frame;
-        Trace.Add(Frame, _runtime.Time.UnscaledTimeSinceStart, "level", "loaded", scene.Name);
+        if (scene.Name == GameBoot.TITLE_SCENE)
+        {
+            // Whatever level was played is left: its result stands, and no new one can come until a level loads.
+            _inLevel = false;
+            Trace.Add(Frame, _runtime.Time.UnscaledTimeSinceStart, RUNNER_TITLE, "loaded", scene.Name);
+            return;
+        }
+        if (!scene.Name.StartsWith(GameBoot.LEVEL_SCENE_PREFIX, StringComparison.Ordinal)) return;
+        // A new play: the level before it (Replay, Next, a level from the select) keeps its lines, not its result.
+        LevelsPlayed++;
+        _inLevel = true;
+        _won = false;
+        ResultFrame = -1;
+        if (Refusal == null) Result = LevelResult.Undecided;
+        Trace.Add(Frame, _runtime.Time.UnscaledTimeSinceStart, RUNNER_LEVEL, "loaded", scene.Name);
+        var first = _levelFrame < 0 && scene.Name == _levelScene;
+        if (first) _levelFrame = Frame;
         foreach (var p in _pending)
         {
             // A target may be an object that is gone by the time its touch is due (a stone that fell); one that
-            // no object answered to when the level came up is a fault of the script.
+            // no object answered to when a level came up is a fault of the script.
             if (p.Action.Target is { } target && !_targetsAtLoad.Contains(target) && Find(target) != null) _targetsAtLoad.Add(target);
-            if (p.Action.Frame == null && p.Action.When == null) _due.Enqueue(p.Index, (_levelFrame + 1 + Frames(p.Action.At ?? 0), p.Index));
+            if (p.Action.Frame != null) continue;
+            // Times in seconds count from the load of the step's play: the first play's from the first load of the
+            // script's level, a later play's from the load that started it.
+            var starts = p.Action.Play == 1 ? first : p.Action.Play == LevelsPlayed;
+            if (!starts) continue;
+            if (p.Action.Play > 1)
+            {
+                _laterSteps--;
+                if (p.Action.When != null)
+                {
+                    Wait(p);
+                    continue;
+                }
+            }
+            if (p.Action.When == null) _due.Enqueue(p.Index, (Frame + 1 + Frames(p.Action.At ?? 0), p.Index));
         }
+    }
+
+    private void Wait(Pending p)
+    {
+        if (!_waiting.TryGetValue(p.Key, out var list)) _waiting[p.Key] = list = new List<int>();
+        list.Add(p.Index);
     }
 
     private void OnLoadFailed(SceneOperation op)

@@ -58,7 +58,7 @@ internal static class StartupWarmUp
         #pragma warning disable RS0030 // before the first frame: the title's store was started on a worker before the window
         var title = _title.GetAwaiter().GetResult();
         #pragma warning restore RS0030
-        runtime.Services.Add(title);
+        Startup.RegisterTitleLoads(runtime, title);
         // A store belongs to one runtime: a second window in the same process starts afresh.
         _title = null;
     }

@@ -117,16 +117,21 @@ public sealed class SceneManager
         return op;
     }
 
+    /// <summary>Ends a failed load: its listeners hear of it, and the failure is logged unless one of them reports it itself.</summary>
+    private void Fail(SceneOperation op)
+    {
+        op.Complete();
+        LoadFailed?.Invoke(op);
+        if (!op.FailureReported) Log.Error($"scene load failed: {op.Error}");
+    }
+
     private void Enqueue(SceneOperation op, bool startRead)
     {
         if (!op.IsUnload)
         {
             var source = Source;
-            if (source == null || !source.Has(op.SceneName))
-            {
-                op.Error = $"{op.SceneName}: no such scene";
-                Log.Error($"scene load failed: {op.Error}");
-            }
+            // Reported with the frame's requests, as every failed load is (see Fail).
+            if (source == null || !source.Has(op.SceneName)) op.Error = $"{op.SceneName}: no such scene";
             else if (startRead)
             {
                 var name = op.SceneName;
@@ -161,8 +166,7 @@ public sealed class SceneManager
                 _queue.RemoveAt(0);
                 _modes.Remove(op);
                 plainLoads.Remove(op);
-                op.Complete();
-                LoadFailed?.Invoke(op);
+                Fail(op);
                 continue;
             }
             var isPlain = plainLoads.Contains(op);
@@ -185,7 +189,6 @@ public sealed class SceneManager
                 if (read.IsFaulted)
                 {
                     op.Error = $"{op.SceneName}: {read.Exception!.GetBaseException().Message}";
-                    Log.Error($"scene load failed: {op.Error}");
                     continue;
                 }
                 op.Progress = 0.9f;
@@ -208,9 +211,7 @@ public sealed class SceneManager
             #pragma warning restore CA1031
             {
                 op.Error = $"{op.SceneName}: {e.Message}";
-                Log.Error($"scene load failed: {op.Error}");
-                op.Complete();
-                LoadFailed?.Invoke(op);
+                Fail(op);
                 continue;
             }
             op.Scene = scene;

@@ -33,6 +33,9 @@ public sealed class SceneOperation
     /// <summary>Set when the load could not be carried out (unknown scene, unreadable data).</summary>
     public string? Error { get; internal set; }
 
+    /// <summary>Set by a listener of a failed load that reports the failure itself, so that it is not logged twice.</summary>
+    public bool FailureReported { get; set; }
+
     public Scene? Scene { get; internal set; }
 
     public event Action<SceneOperation>? Completed;

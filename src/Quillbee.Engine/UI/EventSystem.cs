@@ -8,11 +8,21 @@ namespace Quillbee.Engine.UI;
 /// UI: its touch is marked <see cref="Touch.OverUi"/> so world objects leave it alone, the button under it (or
 /// else the graphic's object) becomes the current selection and shows its pressed look. Releasing over the same
 /// button clicks it; dragging past <see cref="DRAG_THRESHOLD"/> pixels inside a scroll view scrolls instead.
-/// A finger that comes down on nothing of the UI clears the selection.
+/// A finger that comes down on nothing of the UI clears the selection. The second press of a double click
+/// belongs to the button the first one clicked: when that click changed the screen (a new scene, a panel, the
+/// start overlay gone), the press is taken by the UI and does nothing, so it never clicks what came in its place.
 /// </summary>
 public sealed class EventSystem
 {
     public const float DRAG_THRESHOLD = 10f;
+
+    /// <summary>A press this soon after a click (real seconds)...</summary>
+    public const double DOUBLE_CLICK_SECONDS = 0.35;
+
+    /// <summary>...and this close to it (pixels) is the second half of a double click.</summary>
+    public const float DOUBLE_CLICK_DISTANCE = 24f;
+
+    private (Button Button, Vector2 Position, double Time)? _lastClick;
 
     private readonly Runtime _runtime;
     private readonly Dictionary<int, Press> _presses = new();
@@ -75,11 +85,18 @@ public sealed class EventSystem
         if (hit == null)
         {
             _selected = null;
+            // Nor does it reach a level object that the click uncovered.
+            if (IsSecondHalfOfDoubleClick(t.Position, null)) input.MarkOverUi(index);
             return;
         }
         input.MarkOverUi(index);
         var button = hit.GetComponentInParent<Button>();
         if (button is { IsActiveAndEnabled: false }) button = null;
+        if (IsSecondHalfOfDoubleClick(t.Position, button))
+        {
+            _selected = null;
+            return;
+        }
         var scroll = hit.GetComponentInParent<ScrollView>();
         if (scroll is { IsActiveAndEnabled: false }) scroll = null;
         _selected = button is { Interactable: true } ? button.SceneObject : hit;
@@ -107,7 +124,24 @@ public sealed class EventSystem
         var button = p.Button;
         var clicks = click && !p.Dragging && button.Exists() && button!.IsPressed && IsOver(ui.Raycast(t.Position), button.SceneObject);
         Release(p);
-        if (clicks) button!.Click();
+        if (!clicks) return;
+        _lastClick = (button!, t.Position, _runtime.Time.RealTimeSinceStart);
+        button!.Click();
+    }
+
+    /// <summary>
+    /// A press soon after a click and close to it, on anything but the button that was clicked (still there):
+    /// the click changed the screen under the pointer, and this press was meant for the button that has gone.
+    /// </summary>
+    private bool IsSecondHalfOfDoubleClick(Vector2 position, Button? button)
+    {
+        if (_lastClick is not { } last) return false;
+        if (_runtime.Time.RealTimeSinceStart - last.Time >= DOUBLE_CLICK_SECONDS || Vector2.Distance(position, last.Position) > DOUBLE_CLICK_DISTANCE)
+        {
+            _lastClick = null;
+            return false;
+        }
+        return button == null || button != last.Button;
     }
 
     private static void Release(Press p)

@@ -142,20 +142,31 @@ public sealed partial class Game : Component
 
     public void ResetLevel() => CreateLevel();
 
+    /// <summary>
+    /// Whether a result may still end the level being played: one has not come yet, and the level that registered
+    /// last is still there and not on its way out. A level being left (Replay, the HUD's restart, Next, Home, a
+    /// level from the select) keeps running until the end of the frame in which it was left, and its dying cat
+    /// or opening cage would otherwise end the level that follows before it has begun.
+    /// </summary>
+    public bool AcceptsResult => !isLeveEnd && level.Exists() && level!.SceneObject.Scene is { IsLoaded: true, IsUnloading: false };
+
+    /// <summary>Whether a result reported by <paramref name="reporter"/> would end the level being played: it belongs to that level's scene.</summary>
+    public bool AcceptsResultFrom(Component reporter) => AcceptsResult && reporter.SceneObject.Scene == level!.SceneObject.Scene;
+
     public void GameWin()
     {
-        if (isLeveEnd) return;
+        if (!AcceptsResult) return;
         isLeveEnd = true;
         unlockLevel = Math.Max(unlockLevel, gameLevel + 1);
-        if (level.Exists()) level!.LevelWin();
+        level!.LevelWin();
     }
 
     /// <param name="isTimeup">Passed on to the level controller; it changes nothing.</param>
     public void GameFailed(bool isTimeup)
     {
-        if (isLeveEnd) return;
+        if (!AcceptsResult) return;
         isLeveEnd = true;
-        if (level.Exists()) level!.LevelFailed(isTimeup);
+        level!.LevelFailed(isTimeup);
     }
 
     /// <summary>Signs the local user in to the leaderboard service; the desktop has none, so nothing happens.</summary>

@@ -45,8 +45,10 @@ public sealed class SceneLoader : Component
     public void LoadAsync(string sceneName, LoadMode mode, Action? onStart = null)
     {
         if (!CanLoad(sceneName, () => LoadAsync(sceneName, mode, onStart))) return;
-        onStart?.Invoke();
+        // The scene being left is marked as going first, so that nothing it still does in this frame counts for
+        // the one that comes (the game controller takes no result from a scene on its way out).
         Unload();
+        onStart?.Invoke();
         Show();
         loaderUI?.SetProgress(0f);
         ao = Scenes.LoadSceneInBackground(sceneName, mode);

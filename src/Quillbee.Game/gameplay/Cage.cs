@@ -34,8 +34,8 @@ public class Cage : BaseObj
         if (_swfController.CurrentFrame < _swfController.FrameCount - 1) return;
         _isOver = true;
         AddCat1();
-        // Only a win that ends the level is one: after the cat's death the cage changes nothing.
-        if (!game.isLeveEnd) GameTrace.Report(this, "result", "won");
+        // Only a win that ends the level is one: after the cat's death, or from a level being left, the cage changes nothing.
+        if (game.AcceptsResultFrom(this)) GameTrace.Report(this, "result", "won");
         game.GameWin();
     }
 }

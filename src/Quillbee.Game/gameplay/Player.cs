@@ -60,6 +60,8 @@ public class Player : BaseObj
 
     public void OnTouchClick(SceneObject button)
     {
+        // Death is final: a dead cat has lost its tap shape, and nothing brings it back to its feet.
+        if (_state == States.die) return;
         state = States.walk;
         LevelSound.Effect(this, LevelSound.Clips.mouseDownSound);
         if (m_handTip != null) m_handTip.step = 2;
@@ -108,7 +110,9 @@ public class Player : BaseObj
                 StepAttack();
                 break;
             case States.die:
-                if (Frame >= FrameCount - 1 && !game.isLeveEnd)
+                // Only while this cat's own level is being played: a level being left runs on to the end of the
+                // frame, and its dead cat must not fail the level that replaces it.
+                if (Frame >= FrameCount - 1 && game.AcceptsResultFrom(this))
                 {
                     GameTrace.Report(this, "result", "failed");
                     game.GameFailed(false);

@@ -10,9 +10,13 @@ namespace Quillbee.Gameplay;
 /// <summary>
 /// The tap handler of a level object. Each frame it looks at the touches: a touch that begins on its own scene
 /// object (a UI element, a 2D collider or a 3D box) starts a press (down); the end of that finger, wherever it
-/// is lifted, ends it (up, then click if the press lasted less than 500 ms of wall-clock time). One handler of
-/// each kind; registering replaces the last. It never looks at the pause: the handlers decide. The keyboard and
-/// controller reach it as a focus target: the key going down is a finger coming down, the key coming up lifts it.
+/// is lifted, ends it (up, so a hold lets go wherever the finger leaves). A click needs more: the press lasted
+/// less than 500 ms of wall-clock time, the finger was lifted over the object too (or where it came down, for an
+/// object that moved on under a still finger), and the object was shown, enabled and kept its tap shape the whole
+/// time (a cat that died under the finger is not clicked). One handler
+/// of each kind; registering replaces the last. It never looks at the pause: the handlers decide. The keyboard
+/// and controller reach it as a focus target: the key going down is a finger coming down, the key coming up
+/// lifts it.
 /// </summary>
 public class SpriteButton : Component, IFocusTarget
 {
@@ -50,6 +54,9 @@ public class SpriteButton : Component, IFocusTarget
     /// <summary>Presses begun since the object was made (the hint counts the solution's steps with it).</summary>
     [NotSceneData] public int pressCount;
 
+    // The press in progress can no longer click: the object was hidden or disabled, or lost its tap shape.
+    private bool _spoiled;
+
     public void OnTouchDown(Action<SceneObject>? handler) => m_downAction = handler;
 
     public void OnTouchUp(Action<SceneObject>? handler) => m_upAction = handler;
@@ -66,11 +73,16 @@ public class SpriteButton : Component, IFocusTarget
 
     protected override void OnEnabled() => FocusNavigator.Of(Runtime).Register(this);
 
-    protected override void OnDisabled() => FocusNavigator.Of(Runtime).Unregister(this);
+    protected override void OnDisabled()
+    {
+        if (m_isTouch) _spoiled = true;
+        FocusNavigator.Of(Runtime).Unregister(this);
+    }
 
     bool IFocusTarget.IsWorldObject => m_type != Types.ui;
 
-    bool IFocusTarget.CanFocus => IsActiveAndEnabled && !SceneObject.IsDestroyPending;
+    // A dead cat has lost its tap shape: the focus ring passes it by as a finger does.
+    bool IFocusTarget.CanFocus => IsActiveAndEnabled && !SceneObject.IsDestroyPending && HasTapShape();
 
     bool IFocusTarget.IsDefaultFocus => false;
 
@@ -88,7 +100,7 @@ public class SpriteButton : Component, IFocusTarget
 
     void IFocusTarget.FocusRelease()
     {
-        if (m_isTouch && curTouch.FingerId == KEY_FINGER) EndPress();
+        if (m_isTouch && curTouch.FingerId == KEY_FINGER) EndPress(onObject: IsActiveAndEnabled && HasTapShape());
     }
 
     /// <summary>The screen rectangle around the object's tap shape (pixels, origin bottom-left); null without one or without a camera.</summary>
@@ -135,13 +147,14 @@ public class SpriteButton : Component, IFocusTarget
     /// </summary>
     protected override void OnFrame()
     {
+        if (m_isTouch && !_spoiled && !HasTapShape()) _spoiled = true;
         var touches = InputState.Of(Runtime).Touches;
         for (var i = 0; i < touches.Count; i++)
         {
             var t = touches[i];
             if (t.Phase == TouchPhase.Ended && m_isTouch && t.FingerId == curTouch.FingerId)
             {
-                EndPress();
+                EndPress(onObject: HitTest(t) || StayedPut(t));
                 return;
             }
             if (t.Phase == TouchPhase.Began && HitTest(t))
@@ -164,7 +177,34 @@ public class SpriteButton : Component, IFocusTarget
             curTouch = new Touch(InputState.MOUSE_FINGER, TouchPhase.Began, input.PointerPosition);
             BeginPress();
         }
-        if (input.GetMouseButtonUp(0) && m_isTouch) EndPress();
+        if (input.GetMouseButtonUp(0) && m_isTouch) EndPress(onObject: HitTest(input.PointerPosition));
+    }
+
+    /// <summary>How far a finger may wander and still be lifted where it came down.</summary>
+    public const float TAP_SLOP = EventSystem.DRAG_THRESHOLD;
+
+    /// <summary>
+    /// A finger lifted where it came down was lifted over the object it pressed, though the object moved on under
+    /// it (the swinging stone): the press was on it, and the finger never left it.
+    /// </summary>
+    private bool StayedPut(in Touch t) => Vector2.Distance(t.Position, curTouch.Position) <= TAP_SLOP;
+
+    /// <summary>Whether the object can take a tap at all now: a sprite or a box needs an enabled collider.</summary>
+    private bool HasTapShape()
+    {
+        switch (m_type)
+        {
+            case Types.sprite:
+                // By index: a foreach over the read-only list would box its enumerator in every frame of a hold.
+                var components = SceneObject.Components;
+                for (var i = 0; i < components.Count; i++)
+                    if (components[i] is Collider2D { Enabled: true }) return true;
+                return false;
+            case Types.model:
+                return GetComponent<BoxCollider3D>() is { Enabled: true };
+            default:
+                return true;
+        }
     }
 
     /// <summary>A touch the UI took (it began over a UI element) never reaches a sprite or a model behind it.</summary>
@@ -196,20 +236,24 @@ public class SpriteButton : Component, IFocusTarget
     private void BeginPress()
     {
         m_isTouch = true;
+        _spoiled = false;
         pressCount++;
         downTime = Time.UtcNow;
         GameTrace.Report(this, "down", "");
         m_downAction?.Invoke(SceneObject);
     }
 
-    private void EndPress()
+    /// <param name="onObject">The finger (or key) was lifted over the object.</param>
+    private void EndPress(bool onObject)
     {
         m_isTouch = false;
         // Measured before the up handler runs, so a slow handler cannot turn a click into a long press.
         var elapsed = (Time.UtcNow - downTime).TotalMilliseconds;
+        // Decided before the up handler too: what the handler does to the object is no part of the press.
+        var clicks = onObject && !_spoiled && HasTapShape() && elapsed < CLICK_MILLISECONDS;
         GameTrace.Report(this, "up", "");
         m_upAction?.Invoke(SceneObject);
-        if (elapsed >= CLICK_MILLISECONDS) return;
+        if (!clicks) return;
         GameTrace.Report(this, "click", "");
         m_clickAction?.Invoke(SceneObject);
     }

@@ -106,9 +106,8 @@ public sealed class MoreGamesSever : Component
 
     protected override void OnCreate()
     {
+        // The panels find it through their own runtime (Of): a process may run several games (the tests do).
         _instance.Set(Runtime, this);
-        // The panels find it through their own runtime: a process may run several (the tests do).
-        Runtime.Services.Add(this);
         _config = Runtime.Services.TryGet<PromoConfig>() ?? PromoConfig.From(Runtime.Services.TryGet<ISettingsStore>(), null);
         _settings = Runtime.Services.TryGet<ISettingsStore>() ?? new MemorySettingsStore();
         _web = Runtime.Services.TryGet<IWebRequests>();
@@ -573,7 +572,7 @@ public sealed class MoreGamesSever : Component
 
     /// <summary>The live service of <paramref name="runtime"/>, or null.</summary>
     public static MoreGamesSever? Of(Runtime runtime) =>
-        runtime.Services.TryGet<MoreGamesSever>() is { } s && s.Exists() ? s : null;
+        _instance.Get(runtime) is { } s && s.Exists() ? s : null;
 
     /// <summary>The result of a request that has ended (waited for with <c>Wait.Until</c>, so this does not block).</summary>
     private static T Done<T>(Task<T> ended)

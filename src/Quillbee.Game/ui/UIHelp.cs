@@ -28,7 +28,13 @@ public sealed class UIHelp : Component
         }
     }
 
-    protected override void OnEnabled() => step = 0;
+    protected override void OnEnabled()
+    {
+        PanelPause.Shown(this, true);
+        step = 0;
+    }
+
+    protected override void OnDisabled() => PanelPause.Shown(this, false);
 
     public void NextStep() => step = step + 1;
 

@@ -21,7 +21,13 @@ public sealed class UIOptions : Component
     /// <summary>The fullscreen row, hidden where the host has no window to switch.</summary>
     public SceneObject? m_fullscreenRow;
 
-    protected override void OnEnabled() => Refresh();
+    protected override void OnEnabled()
+    {
+        PanelPause.Shown(this, true);
+        Refresh();
+    }
+
+    protected override void OnDisabled() => PanelPause.Shown(this, false);
 
     /// <summary>Shows every option as it stands.</summary>
     public void Refresh()

@@ -23,8 +23,11 @@ public sealed class UISettings : Component
 
     protected override void OnCreate() => game = App.instance.game;
 
+    protected override void OnDisabled() => PanelPause.Shown(this, false);
+
     protected override void OnEnabled()
     {
+        PanelPause.Shown(this, true);
         var audio = App.instance.audioManager;
         m_buttonSound?.GotoAndStop(audio.effectsMute ? 1 : 0);
         m_buttonMusic?.GotoAndStop(audio.musicMute ? 1 : 0);

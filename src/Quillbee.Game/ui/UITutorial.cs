@@ -25,6 +25,10 @@ public sealed class UITutorial : Component
 
     protected override void OnFirstFrame() => step = 0;
 
+    protected override void OnEnabled() => PanelPause.Shown(this, true);
+
+    protected override void OnDisabled() => PanelPause.Shown(this, false);
+
     public void OnClickNextPage() => step = step + 1;
 
     public void OnClickLastPage() => step = step - 1;

@@ -79,7 +79,7 @@ public sealed class ChainedPlayTests
             var runner = new LevelRunner(ThroughTitle(2, fresh: false), Content, 2, store: store, throughTitle: true);
             runner.Run();
             Assert.Equal(LevelResult.Undecided, runner.Result);
-            Assert.DoesNotContain(runner.Trace.Lines, l => l.Contains("\"event\":\"loaded\"", StringComparison.Ordinal));
+            Assert.DoesNotContain(runner.Trace.Lines, l => l.Contains("\"subject\":\"level\",\"event\":\"loaded\"", StringComparison.Ordinal));
         }
         finally
         {

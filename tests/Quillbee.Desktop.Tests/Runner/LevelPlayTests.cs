@@ -242,4 +242,20 @@ public class LevelPlayTests
         var b = Play(level, script, seed: 7).Trace.Lines;
         Assert.Equal(a, b);
     }
+
+    /// <summary>
+    /// The stone swings on under a finger held a third of a second: lifted where it came down, the finger still
+    /// taps the stone, and the level's solution wins with every tap held that long.
+    /// </summary>
+    [Fact]
+    public void A_slow_tap_on_the_swinging_stone_still_takes_it()
+    {
+        var solution = LevelScript.Load(Path.Combine(Content, "levels", "Level1", "solution.json"));
+        var slow = new LevelScript { Level = solution.Level, Seconds = solution.Seconds };
+        foreach (var a in solution.Actions)
+            slow.Actions.Add(new ScriptAction { Verb = a.Verb, Target = a.Target, At = a.At, When = a.When, After = a.After, Occurrence = a.Occurrence, HoldFrames = a.Target == "LevelShell/Canvas/Start" ? a.HoldFrames : 20 });
+        var runner = new LevelRunner(slow, Content);
+        Assert.Equal(LevelResult.Won, runner.Run());
+        Assert.Contains(runner.Trace.Lines, l => l.Contains("\"subject\":\"DropStone\",\"event\":\"click\"", StringComparison.Ordinal));
+    }
 }

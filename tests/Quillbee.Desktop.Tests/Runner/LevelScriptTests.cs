@@ -37,12 +37,14 @@ public class LevelScriptTests
         script.Actions.Add(new ScriptAction { Verb = TouchVerb.Press, Target = "UpButton", When = "Cat0 state walk", Occurrence = 2, After = 1.5 });
         script.Actions.Add(new ScriptAction { Verb = TouchVerb.Release, Target = "UpButton", At = 9 });
         script.Actions.Add(new ScriptAction { Verb = TouchVerb.Key, Key = Engine.Input.Key.PadA, At = 10, HoldFrames = 30 });
+        script.Actions.Add(new ScriptAction { Verb = TouchVerb.Tap, Target = "Cat0", When = "Enemy turn left", After = 0.5, Play = 2 });
 
         var back = LevelScript.Parse(script.ToJson());
 
         Assert.Equal(script.ToJson(), back.ToJson());
         Assert.Equal(893.33325f, back.Actions[0].Point!.Value.X);
         Assert.Equal(540.1f, back.Actions[0].Point!.Value.Y);
+        Assert.Equal(2, back.Actions[4].Play);
     }
 
     /// <summary>The stone hangs at world (3.8, 2.7): x 1340 px on a 1920 × 1080 screen, 1100 on a 4:3 one and 1640 on 21:9.</summary>
@@ -76,6 +78,8 @@ public class LevelScriptTests
     [InlineData("""{ "actions": [ { "at": 1, "tap": "Axe", "press": "Axe" } ] }""", "one of tap, press and release per action")]
     [InlineData("""{ "actions": [ { "at": 1, "key": "Enter", "tap": "Axe" } ] }""", "one of tap, press and release per action")]
     [InlineData("""{ "actions": [ { "at": 1, "tap": "Axe", "holdFrames": 0 } ] }""", "holdFrames is at least 1")]
+    [InlineData("""{ "actions": [ { "at": 1, "tap": "Axe", "play": 0 } ] }""", "play: 1 to")]
+    [InlineData("""{ "actions": [ { "frame": 9, "tap": "Axe", "play": 2 } ] }""", "a frame number counts from the start of the run")]
     [InlineData("""{ "seconds": "long" }""", "seconds: a number is expected")]
     [InlineData("""{ "actions": [ { "at": 1, "tap": "Axe" """, "script:")]
     public void A_broken_script_is_refused_with_the_place_and_the_reason(string json, string message)

@@ -28,6 +28,29 @@ public sealed class RunnerCommandTests : IDisposable
         Assert.Contains(lines, l => l.Contains(code == 0 ? "\"event\":\"result\",\"value\":\"won\"" : "\"event\":\"result\",\"value\":\"failed\"", StringComparison.Ordinal));
     }
 
+    /// <summary>A script that plays on past a result ends with the code of the last level it played (2: Replay tapped, the new play not yet ended).</summary>
+    [Theory]
+    [InlineData("fail-pit", "solution", 0)]
+    [InlineData("solution", "fail-pit", 1)]
+    [InlineData("fail-pit", null, 2)]
+    public void The_exit_code_is_that_of_the_last_level_played(string first, string? second, int code)
+    {
+        var script = LevelScript.Load(Script("Level0", first));
+        var screen = first == "solution" ? "LevelWinUI" : "LevelFailedUI";
+        // A first win asks for a review over the win screen.
+        if (first == "solution") script.Actions.Add(new ScriptAction { Verb = TouchVerb.Tap, When = "level result won", After = 2.5, Target = "NotNow" });
+        script.Actions.Add(new ScriptAction { Verb = TouchVerb.Tap, When = "level result " + (first == "solution" ? "won" : "failed"), After = 3.5, Target = $"LevelShell/Canvas/{screen}/Panel/Replay" });
+        if (second != null)
+            foreach (var a in LevelScript.Load(Script("Level0", second)).Actions)
+                script.Actions.Add(new ScriptAction { Verb = a.Verb, Target = a.Target, At = a.At, When = a.When, After = a.After, Occurrence = a.Occurrence, Play = 2 });
+        script.Seconds = 40;
+        var file = Path.Combine(_temp, "two-plays.json");
+        File.WriteAllText(file, script.ToJson());
+        var trace = Path.Combine(_temp, "trace.jsonl");
+        Assert.Equal(code, Invoke("--headless", "--script", file, "--trace", trace));
+        Assert.Equal(2, File.ReadAllLines(trace).Count(l => l.Contains("\"subject\":\"level\",\"event\":\"loaded\"", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void A_play_cut_short_by_frames_is_neither_won_nor_lost()
     {

@@ -39,4 +39,37 @@ public sealed class WindowPlayTests : IDisposable
         var replay = new LevelRunner(LevelScript.Load(record), Content);
         Assert.Equal(LevelResult.Won, replay.Run());
     }
+
+    /// <summary>
+    /// A play that goes on past its result traces the same in the window as headless: the level fails, Replay on
+    /// the failure screen, the level fails again, and the failure screen is up in the last frame. The exit code is
+    /// the last play's.
+    /// </summary>
+    [WindowFact]
+    public void Fail_then_Replay_then_fail_plays_in_the_window_frame_for_frame_as_headless()
+    {
+        const int PLAYED = 700;
+        var script = Path.Combine(_temp, "replay.json");
+        File.WriteAllText(script, """
+            { "level": 0, "seconds": 30, "actions": [
+              { "at": 0.2, "tap": "LevelShell/Canvas/Start" }, { "at": 0.5, "tap": "Cat0" },
+              { "when": "level result failed", "after": 3.5, "tap": "LevelShell/Canvas/LevelFailedUI/Panel/Replay" },
+              { "play": 2, "at": 0.2, "tap": "LevelShell/Canvas/Start" }, { "play": 2, "at": 0.5, "tap": "Cat0" } ] }
+            """);
+        var shot = Path.Combine(_temp, "second-failure.png");
+        var trace = Path.Combine(_temp, "window.jsonl");
+        var (code, output) = GameProcess.Run(_temp, window: true,
+            "--script", script, "--frames", PLAYED.ToString(System.Globalization.CultureInfo.InvariantCulture), "--uncapped",
+            "--window", "1920x1080", "--screenshot", shot, "--trace", trace);
+        Assert.True(code == 1, output);
+        Assert.True(new FileInfo(shot).Length > 0);
+
+        var headless = new StringWriter();
+        var runner = new LevelRunner(LevelScript.Load(script), Content, trace: headless);
+        while (runner.Frame < PLAYED) runner.Step();
+        Assert.True(runner.Find("LevelShell/Canvas/LevelFailedUI") is { ActiveInHierarchy: true }, "no failure screen after the second failure");
+        var expected = headless.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(expected, File.ReadAllLines(trace));
+        Assert.Equal(2, expected.Count(l => l.Contains("\"subject\":\"level\",\"event\":\"result\",\"value\":\"failed\"", StringComparison.Ordinal)));
+    }
 }

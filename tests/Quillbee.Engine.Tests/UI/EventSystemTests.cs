@@ -101,4 +101,69 @@ public sealed class EventSystemTests
         ui.Click(new Vector2(960, 540));
         Assert.Equal(1, clicks);
     }
+
+    /// <summary>
+    /// A click that puts another button (or nothing) where it was: a press soon after it and close to it is the
+    /// second half of a double click and clicks nothing there, nor reaches the world; a later or farther press
+    /// is a click of its own. A button that stays where it is takes both clicks of a double click.
+    /// </summary>
+    [Theory]
+    [InlineData(8, 0f, false)]    // 150 ms later, same point: the second half of the double click
+    [InlineData(8, 20f, false)]   // a few pixels off
+    [InlineData(8, 60f, true)]    // elsewhere on the button that came: a click of its own
+    [InlineData(24, 0f, true)]    // 0.4 s later: a click of its own
+    public void The_second_press_of_a_double_click_never_clicks_what_the_first_click_brought(int framesBetween, float offset, bool quitClicked)
+    {
+        var ui = new UiFixture();
+        var probe = ui.Runtime.CreateObject("world").AddComponent<WorldProbe>();
+        var home = ui.Button("home", Vector2.Zero, new Vector2(100, 100));
+        var quit = ui.Button("quit", Vector2.Zero, new Vector2(200, 200));
+        quit.SceneObject.SetActive(false);
+        var clicks = new List<string>();
+        home.Clicked += b =>
+        {
+            clicks.Add(b.Name);
+            b.SceneObject.SetActive(false);
+            quit.SceneObject.SetActive(true);
+        };
+        quit.Clicked += b => clicks.Add(b.Name);
+
+        ui.Click(new Vector2(960, 540));
+        ui.Host.Run(framesBetween - 2);
+        ui.Click(new Vector2(960 + offset, 540));
+        Assert.Equal(quitClicked ? ["home", "quit"] : ["home"], clicks);
+        Assert.Empty(probe.Seen);
+
+        // Where the click left nothing at all, the press does not reach the world behind either.
+        quit.SceneObject.SetActive(false);
+        ui.Host.Run(30);
+        ui.Click(new Vector2(960 + offset, 540));
+        Assert.Equal([TouchPhase.Began, TouchPhase.Ended], probe.Seen);
+    }
+
+    [Fact]
+    public void A_button_that_stays_on_screen_takes_both_clicks_of_a_double_click()
+    {
+        var ui = new UiFixture();
+        var next = ui.Button("next", Vector2.Zero, new Vector2(100, 100));
+        var clicks = 0;
+        next.Clicked += _ => clicks++;
+        ui.Click(new Vector2(960, 540));
+        ui.Host.Run(6);
+        ui.Click(new Vector2(960, 540));
+        Assert.Equal(2, clicks);
+    }
+
+    [Fact]
+    public void A_press_soon_after_a_click_where_the_click_uncovered_the_world_does_not_reach_the_world()
+    {
+        var ui = new UiFixture();
+        var probe = ui.Runtime.CreateObject("world").AddComponent<WorldProbe>();
+        var start = ui.Button("start", Vector2.Zero, new Vector2(1920, 1080));
+        start.Clicked += b => b.SceneObject.SetActive(false);
+        ui.Click(new Vector2(960, 540));
+        ui.Host.Run(6);
+        ui.Click(new Vector2(960, 540));
+        Assert.Empty(probe.Seen);
+    }
 }

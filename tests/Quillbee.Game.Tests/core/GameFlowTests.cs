@@ -181,6 +181,49 @@ public sealed class GameFlowTests
         Assert.False(rig.Game.isLeveEnd);
     }
 
+    /// <summary>
+    /// A level being left (Replay, Next, Home) runs on to the end of the frame in which it was left: its dead cat
+    /// reports its failure again there. That report ends nothing, and the level that follows ends by its own result.
+    /// </summary>
+    [Theory]
+    [InlineData("replay")]
+    [InlineData("next")]
+    [InlineData("title")]
+    public void A_result_from_the_level_being_left_ends_nothing_and_the_next_level_ends_by_its_own(string way)
+    {
+        var rig = GameRig.Boot().ToTitleScreen();
+        var left = rig.StartLevel(0);
+        rig.Game.GameFailed(false);
+        rig.Host.Run(3);
+        switch (way)
+        {
+            case "replay": rig.Game.ResetLevel(); break;
+            case "next": rig.Game.NextLevel(); break;
+            default: rig.Game.ToTitle(); break;
+        }
+        Assert.True(left.Exists()); // still there until the frame ends
+        rig.Game.GameFailed(false);
+        rig.Game.GameWin();
+        Assert.False(rig.Game.isLeveEnd);
+        Assert.Equal(0, rig.Game.unlockLevel);
+        rig.Host.Run(3);
+        Assert.False(left.Exists());
+        Assert.False(rig.Game.isLeveEnd);
+        if (way == "title")
+        {
+            Assert.False(rig.Game.AcceptsResult); // no level is being played
+            return;
+        }
+
+        Assert.True(rig.Host.RunUntil(() => rig.Content?.FindRoot("Level") != null && !rig.Loader.SceneObject.ActiveSelf, 10));
+        var level = way == "next" ? 1 : 0;
+        Assert.True(rig.Game.AcceptsResult);
+        rig.Game.GameWin();
+        Assert.Equal(level + 1, rig.Game.unlockLevel);
+        rig.Host.RunSeconds(Level.END_DELAY + 0.1f);
+        Assert.Contains($"Level{level} win screen show", rig.Journal);
+    }
+
     [Fact]
     public void Going_back_to_the_title_from_a_level_starts_one_fresh_title_music()
     {

@@ -52,7 +52,11 @@ internal sealed class GameplayRig
         App.m_audioManager = Audio;
         App.m_audioList = Clips;
         Game.msgManager.Add(GameMsg.DESTROY, m => Messages.Add(m.type));
+        // The level being played, which the results belong to (it has no end screens to show).
+        Level = rt.CreateObject("Level").AddComponent<Level>();
     }
+
+    public readonly Level Level;
 
     public Runtime Runtime => Host.Runtime;
 

@@ -73,6 +73,11 @@ public sealed class KeyFocusTests
         panel.AddComponent<Image>();
         level.Rig.Host.Step();
         Assert.Equal(["Stone", "Axe"], level.Order);
+
+        // An object that has lost its tap shape (a dead cat) drops out too.
+        level.Rig.Runtime.Scenes.ActiveScene.FindRoot("Stone")!.GetComponent<BoxCollider2D>()!.Enabled = false;
+        level.Rig.Host.Step();
+        Assert.Equal(["Axe"], level.Order);
     }
 
     [Fact]

@@ -54,8 +54,11 @@ public sealed class SpriteButtonTests
         Assert.Empty(rig.Calls);
     }
 
-    [Fact]
-    public void A_touch_that_begins_on_the_button_reports_up_and_click_wherever_it_is_lifted()
+    /// <summary>Up wherever the finger leaves (a hold lets go), a click only where it began: on the button.</summary>
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_touch_that_begins_on_the_button_reports_up_wherever_it_is_lifted_and_clicks_only_over_it(bool liftedOn, bool clicks)
     {
         var rig = new TouchRig();
         rig.Sprite("Stone", On);
@@ -63,8 +66,70 @@ public sealed class SpriteButtonTests
         rig.Press(0, On);
         rig.Input.MoveFinger(0, rig.ScreenOf(Off));
         rig.Host.Step();
-        rig.Release(0, Off);
+        rig.Release(0, liftedOn ? On : Off);
+        Assert.Equal(clicks ? ["Stone down", "Stone up", "Stone click"] : ["Stone down", "Stone up"], rig.Calls);
+    }
+
+    /// <summary>An object that moves on under a finger that stays put (the swinging stone) is still clicked by it.</summary>
+    [Fact]
+    public void An_object_that_moved_from_under_a_still_finger_is_clicked_by_it()
+    {
+        var rig = new TouchRig();
+        var button = rig.Sprite("Stone", On);
+        rig.Host.Step();
+        rig.Press(0, On);
+        button.SceneObject.Transform.Position = Off;
+        rig.Host.Step();
+        rig.Release(0, On);
         Assert.Equal(["Stone down", "Stone up", "Stone click"], rig.Calls);
+    }
+
+    /// <summary>
+    /// The press must find the object as it was the whole time: a tap shape switched off under the finger (the
+    /// cat's, as it dies), or the object hidden and shown again, leaves the press without its click, even when the
+    /// shape is back by the time the finger is lifted.
+    /// </summary>
+    [Theory]
+    [InlineData("shape off")]
+    [InlineData("shape off and on")]
+    [InlineData("hidden and shown")]
+    [InlineData("disabled and enabled")]
+    public void A_press_whose_object_lost_its_tap_shape_or_was_hidden_meanwhile_does_not_click(string meanwhile)
+    {
+        var rig = new TouchRig();
+        var button = rig.Sprite("Cat0", On);
+        var shape = button.SceneObject.GetComponent<Quillbee.Engine.Physics.BoxCollider2D>()!;
+        rig.Host.Step();
+        rig.Press(0, On);
+        switch (meanwhile)
+        {
+            case "shape off":
+                shape.Enabled = false;
+                rig.Host.Step();
+                break;
+            case "shape off and on":
+                shape.Enabled = false;
+                rig.Host.Step();
+                shape.Enabled = true;
+                break;
+            case "hidden and shown":
+                button.SceneObject.SetActive(false);
+                rig.Host.Step();
+                button.SceneObject.SetActive(true);
+                break;
+            case "disabled and enabled":
+                button.Enabled = false;
+                rig.Host.Step();
+                button.Enabled = true;
+                break;
+        }
+        rig.Host.Step();
+        rig.Release(0, On);
+        Assert.Equal(["Cat0 down", "Cat0 up"], rig.Calls);
+
+        rig.Press(0, On); // the next press, on the object as it is now, clicks again
+        rig.Release(0, On);
+        Assert.Equal(meanwhile == "shape off" ? ["Cat0 down", "Cat0 up"] : ["Cat0 down", "Cat0 up", "Cat0 down", "Cat0 up", "Cat0 click"], rig.Calls);
     }
 
     [Fact]
@@ -85,7 +150,7 @@ public sealed class SpriteButtonTests
 
         rig.Wait(0.1);
         rig.Press(2, Off);
-        rig.Release(2, Off);
+        rig.Release(2, On);
         Assert.Equal(["Stone down", "Stone up", "Stone click"], rig.Calls);
     }
 
@@ -102,7 +167,7 @@ public sealed class SpriteButtonTests
         rig.Release(0, On);
         Assert.Equal(["Stone down", "Stone down"], rig.Calls);
         rig.Wait(0.3); // 0.3 s since the second press: still a click
-        rig.Release(1, Off);
+        rig.Release(1, On);
         Assert.Equal(["Stone down", "Stone down", "Stone up", "Stone click"], rig.Calls);
     }
 
@@ -232,7 +297,7 @@ public sealed class SpriteButtonTests
         Mouse(false, On);
         Assert.Empty(rig.Calls);
         Mouse(true, On);
-        Mouse(false, Off);
+        Mouse(false, On);
         Assert.Equal(["Stone down", "Stone up", "Stone click"], rig.Calls);
     }
 
