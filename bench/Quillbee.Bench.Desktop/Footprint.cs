@@ -32,6 +32,17 @@ internal static class Footprint
         return self.WorkingSet64;
     }
 
+    /// <summary>The most resident memory the process has had so far (VmHWM), or its resident memory now where there is no /proc.</summary>
+    public static long PeakResidentBytes()
+    {
+        const string STATUS = "/proc/self/status";
+        if (File.Exists(STATUS))
+            foreach (var line in File.ReadLines(STATUS))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
+        return ResidentBytes();
+    }
+
     /// <summary>A stretch of real time over which processor use is measured.</summary>
     public sealed class Span
     {

@@ -21,7 +21,11 @@ namespace Quillbee.Bench.Desktop;
 /// </summary>
 internal static class FootprintBench
 {
-    public const string CHILD_GAME = "child-footprint-game", CHILD_REPLAY = "child-footprint-replay";
+    public const string CHILD_GAME = "child-footprint-game", CHILD_REPLAY = "child-footprint-replay", CHILD_WINDOW = "child-footprint-window";
+
+    /// <summary>The window size a grown window is taken to, and the longest it may take to show every picture sharp.</summary>
+    public const int GROWN_WIDTH = 2560, GROWN_HEIGHT = 1440;
+    private const double SHARP_WITHIN_SECONDS = 1;
     private const double SETTLE_SECONDS = 3;
 
     public static int Run(double seconds, int loads)
@@ -42,6 +46,8 @@ internal static class FootprintBench
             var title = ChildProcess.Parse(ChildProcess.Run("replay of the title", CHILD_REPLAY, Path.Combine(temp, "title.draws"), s));
             var level = ChildProcess.Parse(ChildProcess.Run("replay of level 0", CHILD_REPLAY, Path.Combine(temp, "level0.draws"), s));
             if (title == null || level == null) return 1;
+            var window = ChildProcess.Parse(ChildProcess.Run("bare window", CHILD_WINDOW, s));
+            if (window == null) return 1;
 
             const double MB = 1024 * 1024;
             var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
@@ -69,6 +75,18 @@ internal static class FootprintBench
                 $"after {loads} level loads against after 1: resident {game["rssLoads"] / MB:F1} MB against {game["rssLoad1"] / MB:F1} MB ({game["rssLoads"] / game["rssLoad1"]:F2}x), managed heap {game["heapLoads"] / MB:F1} MB against {game["heapLoad1"] / MB:F1} MB ({game["heapLoads"] / game["heapLoad1"]:F2}x)"));
             Console.WriteLine(FormattableString.Invariant(
                 $"glyph pages: {game["titleGlyphPages"]} at the title ({game["titleGlyphBytes"] / MB:F1} MB on the GPU), {game["levelGlyphPages"]} in level 0 ({game["levelGlyphBytes"] / MB:F1} MB); sound samples in memory {game["levelSoundBytes"] / MB:F1} MB"));
+            Console.WriteLine(FormattableString.Invariant($"resident memory beside a bare MonoGame window (1280x720, cleared at 60 Hz): {window["rss"] / MB:F1} MB, its peak {window["peak"] / MB:F1} MB"));
+            Console.WriteLine(FormattableString.Invariant($"{"",-34}{"game",12}{"window",12}{"ratio",8}{"target",9}"));
+            Row("  at the title", game["titleRss"], window["rss"], "MB", 1 / MB, 1.8);
+            for (var k = 0; k < 5; k++)
+                Row($"  in level {k}", game["levelRss" + k], window["rss"], "MB", 1 / MB, 1.8);
+            var steady = Enumerable.Range(0, 5).Select(k => game["levelRss" + k]).Append(game["titleRss"]).Max();
+            Console.WriteLine(FormattableString.Invariant($"{"",-34}{"peak",12}{"steady",12}{"ratio",8}{"target",9}"));
+            Row("  peak up to the title", game["titlePeak"], game["titleRss"], "MB", 1 / MB, 1.1);
+            Row("  peak up to the last level", game["levelsPeak"], steady, "MB", 1 / MB, 1.1);
+            var sharp = game["sharpSeconds"];
+            Console.WriteLine(FormattableString.Invariant(
+                $"grown to {GROWN_WIDTH}x{GROWN_HEIGHT} in level {game["grownLevel"]}: every picture drawn at the size it needs {sharp:F2} s later (target {SHARP_WITHIN_SECONDS} s: {(sharp <= SHARP_WITHIN_SECONDS ? "met" : "OVER")}); resident then {game["grownRss"] / MB:F1} MB"));
             Console.WriteLine("(bare: the same frame's draws replayed by a plain MonoGame program from the content's picture files; levels 1-4 are set beside level 0's replay)");
             return 0;
         }
@@ -102,6 +120,25 @@ internal static class FootprintBench
             if (span.Seconds < seconds) return;
             result.AddRange([("cores", span.Cores), ("main", span.MainThreadCores), ("rss", Footprint.ResidentBytes()),
                 ("firstSince", firstSince), ("fps", measuredFrames / span.Seconds)]);
+            g.Exit();
+        }))
+        {
+            game.Run();
+        }
+        ChildProcess.Report(result);
+        return 0;
+    }
+
+    /// <summary>The bare window: settles, then reports its resident memory after the span, and its peak.</summary>
+    public static int Window(double seconds)
+    {
+        Stopwatch? watch = null;
+        var result = new List<(string, double)>();
+        using (var game = new BareWindow(g =>
+        {
+            watch ??= Stopwatch.StartNew();
+            if (watch.Elapsed.TotalSeconds < SETTLE_SECONDS + seconds) return;
+            result.AddRange([("rss", Footprint.ResidentBytes()), ("peak", Footprint.PeakResidentBytes())]);
             g.Exit();
         }))
         {
@@ -222,6 +259,11 @@ internal static class FootprintBench
                 if (Measure("title")) Load(0);
                 return;
             }
+            if (_grownAt >= 0)
+            {
+                Grow(game);
+                return;
+            }
             if (!_active) return;
             if (_phaseAt < 0) _phaseAt = Now;
             if (_level == 0 && _loadsDone == 0)
@@ -233,6 +275,7 @@ internal static class FootprintBench
             {
                 if (Now - _phaseAt < SETTLE_SECONDS) return;
                 Results.Add(("levelRss" + _level.ToString(CultureInfo.InvariantCulture), Footprint.ResidentBytes()));
+                if (_level == 4) Results.Add(("levelsPeak", Footprint.PeakResidentBytes()));
                 Next();
                 return;
             }
@@ -247,12 +290,44 @@ internal static class FootprintBench
             }
             if (_loadsDone == _loads)
             {
-                Done = true;
-                game.Exit();
+                Grow(game);
                 return;
             }
             _loadsDone++;
             Load(_loadsDone % 5);
+        }
+
+        private double _grownAt = -1;
+
+        /// <summary>
+        /// Last, the window grows to <see cref="GROWN_WIDTH"/> × <see cref="GROWN_HEIGHT"/> as a player would drag it, and
+        /// the time until a frame draws every picture at the size it needs (none from a smaller copy) is measured.
+        /// </summary>
+        private void Grow(QuillbeeGame game)
+        {
+            if (_grownAt < 0)
+            {
+                game.ResizeWindow(GROWN_WIDTH, GROWN_HEIGHT);
+                _grownAt = Now;
+                return;
+            }
+            var pp = game.GraphicsDevice.PresentationParameters;
+            if (pp.BackBufferWidth != GROWN_WIDTH || pp.BackBufferHeight != GROWN_HEIGHT)
+            {
+                if (Now - _grownAt > 5)
+                {
+                    Failure = $"the window did not grow to {GROWN_WIDTH}x{GROWN_HEIGHT} (it is {pp.BackBufferWidth}x{pp.BackBufferHeight})";
+                    game.Exit();
+                }
+                return;
+            }
+            // The first frame at the new size asks for the full pictures; count from the first that drew them all.
+            if (game.PicturesDrawnSmall > 0 || Now - _grownAt < 0.05) return;
+            Results.Add(("sharpSeconds", Now - _grownAt));
+            Results.Add(("grownLevel", _level));
+            Results.Add(("grownRss", Footprint.ResidentBytes()));
+            Done = true;
+            game.Exit();
         }
 
         /// <summary>The sample memory of every sound the store has decoded.</summary>
@@ -298,7 +373,11 @@ internal static class FootprintBench
             Results.Add((name + "GlyphPages", pages));
             Results.Add((name + "GlyphBytes", glyphBytes));
             Results.Add((name + "SoundBytes", SoundBytes()));
-            if (name == "title") Results.Add(("titleRss", Footprint.ResidentBytes()));
+            if (name == "title")
+            {
+                Results.Add(("titleRss", Footprint.ResidentBytes()));
+                Results.Add(("titlePeak", Footprint.PeakResidentBytes()));
+            }
             else Results.Add(("levelRss0", Footprint.ResidentBytes()));
             _span = null;
             return true;

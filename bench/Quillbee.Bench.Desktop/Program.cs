@@ -23,6 +23,7 @@ public static class Program
         if (args.Length >= 4 && args[0] == FootprintBench.CHILD_GAME)
             return FootprintBench.Game(args[1], double.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture));
         if (args.Length >= 3 && args[0] == FootprintBench.CHILD_REPLAY) return FootprintBench.Replay(args[1], double.Parse(args[2], CultureInfo.InvariantCulture));
+        if (args.Length >= 2 && args[0] == FootprintBench.CHILD_WINDOW) return FootprintBench.Window(double.Parse(args[1], CultureInfo.InvariantCulture));
         if (args.Length >= 1 && args[0] == "footprint") return FootprintBench.Run(Arg(args, "--seconds", 10), Arg(args, "--loads", 200));
         if (args.Length >= 1 && args[0] == "game") return GameBench.Run(Arg(args, "--runs", 7), Text(args, "--lang", "auto"));
         if (args.Length >= 4 && args[0] == "child") return Child(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture));

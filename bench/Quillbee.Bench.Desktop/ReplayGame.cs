@@ -51,7 +51,9 @@ internal sealed class ReplayGame : Game
             white.SetData([Color.White]);
             return white;
         }
-        var file = Directory.EnumerateFiles(_content, name + ".png", SearchOption.AllDirectories).FirstOrDefault();
+        // The picture itself, as its file holds it: not the half-size copy the game may draw in its place.
+        var file = Directory.EnumerateFiles(_content, name + ".png", SearchOption.AllDirectories)
+            .FirstOrDefault(f => Path.GetFileName(Path.GetDirectoryName(f)) != Quillbee.Engine.Drawing.TextureLoader.HALF_FOLDER);
         if (file == null) return null;
         using var stream = File.OpenRead(file);
         var texture = Texture2D.FromStream(GraphicsDevice, stream, DefaultColorProcessors.PremultiplyAlpha);

@@ -8,8 +8,8 @@ namespace Quillbee.Bench;
 
 /// <summary>
 /// Every level (or one, with <c>--level N</c>) played headless from its solution script, frame by frame as the
-/// runner plays it: frames per second from the level's load to the settled result against an empty runtime's
-/// frame on the same host; the bytes each of those frames allocates, apart for frames in which something happened
+/// runner plays it: frames per second from the level loaded (and the content decoded, so that the figure is a
+/// frame's cost, not a load's) to the settled result against an empty runtime's frame on the same host; the bytes each of those frames allocates, apart for frames in which something happened
 /// (as <see cref="FrameWatch"/> tells: something traced, an object come or gone or begun, a contact begun or
 /// ended, a service's answer) and frames in which nothing of the sort happened, beside two floors measured in the
 /// same run (an empty runtime with input, and the game's title screen with nothing of a level loaded); and the
@@ -19,8 +19,8 @@ namespace Quillbee.Bench;
 /// </summary>
 public sealed class LevelBench : IBenchSuite
 {
-    private const double TARGET_FPS = 10_000;
-    private const double TARGET_LOAD_MS = 50;
+    private const double TARGET_FPS = 100_000;
+    private const double TARGET_LOAD_MS = 30;
 
     public string Name => "level";
     public string Description => "every level: headless frames per second of its solution, bytes per quiet frame, load from the title";
@@ -60,8 +60,12 @@ public sealed class LevelBench : IBenchSuite
 
     private static bool RunLevel(int level, LevelScript script, string scriptName, string content, int plays)
     {
-        // Warm up: the JIT's tiers settle over a few whole plays before anything is measured.
-        for (var i = 0; i < BenchMode.Count(3, 0); i++) Play(script, content, level, null);
+        // Warm up: the JIT's tiers settle over a few whole plays, and at least two seconds of them, before anything is
+        // measured. A play is some 30 ms once nothing decodes in it, and the runtime moves hot code to its optimised
+        // tier only after a pause in new compiling: three plays alone left a level measured half compiled (level 1
+        // read 21,000 frames/s after level 0, 70,000 when level 0's plays had been slower).
+        var warm = Stopwatch.StartNew();
+        for (var i = 0; i < BenchMode.Count(3, 0) || (BenchMode.Count(1, 0) > 0 && warm.Elapsed.TotalSeconds < 2); i++) Play(script, content, level, null);
 
         var quiet = new Tally();
         var busy = new Tally();
@@ -134,6 +138,12 @@ public sealed class LevelBench : IBenchSuite
         var lines = runner.Trace.Lines;
         // Up to the level's load the frames build scenes: the title's, then the level's.
         while (!runner.IsOver && !lines.Any(l => l.Contains("\"event\":\"loaded\"", StringComparison.Ordinal))) runner.Step();
+        // A frame's cost, apart from loads: every picture, clip and sound is decoded before the clock starts, so that
+        // the screens and effects of the play find theirs (a window has most of them by then). Loads are measured
+        // apart (LoadFromTitle).
+        if (runner.Runtime.Services.TryGet<AssetStore>() is { } assets) ContentWarmUp.DecodeEverything(assets);
+        // The garbage of the loads (this play's, and the plays' before it) goes now, not in a collection inside the play.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         var sw = new Stopwatch();
         var count = 0;
         var watch = new FrameWatch(runner);

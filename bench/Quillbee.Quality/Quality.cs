@@ -12,7 +12,7 @@ internal static class Quality
     public static string? Content(string? given) => ContentFolder.Find(given);
 
     /// <summary>Starts this program again with <paramref name="args"/>, output and errors redirected.</summary>
-    public static Process StartSelf(IEnumerable<string> args, string? assembly = null)
+    public static Process StartSelf(IEnumerable<string> args, string? assembly = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var host = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
         var start = new ProcessStartInfo(host)
@@ -24,6 +24,7 @@ internal static class Quality
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(assembly ?? Path.Combine(AppContext.BaseDirectory, "Quillbee.Quality.dll"));
         foreach (var a in args) start.ArgumentList.Add(a);
+        if (environment != null) foreach (var (k, v) in environment) start.Environment[k] = v;
         return Process.Start(start)!;
     }
 

@@ -32,11 +32,32 @@ internal static class SoakCommand
         {
             Plays, Seed, Every, Seconds, ContentDir,
         };
-        command.SetAction(parse => Run(parse.GetValue(Plays), parse.GetValue(Seed), parse.GetValue(Every), parse.GetValue(Seconds), parse.GetValue(ContentDir), Console.Out));
+        command.SetAction(parse => FullyCompiled(parse.Tokens.Select(t => t.Value))
+            ?? Run(parse.GetValue(Plays), parse.GetValue(Seed), parse.GetValue(Every), parse.GetValue(Seconds), parse.GetValue(ContentDir), Console.Out));
         return command;
     }
 
-    private readonly record struct Sample(int Plays, double ResidentMb, double HeapMb, int Objects, int Subscribers, int Textures, Dictionary<string, int> ByName);
+    /// <summary>
+    /// The session runs in a copy of this program whose code the runtime compiles once, fully optimised, when it
+    /// is first called (no tiers). With tiers, methods are compiled again as they warm up and new paths are taken,
+    /// play after play, and that code (some 7 MB per 1,000 plays) reads as resident memory that grows although
+    /// the game keeps nothing. Null in that copy itself: it runs the session.
+    /// </summary>
+    private static int? FullyCompiled(IEnumerable<string> tokens)
+    {
+        if (Environment.GetEnvironmentVariable(NO_TIERS) == "0") return null;
+        using var child = Quality.StartSelf(tokens, environment: new Dictionary<string, string> { [NO_TIERS] = "0" });
+        var errors = child.StandardError.ReadToEndAsync();
+        while (child.StandardOutput.ReadLine() is { } line) Console.WriteLine(line);
+        child.WaitForExit();
+        Console.Error.Write(errors.GetAwaiter().GetResult());
+        return child.ExitCode;
+    }
+
+    private const string NO_TIERS = "DOTNET_TieredCompilation";
+
+    private readonly record struct Sample(int Plays, double ResidentMb, double HeapMb, int Objects, int Subscribers, int Textures, Dictionary<string, int> ByName,
+        IReadOnlyList<string> TextureNames);
 
     public static int Run(int plays, int seed, int every, double seconds, string? contentGiven, TextWriter output)
     {
@@ -59,6 +80,10 @@ internal static class SoakCommand
             output.WriteLine("soak: the title never came up");
             return Quality.FOUND;
         }
+        // The store keeps every asset it has loaded, for the session: pictures first shown late (a panel a random tap
+        // opened) raised the count of pictures held. Everything is decoded first, so that the pictures held are the
+        // content's from the first sample on, and a count that grows is a picture made at run time and kept.
+        Desktop.WarmUp.ContentWarmUp.DecodeEverything(boot.Assets);
         var game = boot.App.game;
         var input = InputState.Of(rt);
         var screen = Screen.Of(rt);
@@ -134,7 +159,9 @@ internal static class SoakCommand
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        GC.Collect();
+        // Aggressive: the collector gives its free regions back before resident memory is read, so the figure is what
+        // the session holds, not what the collector happened to keep at hand (it wavered by 10 MB from sample to sample).
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         var heap = GC.GetTotalMemory(forceFullCollection: true);
         using var self = Process.GetCurrentProcess();
         self.Refresh();
@@ -145,7 +172,8 @@ internal static class SoakCommand
         var subscribers = 0;
         if (game.msgManager.listenerDic is { } bus)
             foreach (var list in bus.Values) subscribers += list.Count(c => c != null);
-        return new Sample(plays, self.WorkingSet64 / 1048576.0, heap / 1048576.0, objects, subscribers, assets.CountLoaded(typeof(Texture)), byName);
+        return new Sample(plays, self.WorkingSet64 / 1048576.0, heap / 1048576.0, objects, subscribers, assets.CountLoaded(typeof(Texture)), byName,
+            assets.LoadedNames(typeof(Texture)));
     }
 
     private static int Count(SceneObject obj, string path, Dictionary<string, int> byName)
@@ -156,6 +184,10 @@ internal static class SoakCommand
         foreach (var c in obj.Children) n += Count(c, path, byName);
         return n;
     }
+
+    /// <summary>From this many plays on, a resident slope above <see cref="RESIDENT_SLOPE_MB"/> per 1,000 plays is a finding.</summary>
+    private const int RESIDENT_CHECK_FROM = 500;
+    private const double RESIDENT_SLOPE_MB = 3;
 
     private static int Report(List<Sample> samples, TextWriter output)
     {
@@ -178,11 +210,18 @@ internal static class SoakCommand
         Check("objects", s => s.Objects);
         Check("bus subscribers", s => s.Subscribers);
         Check("textures", s => s.Textures);
+        // Resident memory wavers by a few megabytes from sample to sample, as the collector and the system give and
+        // take pages: only a long session's slope tells growth from that.
+        var residentSlope = Per1000(s => s.ResidentMb);
+        if (used[^1].Plays >= RESIDENT_CHECK_FROM && residentSlope > RESIDENT_SLOPE_MB)
+            grew.Add(string.Create(CultureInfo.InvariantCulture, $"resident memory {residentSlope:+0.00} MB per 1,000 plays (more than {RESIDENT_SLOPE_MB} MB)"));
         if (grew.Count > 0 && late.Min(s => s.Objects) > early.Max(s => s.Objects))
         {
             var (first, last) = (early[^1], late[^1]);
             grew.Add("more of: " + string.Join(", ", last.ByName.Where(p => p.Value > first.ByName.GetValueOrDefault(p.Key)).Take(8).Select(p => $"{p.Key} ×{p.Value - first.ByName.GetValueOrDefault(p.Key)}")));
         }
+        if (late.Min(s => s.Textures) > early.Max(s => s.Textures))
+            grew.Add("pictures that came: " + string.Join(", ", late[^1].TextureNames.Except(early[^1].TextureNames).Take(12)));
         var lastSample = used[^1];
         output.WriteLine(grew.Count == 0 ? $"soak: {lastSample.Plays} plays, no crash, counts flat" : "soak: GREW: " + string.Join(", ", grew));
         return grew.Count == 0 ? 0 : Quality.FOUND;

@@ -165,6 +165,19 @@ public sealed class QuillbeeGame : Game
     /// <summary>GPU textures alive now (the memory benchmarks).</summary>
     internal int GpuTextureCount => _textures?.Count ?? 0;
 
+    /// <summary>Pictures the last frame drew smaller than it wanted, their full size still being read (the memory benchmarks).</summary>
+    internal int PicturesDrawnSmall => _textures?.DrawnSmallLastFrame ?? 0;
+
+    /// <summary>Resizes the window as a player dragging its corner does (benchmarks, tests).</summary>
+    internal void ResizeWindow(int width, int height)
+    {
+        if (_gdm.IsFullScreen) return;
+        _gdm.PreferredBackBufferWidth = width;
+        _gdm.PreferredBackBufferHeight = height;
+        _gdm.ApplyChanges();
+        OnResized();
+    }
+
     public int FramesDrawn => _drawn;
 
     internal FontLibrary Fonts => _fonts;
@@ -184,7 +197,7 @@ public sealed class QuillbeeGame : Game
     protected override void LoadContent()
     {
         // A window holds its pictures on the GPU; their decoded copies go once they are there.
-        _textures = new GpuTextures(GraphicsDevice, releaseAfterUpload: true);
+        _textures = new GpuTextures(GraphicsDevice, releaseAfterUpload: true, waitForPictures: _options.Frames > 0);
         _sink = new MonoGameDrawSink(GraphicsDevice, _textures, _fonts);
         _capture = new ScreenCapture(GraphicsDevice);
         _notice = new ShotNotice(GraphicsDevice, _fonts);

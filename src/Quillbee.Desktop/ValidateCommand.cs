@@ -52,7 +52,8 @@ public static class ValidateCommand
         var validator = new ContentValidator(contentRoot);
         validator.Types.Register(Assembly.Load(new AssemblyName("Quillbee.Game")));
         validator.Loaders.Add(_ => new SpriteLoader());
-        validator.Loaders.Add(_ => new TextureLoader());
+        // Every picture decoded whole, also where a window would draw only its half-size copy: a damaged one is found now.
+        validator.Loaders.Add(_ => new TextureLoader(wholePictures: true));
         validator.Loaders.Add(_ => new WavLoader());
         validator.Loaders.Add(_ => new VectorClipLoader());
         validator.Checks.Add(new ClipContentCheck());

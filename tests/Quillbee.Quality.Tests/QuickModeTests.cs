@@ -13,6 +13,9 @@ public sealed class QuickModeTests
     [InlineData("fuzz --cases 200 --cli 0 --threads 1 --time-cap 300 --keep KEEP", "every case loaded or was refused with a clear error")]
     [InlineData("fuzz --cases 1 --cli 1 --kind scene script saves --keep KEEP", "every case loaded or was refused with a clear error")]
     [InlineData("soak --plays 10 --every 5 --seconds 3 --seed 3", "no crash, counts flat")]
+    // The session in which a random tap opened the privacy panel late and its pictures, loaded then, read as growth
+    // ("GREW: textures 76 → 77"); a few seconds.
+    [InlineData("soak --plays 300 --seed 1", "300 plays, no crash, counts flat")]
     [InlineData("replay --random 1 --seed 5 --seconds 4", "identical, frame by frame")]
     public void The_command_finds_nothing_in_its_quick_mode(string command, string verdict)
     {

@@ -10,11 +10,14 @@ namespace Quillbee.Desktop.Platform;
 /// Uploads engine textures to the GPU on first draw and again when their pixels change. This is the one place
 /// where straight alpha becomes premultiplied alpha, so every sprite, fade and tint blends the same way.
 /// A large picture that comes with a <see cref="Texture.HalfSize"/> copy and is first drawn at half its size or
-/// less is uploaded as that copy (a quarter of the pixels); the full picture replaces it once a draw needs more.
+/// less is uploaded as that copy (a quarter of the pixels); the full picture replaces it once a draw needs more,
+/// read on a worker thread meanwhile when it is not in memory (a picture shipped with its copy is read whole only then).
 /// With <paramref name="releaseAfterUpload"/> (a window run) a picture read from a file lets its decoded pixels go
-/// once they are on the GPU, so that memory holds each picture once, at the size it is drawn at.
+/// once they are on the GPU, so that memory holds each picture once, at the size it is drawn at. With
+/// <paramref name="waitForPictures"/> (a run of a set number of frames, which must end the same on any machine) a
+/// picture needed larger is read at once instead.
 /// </summary>
-internal sealed class GpuTextures(GraphicsDevice device, bool releaseAfterUpload = false)
+internal sealed class GpuTextures(GraphicsDevice device, bool releaseAfterUpload = false, bool waitForPictures = false)
 {
     private sealed class Handle(GpuTextures owner, Texture2D texture, int version, bool half) : IDisposable
     {
@@ -53,11 +56,26 @@ internal sealed class GpuTextures(GraphicsDevice device, bool releaseAfterUpload
     /// </summary>
     public Texture2D Get(Texture texture, bool halfWillDo, out bool half)
     {
+        if (texture.HalfSize != null && releaseAfterUpload) _largeDrawn[texture] = _frame;
         var h = texture.GpuHandle as Handle;
         if (h != null && h.Version == texture.Version && !h.Texture.IsDisposed && (!h.Half || halfWillDo))
         {
+            // The whole picture read for a window that has shrunk again before it came: the copy does, so it goes.
+            if (h.Half && releaseAfterUpload && texture.HasPixels) texture.ReleasePixels();
             half = h.Half;
             return h.Texture;
+        }
+        // The picture itself is wanted but is not in memory (a window grown larger than its half-size copy): a worker
+        // reads it, and the copy is drawn until it is there, instead of the window stopping for a large decode.
+        if (!halfWillDo && texture.HalfSize != null && !waitForPictures && !texture.ReadInBackground())
+        {
+            _smallThisFrame++;
+            if (h is { Half: true } && h.Version == texture.Version && !h.Texture.IsDisposed)
+            {
+                half = true;
+                return h.Texture;
+            }
+            halfWillDo = true;
         }
         // Here the handle is missing, stale, or the copy where the picture itself is now needed.
         half = halfWillDo && texture.HalfSize != null;
@@ -75,27 +93,84 @@ internal sealed class GpuTextures(GraphicsDevice device, bool releaseAfterUpload
             _owned.Add(gpu);
         }
         // An opaque picture is its own premultiplied form: no copy of millions of pixels on the game thread.
-        gpu.SetData(pixels.IsOpaque ? pixels.Pixels : Premultiply(pixels.Pixels));
+        var data = pixels.Pixels; // read first: a picture read again learns here whether it is opaque
+        gpu.SetData(pixels.IsOpaque ? data : Premultiply(data));
         texture.GpuHandle = new Handle(this, gpu, texture.Version, half);
-        if (releaseAfterUpload) texture.ReleasePixels();
+        if (releaseAfterUpload)
+        {
+            texture.ReleasePixels();
+            // The decoded copy of a large picture is megabytes of garbage now.
+            if (texture.HalfSize != null) _returnAt = _frame + RETURN_AFTER_FRAMES;
+        }
         return gpu;
     }
 
     /// <summary>
     /// Puts a picture that nothing has drawn yet on the GPU ahead of its first draw, at the size a window of
     /// <paramref name="windowWidth"/> × <paramref name="windowHeight"/> pixels needs at most (the half-size copy when
-    /// the window is no larger than that), so that its decoded pixels can go before a level needs it.
+    /// the window is no larger than that, or when only the copy has been read), so that its decoded pixels can go
+    /// before a level needs it. A picture that is drawn larger later is read whole then.
     /// </summary>
     public void Preload(Texture texture, int windowWidth, int windowHeight)
     {
-        if (texture.GpuHandle != null || !texture.HasPixels) return;
-        var halfWillDo = texture.HalfSize is { } h && windowWidth <= h.Width && windowHeight <= h.Height;
+        if (texture.GpuHandle != null) return;
+        var halfWillDo = texture.HalfSize is { } h && ((windowWidth <= h.Width && windowHeight <= h.Height) || !texture.HasPixels);
+        if (!(halfWillDo ? texture.HalfSize! : texture).HasPixels) return;
         Get(texture, halfWillDo, out _);
     }
+
+    private int _smallThisFrame;
+
+    /// <summary>
+    /// Pictures that the last frame drew from their half-size copy while it wanted them larger, their full size still
+    /// being read (0 once a grown window shows every picture sharp).
+    /// </summary>
+    public int DrawnSmallLastFrame { get; private set; }
+
+    /// <summary>
+    /// Large pictures (those with a half-size copy: full-screen backgrounds) by the frame they were last drawn in. One
+    /// that no frame has drawn for <see cref="LARGE_IDLE_FRAMES"/> leaves the GPU: the screen that showed it is gone,
+    /// and it is read again from its file if it comes back. Each such picture is 8 MB or more on the GPU.
+    /// </summary>
+    private readonly Dictionary<Texture, long> _largeDrawn = new();
+    private long _frame;
+    private const int LARGE_IDLE_FRAMES = 120;
+
+    /// <summary>Large pictures taken off the GPU since the start, for not having been drawn (the memory benchmarks, tests).</summary>
+    public int LargeReleased { get; private set; }
+
+    private void ReleaseIdleLarge()
+    {
+        List<Texture>? idle = null;
+        foreach (var (texture, frame) in _largeDrawn)
+            if (_frame - frame > LARGE_IDLE_FRAMES) (idle ??= new()).Add(texture);
+        if (idle == null) return;
+        foreach (var texture in idle)
+        {
+            _largeDrawn.Remove(texture);
+            if (texture.GpuHandle is not Handle h || (texture.Reread == null && texture.HalfSize?.Reread == null)) continue;
+            texture.GpuHandle = null;
+            // Not kept for reuse: the pool is for the small pictures that come and go, and this is the memory to give back.
+            if (_owned.Remove(h.Texture)) h.Texture.Dispose();
+            LargeReleased++;
+            _returnAt = _frame + RETURN_AFTER_FRAMES;
+        }
+    }
+
+    /// <summary>
+    /// The frame at which the memory of large pictures let go (decoded pixels, GPU copies) is given back to the
+    /// system; a little after the event, so that the collection falls outside a level's first frames.
+    /// </summary>
+    private long _returnAt = -1;
+    private const int RETURN_AFTER_FRAMES = 20;
 
     /// <summary>Frees the textures that were replaced during the frame; called once it has been drawn.</summary>
     public void EndFrame()
     {
+        DrawnSmallLastFrame = _smallThisFrame;
+        _smallThisFrame = 0;
+        if (++_frame % 30 == 0) ReleaseIdleLarge();
+        if (_frame == _returnAt) MemoryReturn.Now();
         foreach (var t in _retired)
         {
             long bytes = (long)t.Width * t.Height * 4;

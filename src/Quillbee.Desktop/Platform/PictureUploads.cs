@@ -24,18 +24,20 @@ internal sealed class PictureUploads
         long budget = PIXELS_PER_FRAME;
         while (budget > 0 && _waiting.TryDequeue(out var texture))
         {
+            // What is in memory now is what goes once it is on the GPU: the picture, its half-size copy, or both.
+            var inMemory = (texture.HasPixels ? (long)texture.Width * texture.Height : 0)
+                + (texture.HalfSize is { HasPixels: true } half ? (long)half.Width * half.Height : 0);
             textures.Preload(texture, windowWidth, windowHeight);
-            var pixels = (long)texture.Width * texture.Height / (texture.HalfSize != null ? 4 : 1);
-            budget -= pixels;
-            _freedSinceCollection += (long)texture.Width * texture.Height * 4;
+            budget -= (long)texture.Width * texture.Height / (texture.HalfSize != null ? 4 : 1);
+            _freedSinceCollection += inMemory * 4;
         }
         // The decoded copies just let go are large objects: give their memory back to the system in one go,
         // while the title waits for the player, instead of holding it until some later collection.
         if (_waiting.IsEmpty && _freedSinceCollection >= COLLECT_AFTER_BYTES)
         {
             _freedSinceCollection = 0;
-            // Aggressive: the freed regions are given back to the system now, not kept for later allocations.
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            // The freed regions are given back to the system now, not kept for later allocations.
+            MemoryReturn.Now();
         }
     }
 

@@ -8,10 +8,9 @@ using Quillbee.Engine.Scenes;
 namespace Quillbee.Desktop.WarmUp;
 
 /// <summary>
-/// Once the title is up, decodes every picture, clip and sound on a worker thread (see <see cref="List"/>), the
-/// level backgrounds first, so that a level comes in without waiting for its pictures (a full-screen background
-/// takes a few hundred milliseconds to decode); then compiles the level code, and collects the start's garbage
-/// while the title waits for the player. Only for hosts with real threads: headless runs stay frame-for-frame
+/// Once the title is up, decodes the pictures, clips and sounds on a worker thread (see <see cref="List"/>; not the
+/// full-screen backgrounds), so that a level comes in without waiting for most of its pictures; then compiles the
+/// level code, and collects the start's garbage while the title waits for the player. Only for hosts with real threads: headless runs stay frame-for-frame
 /// repeatable.
 /// </summary>
 internal static class ContentWarmUp
@@ -59,10 +58,12 @@ internal static class ContentWarmUp
     }
 
     /// <summary>
-    /// What the warm-up decodes, in order: every picture, clip and sound, the backgrounds first, but for large
-    /// pictures (a full-screen background with its half-size copy is some 40 MB in memory) that no scene or template
-    /// file names: nothing can show them yet, and anything that asks for one still gets it, decoded then.
-    /// Templates are left alone: they build scene objects, which only the main thread may do.
+    /// What the warm-up decodes: the pictures, clips and sounds that scene and template files name (what a level's
+    /// load would otherwise wait for), but the large pictures (full-screen backgrounds). Those are read when a scene
+    /// that shows them loads, at the size the window needs (their half-size copy, some 8 MB, for a window of up to
+    /// 1920×1080), instead of each being held while the title waits; the title's own background is already read by
+    /// then. What only code names (dialogs, the end screens' ribbons, effects) is read when first shown, outside any
+    /// load. Templates are left alone: they build scene objects, which only the main thread may do.
     /// </summary>
     internal static List<(Type Type, string Name)> List(AssetStore assets)
     {
@@ -72,14 +73,24 @@ internal static class ContentWarmUp
             var dir = Path.Combine(assets.ContentRoot, folder);
             if (!Directory.Exists(dir)) continue;
             var names = new List<string>();
-            foreach (var file in Directory.EnumerateFiles(dir, "*.json")) TitleWarmUp.CollectNames(file, names);
+            foreach (var file in Directory.EnumerateFiles(dir, "*.json").Order(StringComparer.Ordinal)) TitleWarmUp.CollectNames(file, names);
             named.UnionWith(names);
         }
         var list = new List<(Type, string)>();
         foreach (var type in TitleWarmUp.DATA_TYPES)
-        foreach (var name in assets.NamesOf(type).OrderBy(n => n.StartsWith("bg_", StringComparison.Ordinal) ? 0 : 1))
-            if (type != typeof(Sprite) || named.Contains(name) || !IsLargePicture(assets, name)) list.Add((type, name));
+        foreach (var name in assets.NamesOf(type))
+            if (named.Contains(name) && (type != typeof(Sprite) || !IsLargePicture(assets, name))) list.Add((type, name));
         return list;
+    }
+
+    /// <summary>
+    /// Decodes every picture, clip and sound of the content, the large pictures too: for benchmarks and the soak,
+    /// which time or count what follows with nothing left to load.
+    /// </summary>
+    internal static void DecodeEverything(AssetStore assets)
+    {
+        foreach (var type in TitleWarmUp.DATA_TYPES)
+        foreach (var name in assets.NamesOf(type)) assets.Find(type, name);
     }
 
     private static bool IsLargePicture(AssetStore assets, string name)

@@ -123,6 +123,13 @@ public sealed class AssetStore : IAssetStore
         lock (_gate) return _loaded.Keys.Count(k => k.Item1 == type);
     }
 
+    /// <summary>The names of the assets of <paramref name="type"/> held now, for the soak to say which ones came.</summary>
+    internal IReadOnlyList<string> LoadedNames(Type type)
+    {
+        lock (_gate) return _loaded.Keys.Where(k => k.Item1 == type).Select(k => k.Item2).Order(StringComparer.Ordinal).ToArray();
+    }
+
+    /// <summary>How many asks are waiting for the load of <paramref name="name"/> under way (0 when none is).</summary>
     internal int WaitingFor(Type type, string name)
     {
         lock (_gate) return _loading.TryGetValue((type, name), out var p) ? p.Waiting : 0;

@@ -18,13 +18,32 @@ public sealed class Texture
 
     private byte[]? _pixels;
 
+    /// <summary>
+    /// A picture of a known size whose pixels are read only when something asks for them, through
+    /// <paramref name="read"/> (which decodes them, on whichever thread asks). A window that draws its
+    /// <see cref="HalfSize"/> copy never needs them.
+    /// </summary>
+    public static Texture Unread(string name, int width, int height, Func<Texture> read)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a size");
+        return new Texture(read, name, width, height);
+    }
+
+    private Texture(Func<Texture> read, string name, int width, int height)
+    {
+        Name = name;
+        Width = width;
+        Height = height;
+        Reread = read;
+    }
+
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
 
     /// <summary>
-    /// Straight-alpha RGBA, 4 bytes a pixel, rows from the top. After <see cref="ReleasePixels"/> the first read
-    /// decodes them again through <see cref="Reread"/>.
+    /// Straight-alpha RGBA, 4 bytes a pixel, rows from the top. After <see cref="ReleasePixels"/>, and for a picture
+    /// made <see cref="Unread"/>, the first read decodes them through <see cref="Reread"/>.
     /// </summary>
     public byte[] Pixels
     {
@@ -41,7 +60,7 @@ public sealed class Texture
     /// </summary>
     public Func<Texture>? Reread { get; set; }
 
-    /// <summary>False while the pixels have been let go (the GPU holds the picture) and not read back.</summary>
+    /// <summary>False while the pixels have been let go (the GPU holds the picture), or not read yet.</summary>
     public bool HasPixels => _pixels != null;
 
     /// <summary>
@@ -50,19 +69,86 @@ public sealed class Texture
     /// </summary>
     public void ReleasePixels()
     {
-        if (Reread == null) return;
-        _pixels = null;
+        if (Reread == null && _halfOf == null) return;
+        lock (_gate) _pixels = null;
         HalfSize?.ReleaseOwnPixels();
     }
 
-    private void ReleaseOwnPixels() => _pixels = null;
+    private void ReleaseOwnPixels()
+    {
+        if (Reread == null && _halfOf == null) return;
+        lock (_gate) _pixels = null;
+    }
+
+    private readonly object _gate = new();
 
     private void Restore()
     {
-        var again = (_halfOf is { } full ? full.Reread?.Invoke().HalfSize : Reread?.Invoke())
+        var again = ReadAgain();
+        lock (_gate) _pixels ??= again._pixels;
+    }
+
+    private Texture ReadAgain()
+    {
+        // A copy read from a file of its own reads that; one made from the full picture is made from it again.
+        var again = (Reread != null ? Reread() : _halfOf?.Reread?.Invoke().HalfSize)
             ?? throw new InvalidOperationException($"the pixels of {Name} were let go and cannot be read again");
         if (again.Width != Width || again.Height != Height) throw new InvalidDataException($"{Name} changed size since it was read");
-        _pixels = again._pixels;
+        if (again._pixels == null) throw new InvalidDataException($"{Name} was read again without its pixels");
+        IsOpaque = again.IsOpaque;
+        return again;
+    }
+
+    private Task? _reading;
+    private bool _unreadable;
+
+    /// <summary>The last read that <see cref="ReadInBackground"/> started, finished or not (tests wait for it).</summary>
+    internal Task? LastRead { get; private set; }
+
+    /// <summary>
+    /// Whether the pixels are in memory; when they are not, starts reading them on a worker thread (once) and
+    /// answers false until they are, so that a window can go on drawing the half-size copy meanwhile instead of
+    /// waiting for a large picture to decode. A picture that cannot be read again stays false (the reason is logged).
+    /// </summary>
+    public bool ReadInBackground()
+    {
+        if (_pixels != null) return true;
+        if (_unreadable || (Reread == null && _halfOf == null)) return false;
+        lock (_gate)
+        {
+            if (_pixels != null) return true;
+            if (_reading != null) return false;
+            LastRead = _reading = Task.Run(() =>
+            {
+                try
+                {
+                    var again = ReadAgain();
+                    lock (_gate)
+                    {
+                        _pixels ??= again._pixels;
+                        _reading = null;
+                    }
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or InvalidOperationException)
+                {
+                    _unreadable = true;
+                    Log.Warning($"drawing: {Name} cannot be read at its full size, its half-size copy stays: {e.Message}");
+                    lock (_gate) _reading = null;
+                }
+            });
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// For a large picture that the host no longer holds (<see cref="GpuHandle"/> null: it left the GPU when its
+    /// screen went) and whose copy's pixels were let go: reads the copy again now, on the calling thread. A scene's
+    /// read calls it on its worker, so that a screen shown again does not wait for the decode in its first frame.
+    /// </summary>
+    public void ReadBeforeShowing()
+    {
+        if (GpuHandle != null || HalfSize is not { HasPixels: false } half || (half.Reread == null && half._halfOf == null)) return;
+        _ = half.Pixels;
     }
 
     /// <summary>For a half-size copy: the picture it was made from, which knows how to read it again.</summary>
@@ -88,6 +174,17 @@ public sealed class Texture
     /// its size. <see cref="SetPixel"/> and <see cref="MarkChanged"/> drop it.
     /// </summary>
     public Texture? HalfSize { get; private set; }
+
+    /// <summary>
+    /// Takes <paramref name="half"/>, read from a file of its own, as the <see cref="HalfSize"/> copy; it must be
+    /// half the width and height, rounded up.
+    /// </summary>
+    public void UseHalfSize(Texture half)
+    {
+        if (half.Width != (Width + 1) / 2 || half.Height != (Height + 1) / 2)
+            throw new InvalidDataException($"{Name}: the half-size copy is {half.Width}x{half.Height}, not {(Width + 1) / 2}x{(Height + 1) / 2}");
+        HalfSize = half;
+    }
 
     /// <summary>Makes <see cref="HalfSize"/> when the picture is large enough and has none yet.</summary>
     public void PrepareHalfSize()

@@ -397,6 +397,8 @@ public sealed class SceneFileReader
             try
             {
                 var asset = store.Find(type, name);
+                // A background shown again is read again here, off the main thread when the load is in the background.
+                (asset as Drawing.Sprite)?.Texture.ReadBeforeShowing();
                 return asset != null ? new ConstantPlan(asset) : Wrong(place, $"no {Describe(type)} asset named '{name}'");
             }
             #pragma warning disable CA1031 // the fault is reported as an error of the content, with its place

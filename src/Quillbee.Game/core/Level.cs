@@ -33,6 +33,9 @@ public sealed class Level : Component
     [NotSceneData] public Game game = null!;
     [NotSceneData] public SoundSource? bgSound;
 
+    /// <summary>What lost the level, for the failure screen; none until something did.</summary>
+    [NotSceneData] public FailCauses failCause;
+
 #pragma warning disable CS0169, CA1823 // per-level counters that no level fills yet
     private int _levelCoin;
     private int _levelScore;

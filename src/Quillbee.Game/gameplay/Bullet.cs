@@ -33,6 +33,7 @@ public class Bullet : BaseObj
         if (other.SceneObject.Name != "Cat0") return;
         var player = other.SceneObject.GetComponent<Player>();
         if (player == null || player.state == Player.States.die) return;
+        FailCause.Report(this, FailCauses.shot);
         player.state = Player.States.die;
         Destroy(SceneObject);
     }

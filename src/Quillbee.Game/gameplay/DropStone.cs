@@ -46,6 +46,7 @@ public class DropStone : BaseObj
         {
             var player = other.GetComponent<Player>();
             if (player == null) return;
+            if (player.state != Player.States.die) FailCause.Report(this, FailCauses.crushed);
             player.state = Player.States.die;
         }
         else if (other.Name == "Crocodile")

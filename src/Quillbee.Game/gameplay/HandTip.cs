@@ -31,7 +31,9 @@ public class HandTip : Component
                 MoveTo(m_pos[value]);
                 return;
             }
+            // The warning goes with the hand: the tutorial is over.
             SceneObject.SetActive(false);
+            m_warnTip?.SetActive(false);
             _isShowTip = false;
         }
     }

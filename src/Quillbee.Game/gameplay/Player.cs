@@ -161,7 +161,11 @@ public class Player : BaseObj
         var name = other.Name;
         if (name.Contains("DieCollider", StringComparison.Ordinal))
         {
-            if (_state != States.die) state = States.die;
+            if (_state == States.die) return;
+            var hazard = other.GetComponent<FailCause>();
+            FailCause.Report(this, hazard?.cause ?? FailCauses.fell);
+            state = States.die;
+            hazard?.Take(this);
             return;
         }
         if (_state == States.walk)
@@ -187,6 +191,7 @@ public class Player : BaseObj
                 if (crocodile != null && crocodile.state == Crocodile.States.idle)
                 {
                     crocodile.state = Crocodile.States.attack;
+                    FailCause.Report(this, FailCauses.eaten);
                     state = States.die;
                 }
             }

@@ -41,6 +41,14 @@ public class SpriteButton : Component, IFocusTarget
 
     public Types m_type;
 
+    /// <summary>
+    /// The drawn picture's rectangle (local units, around <see cref="m_tapOffset"/>) where it is larger than the
+    /// physics shape: a press anywhere on the picture counts. Zero: the physics shape alone. It takes presses only
+    /// while that shape is on (a dead cat's goes with its capsule), and never where another object's shape is.
+    /// </summary>
+    public Vector2 m_tapSize;
+    public Vector2 m_tapOffset;
+
     [NotSceneData] public Action<SceneObject>? m_downAction;
     [NotSceneData] public Action<SceneObject>? m_upAction;
     [NotSceneData] public Action<SceneObject>? m_clickAction;
@@ -185,7 +193,7 @@ public class SpriteButton : Component, IFocusTarget
 
     /// <summary>
     /// A finger lifted where it came down was lifted over the object it pressed, though the object moved on under
-    /// it (the swinging stone): the press was on it, and the finger never left it.
+    /// it (a moving object): the press was on it, and the finger never left it.
     /// </summary>
     private bool StayedPut(in Touch t) => Vector2.Distance(t.Position, curTouch.Position) <= TAP_SLOP;
 
@@ -220,8 +228,10 @@ public class SpriteButton : Component, IFocusTarget
             case Types.sprite:
             {
                 if (MainCamera.ScreenRay(Runtime, screen) is not { } ray) return false;
-                var hit = PhysicsWorld2D.Of(Runtime).OverlapPoint(new Vector2(ray.Origin.X, ray.Origin.Y), SPRITE_LAYER_MASK);
-                return hit != null && hit.SceneObject == SceneObject;
+                var point = new Vector2(ray.Origin.X, ray.Origin.Y);
+                var hit = PhysicsWorld2D.Of(Runtime).OverlapPoint(point, SPRITE_LAYER_MASK);
+                if (hit != null && hit.SceneObject == SceneObject) return true;
+                return (hit == null || hit.SceneObject.GetComponent<SpriteButton>() == null) && OnPicture(point);
             }
             case Types.model:
             {
@@ -231,6 +241,17 @@ public class SpriteButton : Component, IFocusTarget
             default:
                 return false;
         }
+    }
+
+    /// <summary>Is this world point on the picture's tap rectangle, while the physics shape takes part?</summary>
+    private bool OnPicture(Vector2 world)
+    {
+        if (m_tapSize.X <= 0f || m_tapSize.Y <= 0f) return false;
+        if (GetComponent<Collider2D>() is not { Enabled: true }) return false;
+        if (!Matrix4x4.Invert(Transform.LocalToWorld, out var toLocal)) return false;
+        var local = Vector3.Transform(new Vector3(world, 0), toLocal);
+        var d = new Vector2(local.X, local.Y) - m_tapOffset;
+        return MathF.Abs(d.X) <= m_tapSize.X / 2 && MathF.Abs(d.Y) <= m_tapSize.Y / 2;
     }
 
     private void BeginPress()

@@ -12,6 +12,9 @@ namespace Quillbee.Levels;
 /// sign over every pit, chasm and water a cat dies in (the objects named "…DieCollider"), and over every enemy,
 /// crocodile and bullet, which carry theirs along. It finds the hazards by themselves, so any level gets its
 /// signs; it looks again twice a second for new ones (bullets), and takes every sign away when the option is off.
+/// A sign follows its hazard: it goes while the hazard is harmless (a dead enemy or crocodile, a pit with something
+/// solid lying over it, spikes swung out of the way) and comes back if it turns dangerous again; it always stands
+/// upright, whatever its hazard's turn.
 /// </summary>
 public class HazardSigns : Component
 {
@@ -40,10 +43,14 @@ public class HazardSigns : Component
             if (_shown) Clear();
             return;
         }
+        foreach (var s in _signs)
+            if (s.Exists()) s.Transform.Rotation = Quaternion.Identity;
         if (_shown && Time.RealTimeSinceStart < _nextLook) return;
         _shown = true;
         _nextLook = Time.RealTimeSinceStart + LOOK_EVERY;
         _signs.RemoveAll(s => !s.Exists());
+        foreach (var s in _signs)
+            if (s.Transform.Parent?.SceneObject is { } hazard) s.SetActive(!Harmless(hazard, s));
         if (SceneObject.Scene is not { } scene) return;
         foreach (var root in scene.Roots)
             if (!root.IsDestroyed) Look(root);
@@ -79,6 +86,39 @@ public class HazardSigns : Component
         _signs.Add(sign);
         if (!moving) GameTrace.Report(this, "sign", hazard.Name);
     }
+
+    /// <summary>Turned away this far, a hazard (the spikes on an opened door) points nowhere the cat goes.</summary>
+    private const float TURNED_AWAY = 30f;
+
+    /// <summary>Is the hazard under this sign harmless now?</summary>
+    private bool Harmless(SceneObject hazard, SceneObject sign)
+    {
+        if (hazard.GetComponent<Enemy>() is { state: Enemy.States.die }) return true;
+        if (hazard.GetComponent<Crocodile>() is { state: Crocodile.States.die }) return true;
+        if (!hazard.Name.Contains(DIE_COLLIDER, StringComparison.Ordinal)) return false;
+        var turn = MathF.Abs(hazard.Transform.EulerAngles.Z % 360f);
+        if (MathF.Min(turn, 360f - turn) > TURNED_AWAY) return true;
+        if (hazard.GetComponent<Collider2D>() is not { Enabled: true }) return true;
+        // Something solid over the deadly place (a stone in the pit, the van in the gap, a log or a raised platform):
+        // the cat passes over it.
+        if (WorldTop(hazard) is not { } top) return false;
+        // Up to the sign and half a cat higher: the path over a pit lies about where its sign stands.
+        var reach = sign.Transform.Position.Y - top.Y + COVER_REACH;
+        var world = PhysicsWorld2D.Of(Runtime);
+        var from = top + new Vector2(0, 0.05f);
+        // Triggers (tap shapes, markers) are looked through.
+        for (var i = 0; i < 4 && reach > 0f; i++)
+        {
+            if (!world.Raycast(from, Vector2.UnitY, reach, ~(1 << GameLayers.IGNORE_TAP), out var hit)) return false;
+            if (!hit.Collider.IsTrigger) return true;
+            var step = hit.Distance + 0.3f;
+            from += new Vector2(0, step);
+            reach -= step;
+        }
+        return false;
+    }
+
+    private const float COVER_REACH = 0.6f;
 
     private static float NonZero(float v) => MathF.Abs(v) < 1e-4f ? 1f : MathF.Abs(v) * MathF.Sign(v);
 

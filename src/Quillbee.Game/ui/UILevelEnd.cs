@@ -4,6 +4,7 @@ using Quillbee.Core;
 using Quillbee.Engine;
 using Quillbee.Engine.Settings;
 using Quillbee.Engine.UI;
+using Quillbee.Gameplay;
 using Quillbee.Services;
 
 namespace Quillbee.UI;
@@ -58,6 +59,9 @@ public sealed class UILevelEnd : Component
     /// <summary>The score line of the failure screen.</summary>
     public TextLabel? m_scoreText;
 
+    /// <summary>The failure screen's line that says why the level was lost: one text per <see cref="FailCauses"/>, in both languages.</summary>
+    public TextLangeAdapter? m_causeText;
+
     [NotSceneData] public Game game = null!;
 
     private int _singleRewardNum;
@@ -108,6 +112,7 @@ public sealed class UILevelEnd : Component
         _multiplied = false;
         _outstanding = 0;
         FillRewardAndScore();
+        if (m_type == Types.LevelFailed && m_causeText.Exists()) m_causeText!.GotoFrame((int)(game.level?.failCause ?? FailCauses.none));
         ShowCoins(game.coin);
         ApplyPacingRule();
         // The video behind the reward button is asked for now, so that the player's first press plays it.

@@ -115,3 +115,60 @@ public sealed class SpriteTests
         Assert.Equal(4, colours.Select(c => (c.Red / 24, c.Green / 24, c.Blue / 24)).Distinct().Count());
     }
 }
+
+/// <summary>
+/// The half-size copies that a window of up to 1920×1080 shows in place of the full-screen pictures: one for each
+/// large picture and for nothing else, exactly half its size, and the same picture (a copy drawn at the wrong
+/// scale or from another picture would show as a window's background where the full one should be).
+/// </summary>
+public sealed class HalfSizeCopyTests
+{
+    private static List<string> LargeNames() => SpriteCatalog.All().Where(SpriteCatalog.HasHalfSize).Select(s => s.Name).ToList();
+
+    public static TheoryData<string> Large() => new(LargeNames());
+
+    [Fact]
+    public void Every_full_screen_picture_has_a_copy_and_nothing_else_does()
+    {
+        var copies = Directory.EnumerateFiles(Content.PathOf($"sprites/{Quillbee.Engine.Drawing.TextureLoader.HALF_FOLDER}"))
+            .Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(["bg_level0", "bg_level1", "bg_level2", "bg_level3", "bg_level4", "bg_title"], copies);
+        Assert.Equal(copies, LargeNames().Order(StringComparer.Ordinal));
+    }
+
+    [Theory]
+    [MemberData(nameof(Large))]
+    public void The_copy_is_the_picture_at_half_its_size(string name)
+    {
+        using var full = DeterminismTests.Decode(File.ReadAllBytes(Content.PathOf($"sprites/{name}.png")));
+        using var half = DeterminismTests.Decode(File.ReadAllBytes(Content.PathOf($"sprites/{Quillbee.Engine.Drawing.TextureLoader.HALF_FOLDER}/{name}.png")));
+        Assert.Equal(((full.Width + 1) / 2, (full.Height + 1) / 2), (half.Width, half.Height));
+        // Compared by blocks of 16×16 pixels of the copy (32×32 of the picture): edges drawn at either size differ by
+        // a pixel's antialiasing, a shifted or rescaled drawing differs by whole shapes.
+        const int BLOCK = 16;
+        var worst = 0.0;
+        for (var by = 0; by + BLOCK <= half.Height; by += BLOCK)
+        for (var bx = 0; bx + BLOCK <= half.Width; bx += BLOCK)
+        {
+            var a = Mean(full, bx * 2, by * 2, BLOCK * 2);
+            var b = Mean(half, bx, by, BLOCK);
+            worst = Math.Max(worst, Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))));
+        }
+        Assert.True(worst <= 4, $"{name}: a block of the copy is {worst:F1} levels away from the picture");
+    }
+
+    private static (double R, double G, double B) Mean(SKBitmap bitmap, int x0, int y0, int side)
+    {
+        double r = 0, g = 0, b = 0;
+        for (var y = y0; y < y0 + side; y++)
+        for (var x = x0; x < x0 + side; x++)
+        {
+            var c = bitmap.GetPixel(x, y);
+            r += c.Red;
+            g += c.Green;
+            b += c.Blue;
+        }
+        var n = side * side;
+        return (r / n, g / n, b / n);
+    }
+}

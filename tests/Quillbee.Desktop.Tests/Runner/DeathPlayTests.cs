@@ -14,12 +14,19 @@ public sealed class DeathPlayTests
 {
     private static readonly string Content = ContentFolder.Find()!;
 
+    /// <summary>
+    /// Failure scripts that end in a dead end, with the cat alive and never sent: there is no death to press through
+    /// (LevelChecksTests follows those).
+    /// </summary>
+    private static readonly HashSet<(string, string)> DEAD_ENDS = [("Level1", "fail-miss"), ("Level4", "fail-heavy")];
+
     public static TheoryData<string, string> FailureScripts()
     {
         var data = new TheoryData<string, string>();
         foreach (var dir in Directory.GetDirectories(Path.Combine(Content, "levels")).Order(StringComparer.Ordinal))
         foreach (var file in Directory.GetFiles(dir, "fail-*.json").Order(StringComparer.Ordinal))
-            data.Add(Path.GetFileName(dir), Path.GetFileNameWithoutExtension(file));
+            if (!DEAD_ENDS.Contains((Path.GetFileName(dir), Path.GetFileNameWithoutExtension(file))))
+                data.Add(Path.GetFileName(dir), Path.GetFileNameWithoutExtension(file));
         return data;
     }
 

@@ -29,8 +29,7 @@ public class LevelPlayTests
     [InlineData("Level1", "solution", LevelResult.Won, "\"subject\":\"Support\",\"event\":\"crash\"")]
     [InlineData("Level1", "fail-chasm", LevelResult.Failed, "\"subject\":\"Cat0\",\"event\":\"state\",\"value\":\"die\"")]
     [InlineData("Level1", "fail-crocodile", LevelResult.Failed, "\"subject\":\"Crocodile\",\"event\":\"state\",\"value\":\"attack\"")]
-    [InlineData("Level1", "fail-stone", LevelResult.Failed, "\"subject\":\"DropStone\",\"event\":\"hit\",\"value\":\"Cat0\"")]
-    [InlineData("Level1", "fail-miss", LevelResult.Failed, "\"subject\":\"Crocodile\",\"event\":\"state\",\"value\":\"attack\"")]
+    [InlineData("Level1", "fail-miss", LevelResult.Failed, "\"subject\":\"DeadEnd\",\"event\":\"deadEnd\",\"value\":\"missed\"")]
     [InlineData("Level2", "solution", LevelResult.Won, "\"subject\":\"Lift\",\"event\":\"height\",\"value\":\"0.78\"")]
     [InlineData("Level2", "fail-gap", LevelResult.Failed, "\"subject\":\"Cat0\",\"event\":\"state\",\"value\":\"die\"")]
     [InlineData("Level2", "fail-shaft", LevelResult.Failed, "\"subject\":\"Lift\",\"event\":\"lift\",\"value\":\"up\"")]
@@ -61,46 +60,52 @@ public class LevelPlayTests
     }
 
     /// <summary>
-    /// The stone swings from the middle ground out over the pond and back, a swing of 3 seconds that starts at its
-    /// near end; let go within about 0.6 seconds of the far end it falls on the crocodile, else it misses and the
-    /// crocodile takes the cat.
+    /// The crocodile lies under water until the cat comes over the log, then surfaces under the stone in 0.9 s: the
+    /// stone let go as it comes up kills it; let go too soon it lands on the pond's floor (the level ends there and
+    /// then), too late and the crocodile has the cat.
     /// </summary>
     [Theory]
-    [InlineData(0.5, LevelResult.Failed)]
-    [InlineData(1.0, LevelResult.Won)]
-    [InlineData(1.5, LevelResult.Won)]
-    [InlineData(2.0, LevelResult.Won)]
-    [InlineData(2.4, LevelResult.Failed)]
-    public void Level1_the_stone_kills_the_crocodile_only_let_go_above_it(double after, LevelResult expected)
+    [InlineData(0.0, LevelResult.Failed, "missed")]
+    [InlineData(0.1, LevelResult.Won, null)]
+    [InlineData(0.4, LevelResult.Won, null)]
+    [InlineData(0.7, LevelResult.Won, null)]
+    [InlineData(0.85, LevelResult.Failed, "eaten")]
+    public void Level1_the_stone_kills_the_crocodile_only_let_go_as_it_surfaces(double after, LevelResult expected, string? cause)
     {
         var script = LevelScript.Parse($$"""
             { "level": 1, "seconds": 20, "actions": [ {{START}}
-              { "at": 0.5, "tap": "Axe" },
-              { "when": "DropStone turn left", "after": {{after.ToString(System.Globalization.CultureInfo.InvariantCulture)}}, "tap": "DropStone" },
-              { "when": "DropStone fall", "after": 1.5, "tap": "Cat0" } ] }
+              { "at": 0.8, "tap": "Axe" },
+              { "when": "Axe release", "after": 1.0, "tap": "Cat0" },
+              { "when": "Crocodile rise", "after": {{after.ToString(System.Globalization.CultureInfo.InvariantCulture)}}, "tap": "DropStone" } ] }
             """);
-        Assert.Equal(expected, new LevelRunner(script, Content).Run());
+        var runner = new LevelRunner(script, Content);
+        Assert.Equal(expected, runner.Run());
+        if (cause != null) Assert.Contains(runner.Trace.Lines, l => l.Contains($"\"event\":\"cause\",\"value\":\"{cause}\"", StringComparison.Ordinal));
     }
 
-    /// <summary>With the stone let go at the far end of any swing, the pause before the cat does not matter, whatever cuts the shattered post gets.</summary>
+    /// <summary>The cat may only go once the log is down; then, whenever it goes, the crocodile comes up for it and the stone's moment follows; whatever cuts the shattered post gets.</summary>
     [Theory]
-    [InlineData(1, 0.0, 0.0, 0)]
-    [InlineData(1, 0.5, 0.0, 1)]
-    [InlineData(2, 0.3, 3.0, 2)]
-    [InlineData(3, 0.1, 1.5, 3)]
-    [InlineData(1, 0.2, 0.5, 4)]
-    [InlineData(1, 0.2, 0.5, 5)]
-    public void Level1_solution_holds_for_any_swing_any_pause_and_any_shatter(int swing, double stoneAfter, double catAfter, int clock)
+    [InlineData(-0.93, LevelResult.Failed, 0)]
+    [InlineData(0.0, LevelResult.Won, 1)]
+    [InlineData(1.5, LevelResult.Won, 2)]
+    [InlineData(4.0, LevelResult.Won, 3)]
+    [InlineData(0.5, LevelResult.Won, 4)]
+    public void Level1_the_cat_goes_once_the_log_is_down(double catAfterRelease, LevelResult expected, int clock)
     {
         var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var cat = catAfterRelease >= 0
+            ? $$"""{ "when": "Axe release", "after": {{catAfterRelease.ToString(inv)}}, "tap": "Cat0" }"""
+            : $$"""{ "when": "Axe click", "after": {{(0.93 + catAfterRelease).ToString(inv)}}, "tap": "Cat0" }""";
         var script = LevelScript.Parse($$"""
             { "level": 1, "seconds": 25, "actions": [ {{START}}
-              { "at": 0.5, "tap": "Axe" },
-              { "when": "DropStone turn right", "occurrence": {{swing}}, "after": {{stoneAfter.ToString(inv)}}, "tap": "DropStone" },
-              { "when": "Crocodile state die", "after": {{catAfter.ToString(inv)}}, "tap": "Cat0" } ] }
+              { "at": 0.8, "tap": "Axe" },
+              {{cat}},
+              { "when": "Crocodile rise", "after": 0.4, "tap": "DropStone" } ] }
             """);
         var start = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc).AddTicks(clock * 7919L);
-        Assert.Equal(LevelResult.Won, new LevelRunner(script, Content, startUtc: start).Run());
+        var runner = new LevelRunner(script, Content, startUtc: start);
+        Assert.Equal(expected, runner.Run());
+        if (expected == LevelResult.Failed) Assert.Contains(runner.Trace.Lines, l => l.Contains("\"event\":\"cause\",\"value\":\"fell\"", StringComparison.Ordinal));
     }
 
     /// <summary>
@@ -137,7 +142,7 @@ public class LevelPlayTests
 
     /// <summary>
     /// The cat waits on the lift; pressed from just before the enemy's turn at the left end of its beat to a
-    /// little under a second after it, the lift brings the cat up behind the walking-away enemy. Earlier the
+    /// little over a second after it, the lift brings the cat up behind the walking-away enemy. Earlier the
     /// cat meets it walking back; later it turns round before the cat has caught it.
     /// </summary>
     [Theory]
@@ -145,7 +150,8 @@ public class LevelPlayTests
     [InlineData(2.6, LevelResult.Won)]
     [InlineData(3.0, LevelResult.Won)]
     [InlineData(3.4, LevelResult.Won)]
-    [InlineData(3.9, LevelResult.Failed)]
+    [InlineData(3.8, LevelResult.Won)]
+    [InlineData(4.2, LevelResult.Failed)]
     [InlineData(4.5, LevelResult.Failed)]
     public void Level2_the_lift_pressed_a_while_after_the_enemy_turns_away(double after, LevelResult expected)
     {
@@ -217,7 +223,7 @@ public class LevelPlayTests
 
     [Theory]
     [InlineData("Level0", "solution")]
-    [InlineData("Level1", "fail-stone")]
+    [InlineData("Level1", "fail-crocodile")]
     public void A_recorded_play_reproduces_its_trace_frame_for_frame(string level, string script)
     {
         var first = new LevelRunner(LevelScript.Load(Path.Combine(Content, "levels", level, script + ".json")), Content);
@@ -244,11 +250,11 @@ public class LevelPlayTests
     }
 
     /// <summary>
-    /// The stone swings on under a finger held a third of a second: lifted where it came down, the finger still
-    /// taps the stone, and the level's solution wins with every tap held that long.
+    /// Every tap of level 1's solution held a third of a second: lifted where it came down, each finger still taps
+    /// its object (the stone too, let go while the crocodile surfaces), and the solution wins with every tap held that long.
     /// </summary>
     [Fact]
-    public void A_slow_tap_on_the_swinging_stone_still_takes_it()
+    public void A_slow_tap_on_the_stone_still_takes_it()
     {
         var solution = LevelScript.Load(Path.Combine(Content, "levels", "Level1", "solution.json"));
         var slow = new LevelScript { Level = solution.Level, Seconds = solution.Seconds };

@@ -38,16 +38,14 @@ public class PuzzleLevelPlayTests
     [InlineData("Level3", "fail-water", LevelResult.Failed, "Cat0|state|walk", "Cat0|state|die", "Waterworks|drain|")]
     // Drained, but the platform still lies low: the cat falls onto the spikes; the lever was never pulled.
     [InlineData("Level3", "fail-spikes", LevelResult.Failed, "Waterworks|drained|", "Cat0|state|die", "Waterworks|lever|up")]
-    // Raised, then lowered again before the cat went.
-    [InlineData("Level3", "fail-lowered", LevelResult.Failed, "Waterworks|lever|down", "Cat0|state|die", "Cage|open|")]
     // 20 and 28 counted, the box at rest level with the path; the cat goes once the key has opened the door.
     [InlineData("Level4", "solution", LevelResult.Won, "Box|height|-3.75", "Door|opened|", "Cat0|state|die")]
     // Balanced, but the key still in the grass: the cat crosses and runs into the spikes of the shut door.
     [InlineData("Level4", "fail-door", LevelResult.Failed, "Box|height|-3.75", "Cat0|state|die", "Key|free|")]
     // Sent at once, the cat walks under the empty box and falls.
     [InlineData("Level4", "fail-light", LevelResult.Failed, "Cat0|state|walk", "Cat0|state|die", "Ball20|drop|")]
-    // 28 and 35 make 63: the box sinks among the spikes before the cat steps onto it.
-    [InlineData("Level4", "fail-heavy", LevelResult.Failed, "Box|target|heavy", "Cat0|state|die", "Box|target|balanced")]
+    // 28 and 35 make 63: the box sinks among the spikes, and the level ends there, before the cat is sent.
+    [InlineData("Level4", "fail-heavy", LevelResult.Failed, "Box|target|heavy", "DeadEnd|deadEnd|tooHeavy", "Cat0|state|walk")]
     public void A_script_ends_as_its_level_brief_says_and_for_its_reason(string level, string script, LevelResult expected, string first, string then, string never)
     {
         var runner = Play(level, script);
@@ -162,7 +160,7 @@ public class PuzzleLevelPlayTests
 
     [Theory]
     [InlineData("Level3", "solution")]
-    [InlineData("Level3", "fail-lowered")]
+    [InlineData("Level3", "fail-spikes")]
     [InlineData("Level4", "solution")]
     [InlineData("Level4", "fail-door")]
     public void The_same_script_and_seed_give_the_same_trace(string level, string script)

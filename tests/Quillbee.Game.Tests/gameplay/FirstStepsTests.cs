@@ -148,7 +148,7 @@ public sealed class FirstStepsTests
         Assert.True(level.RunUntilResult());
         Assert.Equal("Cat0 result failed", level.Result);
         Assert.True(level.Cat.Transform.Position.Y < GROUND_TOP);
-        Assert.Equal(["Cat0 click", "Cat0 state walk", "Cat0 state die", "Cat0 result failed"], level.Rig.Events.Of("Cat0").Where(l => !l.StartsWith("Cat0 down", StringComparison.Ordinal) && !l.StartsWith("Cat0 up", StringComparison.Ordinal)).ToList());
+        Assert.Equal(["Cat0 click", "Cat0 state walk", "Cat0 cause fell", "Cat0 state die", "Cat0 result failed"], level.Rig.Events.Of("Cat0").Where(l => !l.StartsWith("Cat0 down", StringComparison.Ordinal) && !l.StartsWith("Cat0 up", StringComparison.Ordinal)).ToList());
     }
 
     [Fact]

@@ -21,7 +21,7 @@ public sealed class HintTests
 
     [Theory]
     [InlineData(0, "DropStone", "Cat0")]
-    [InlineData(1, "Axe", "DropStone")]
+    [InlineData(1, "Axe", "Cat0")]
     public void The_hand_points_at_the_first_step_not_taken_whatever_was_touched_before(int level, string first, string second)
     {
         var rig = PlayingLevel(level);

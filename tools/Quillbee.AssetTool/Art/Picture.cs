@@ -15,11 +15,13 @@ internal static class Picture
         return surface.Snapshot();
     }
 
-    public static byte[] Png(SKImage image)
+    /// <param name="plain">Rows stored without PNG's per-row filters: a little larger, but decoded about twice as fast
+    /// (the copies a level load decodes while the player waits).</param>
+    public static byte[] Png(SKImage image, bool plain = false)
     {
         using var raster = image.ToRasterImage();
         using var pixmap = raster.PeekPixels();
-        using var data = pixmap.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.AllFilters, 6))
+        using var data = pixmap.Encode(new SKPngEncoderOptions(plain ? SKPngEncoderFilterFlags.None : SKPngEncoderFilterFlags.AllFilters, 6))
             ?? throw new InvalidOperationException("PNG encoding failed");
         return data.ToArray();
     }

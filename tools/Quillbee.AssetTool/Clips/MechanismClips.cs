@@ -151,11 +151,12 @@ internal static class MechanismClips
         Draw.Sheen(c, run, 90, 0.5f);
     }
 
+    /// <summary>The main pipe's own valve, turned by the switch: iron like the pipe's fittings, so that it does not read as a control to tap.</summary>
     private static void Valve(SKCanvas c, int w, int h)
     {
-        using var rim = Draw.StrokePaint(Draw.Hex("C8321E"), 14);
+        using var rim = Draw.StrokePaint(Draw.Hex("5E6874"), 14);
         c.DrawCircle(w / 2f, h / 2f, 40, rim);
-        using var spoke = Draw.StrokePaint(Draw.Hex("C8321E"), 10);
+        using var spoke = Draw.StrokePaint(Draw.Hex("5E6874"), 10);
         for (var k = 0; k < 3; k++)
         {
             var a = TwoPi * k / 3;
@@ -163,7 +164,7 @@ internal static class MechanismClips
         }
         using var hub = Draw.Oval(w / 2f, h / 2f, 12, 12);
         Draw.Shape(c, hub, Palette.Metal, Palette.MetalDark, 3, Iron);
-        using var edge = Draw.StrokePaint(Draw.Hex("6A1A10"), 3);
+        using var edge = Draw.StrokePaint(Draw.Hex("2E343B"), 3);
         c.DrawCircle(w / 2f, h / 2f, 47, edge);
         c.DrawCircle(w / 2f, h / 2f, 33, edge);
     }

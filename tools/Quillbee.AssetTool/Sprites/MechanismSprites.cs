@@ -160,7 +160,12 @@ internal static class MechanismSprites
         Draw.Sheen(c, round, 80, 0.4f);
         using var ring = Draw.StrokePaint(Iron, 6);
         c.DrawCircle(w / 2f, 16, 8, ring);
+        // The weight the box must balance, painted on like the balls' weights.
+        Fonts.Caption(c, BALANCE.ToString(CultureInfo.InvariantCulture), 32, w / 2f, 73, SKColors.White, Draw.Hex("22262C"), 7);
     }
+
+    /// <summary>The total the balance's box must hold to lie level with the path.</summary>
+    private const int BALANCE = 48;
 
     private static void Platform(SKCanvas c, int w, int h)
     {

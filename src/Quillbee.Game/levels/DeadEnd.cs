@@ -1,0 +1,55 @@
+using Quillbee.Engine;
+using Quillbee.Gameplay;
+
+namespace Quillbee.Levels;
+
+/// <summary>
+/// Watches a level for the moment it can no longer be won and ends it then, so that a player is not left waiting
+/// in front of a lost cause: a stone that has come down without killing the crocodile (it lies where it fell), a
+/// balance box holding more than its total (balls never come out again). It watches only its own level while that
+/// is being played: once the level has ended it says nothing more, so objects going with a level that is being left
+/// (a stone taken away by the teardown after Replay) never end the next one.
+/// </summary>
+public class DeadEnd : Component
+{
+    /// <summary>A fallen stone counts as lying still once it has moved less than this for <see cref="STILL_FRAMES"/> frames.</summary>
+    private const float STILL = 0.002f;
+    private const int STILL_FRAMES = 6;
+
+    public DropStone? m_stone;
+    /// <summary>The crocodile's object (its component is looked up, so a level without one only loses this watch).</summary>
+    public SceneObject? m_crocodile;
+    public Level4Box? m_box;
+
+    private float _lastY = float.NaN;
+    private int _still;
+    private Core.Level? _level;
+    private bool _done;
+
+    protected override void OnFirstFrame() => _level = Core.App.instance?.game.level;
+
+    protected override void OnFrame()
+    {
+        var game = Core.App.instance?.game;
+        if (_done || game == null) return;
+        if (game.isLeveEnd || _level == null || game.level != _level)
+        {
+            _done = true;
+            return;
+        }
+        if (m_box.Exists() && m_box!.totalMass > Level4Box.BALL_MASS) FailCause.DeadEnd(this, FailCauses.tooHeavy);
+        if (m_crocodile.Exists() && m_crocodile!.GetComponent<Crocodile>() is { } crocodile && crocodile.state != Crocodile.States.die && StoneIsDown())
+            FailCause.DeadEnd(this, FailCauses.missed);
+    }
+
+    private bool StoneIsDown()
+    {
+        if (m_stone == null) return false;
+        // A stone that is gone either killed the crocodile and fell on through, or went with its level.
+        if (!m_stone.Exists() || !m_stone.isFalling) return false;
+        var y = m_stone.Transform.Position.Y;
+        _still = MathF.Abs(y - _lastY) < STILL ? _still + 1 : 0;
+        _lastY = y;
+        return _still >= STILL_FRAMES;
+    }
+}
