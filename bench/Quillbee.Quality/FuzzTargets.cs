@@ -41,7 +41,7 @@ internal static class FuzzTargets
     /// <summary>What a check returns for an input refused with the reader's own error; null means it loaded.</summary>
     public const string REFUSED = "";
 
-    public static readonly string[] NAMES = ["scene", "template", "clip", "sidecar", "saves", "script", "png", "wav", "catalogue", "lock", "analytics", "catalogue-copy", "icon"];
+    public static readonly string[] NAMES = ["scene", "template", "clip", "sidecar", "saves", "script", "png", "wav", "catalogue", "font", "lock", "analytics", "catalogue-copy", "icon"];
 
     public static List<FuzzKind> All(string content) => [.. NAMES.Select(n => Of(n, content))];
 
@@ -114,6 +114,13 @@ internal static class FuzzTargets
             ["{\"time\":\"2026-12-24T10:00:00.0000000Z\",\"event\":\"Quillbee_0\"}\n{\"time\":\"2026-12-24T10:01:00.0000000Z\",\"event\":\"Quillbee_1\"}\n"u8.ToArray()], CheckAnalytics),
         "catalogue-copy" => DataKind(name, "android.json", CatalogueSeeds(), CheckCatalogueCopy),
         "icon" => DataKind(name, Path.Combine(Quillbee.Services.MoreGamesSever.IMGS_FOLDER, "fox.png"), Smallest(content, "sprites", "*.png", 3), CheckIcon, png: true),
+        "font" => new FuzzKind
+        {
+            Name = name,
+            Seeds = [.. Desktop.Platform.FontLibrary.SHIPPED.Select(n => File.ReadAllBytes(Path.Combine(content, Desktop.Platform.FontLibrary.FOLDER, n)))],
+            Check = CheckFont,
+            ContentPath = $"{Desktop.Platform.FontLibrary.FOLDER}/{Desktop.Platform.FontLibrary.SHIPPED[0]}",
+        },
         _ => throw new ArgumentException($"no input kind '{name}'; the kinds are {string.Join(", ", NAMES)}"),
     };
 
@@ -246,6 +253,53 @@ internal static class FuzzTargets
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true, CharSet = System.Runtime.InteropServices.CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
     private static extern int mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    /// <summary>The game's texts' characters and a few beyond, for the glyphs a fuzzed font is made to draw.</summary>
+    private const string FONT_TEXT = "Quillbee Level 3 ×1.5 ★ 你的隐私个性化广告星期一休息日？ ÀÉßœ€";
+
+    /// <summary>
+    /// A font is checked as the game checks it; one that passes is then looked up, measured, kerned and drawn, glyph
+    /// by glyph, by the rasteriser itself: any failure there (or a crash of this process) is a font the check let by.
+    /// </summary>
+    private static string? CheckFont(byte[] bytes)
+    {
+        Desktop.Platform.FontCheck.Face face;
+        try
+        {
+            face = Desktop.Platform.FontCheck.Check(bytes);
+        }
+        catch (InvalidDataException)
+        {
+            return REFUSED;
+        }
+        catch (Exception e)
+        {
+            return Describe(e);
+        }
+        try
+        {
+            var loader = new FontStashSharp.Rasterizers.StbTrueTypeSharp.StbTrueTypeSharpLoader(new FontStashSharp.Rasterizers.StbTrueTypeSharp.StbTrueTypeSharpSettings());
+            using var source = loader.Load(face.Data);
+            source.GetMetricsForSize(48, out _, out _, out _);
+            var previous = -1;
+            foreach (var rune in FONT_TEXT.EnumerateRunes())
+            {
+                if (source.GetGlyphId(rune.Value) is not { } glyph) continue;
+                source.GetGlyphMetrics(glyph, 48, out _, out var x0, out var y0, out var x1, out var y1);
+                if (previous >= 0) source.GetGlyphKernAdvance(previous, glyph, 48);
+                previous = glyph;
+                int w = x1 - x0, h = y1 - y0;
+                if (w <= 0 || h <= 0) continue;
+                if ((long)w * h > 4L << 20) return $"glyph {glyph} asks for a picture of {w}×{h} pixels at 48 px";
+                source.RasterizeGlyphBitmap(glyph, 48, new byte[w * h], 0, w, h, w);
+            }
+            return null;
+        }
+        catch (Exception e)
+        {
+            return Describe(e);
+        }
+    }
 
     /// <summary>Null when <paramref name="load"/> returned or threw <typeparamref name="T"/>; else what it threw.</summary>
     private static string? Refused<T>(Action load) where T : Exception

@@ -88,7 +88,8 @@ public sealed class QuillbeeGame : Game
             Runtime = new Runtime(seed: seed);
         }
         var settings = platform?.Settings as ISettingsStore;
-        _fonts = new FontLibrary(settings);
+        // The game's own fonts are in its content; a run without content (a test's own scene) finds them beside the program.
+        _fonts = new FontLibrary(settings, Engine.Assets.ContentFolder.Find(options.Content));
         _fonts.Prefetch();
         StartupWarmUp.RunEngineFrame();
         _sound.Start();

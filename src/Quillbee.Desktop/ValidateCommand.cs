@@ -60,6 +60,7 @@ public static class ValidateCommand
         validator.Checks.Add(new Quillbee.Gameplay.LevelContentCheck());
         validator.Checks.Add(new Quillbee.Core.StartScenesCheck());
         validator.Checks.Add(new Quillbee.Services.NamedAssetsCheck());
+        validator.Checks.Add(new Platform.FontContentCheck());
         return validator;
     }
 }

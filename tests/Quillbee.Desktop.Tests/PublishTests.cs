@@ -91,14 +91,14 @@ public sealed class PublishTests : IDisposable
     }
 
     /// <summary>The package folder the test run's own build restored into, so the copy restores from it too.</summary>
-    private static string PackageFolder(string repository)
+    internal static string PackageFolder(string repository)
     {
         var assets = Path.Combine(repository, "src", "Quillbee.Desktop", "obj", "project.assets.json");
         using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(assets));
         return json.RootElement.GetProperty("packageFolders").EnumerateObject().First().Name;
     }
 
-    private static void CopyFolder(string from, string to)
+    internal static void CopyFolder(string from, string to)
     {
         Directory.CreateDirectory(to);
         foreach (var file in Directory.EnumerateFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));

@@ -105,8 +105,12 @@ public sealed class WindowRenderTests(ScreenshotFixture fixture) : IClassFixture
         Assert.Equal(0, empty);
         Assert.True(latin > area * 0.03, $"Latin label ink {latin}");
         Assert.True(marks > area * 0.005, $"question marks ink {marks}");
-        // Six dense Chinese glyphs carry far more ink than six question marks would if the CJK font were missing.
-        Assert.True(chinese > marks * 1.5, $"Chinese ink {chinese} vs question marks {marks}");
+        // Without a CJK face the Chinese label would be drawn as the question marks below it, pixel for pixel.
+        var differ = 0;
+        for (var py = (int)(40 * k); py < (int)(130 * k); py++)
+        for (var px = (int)(left + (canvasW - 560) * k); px < (int)(left + (canvasW - 40) * k); px++)
+            if (shot.GetPixel(px, py) != shot.GetPixel(px, py + (int)(110 * k))) differ++;
+        Assert.True(differ > area * 0.03, $"the Chinese label differs from the question marks in {differ} pixels only; chinese ink {chinese}");
     }
 
     /// <summary>

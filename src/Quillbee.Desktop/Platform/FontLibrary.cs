@@ -1,60 +1,93 @@
 using System.Diagnostics;
+using System.Text;
 using FontStashSharp;
 using Quillbee.Engine;
+using Quillbee.Engine.Platform;
 using Quillbee.Engine.Settings;
 using Quillbee.Core;
 
 namespace Quillbee.Desktop.Platform;
 
 /// <summary>
-/// The fonts text labels are drawn with. The default chain is a Latin font, then a CJK font, each found through
-/// fontconfig by the characters it must have; the "fontFiles" setting (paths separated by the system's path
-/// separator) names font files to use instead. A label's font name picks a family through fontconfig, still
-/// followed by the CJK fallback. With no usable font at all, text is skipped and one line says what to install.
+/// The fonts text labels are drawn with. The default chain is the game's own faces from the content's fonts
+/// folder (a rounded Latin face, then a CJK face and a few symbols cut to the game's texts), so that text looks,
+/// measures and wraps the same on every machine; the "fontFiles" setting (paths separated by the system's path
+/// separator) names font files to put before them. The system's fonts, found through fontconfig where there is
+/// one, are the fallback: they are read only when a text has a character that none of those faces has (a
+/// catalogue's game names), or when the content's faces are missing. A label's font name picks a family through
+/// fontconfig, followed by the same chain. Every font is read with a size cap and checked
+/// (<see cref="FontCheck"/>) before the rasteriser sees it, and a face that still fails while drawing is dropped
+/// for the next one in the chain. With no usable font at all, text is skipped and one line says what is missing.
 /// </summary>
 internal sealed class FontLibrary : IDisposable
 {
     public const string FONT_FILES_KEY = SaveKeys.FONT_FILES;
-    public const string MISSING_MESSAGE = "text: no usable font found, labels are not drawn; install fonts-dejavu-core (and fonts-droid-fallback for Chinese)";
 
-    /// <summary>Patterns of the default chain: any Latin sans font, then one that has 星 (U+661F).</summary>
-    private static readonly string[] DEFAULT_PATTERNS = ["sans", ":charset=661f"];
+    /// <summary>The content's folder of the game's own faces, and the faces in the order they are asked.</summary>
+    public const string FOLDER = "fonts";
+
+    public static readonly string[] SHIPPED = ["Comfortaa-Bold.ttf", "QuillbeeCJK-Regular.ttf", "QuillbeeSymbols-Regular.ttf"];
+
+    /// <summary>The largest font file read: a full CJK collection is about 20 MB.</summary>
+    public const long MAX_FONT_BYTES = 32L << 20;
+
+    public const string MISSING_MESSAGE = "text: no usable font found, labels are not drawn; the content's fonts folder is missing or damaged, and the system has no fonts either";
+
+    /// <summary>Patterns of the system's fallback: any Latin sans font, then one that has 星 (U+661F).</summary>
+    private static readonly string[] SYSTEM_PATTERNS = ["sans", ":charset=661f"];
 
     private readonly Dictionary<string, FontSystem?> _systems = new(StringComparer.Ordinal);
     private readonly Dictionary<(string, int), SpriteFontBase> _fonts = new();
     private readonly Func<string, string?> _match;
     private readonly string[] _fontFiles;
-    private byte[]? _cjk;
-    private bool _cjkLooked;
+    private readonly string? _contentFolder;
+    private readonly List<GuardedFontLoader.Source> _guards = [];
+    private List<FontCheck.Face>? _fallback;
     private bool _warned;
-    private Task<List<byte[]>>? _defaultSources;
+    private Task<List<FontCheck.Face>>? _primary;
 
-    public FontLibrary(ISettingsStore? settings, Func<string, string?>? match = null)
+    public FontLibrary(ISettingsStore? settings, string? contentFolder, Func<string, string?>? match = null)
     {
         _match = match ?? FcMatch;
+        _contentFolder = contentFolder;
         var named = settings?.GetString(FONT_FILES_KEY) ?? "";
         _fontFiles = named.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
     }
 
     /// <summary>
-    /// Looks up and reads the default chain's files on a worker thread (fontconfig calls and megabytes of font
-    /// data), so that it overlaps the window's creation; only file reading happens there, fonts are made on use.
+    /// Reads and checks the chain's files on a worker thread, so that it overlaps the window's creation; only
+    /// reading and checking happen there, fonts are made on use.
     /// </summary>
-    public void Prefetch() => _defaultSources ??= Task.Run(DefaultSources);
+    public void Prefetch() => _primary ??= Task.Run(PrimaryFaces);
 
-    private List<byte[]> DefaultSources()
+    /// <summary>The faces named by "fontFiles", then the content's own.</summary>
+    private List<FontCheck.Face> PrimaryFaces()
     {
-        var sources = new List<byte[]>();
-        if (_fontFiles.Length > 0)
-        {
-            foreach (var file in _fontFiles) AddFile(sources, file);
-        }
+        var faces = new List<FontCheck.Face>();
+        foreach (var file in _fontFiles) AddFile(faces, file);
+        if (_contentFolder == null) return faces;
+        var folder = Path.Combine(_contentFolder, FOLDER);
+        if (!Directory.Exists(folder)) Log.Warning($"text: the content has no fonts folder ({folder}); the system's fonts are used");
         else
-        {
-            foreach (var p in DEFAULT_PATTERNS)
-                if (_match(p) is { } path) AddFile(sources, path);
-        }
-        return sources;
+            foreach (var name in SHIPPED) AddFile(faces, Path.Combine(folder, name));
+        return faces;
+    }
+
+    private List<FontCheck.Face> Primary()
+    {
+        #pragma warning disable RS0030 // the fonts read at start-up; the first label that needs one waits for the read
+        return (_primary ??= Task.FromResult(PrimaryFaces())).Result;
+        #pragma warning restore RS0030
+    }
+
+    /// <summary>The system's fonts, read once, when first needed.</summary>
+    private List<FontCheck.Face> Fallback()
+    {
+        if (_fallback != null) return _fallback;
+        _fallback = [];
+        foreach (var p in SYSTEM_PATTERNS)
+            if (_match(p) is { } path) AddFile(_fallback, path);
+        return _fallback;
     }
 
     /// <summary>The font for a label's font name at a pixel size, or null when there is none (logged once).</summary>
@@ -70,6 +103,31 @@ internal sealed class FontLibrary : IDisposable
     }
 
     public bool HasAnyFont => System("") != null;
+
+    /// <summary>
+    /// Makes sure the chain can draw <paramref name="text"/>: a character that none of the faces in use has brings
+    /// in the system's fonts behind them (once). The game's own texts never need them.
+    /// </summary>
+    public void Cover(string text)
+    {
+        if (_fallback != null) return;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (Rune.IsWhiteSpace(rune) || Rune.IsControl(rune)) continue;
+            if (Primary().Exists(face => face.Characters.Contains(rune.Value))) continue;
+            var added = Fallback();
+            foreach (var (name, system) in _systems)
+            {
+                if (system == null) continue;
+                foreach (var face in added) Add(system, face, name);
+            }
+            if (added.Count > 0) Log.Info($"text: \"{Printable(text)}\" has characters beyond the game's fonts; the system's fonts are used for them");
+            return;
+        }
+    }
+
+    /// <summary>Whether a face of the chain was dropped because it failed while drawing.</summary>
+    public bool DroppedAny => _guards.Exists(g => g.Broken);
 
     /// <summary>The glyph pages made so far (each a GPU texture of the fonts' page size) and their bytes, for the benchmarks.</summary>
     public (int Pages, long Bytes) GlyphPages()
@@ -91,37 +149,19 @@ internal sealed class FontLibrary : IDisposable
     private FontSystem? System(string name)
     {
         if (_systems.TryGetValue(name, out var s)) return s;
-        var sources = new List<byte[]>();
-        if (name == "")
-        {
-            #pragma warning disable RS0030 // the system fonts read at start-up; the first label that needs one waits for the read
-            sources = _defaultSources?.Result ?? DefaultSources();
-            #pragma warning restore RS0030
-        }
+        var faces = new List<FontCheck.Face>();
+        if (name != "" && _match(name) is { } path) AddFile(faces, path);
+        faces.AddRange(Primary());
+        // Without faces of its own the game draws with the system's, as it did before it had any.
+        if (Primary().Count == 0 || _fallback != null) faces.AddRange(Fallback());
+        if (faces.Count == 0) s = null;
         else
         {
-            if (_match(name) is { } path) AddFile(sources, path);
-            if (Cjk() is { } cjk) sources.Add(cjk);
-        }
-        if (sources.Count == 0 && name != "") s = System("");
-        else if (sources.Count == 0) s = null;
-        else
-        {
-            s = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024 });
+            var loader = new GuardedFontLoader(name == "" ? "the default chain" : name, _guards);
+            s = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024, FontLoader = loader });
             var added = 0;
-            foreach (var data in Distinct(sources))
-            {
-                try
-                {
-                    s.AddFont(data);
-                    added++;
-                }
-                catch (Exception e) when (e.GetType() == typeof(Exception) || e is ArgumentException or IndexOutOfRangeException)
-                {
-                    // The rasteriser reports a font it cannot read with a plain Exception.
-                    Log.Warning($"text: a font file of '{(name == "" ? "the default chain" : name)}' cannot be read: {e.Message}");
-                }
-            }
+            foreach (var face in Distinct(faces))
+                if (Add(s, face, name)) added++;
             s.DefaultCharacter = '?';
             if (added == 0)
             {
@@ -138,68 +178,57 @@ internal sealed class FontLibrary : IDisposable
         return s;
     }
 
-    private byte[]? Cjk()
-    {
-        if (_cjkLooked) return _cjk;
-        _cjkLooked = true;
-        var path = _match(DEFAULT_PATTERNS[1]);
-        if (path != null) _cjk = TryRead(path);
-        return _cjk;
-    }
-
-    private static List<byte[]> Distinct(List<byte[]> sources)
-    {
-        var seen = new List<byte[]>();
-        foreach (var s in sources)
-            if (!seen.Exists(x => x.AsSpan().SequenceEqual(s))) seen.Add(s);
-        return seen;
-    }
-
-    private static void AddFile(List<byte[]> into, string path)
-    {
-        var data = TryRead(path);
-        if (data != null) into.Add(data);
-    }
-
-    /// <summary>Reads a font file (a collection becomes its first font); an unreadable file is logged and skipped.</summary>
-    private static byte[]? TryRead(string path)
+    private static bool Add(FontSystem system, FontCheck.Face face, string name)
     {
         try
         {
-            var data = TtcToTtf(File.ReadAllBytes(path));
-            if (!LooksLikeFont(data)) throw new ArgumentException("not a TrueType or OpenType font");
-            return data;
+            system.AddFont(face.Data);
+            return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (e.GetType() == typeof(Exception) || e is ArgumentException or IndexOutOfRangeException or OverflowException)
+        {
+            // The rasteriser reports a font it cannot read with a plain Exception.
+            Log.Warning($"text: a font file of '{(name == "" ? "the default chain" : name)}' cannot be read: {e.Message}");
+            return false;
+        }
+    }
+
+    private static List<FontCheck.Face> Distinct(List<FontCheck.Face> faces)
+    {
+        var seen = new List<FontCheck.Face>();
+        foreach (var f in faces)
+            if (!seen.Exists(x => x.Data.AsSpan().SequenceEqual(f.Data))) seen.Add(f);
+        return seen;
+    }
+
+    private static void AddFile(List<FontCheck.Face> into, string path)
+    {
+        var face = TryRead(path);
+        if (face != null) into.Add(face);
+    }
+
+    /// <summary>Reads and checks a font file (a collection becomes its first font); one that cannot be used is logged and skipped.</summary>
+    public static FontCheck.Face? TryRead(string path)
+    {
+        try
+        {
+            var face = FontCheck.Check(TtcToTtf(RegularFile.ReadAll(path, MAX_FONT_BYTES)));
+            if (face.Note != null) Log.Info($"text: the font file {path}: {face.Note}");
+            return face;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidDataException)
         {
             Log.Warning($"text: cannot use the font file {path}: {e.Message}");
             return null;
         }
     }
 
-    /// <summary>
-    /// Whether the data is a font whose table directory and tables lie inside it. The rasteriser trusts its input
-    /// and reads past the end of a damaged file, which ends the process, so nothing unchecked reaches it.
-    /// </summary>
-    public static bool LooksLikeFont(byte[] data)
+    private static string Printable(string text)
     {
-        if (data.Length < 12) return false;
-        static uint Be32(byte[] d, int o) => (uint)((d[o] << 24) | (d[o + 1] << 16) | (d[o + 2] << 8) | d[o + 3]);
-        var version = Be32(data, 0);
-        if (version is not (0x00010000u or 0x74727565u or 0x4F54544Fu)) return false; // 1.0, 'true', 'OTTO'
-        var numTables = (data[4] << 8) | data[5];
-        if (numTables == 0 || 12 + 16L * numTables > data.Length) return false;
-        var required = new HashSet<string>(["cmap", "head", "hhea", "hmtx"]);
-        for (var i = 0; i < numTables; i++)
-        {
-            var r = 12 + 16 * i;
-            var tag = global::System.Text.Encoding.ASCII.GetString(data, r, 4);
-            var offset = Be32(data, r + 8);
-            var length = Be32(data, r + 12);
-            if ((ulong)offset + length > (ulong)data.Length) return false;
-            required.Remove(tag);
-        }
-        return required.Count == 0;
+        var s = text.Length > 40 ? text[..40] + "…" : text;
+        var b = new StringBuilder(s.Length);
+        foreach (var c in s) b.Append(char.IsControl(c) ? ' ' : c);
+        return b.ToString();
     }
 
     private const int FC_MATCH_LIMIT_MS = 10_000;

@@ -128,6 +128,23 @@ internal sealed class MonoGameDrawSink : IFrameSink, IDisposable
 
     public void DrawText(TextLabel label, ERect area, in Matrix4x4 localToWorld, EColor color)
     {
+        try
+        {
+            DrawLines(label, area, localToWorld, color);
+        }
+        catch (Exception e) when (GuardedFontLoader.IsFontFault(e))
+        {
+            // A fault of the text machinery itself (the faces' own faults are caught beneath): this label is left
+            // out, once said, and the frame goes on.
+            if (_failedTexts.Add(label.Text)) Quillbee.Engine.Log.Warning($"text: a label could not be drawn and is left out ({e.GetType().Name}: {e.Message})");
+        }
+    }
+
+    private readonly HashSet<string> _failedTexts = new(StringComparer.Ordinal);
+
+    private void DrawLines(TextLabel label, ERect area, in Matrix4x4 localToWorld, EColor color)
+    {
+        if (_failedTexts.Contains(label.Text)) return;
         var toPixels = localToWorld * _toPixels;
         var axis = NVector2.TransformNormal(NVector2.UnitX, toPixels);
         var pixelScale = axis.Length();
@@ -139,6 +156,7 @@ internal sealed class MonoGameDrawSink : IFrameSink, IDisposable
         var key = new LayoutKey(label.Text, label.Font, pixelSize, pixelScale, area, label.Alignment, label.Wrap, label.LineSpacing, label.FontSize);
         if (!_layouts.TryGetValue(label, out var cached) || cached.Key != key)
         {
+            _fonts.Cover(label.Text);
             cached = new CachedLayout(key, TextLayout.Lay(label, area, new Measurer(font, pixelScale)));
             _layouts.AddOrUpdate(label, cached);
         }
