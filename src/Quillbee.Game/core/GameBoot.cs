@@ -68,7 +68,8 @@ public sealed class GameBoot
     /// <summary>
     /// The game's half of the composition root, in order, on top of the engine's and the host's services: the
     /// settings store (kept in memory, and said so, when the host has none), the system language, the content's
-    /// assets (tests that build their scenes in code have none), and the platform of the game's service classes (the desktop stand-ins unless the host chose one).
+    /// assets (tests that build their scenes in code have none), the platform of the game's service classes (the desktop stand-ins unless the host chose one),
+    /// and the game's ear on the levels' events (<see cref="Gameplay.LevelEvents"/>).
     /// <see cref="CreatePersistentServices"/> follows once the persistent scene is built. Add a new game service here.
     /// </summary>
     public static void RegisterServices(Runtime runtime, AssetStore? assets)
@@ -88,6 +89,7 @@ public sealed class GameBoot
             services.Add(assets);
         }
         if (services.TryGet<ServicePlatform>() == null) services.Add(ServicePlatform.Desktop(runtime));
+        services.Add(new Gameplay.LevelEvents());
     }
 
     /// <summary>

@@ -3,8 +3,9 @@ using Quillbee.Engine;
 namespace Quillbee.Gameplay;
 
 /// <summary>
-/// Reports a level object's event to the <see cref="IGameTrace"/> service when one is registered; without one
-/// it costs a dictionary look-up and allocates nothing.
+/// Reports a level object's event to the <see cref="IGameTrace"/> service and to the game's own
+/// <see cref="LevelEvents"/> when they are registered; without them it costs two dictionary look-ups and
+/// allocates nothing.
 /// </summary>
 internal static class GameTrace
 {
@@ -12,5 +13,6 @@ internal static class GameTrace
     {
         var trace = source.Runtime.Services.TryGet<IGameTrace>();
         trace?.OnGameEvent(source.SceneObject, kind, value);
+        source.Runtime.Services.TryGet<LevelEvents>()?.Raise(source.SceneObject, kind, value);
     }
 }

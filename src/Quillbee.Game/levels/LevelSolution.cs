@@ -1,21 +1,22 @@
-using System.Text.Json;
 using Quillbee.Engine;
 
 namespace Quillbee.Levels;
 
 /// <summary>
-/// The taps of a level's own solution (<c>levels/LevelN/solution.json</c> in the content folder), in order: the
-/// names of the objects a player touches to win. Screen points and releases are left out: a hint points at things.
+/// A level's own solution (<c>levels/LevelN/solution.json</c> in the content folder): the play script that wins
+/// it, read with the same parser as the runner's scripts, so the hint follows every step with its waits.
 /// </summary>
 public sealed class LevelSolution
 {
     public const string FOLDER = "levels";
     public const string FILE = "solution.json";
 
-    private LevelSolution(List<string> targets) => Targets = targets;
+    private LevelSolution(LevelScript script) => Script = script;
 
-    /// <summary>The object names or paths of the taps and presses, in the order the solution makes them.</summary>
-    public IReadOnlyList<string> Targets { get; }
+    public LevelScript Script { get; }
+
+    /// <summary>The steps in the order the script lists them.</summary>
+    public IReadOnlyList<ScriptAction> Steps => Script.Actions;
 
     /// <summary>The solution of level <paramref name="level"/>, or null (with a log line) when there is none or it cannot be read.</summary>
     public static LevelSolution? Load(string contentRoot, int level)
@@ -25,42 +26,13 @@ public sealed class LevelSolution
         {
             return Parse(Engine.Platform.RegularFile.ReadAll(path, Engine.Assets.ContentLimits.JSON_BYTES));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {
             Log.Warning($"hint: no solution for level {level}: {e.Message}");
             return null;
         }
     }
 
-    /// <exception cref="FormatException">The bytes are not a solution (not UTF-8, not a script's shape).</exception>
-    /// <exception cref="JsonException">The bytes are not JSON.</exception>
-    public static LevelSolution Parse(ReadOnlySpan<byte> json)
-    {
-        if (Utf8Text.FirstInvalid(json) is var bad and >= 0) throw new FormatException(Utf8Text.Problem(bad));
-        try
-        {
-            return Read(json);
-        }
-        catch (InvalidOperationException)
-        {
-            throw new FormatException("a target holds " + Utf8Text.LONE_SURROGATE);
-        }
-    }
-
-    private static LevelSolution Read(ReadOnlySpan<byte> json)
-    {
-        var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-        using var doc = JsonDocument.Parse(json.ToArray(), options);
-        if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("actions", out var actions) || actions.ValueKind != JsonValueKind.Array)
-            throw new FormatException("a solution is an object with a list of actions");
-        var targets = new List<string>();
-        foreach (var a in actions.EnumerateArray())
-        {
-            if (a.ValueKind != JsonValueKind.Object) continue;
-            foreach (var verb in new[] { "tap", "press" })
-                if (a.TryGetProperty(verb, out var t) && t.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(t.GetString()))
-                    targets.Add(t.GetString()!);
-        }
-        return new LevelSolution(targets);
-    }
+    /// <exception cref="FormatException">The bytes are not a play script (not UTF-8, not JSON, not a script's shape).</exception>
+    public static LevelSolution Parse(ReadOnlySpan<byte> json) => new(LevelScript.FromBytes(json.ToArray(), FILE));
 }

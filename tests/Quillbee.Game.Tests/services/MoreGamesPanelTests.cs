@@ -239,7 +239,8 @@ public class MoreGamesPanelTests
         Assert.True(plain.RunUntil(() => plain.Videos.Count == 1));
         using var log = Log.Capture();
         var bare = VideoPanel(plain, icon);
-        plain.Host.Step();
+        // The shown game's icon is read from the cache on a worker: it may take more than a frame to come.
+        Assert.True(plain.RunUntil(() => bare.m_videoRenderImg!.Texture is { } t && !ReferenceEquals(t, icon.Texture)));
         var shown = bare.m_videoRenderImg!.Texture!;
         Assert.NotSame(icon.Texture, shown);
         Assert.Equal((4, 4, (byte)10), (shown.Width, shown.Height, shown.Pixels[0]));

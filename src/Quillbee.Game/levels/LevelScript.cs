@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 
-namespace Quillbee.Desktop.Runner;
+namespace Quillbee.Levels;
 
 /// <summary>
 /// A play of one level as a list of timed touches, read from and written to hand-editable JSON:

@@ -1,4 +1,4 @@
-namespace Quillbee.Desktop.Runner;
+namespace Quillbee.Levels;
 
 /// <summary>What a script step does with its finger, or with a key.</summary>
 public enum TouchVerb

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quillbee.Desktop.Runner;
+namespace Quillbee.Levels;
 
 /// <summary>
 /// One timed step of a script: a touch on a scene object (by name or path) or on a screen point, due at a
