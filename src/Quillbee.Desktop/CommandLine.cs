@@ -20,7 +20,7 @@ public static class CommandLine
     public static readonly Option<string?> Screenshot = new("--screenshot") { HelpName = "FILE", Description = "Save the last frame as a PNG file (needs a window)." };
     public static readonly Option<int?> Seed = new("--seed") { HelpName = "N", Description = "Seed of the random numbers, to repeat a run (default: a fresh one, logged).", CustomParser = r => WholeNumber(r, int.MinValue, int.MaxValue) };
     public static readonly Option<bool> Demo = new("--demo") { Description = "Show the drawing check scene: sprites in two layers, a tinted sprite, a button, Latin and Chinese text." };
-    public static readonly Option<string?> Tour = new("--tour") { Description = "Go by itself to a service screen: consent, win, review, coins, fail, interstitial, reward, gems, store or skin." };
+    public static readonly Option<string?> Tour = new("--tour") { Description = "Go by itself to a service screen: consent, select, packs, win, review, coins, fail, interstitial, reward, gems, store or skin." };
     public static readonly Option<string?> PromoServer = new("--promo-server") { HelpName = "URL", Description = "Base address of the more-games catalogue server (https, or http on this machine); \"off\" for none." };
     public static readonly Option<bool> Uncapped = new("--uncapped") { Description = "Draw as fast as possible, without vsync (for timing)." };
 

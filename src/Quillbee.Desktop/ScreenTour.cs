@@ -9,11 +9,11 @@ namespace Quillbee.Desktop;
 /// <summary>
 /// Walks the game by itself to one of its service screens, as a player would get there, so that a designer can
 /// look at it (or a run with --frames and --screenshot can capture it). It logs the frame at which the screen is
-/// reached. Stops: consent (a fresh data folder), select (the level select), win, review (the first win's review dialog), coins (in flight), fail, interstitial, reward, gems (the reward screen's gems in flight), store, skin.
+/// reached. Stops: consent (a fresh data folder), select (the level select), packs (its first pack page), win, review (the first win's review dialog), coins (in flight), fail, interstitial, reward, gems (the reward screen's gems in flight), store, skin.
 /// </summary>
 public sealed class ScreenTour : Component
 {
-    public static readonly string[] STOPS = ["consent", "select", "win", "review", "coins", "fail", "interstitial", "reward", "gems", "store", "skin"];
+    public static readonly string[] STOPS = ["consent", "select", "packs", "win", "review", "coins", "fail", "interstitial", "reward", "gems", "store", "skin"];
 
     [NotSceneData] public string stop = "";
 
@@ -43,7 +43,13 @@ public sealed class ScreenTour : Component
             case "consent":
                 break;
             case "select":
+            case "packs":
                 Find("Canvas/Title")?.GetComponent<UITitle>()?.OnClickPlay();
+                if (stop == "packs")
+                {
+                    yield return Wait.RealSeconds(0.2f);
+                    Find("Canvas/LevelSelect")?.GetComponent<UILevelSelect>()?.OnClickNextPage();
+                }
                 break;
             case "store":
             case "skin":

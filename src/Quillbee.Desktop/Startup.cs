@@ -60,6 +60,9 @@ public static class Startup
     /// </summary>
     internal static void RegisterScriptedPlay(Runtime runtime, ISettingsStore store) => runtime.Services.Add(store);
 
+    /// <summary>The level packs a scripted play finds, in place of those of the content and the data folder.</summary>
+    internal static void RegisterPacks(Runtime runtime, Quillbee.Packs.PackLibrary packs) => runtime.Services.Add(packs);
+
     /// <summary>The trace of a scripted play, which the game's objects report their events to.</summary>
     internal static void RegisterTrace(Runtime runtime, IGameTrace trace) => runtime.Services.Add(trace);
 
@@ -96,6 +99,7 @@ public static class Startup
             return;
         }
         var boot = GameBoot.Start(runtime, content);
+        runtime.Services.Get<Quillbee.Packs.PackLibrary>().ScanAhead();
         TitleStartWatch.Begin(runtime);
         StartupWarmUp.AfterTitle(runtime, boot.Assets);
         if (options.Level is { } level) boot.StartLevelAfterTitle(level);

@@ -52,7 +52,7 @@ public sealed class CommandLineTests : IDisposable
         { ["--frames", "99999999999"], "--frames must be a whole number from 0 up, not '99999999999'" },
         { ["--data-dir", "a", "--data-dir", "b"], "--data-dir is given more than once" },
         { ["--seed", "abc"], "--seed must be a whole number, not 'abc'" },
-        { ["--tour", "nowhere"], "--tour must be one of consent, select, win, review, coins, fail, interstitial, reward, gems, store, skin, not 'nowhere'" },
+        { ["--tour", "nowhere"], "--tour must be one of consent, select, packs, win, review, coins, fail, interstitial, reward, gems, store, skin, not 'nowhere'" },
         { ["--screenshot", "/quillbee-no-such-folder/x.png"], "--screenshot: the folder /quillbee-no-such-folder does not exist" },
         { ["--headless", "--script", "s.json", "--trace", "/quillbee-no-such-folder/t.jsonl"], "--trace: the folder /quillbee-no-such-folder does not exist" },
         { ["validate", "--content"], "--content needs a value" },

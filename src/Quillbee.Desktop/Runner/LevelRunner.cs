@@ -19,17 +19,20 @@ public sealed class LevelRunner
 
     /// <param name="startUtc">Where the manual wall clock starts; shatter cuts are drawn from it, so tests vary it to see that a play does not hang on one set of cuts.</param>
     /// <param name="store">The saves the play reads and writes (a file store, to see what a play leaves behind); by default a store in memory holding the script's progress, with the first-start questions answered.</param>
+    /// <param name="pack">The id of the level pack whose level <paramref name="level"/> (its place in the pack) is played; null for the game's own levels.</param>
+    /// <param name="packs">The level packs the game finds (by default those of the content folder alone).</param>
     /// <param name="throughTitle">The level is not opened for the script: its own taps on the title and the level select (by frame) open it, and a locked level stays shut.</param>
     public LevelRunner(LevelScript script, string contentRoot, int? level = null, int? seed = null, TextWriter? trace = null, DateTime? startUtc = null,
-        ISettingsStore? store = null, bool throughTitle = false)
+        ISettingsStore? store = null, bool throughTitle = false, string? pack = null, Quillbee.Packs.PackLibrary? packs = null)
     {
         Level = level ?? script.Level ?? 0;
         Seed = seed ?? script.Seed ?? 1;
         Host = new HeadlessHost(seed: Seed, startUtc: startUtc);
         var rt = Host.Runtime;
         Startup.RegisterScriptedPlay(rt, store ?? LevelStage.CreateStore(script.UnlockLevel));
-        Game = throughTitle ? GameBoot.Start(rt, contentRoot).App.game : LevelStage.Boot(rt, contentRoot, Level);
-        Player = new ScriptPlayer(rt, Game, script, Level, Host.FrameTime, new TraceLog(trace));
+        if (packs != null) Startup.RegisterPacks(rt, packs);
+        Game = throughTitle ? GameBoot.Start(rt, contentRoot).App.game : LevelStage.Boot(rt, contentRoot, Level, pack);
+        Player = new ScriptPlayer(rt, Game, script, Level, Host.FrameTime, new TraceLog(trace), pack);
         Host.BeforeFrame += Player.BeforeFrame;
     }
 

@@ -30,10 +30,10 @@ public static class LevelStage
     }
 
     /// <summary>Boots the game from <paramref name="contentRoot"/> and asks for the level once the title is up.</summary>
-    public static Game Boot(Runtime runtime, string contentRoot, int level)
+    public static Game Boot(Runtime runtime, string contentRoot, int level, string? pack = null)
     {
         var boot = GameBoot.Start(runtime, contentRoot);
-        boot.StartLevelAfterTitle(level);
+        boot.StartLevelAfterTitle(level, pack);
         return boot.App.game;
     }
 }

@@ -45,13 +45,13 @@ public sealed class ScriptPlayer
     private bool _won;
     private bool _inLevel;
 
-    public ScriptPlayer(Runtime runtime, Game game, LevelScript script, int level, float frameTime, TraceLog trace)
+    public ScriptPlayer(Runtime runtime, Game game, LevelScript script, int level, float frameTime, TraceLog trace, string? pack = null)
     {
         _runtime = runtime;
         _game = game;
         _frameTime = frameTime;
         Trace = trace;
-        _levelScene = LevelStage.SceneName(level);
+        _levelScene = pack != null ? Quillbee.Packs.PackSceneSource.SceneName(pack, level) : LevelStage.SceneName(level);
         _scriptScreen = script.Screen;
         _pending = new Pending[script.Actions.Count];
         for (var i = 0; i < _pending.Length; i++)
@@ -299,7 +299,7 @@ public sealed class ScriptPlayer
             Trace.Add(Frame, _runtime.Time.UnscaledTimeSinceStart, RUNNER_TITLE, "loaded", scene.Name);
             return;
         }
-        if (!scene.Name.StartsWith(GameBoot.LEVEL_SCENE_PREFIX, StringComparison.Ordinal)) return;
+        if (!GameBoot.IsLevelScene(scene.Name)) return;
         // A new play: the level before it (Replay, Next, a level from the select) keeps its lines, not its result.
         LevelsPlayed++;
         _inLevel = true;

@@ -79,6 +79,35 @@ public sealed class ContentValidator
         return new ContentReport(errors, FilesOf(SceneFileSource.FOLDER).Count(), FilesOf(TemplateLoader.FOLDER).Count());
     }
 
+    /// <summary>
+    /// Reads and builds scenes that are not files of this folder (a level pack's, given as bytes), against this
+    /// folder's component types, templates and assets, as <see cref="Validate"/> does its own scenes; then
+    /// <paramref name="check"/> looks at each scene that built without errors. Returns every fault, each under the
+    /// file name it was given with.
+    /// </summary>
+    public List<ContentError> ValidateScenes(IEnumerable<(string Name, string File, byte[] Bytes)> scenes, Action<Scene, string, ICollection<ContentError>>? check = null)
+    {
+        var errors = new List<ContentError>();
+        var runtime = new HeadlessHost().Runtime;
+        var assets = new AssetStore(ContentRoot);
+        foreach (var make in Loaders) assets.AddLoader(make(runtime));
+        assets.AddLoader(new TemplateLoader(runtime, Types));
+        var reader = new SceneFileReader(Types, assets);
+        var builder = new SceneFileBuilder(runtime, assets);
+        var handle = 1000;
+        foreach (var (name, file, bytes) in scenes)
+        {
+            var data = reader.Read(bytes, file, SceneFileKind.Scene, name);
+            errors.AddRange(data.Errors);
+            if (data.HasErrors) continue;
+            var scene = new Scene(name, handle++, persistent: false);
+            var before = errors.Count;
+            builder.BuildInto(data, scene, errors);
+            if (errors.Count == before) check?.Invoke(scene, file, errors);
+        }
+        return errors;
+    }
+
     private IEnumerable<string> FilesOf(string folder)
     {
         var dir = Path.Combine(ContentRoot, folder);

@@ -22,6 +22,12 @@ public sealed partial class Game : Component
     /// <summary>Index of the current level, 0 to 4; its scene is "Level" followed by the index.</summary>
     public int gameLevel;
 
+    /// <summary>
+    /// The id of the level pack whose level <see cref="gameLevel"/> is (its place in the pack's order), or null for
+    /// the game's own five. Set with <see cref="gameLevel"/> by the level select before <see cref="CreateLevel"/>.
+    /// </summary>
+    [NotSceneData] public string? pack;
+
     /// <summary>The level controller that registered last; it may already be gone with its scene.</summary>
     [NotSceneData] public Level? level;
 
@@ -112,7 +118,7 @@ public sealed partial class Game : Component
     public void CreateLevel()
     {
         _unlockAtCreate = unlockLevel;
-        var name = "Level" + gameLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var name = LevelSceneName();
         // While another load is under way the loader defers this one: what a level's creation sets off happens
         // once, for the load that runs, and not for a request that a later one replaces.
         App.instance.sceneLoader.LoadAsync(name, LoadMode.Additive, onStart: () =>
@@ -125,18 +131,29 @@ public sealed partial class Game : Component
         });
     }
 
+    /// <summary>The scene of the level to be played: "Level" and its index, or the pack level's scene.</summary>
+    public string LevelSceneName() => pack != null
+        ? Packs.PackSceneSource.SceneName(pack, gameLevel)
+        : GameBoot.LEVEL_SCENE_PREFIX + gameLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>How many levels the current set has: the game's five, or the pack's (0 when the pack is gone).</summary>
+    public int LevelCount => pack == null
+        ? GameSettings.MAX_LEVEL
+        : Runtime.Services.TryGet<Packs.PackLibrary>()?.Find(pack)?.LevelCount ?? 0;
+
     /// <summary>The saved progress when the current level was created: it tells a first win from a later one.</summary>
     private int _unlockAtCreate = GameSettings.MAX_LEVEL;
 
     /// <summary>
-    /// The level being played is the last one and its win has just opened every level: the first time every cat is
-    /// rescued, when the win screen's next button shows the ending first.
+    /// The level being played is the game's own last one and its win has just opened every level: the first time every
+    /// cat is rescued, when the win screen's next button shows the ending first. A pack's levels have no ending.
     /// </summary>
-    public bool endingDue => gameLevel == GameSettings.MAX_LEVEL - 1 && _unlockAtCreate < GameSettings.MAX_LEVEL && unlockLevel >= GameSettings.MAX_LEVEL;
+    public bool endingDue => pack == null && gameLevel == GameSettings.MAX_LEVEL - 1 && _unlockAtCreate < GameSettings.MAX_LEVEL && unlockLevel >= GameSettings.MAX_LEVEL;
 
+    /// <summary>The next level of the same set, wrapping from its last to its first.</summary>
     public void NextLevel()
     {
-        gameLevel = gameLevel + 1 >= GameSettings.MAX_LEVEL ? 0 : gameLevel + 1;
+        gameLevel = gameLevel + 1 >= LevelCount ? 0 : gameLevel + 1;
         CreateLevel();
     }
 
@@ -157,7 +174,8 @@ public sealed partial class Game : Component
     {
         if (!AcceptsResult) return;
         isLeveEnd = true;
-        unlockLevel = Math.Max(unlockLevel, gameLevel + 1);
+        if (pack != null) Packs.PackProgress.Won(Store, pack, gameLevel);
+        else unlockLevel = Math.Max(unlockLevel, gameLevel + 1);
         level!.LevelWin();
     }
 

@@ -22,6 +22,10 @@ public sealed class GameBoot
     public const string TITLE_SCENE = "UI";
     public const string LEVEL_SCENE_PREFIX = "Level";
 
+    /// <summary>Whether the scene is a level: one of the game's own ("Level" and its index) or a pack's.</summary>
+    public static bool IsLevelScene(string sceneName) =>
+        sceneName.StartsWith(LEVEL_SCENE_PREFIX, StringComparison.Ordinal) || Packs.PackSceneSource.TryParse(sceneName, out _, out _);
+
     private GameBoot(Runtime runtime, string contentRoot, ComponentTypes types, AssetStore assets)
     {
         Runtime = runtime;
@@ -58,7 +62,8 @@ public sealed class GameBoot
         var source = new SceneFileSource(runtime, contentRoot, types, assets);
         if (ahead != null)
             foreach (var (name, read) in ahead.Scenes) source.Offer(name, read);
-        runtime.Scenes.Source = source;
+        var packs = runtime.Services.Get<Packs.PackLibrary>();
+        runtime.Scenes.Source = new Packs.PackSceneSource(source, packs, runtime, types, assets);
         runtime.Scenes.LoadPersistentContent(PERSISTENT_SCENE);
         CreatePersistentServices(runtime);
         Log.Info($"boot: persistent scene {PERSISTENT_SCENE} built from {contentRoot}");
@@ -68,7 +73,7 @@ public sealed class GameBoot
     /// <summary>
     /// The game's half of the composition root, in order, on top of the engine's and the host's services: the
     /// settings store (kept in memory, and said so, when the host has none), the system language, the content's
-    /// assets (tests that build their scenes in code have none), the platform of the game's service classes (the desktop stand-ins unless the host chose one),
+    /// assets (tests that build their scenes in code have none) with the level packs found beside them, the platform of the game's service classes (the desktop stand-ins unless the host chose one),
     /// and the game's ear on the levels' events (<see cref="Gameplay.LevelEvents"/>).
     /// <see cref="CreatePersistentServices"/> follows once the persistent scene is built. Add a new game service here.
     /// </summary>
@@ -89,6 +94,9 @@ public sealed class GameBoot
             services.Add(assets);
         }
         if (services.TryGet<ServicePlatform>() == null) services.Add(ServicePlatform.Desktop(runtime));
+        // The level packs: the content's own and those in the player's data folder, unless the host chose others.
+        if (assets != null && services.TryGet<Packs.PackLibrary>() == null)
+            services.Add(new Packs.PackLibrary(assets.ContentRoot, services.TryGet<SystemQueries>()?.DataFolder));
         services.Add(new Gameplay.LevelEvents());
     }
 
@@ -124,14 +132,16 @@ public sealed class GameBoot
     /// level button (title music off, loading bar, start overlay). Engineers use it to reach a level quickly, so
     /// it does not ask whether the level is unlocked; the index is kept within the levels that exist.
     /// </summary>
-    public void StartLevelAfterTitle(int level)
+    /// <param name="pack">A level pack's id: <paramref name="level"/> is then the place of the level in that pack.</param>
+    public void StartLevelAfterTitle(int level, string? pack = null)
     {
-        level = Math.Clamp(level, 0, GameSettings.MAX_LEVEL - 1);
+        level = Math.Max(0, pack == null ? Math.Min(level, GameSettings.MAX_LEVEL - 1) : level);
         void OnLoaded(Scene scene, LoadMode mode)
         {
             if (scene.Name != TITLE_SCENE) return;
             Runtime.Scenes.SceneLoaded -= OnLoaded;
             var game = App.instance.game;
+            game.pack = pack;
             game.gameLevel = level;
             game.CreateLevel();
         }

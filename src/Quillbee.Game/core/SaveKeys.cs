@@ -19,6 +19,10 @@ public static class SaveKeys
     public const string HUD_VIDEO_DAY = "hudVideoDay";
     public const string HUD_VIDEO_LEVELS = "hudVideoLevels";
 
+    // A level pack's progress: PACK_PREFIX + the pack's id + the suffix (Packs.PackProgress).
+    public const string PACK_PREFIX = "Pack_";
+    public const string PACK_UNLOCK_SUFFIX = "_unlockLevel";
+
     // Sound switches and options.
     public const string MUSIC_MUTE = "AudioManager_musicMute";
     public const string EFFECTS_MUTE = "AudioManager_EffectsMute";
@@ -51,6 +55,7 @@ public static class SaveKeys
     public static readonly IReadOnlyList<Key> All =
     [
         new(UNLOCK_LEVEL, "int", "Game (a win)", "the highest level open, 0 to 5"),
+        new(PACK_PREFIX + "<id>" + PACK_UNLOCK_SUFFIX, "int", "Game (a win in a pack)", "the highest level of the pack with that id open, 0 to its level count"),
         new(COIN, "int", "Game (wins, rewards, the store)", "coins, capped at the largest int"),
         new(SCORE, "int", "Game", "the last level's score"),
         new(REMOVE_ADS, "int 0/1", "Game (the store)", "ads removed"),

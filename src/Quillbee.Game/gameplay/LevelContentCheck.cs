@@ -34,19 +34,8 @@ public sealed class LevelContentCheck : IContentCheck
                 if (!context.Scenes.ContainsKey(name)) errors.Add(new ContentError(file, 0, "", "", $"there is no scene {name}: every level index 0 to {GameSettings.MAX_LEVEL - 1} needs one"));
                 continue;
             }
-            var objects = new List<SceneObject>();
-            foreach (var root in scene.Roots) Collect(root, objects);
-
-            if (!objects.Any(o => o.GetComponent<Level>() != null))
-                errors.Add(new ContentError(file, 0, "", "", "no level controller: place the LevelShell template"));
-            if (!objects.Any(o => o.GetComponent<Engine.Drawing.Camera>() != null))
-                errors.Add(new ContentError(file, 0, "", "", "no camera: the taps and the level's pictures need a main camera"));
-
+            var objects = CheckLevel(scene, file, errors);
             var puzzle = PUZZLES.GetValueOrDefault(name);
-            Require(objects, "Cat0", typeof(Player), file, errors);
-            Require(objects, "Cage", typeof(Cage), file, errors);
-            if (!objects.Any(o => o.Name.Contains("DieCollider", StringComparison.Ordinal) && o.GetComponent<Collider2D>() != null))
-                errors.Add(new ContentError(file, 0, "", "", "no deadly collider: a level needs a collider named with \"DieCollider\" where the cat can fall or drown"));
             if (puzzle == null)
             {
                 errors.Add(new ContentError(file, 0, "", "", $"no puzzle: the content check does not know what {name}'s puzzle holds"));
@@ -55,6 +44,25 @@ public sealed class LevelContentCheck : IContentCheck
             foreach (var (objectName, component) in puzzle)
                 Require(objects, objectName, component, file, errors);
         }
+    }
+
+    /// <summary>
+    /// What every level scene needs, the shipped ones and a pack's alike: the level controller, a camera, the cat,
+    /// the cage and a deadly collider. Returns the scene's objects for further checks.
+    /// </summary>
+    public static List<SceneObject> CheckLevel(Scene scene, string file, ICollection<ContentError> errors)
+    {
+        var objects = new List<SceneObject>();
+        foreach (var root in scene.Roots) Collect(root, objects);
+        if (!objects.Any(o => o.GetComponent<Level>() != null))
+            errors.Add(new ContentError(file, 0, "", "", "no level controller: place the LevelShell template"));
+        if (!objects.Any(o => o.GetComponent<Engine.Drawing.Camera>() != null))
+            errors.Add(new ContentError(file, 0, "", "", "no camera: the taps and the level's pictures need a main camera"));
+        Require(objects, "Cat0", typeof(Player), file, errors);
+        Require(objects, "Cage", typeof(Cage), file, errors);
+        if (!objects.Any(o => o.Name.Contains("DieCollider", StringComparison.Ordinal) && o.GetComponent<Collider2D>() != null))
+            errors.Add(new ContentError(file, 0, "", "", "no deadly collider: a level needs a collider named with \"DieCollider\" where the cat can fall or drown"));
+        return objects;
     }
 
     private static void Require(List<SceneObject> objects, string name, Type component, string file, ICollection<ContentError> errors)

@@ -33,6 +33,27 @@ public sealed class LevelSolution
         }
     }
 
+    /// <summary>The solution a pack ships for its level at <paramref name="level"/> in its order, or null (with a log line).</summary>
+    public static LevelSolution? OfPack(Packs.PackFiles? pack, int level)
+    {
+        if (pack == null || level < 0 || level >= pack.Manifest.Levels.Count) return null;
+        var name = pack.Manifest.Levels[level];
+        if (!pack.Files.TryGetValue($"{Packs.PackFiles.ScriptFolder(name)}/{FILE}", out var bytes))
+        {
+            Log.Info($"hint: pack {pack.Manifest.Id} ships no solution for {name}");
+            return null;
+        }
+        try
+        {
+            return Parse(bytes);
+        }
+        catch (FormatException e)
+        {
+            Log.Warning($"hint: the solution of {pack.Manifest.Id}/{name} cannot be read: {e.Message}");
+            return null;
+        }
+    }
+
     /// <exception cref="FormatException">The bytes are not a play script (not UTF-8, not JSON, not a script's shape).</exception>
     public static LevelSolution Parse(ReadOnlySpan<byte> json) => new(LevelScript.FromBytes(json.ToArray(), FILE));
 }

@@ -28,7 +28,9 @@ public sealed partial class Game
     private void RunLevelCreationHooks()
     {
         AdsManager.instance.LoadIad();
-        AnalyticsManager.LogEvent("Quillbee_" + gameLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var level = gameLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // A pack's levels are counted apart from the game's own of the same number.
+        AnalyticsManager.LogEvent(pack == null ? "Quillbee_" + level : "Quillbee_" + pack + "_" + level);
     }
 
     protected override void OnFrame() => AdsManager.instance.Update();

@@ -69,7 +69,11 @@ public sealed class UIHint : Component
     protected override void OnFirstFrame()
     {
         if (Runtime.Services.TryGet<AssetStore>() is not { } assets || SceneObject.Scene is not { } scene) return;
-        if (LevelSolution.Load(assets.ContentRoot, game.gameLevel) is not { } solution) return;
+        // A pack's level follows the pack's own solution.
+        var solution = game.pack != null
+            ? LevelSolution.OfPack(Runtime.Services.TryGet<Packs.PackLibrary>()?.Find(game.pack)?.Files, game.gameLevel)
+            : LevelSolution.Load(assets.ContentRoot, game.gameLevel);
+        if (solution == null) return;
         _follower = new SolutionFollower(scene.Roots, solution, Time.TimeSinceStart);
         _tutorials = scene.Roots.SelectMany(r => r.GetComponentsInChildren<HandTip>(includeInactive: true)).ToArray();
         _events = LevelEvents.Of(Runtime);

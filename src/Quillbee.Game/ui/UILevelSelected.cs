@@ -16,6 +16,7 @@ public sealed class UILevelSelected : Component
         game ??= App.instance.game;
         // A number without a level scene would stop the title music and load nothing.
         if (lv < 0 || lv >= GameSettings.MAX_LEVEL) return;
+        game.pack = null;
         game.gameLevel = lv;
         game.CreateLevel();
     }

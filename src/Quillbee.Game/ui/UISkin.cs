@@ -41,6 +41,7 @@ public sealed class UISkin : Component
     /// </summary>
     public void ToStartGame()
     {
+        game.pack = null;
         game.gameLevel = Math.Min(UILevelSelect.OpenUpTo(game), GameSettings.MAX_LEVEL - 1);
         game.CreateLevel();
     }
