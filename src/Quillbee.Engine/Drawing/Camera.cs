@@ -5,7 +5,8 @@ namespace Quillbee.Engine.Drawing;
 /// <summary>
 /// An orthographic camera looking along its forward axis (+z in its own space), with y up. The view is
 /// <see cref="OrthographicSize"/> × 2 world units high (10.8 by default) and as wide as <see cref="Screen.ViewRect"/>
-/// makes it, so a wider window shows more of the world sideways and nothing is stretched.
+/// makes it, so a wider window shows more of the world sideways and nothing is stretched. A camera with a
+/// <see cref="PlayArea"/> sizes and places its view to show that whole area instead.
 /// Points: world (units), viewport (0–1 across the view, bottom-left origin), screen (pixels, bottom-left origin);
 /// z is the distance along the camera's forward axis in every space.
 /// </summary>
@@ -19,6 +20,15 @@ public sealed class Camera : Component
     [SceneField] public float NearClip { get; set; } = 0.3f;
 
     [SceneField] public float FarClip { get; set; } = 1000f;
+
+    /// <summary>
+    /// The rectangle the player must always see, as (left, bottom, right, top) in world units measured from the
+    /// camera's position, so that a shake of the camera moves it along; all zero for none. The view is the
+    /// smallest that holds it at the window's aspect: as high as the area where the window is wider than the area,
+    /// else as wide as it, with the spare height above the area (sky, out of the way of the ground the level stands
+    /// on, and where the HUD sits) and the spare width shared by both sides.
+    /// </summary>
+    [SceneField] public Vector4 PlayArea { get; set; }
 
     /// <summary>The colour the view is cleared to before the world is drawn.</summary>
     [SceneField] public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f);
@@ -41,15 +51,50 @@ public sealed class Camera : Component
         }
     }
 
+    public bool HasPlayArea => PlayArea.Z > PlayArea.X && PlayArea.W > PlayArea.Y;
+
     /// <summary>Half the view's size in world units.</summary>
-    public Vector2 HalfExtents => new(OrthographicSize * Aspect, OrthographicSize);
+    public Vector2 HalfExtents
+    {
+        get
+        {
+            var aspect = Aspect;
+            if (!HasPlayArea) return new Vector2(OrthographicSize * aspect, OrthographicSize);
+            var a = PlayArea;
+            var half = MathF.Max((a.W - a.Y) / 2, (a.Z - a.X) / (2 * aspect));
+            return new Vector2(half * aspect, half);
+        }
+    }
+
+    /// <summary>The world point at the middle of the view: the camera's position, moved onto its play area when it has one.</summary>
+    public Vector3 ViewCenter
+    {
+        get
+        {
+            var p = Transform.Position;
+            if (!HasPlayArea) return p;
+            var a = PlayArea;
+            return p + new Vector3((a.X + a.Z) / 2, a.Y + HalfExtents.Y, 0);
+        }
+    }
+
+    /// <summary>The world rectangle the view shows, in the plane of the camera's x and y.</summary>
+    public Rect WorldView
+    {
+        get
+        {
+            var c = ViewCenter;
+            var h = HalfExtents;
+            return new Rect(c.X - h.X, c.Y - h.Y, 2 * h.X, 2 * h.Y);
+        }
+    }
 
     /// <summary>World to the camera's own space (no scale: the view size comes from <see cref="OrthographicSize"/> alone).</summary>
     public Matrix4x4 WorldToCamera
     {
         get
         {
-            var camToWorld = Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
+            var camToWorld = Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(ViewCenter);
             Matrix4x4.Invert(camToWorld, out var inv);
             return inv;
         }
@@ -79,7 +124,7 @@ public sealed class Camera : Component
     {
         var h = HalfExtents;
         var c = new Vector3((viewport.X * 2 - 1) * h.X, (viewport.Y * 2 - 1) * h.Y, viewport.Z);
-        return Vector3.Transform(c, Matrix4x4.CreateFromQuaternion(Transform.Rotation)) + Transform.Position;
+        return Vector3.Transform(c, Matrix4x4.CreateFromQuaternion(Transform.Rotation)) + ViewCenter;
     }
 
     public Vector3 ViewportToScreenPoint(Vector3 viewport)

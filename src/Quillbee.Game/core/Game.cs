@@ -117,6 +117,7 @@ public sealed partial class Game : Component
 
     public void CreateLevel()
     {
+        _unlockAtCreate = unlockLevel;
         var name = LevelSceneName();
         // While another load is under way the loader defers this one: what a level's creation sets off happens
         // once, for the load that runs, and not for a request that a later one replaces.
@@ -139,6 +140,15 @@ public sealed partial class Game : Component
     public int LevelCount => pack == null
         ? GameSettings.MAX_LEVEL
         : Runtime.Services.TryGet<Packs.PackLibrary>()?.Find(pack)?.LevelCount ?? 0;
+
+    /// <summary>The saved progress when the current level was created: it tells a first win from a later one.</summary>
+    private int _unlockAtCreate = GameSettings.MAX_LEVEL;
+
+    /// <summary>
+    /// The level being played is the game's own last one and its win has just opened every level: the first time every
+    /// cat is rescued, when the win screen's next button shows the ending first. A pack's levels have no ending.
+    /// </summary>
+    public bool endingDue => pack == null && gameLevel == GameSettings.MAX_LEVEL - 1 && _unlockAtCreate < GameSettings.MAX_LEVEL && unlockLevel >= GameSettings.MAX_LEVEL;
 
     /// <summary>The next level of the same set, wrapping from its last to its first.</summary>
     public void NextLevel()

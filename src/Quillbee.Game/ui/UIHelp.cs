@@ -1,21 +1,30 @@
 using Quillbee.Engine;
+using Quillbee.Engine.UI;
 
 namespace Quillbee.UI;
 
-/// <summary>Help pages that stop at the first and the last page; they always open at the first.</summary>
+/// <summary>
+/// Help pages that stop at the first and the last page; they always open at the first. The page buttons, where
+/// the scene names them, are greyed out at the end they cannot go past, so the player sees that the pages stop.
+/// </summary>
 public sealed class UIHelp : Component
 {
     public List<SceneObject?> m_steps = new();
     public int m_step;
+    public Button? m_previousButton;
+    public Button? m_nextButton;
 
     public int step
     {
         get => m_step;
         set
         {
-            m_step = Math.Clamp(value, 0, Math.Max(0, m_steps.Count - 1));
+            var last = Math.Max(0, m_steps.Count - 1);
+            m_step = Math.Clamp(value, 0, last);
             for (var i = 0; i < m_steps.Count; i++)
                 if (m_steps[i].Exists()) m_steps[i]!.SetActive(i == m_step);
+            if (m_previousButton.Exists()) m_previousButton!.Interactable = m_step > 0;
+            if (m_nextButton.Exists()) m_nextButton!.Interactable = m_step < last;
         }
     }
 

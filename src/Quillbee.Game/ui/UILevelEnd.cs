@@ -43,6 +43,9 @@ public sealed class UILevelEnd : Component
     public UIRewardedFly? m_coinFlyUI;
     public SceneObject? m_settingsUI;
     public SceneObject? m_tutorialUI;
+
+    /// <summary>The ending, which the next button opens after the first win of the last level.</summary>
+    public SceneObject? m_endingUI;
     public Rewarder? m_rewarder;
     public Transform? m_rewardButton;
     public TextLabel? m_rewardCoinText;
@@ -191,6 +194,13 @@ public sealed class UILevelEnd : Component
     public void OnClickContinuePlay()
     {
         Settle();
+        if (game.endingDue && m_endingUI.Exists())
+        {
+            UIClick.AtGame();
+            SceneObject.SetActive(false);
+            m_endingUI!.SetActive(true);
+            return;
+        }
         game.NextLevel();
         UIClick.AtGame();
     }

@@ -8,11 +8,13 @@ using Quillbee.Packs;
 namespace Quillbee.UI;
 
 /// <summary>
-/// The level select: one button per level, numbered from 1 on screen; a level above the highest unlocked one
-/// shows "?" and does not start. After the game's own five come the level packs' pages (the arrows turn them):
-/// each pack's levels with its own progress, a broken pack with why it cannot be played, and the game's own
-/// packs shut until its last level has been won. On the desktop a "Make levels" button opens the level editor,
-/// unless the setting <see cref="KEY_EDITOR"/> is 0.
+/// The level select: one button per level, numbered from 1 on screen, a mark on each won one; a level above the
+/// highest unlocked one shows "?", and a press on it shakes it with the warning sound instead of starting it.
+/// The line under the buttons says what is left to do: open the next level, rescue every cat, or nothing.
+/// After the game's own five come the level packs' pages (the arrows turn them): each pack's levels with its own
+/// progress, a broken pack with why it cannot be played, and the game's own packs shut until its last level has
+/// been won. On the desktop a "Make levels" button opens the level editor, unless the setting
+/// <see cref="KEY_EDITOR"/> is 0.
 /// </summary>
 public sealed class UILevelSelect : Component
 {
@@ -21,9 +23,13 @@ public sealed class UILevelSelect : Component
 
     public const string KEY_EDITOR = SaveKeys.EDITOR;
 
+    /// <summary>The entries of <see cref="m_lineText"/>'s lists.</summary>
+    public const int LINE_NEXT = 0, LINE_ALL_OPEN = 1, LINE_ALL_WON = 2;
+
     public SceneObject? m_titleUI;
     public SceneObject? m_makeLevels;
     public List<LevelButton?> m_btns = new();
+    public TextLangeAdapter? m_lineText;
 
     /// <summary>The page of the game's own levels, and the page that shows a pack.</summary>
     public SceneObject? m_levelsPage;
@@ -70,15 +76,26 @@ public sealed class UILevelSelect : Component
             btn!.SetLvText(i > unlock ? "?" : (i + 1).ToString(CultureInfo.InvariantCulture));
             // The locked look follows the caption, so a locked button never looks tappable.
             btn.SetLocked(i > unlock);
+            // Levels are won in order, so every level below the highest unlocked one has been won.
+            btn.SetWon(i < unlock);
             // The keyboard starts on the newest level the player may play.
             if (btn.GetComponent<Button>() is { } button) button.DefaultFocus = i == Math.Min(unlock, m_btns.Count - 1);
         }
+        if (m_lineText.Exists())
+            m_lineText!.GotoFrame(unlock >= GameSettings.MAX_LEVEL ? LINE_ALL_WON : unlock >= GameSettings.MAX_LEVEL - 1 ? LINE_ALL_OPEN : LINE_NEXT);
     }
 
     public void OnClickLvBtn(int index)
     {
         // unlockLevel reaches MAX_LEVEL once the last level is won; no level has that number (or a negative one).
-        if (index > OpenUpTo(game) || index < 0 || index >= GameSettings.MAX_LEVEL) return;
+        if (index < 0 || index >= GameSettings.MAX_LEVEL) return;
+        if (index > OpenUpTo(game))
+        {
+            if (index < m_btns.Count && m_btns[index].Exists()) m_btns[index]!.Shake();
+            var app = App.instance;
+            app.audioManager.PlayEffect(app.audioList.warnSound, game.Transform, 1f);
+            return;
+        }
         UIClick.AtGame();
         game.pack = null;
         game.gameLevel = index;

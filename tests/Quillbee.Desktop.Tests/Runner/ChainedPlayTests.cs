@@ -88,8 +88,9 @@ public sealed class ChainedPlayTests
     }
 
     /// <summary>
-    /// The last level won, the win screen's Next button starts the first level again: the last level's scene goes,
-    /// level 0's comes, and the saved progress says every level is open.
+    /// The last level won for the first time, the win screen's Next button shows the ending, and the ending's Next
+    /// starts the first level again: the last level's scene goes, level 0's comes, and the saved progress says every
+    /// level is open.
     /// </summary>
     [Fact]
     public void Next_after_the_last_level_wraps_to_the_first()
@@ -105,11 +106,19 @@ public sealed class ChainedPlayTests
         Assert.True(StepUntil(runner, () => runner.Find("LevelShell/Canvas/LevelWinUI/Panel/Next") is { ActiveInHierarchy: true }, 600), "the win screen never came");
         runner.Host.Run(30); // its buttons come in
 
-        var next = runner.ScreenPointOf("LevelShell/Canvas/LevelWinUI/Panel/Next")!.Value;
         var input = Quillbee.Engine.Input.InputState.Of(runner.Runtime);
-        input.PressFinger(0, next);
-        runner.Host.Step();
-        input.ReleaseFinger(0, next);
+        void Press(string path)
+        {
+            var at = runner.ScreenPointOf(path)!.Value;
+            input.PressFinger(0, at);
+            runner.Host.Step();
+            input.ReleaseFinger(0, at);
+            runner.Host.Step();
+        }
+        Press("LevelShell/Canvas/LevelWinUI/Panel/Next");
+        Assert.True(StepUntil(runner, () => runner.Find("LevelShell/Canvas/Ending/Panel/Next") is { ActiveInHierarchy: true }, 60), "the ending never came");
+        Assert.NotNull(runner.Runtime.Scenes.GetLoaded("Level" + LAST));
+        Press("LevelShell/Canvas/Ending/Panel/Next");
 
         Assert.True(StepUntil(runner, () => runner.Runtime.Scenes.GetLoaded("Level0") != null, 600), "level 0 never loaded");
         Assert.Null(runner.Runtime.Scenes.GetLoaded("Level" + LAST));

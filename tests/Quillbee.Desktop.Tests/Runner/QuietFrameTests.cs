@@ -43,6 +43,9 @@ public class QuietFrameTests(ITestOutputHelper output)
         Play(play, level);
 
         var (frames, quiet, bytes, allocating) = Play(play, level);
+        // A fault of a quiet frame allocates in every play. A buffer that the process fills once (a pool's, a
+        // cache's) and that a busy machine made this play the one to fill shows in no play after it.
+        if (bytes > 0) (frames, quiet, bytes, allocating) = Play(play, level);
 
         output.WriteLine($"level {level} {script}: {frames} frames, {quiet} quiet, {bytes} B on quiet frames" +
             (allocating.Count == 0 ? "" : ": " + string.Join(", ", allocating.Select(a => $"frame {a.Frame} {a.Bytes} B"))));

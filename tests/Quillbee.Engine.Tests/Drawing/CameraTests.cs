@@ -34,6 +34,32 @@ public sealed class CameraTests
         Assert.Equal(halfWidth, cam.HalfExtents.X, 3);
     }
 
+    public static TheoryData<int, int, float, float, float, float> PlayAreaViews => new()
+    {
+        // screen w, h → world view left, bottom, width, height, for the area (-9.6, -5.4) … (8.0, 5.4) around a camera at (1, 2)
+        { 1920, 1080, -9.4f, -3.4f, 19.2f, 10.8f },  // 16:9: the area's height, centred on it sideways
+        { 2520, 1080, -12.4f, -3.4f, 25.2f, 10.8f }, // 21:9: the spare width shared by both sides
+        { 1440, 1080, -8.6f, -3.4f, 17.6f, 13.2f },  // 4:3: the area's width, the spare height above it
+        { 720, 1280, -8.6f, -3.4f, 17.6f, 13.2f },   // tall: boxed to 4:3, the same view
+    };
+
+    [Theory]
+    [MemberData(nameof(PlayAreaViews))]
+    public void A_camera_with_a_play_area_shows_all_of_it_standing_on_its_bottom(int w, int h, float x, float y, float vw, float vh)
+    {
+        var cam = NewCamera(new HeadlessHost(), w, h, new Vector3(1, 2, -10));
+        cam.PlayArea = new Vector4(-9.6f, -5.4f, 8.0f, 5.4f);
+        var view = cam.WorldView;
+        Assert.Equal(x, view.X, 3);
+        Assert.Equal(y, view.Y, 3);
+        Assert.Equal(vw, view.Width, 3);
+        Assert.Equal(vh, view.Height, 3);
+        // The screen agrees with the view: its corners land on the corners of the pixel rectangle.
+        var r = cam.PixelRect;
+        Assert.Equal(new Vector3(r.X, r.Y, 10), cam.WorldToScreenPoint(new Vector3(view.X, view.Y, 0)), new Vec3Near());
+        Assert.Equal(new Vector3(view.XMax, view.YMax, 0), cam.ScreenToWorldPoint(new Vector3(r.XMax, r.YMax, 10)) with { Z = 0 }, new Vec3Near());
+    }
+
     [Fact]
     public void World_screen_and_viewport_points_convert_both_ways_around_a_moved_camera()
     {

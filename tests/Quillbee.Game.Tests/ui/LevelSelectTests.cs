@@ -44,18 +44,71 @@ public sealed class LevelSelectTests
         Assert.Equal(shows ? 1 : 0, opener.Opened);
     }
 
+    /// <summary>Levels are won in order, so the won ones are those below the highest unlocked one.</summary>
+    [Theory]
+    [InlineData(0, "- - - - -", "en-GB", "Rescue a cat to open the next level.")]
+    [InlineData(2, "won won - - -", "en-GB", "Rescue a cat to open the next level.")]
+    [InlineData(4, "won won won won -", "en-GB", "Every level is open: rescue every cat!")]
+    [InlineData(5, "won won won won won", "en-GB", "Every cat rescued! Play any level again.")]
+    [InlineData(2, "won won - - -", "zh-CN", "救出小猫就能解锁下一关。")]
+    [InlineData(4, "won won won won -", "zh-CN", "所有关卡都已解锁，救出每一只小猫吧！")]
+    [InlineData(5, "won won won won won", "zh-CN", "每一只小猫都获救了！任选一关再玩吧。")]
+    public void Won_levels_carry_a_mark_and_the_line_says_what_is_left(int unlock, string marks, string language, string line)
+    {
+        var rig = ScreenRig.AtLevelSelect(ScreenRig.Saved(("unlockLevel", unlock)), language);
+
+        var won = Enumerable.Range(0, 5).Select(i => rig.Find($"{SELECT}/Frame/Level{i}/Won").ActiveInHierarchy ? "won" : "-");
+        Assert.Equal(marks, string.Join(" ", won));
+        Assert.Equal(line, rig.Text($"{SELECT}/Frame/Hint"));
+    }
+
     [Fact]
-    public void A_locked_level_neither_starts_nor_clicks()
+    public void A_locked_level_does_not_start_but_shakes_with_the_warning_sound()
     {
         var rig = ScreenRig.AtLevelSelect();
         var clicks = rig.Sounds.Count(ScreenRig.CLICK);
+        var rect = rig.Get<Quillbee.Engine.UI.RectTransform>($"{SELECT}/Frame/Level1");
+        var rest = rect.AnchoredPosition;
 
         rig.Tap($"{SELECT}/Frame/Level1");
-        rig.Host.Run(30);
+        var offsets = new List<float>();
+        for (var i = 0; i < 30; i++)
+        {
+            offsets.Add(rect.AnchoredPosition.X - rest.X);
+            rig.Host.Step();
+        }
 
         Assert.Equal(clicks, rig.Sounds.Count(ScreenRig.CLICK));
+        Assert.Equal(1, rig.Sounds.Count("warnSound"));
+        // It swings both ways, no further than its size, and comes to rest where it was.
+        Assert.Contains(offsets, x => x > 1f);
+        Assert.Contains(offsets, x => x < -1f);
+        Assert.All(offsets, x => Assert.InRange(x, -LevelButton.SHAKE_SIZE, LevelButton.SHAKE_SIZE));
+        Assert.Equal(rest, rect.AnchoredPosition);
+        Assert.False(rig.Get<LevelButton>($"{SELECT}/Frame/Level1").IsShaking);
         Assert.True(rig.IsShowing("UI"));
         Assert.Equal(0, rig.Game.gameLevel);
+
+        // Pressed again mid-shake, it starts over from the same rest place.
+        rig.Tap($"{SELECT}/Frame/Level1");
+        rig.Tap($"{SELECT}/Frame/Level1");
+        rig.Host.Run(40);
+        Assert.Equal(rest, rect.AnchoredPosition);
+        Assert.Equal(3, rig.Sounds.Count("warnSound"));
+    }
+
+    [Fact]
+    public void With_reduced_motion_a_locked_level_only_sounds_its_warning()
+    {
+        var rig = ScreenRig.AtLevelSelect(ScreenRig.Saved((Quillbee.Core.PlayerOptions.KEY_REDUCED_MOTION, 1)));
+        var rect = rig.Get<Quillbee.Engine.UI.RectTransform>($"{SELECT}/Frame/Level3");
+        var rest = rect.AnchoredPosition;
+
+        rig.Tap($"{SELECT}/Frame/Level3");
+
+        Assert.Equal(1, rig.Sounds.Count("warnSound"));
+        Assert.False(rig.Get<LevelButton>($"{SELECT}/Frame/Level3").IsShaking);
+        Assert.Equal(rest, rect.AnchoredPosition);
     }
 
     [Theory]

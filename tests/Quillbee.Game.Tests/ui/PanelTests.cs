@@ -70,48 +70,71 @@ public sealed class PanelTests
         Assert.False(rig.Find($"{ScreenRig.SHELL}/Settings").ActiveSelf);
     }
 
-    [Fact]
-    public void Help_pages_stop_at_both_ends_and_reopen_at_the_first()
+    /// <summary>The title's help and a level's help (opened by the first level start, then by the start overlay's help button).</summary>
+    [Theory]
+    [InlineData("Canvas/Help", "Canvas/Title/Help")]
+    [InlineData(ScreenRig.SHELL + "/Tutorial", ScreenRig.SHELL + "/Start/Help")]
+    public void Help_pages_stop_at_both_ends_grey_the_button_that_cannot_go_on_and_reopen_at_the_first(string panel, string opener)
     {
         var rig = ScreenRig.Start();
         rig.WaitFor("UI");
-        rig.Tap("Canvas/Title/Help");
-        var help = rig.Get<UIHelp>("Canvas/Help");
+        if (panel.StartsWith("Canvas/", StringComparison.Ordinal)) rig.Tap(opener);
+        else rig.StartLevel(0);
+        Assert.True(rig.Find(panel).ActiveInHierarchy);
+        var help = rig.Get<UIHelp>(panel);
+        Assert.Equal("button_round_forward", rig.Get<Image>($"{panel}/Frame/Next").Sprite!.Name);
+        Assert.Equal("button_round_back", rig.Get<Image>($"{panel}/Frame/Previous").Sprite!.Name);
+        var next = rig.Get<Button>($"{panel}/Frame/Next");
+        var previous = rig.Get<Button>($"{panel}/Frame/Previous");
+        Assert.False(previous.Interactable);
+        Assert.True(next.Interactable);
+
         var seen = new List<int>();
         for (var i = 0; i < 3; i++)
         {
-            rig.Tap("Canvas/Help/Frame/Next");
+            rig.Tap($"{panel}/Frame/Next");
             seen.Add(help.step);
         }
         Assert.Equal(new[] { 1, 2, 2 }, seen);
-        Assert.Equal(new[] { false, false, true }, Pages(rig, "Canvas/Help"));
+        Assert.Equal(new[] { false, false, true }, Pages(rig, panel));
+        Assert.False(next.Interactable);
+        Assert.True(previous.Interactable);
+        Assert.Equal("3 / 3", rig.Text($"{panel}/Frame/Page2/Number"));
 
-        rig.Tap("Canvas/Help/Frame/Close");
-        rig.Tap("Canvas/Title/Help");
+        rig.Tap($"{panel}/Frame/Close");
+        rig.Tap(opener);
         Assert.Equal(0, help.step);
-        rig.Tap("Canvas/Help/Frame/Previous");
+        rig.Tap($"{panel}/Frame/Previous");
         Assert.Equal(0, help.step);
-        Assert.Equal(new[] { true, false, false }, Pages(rig, "Canvas/Help"));
+        Assert.Equal(new[] { true, false, false }, Pages(rig, panel));
+        Assert.True(next.Interactable);
     }
 
+    /// <summary>The page viewer that wraps, which no shipped screen uses now: levels show the help that stops.</summary>
     [Fact]
     public void Tutorial_pages_wrap_around_and_keep_their_page_when_shown_again()
     {
-        var rig = ScreenRig.Start();
-        rig.StartLevel(0);
-        var path = $"{ScreenRig.SHELL}/Tutorial";
-        var tutorial = rig.Get<UITutorial>(path);
-
-        rig.Tap($"{path}/Frame/Previous");
-        Assert.Equal(2, tutorial.step);
-        rig.Tap($"{path}/Frame/Next");
+        var host = new Quillbee.Engine.HeadlessHost();
+        var panel = host.Runtime.CreateObject("Tutorial");
+        var pages = Enumerable.Range(0, 3).Select(i => host.Runtime.CreateObject("Page" + i)).ToList();
+        foreach (var page in pages) page.Transform.SetParent(panel.Transform);
+        var tutorial = panel.AddComponent<UITutorial>();
+        tutorial.m_tutorials.AddRange(pages);
+        host.Step();
         Assert.Equal(0, tutorial.step);
-        rig.Tap($"{path}/Frame/Next");
 
-        rig.Tap($"{path}/Frame/Close");
-        rig.Tap($"{ScreenRig.SHELL}/Start/Help");
+        tutorial.OnClickLastPage();
+        Assert.Equal(2, tutorial.step);
+        tutorial.OnClickNextPage();
+        Assert.Equal(0, tutorial.step);
+        tutorial.OnClickNextPage();
+
+        panel.SetActive(false);
+        host.Step();
+        panel.SetActive(true);
+        host.Step();
         Assert.Equal(1, tutorial.step);
-        Assert.Equal(new[] { false, true, false }, Pages(rig, path));
+        Assert.Equal(new[] { false, true, false }, pages.Select(p => p.ActiveSelf).ToArray());
     }
 
     [Fact]

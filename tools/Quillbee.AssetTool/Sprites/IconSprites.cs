@@ -30,6 +30,8 @@ internal static class IconSprites
         ("minus", Palette.ButtonBlueTop, Palette.ButtonBlueBottom),
         ("plus", Palette.ButtonBlueTop, Palette.ButtonBlueBottom),
         ("options", Palette.ButtonBlueTop, Palette.ButtonBlueBottom),
+        ("forward", Palette.ButtonGreenTop, Palette.ButtonGreenBottom),
+        ("check", Palette.ButtonGreenTop, Palette.ButtonGreenBottom),
     };
 
     public static IEnumerable<SpriteDef> All()
@@ -138,6 +140,24 @@ internal static class IconSprites
                 c.DrawLine(cx - 40, cy, cx - 6, cy - 36, stroke);
                 c.DrawLine(cx - 40, cy, cx - 6, cy + 36, stroke);
                 break;
+            case "forward":
+                // The back arrow turned round: the help's next page, where "next" (a skip) means the next level.
+                c.DrawLine(cx - 44, cy, cx + 36, cy, stroke);
+                c.DrawLine(cx + 40, cy, cx + 6, cy - 36, stroke);
+                c.DrawLine(cx + 40, cy, cx + 6, cy + 36, stroke);
+                break;
+            case "check":
+            {
+                // A tick: the mark of a won level on the level select.
+                using var tick = new SKPath();
+                tick.MoveTo(cx - 46, cy + 2);
+                tick.LineTo(cx - 12, cy + 36);
+                tick.LineTo(cx + 48, cy - 34);
+                using var s = Draw.StrokePaint(ink, 24);
+                s.StrokeJoin = SKStrokeJoin.Round;
+                c.DrawPath(tick, s);
+                break;
+            }
             case "replay":
             {
                 using var arc = new SKPath();

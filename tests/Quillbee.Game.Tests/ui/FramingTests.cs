@@ -1,0 +1,128 @@
+using System.Numerics;
+using Quillbee.Engine;
+using Quillbee.Engine.Drawing;
+using Quillbee.Engine.Physics;
+using Quillbee.Engine.UI;
+using Quillbee.Gameplay;
+
+namespace Quillbee.Game.Tests.UI;
+
+/// <summary>
+/// Every level, in windows from 4:3 to 21:9, wider still, and tall: the level's play area is on screen whole, every
+/// tappable object and the cat and cage lie inside it, the HUD's buttons and panels neither overlap each other nor
+/// any tappable object, and the start overlay's caption stays clear of where the enemies walk.
+/// </summary>
+public sealed class FramingTests
+{
+    private const string SHELL = ScreenRig.SHELL;
+    private static readonly string[] HUD_PARTS = ["HUD/Home", "HUD/Replay", "HUD/Video", "HUD/Hint", "HUD/Coins", "Infos"];
+
+    public static TheoryData<int, int, int> Windows()
+    {
+        var data = new TheoryData<int, int, int>();
+        foreach (var (w, h) in new[] { (800, 600), (1024, 768), (1280, 720), (2520, 1080), (2560, 1080), (3440, 1080), (720, 1280), (1000, 1000) })
+            for (var level = 0; level < 5; level++) data.Add(level, w, h);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_whole_level_is_in_view_and_the_hud_covers_nothing_tappable(int level, int w, int h)
+    {
+        var rig = ScreenRig.Start(ScreenRig.Saved(("unlockLevel", 5), ("alreadyTutorial", 1)), screen: new Screen(w, h));
+        rig.StartLevel(level);
+        var camera = Camera.Main(rig.Runtime)!;
+        Assert.True(camera.HasPlayArea, $"level {level}'s camera names no play area");
+        var view = rig.Screen.ViewRect;
+        var area = ScreenRect(camera, new Vector2(camera.PlayArea.X, camera.PlayArea.Y) + Flat(camera.Transform.Position),
+            new Vector2(camera.PlayArea.Z, camera.PlayArea.W) + Flat(camera.Transform.Position));
+        Assert.True(Inside(area, view), $"play area {area} is not inside the view {view}");
+        // Nothing is lost to a needless zoom: the area touches two opposite edges of the view.
+        Assert.True(MathF.Abs(area.Width - view.Width) < 1 || MathF.Abs(area.Height - view.Height) < 1, $"area {area} floats in the view {view}");
+
+        // The start overlay's caption sits clear of every enemy's beat, from one end to the other.
+        var caption = UiSystem.ScreenBounds(rig.Get<RectTransform>($"{SHELL}/Start/Caption"));
+        foreach (var enemy in All<Enemy>(rig))
+        {
+            var box = enemy.GetComponent<BoxCollider2D>()!;
+            var (lo, hi) = WorldBox(box);
+            var dx = enemy.m_nextPosX - enemy.Transform.Position.X;
+            var beat = ScreenRect(camera, lo + new Vector2(MathF.Min(0, dx), 0), hi + new Vector2(MathF.Max(0, dx), 0));
+            Assert.False(Overlap(caption, beat), $"the start caption {caption} lies over {enemy.SceneObject.Name}'s beat {beat}");
+        }
+
+        rig.Tap($"{SHELL}/Start/Play");
+        var hud = HUD_PARTS.ToDictionary(p => p, p =>
+        {
+            Assert.True(rig.Find($"{SHELL}/{p}").ActiveInHierarchy, $"{p} is hidden");
+            return UiSystem.ScreenBounds(rig.Get<RectTransform>($"{SHELL}/{p}"));
+        });
+        foreach (var (a, ra) in hud)
+        {
+            Assert.True(Inside(ra, view), $"{a} {ra} is off the view {view}");
+            foreach (var (b, rb) in hud)
+                if (string.CompareOrdinal(a, b) < 0) Assert.False(Overlap(ra, rb), $"{a} {ra} overlaps {b} {rb}");
+        }
+
+        var tappable = All<SpriteButton>(rig).Where(b => b.m_type != SpriteButton.Types.ui).ToList();
+        Assert.NotEmpty(tappable);
+        var cage = rig.Content!.FindAnywhere("Cage")!.GetComponent<BoxCollider2D>()!;
+        var (cageLo, cageHi) = WorldBox(cage);
+        // Left alone, some tappable objects move (a stone swings on its rope): watch them through a few seconds.
+        for (var frame = 0; frame <= 6 * 60; frame += 3)
+        {
+            var things = tappable.Where(b => !b.IsDestroyed && b.IsActiveAndEnabled && b.ScreenBounds() != null)
+                .Select(b => (b.SceneObject.Name, Rect: b.ScreenBounds()!.Value))
+                .Append(("Cage", ScreenRect(camera, cageLo, cageHi)));
+            foreach (var (name, r) in things)
+            {
+                Assert.True(Inside(r, area), $"{name} {r} is outside the play area {area} at frame {frame}");
+                foreach (var (part, rp) in hud) Assert.False(Overlap(r, rp), $"{part} {rp} covers {name} {r} at frame {frame}");
+            }
+            rig.Host.Run(3);
+        }
+    }
+
+    [Fact]
+    public void A_tall_window_boxes_the_level_in_a_band_and_the_background_covers_the_band()
+    {
+        var rig = ScreenRig.Start(ScreenRig.Saved(("unlockLevel", 5), ("alreadyTutorial", 1)), screen: new Screen(720, 1280));
+        rig.StartLevel(4);
+        var camera = Camera.Main(rig.Runtime)!;
+
+        Assert.Equal(new Rect(0, 370, 720, 540), rig.Screen.ViewRect);
+        var seen = camera.WorldView;
+        Assert.Equal(19.2f, seen.Width, 3);
+        Assert.Equal(-5.4f, seen.Y, 3); // the ground stays at the bottom, the spare height is sky
+        var bg = rig.Content!.FindAnywhere("Background")!.GetComponent<SpriteRenderer>()!;
+        var size = bg.Sprite!.Size * new Vector2(bg.Transform.LocalScale.X, bg.Transform.LocalScale.Y);
+        var c = bg.Transform.Position;
+        Assert.True(c.X - size.X / 2 <= seen.X + 1e-3f && c.X + size.X / 2 >= seen.XMax - 1e-3f, "the background leaves the sides bare");
+        Assert.True(c.Y - size.Y / 2 <= seen.Y + 1e-3f && c.Y + size.Y / 2 >= seen.YMax - 1e-3f, "the background leaves the top or bottom bare");
+    }
+
+    private static IEnumerable<T> All<T>(ScreenRig rig) where T : class =>
+        rig.Content!.Roots.SelectMany(r => r.GetComponentsInChildren<T>());
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+
+    private static (Vector2 Lo, Vector2 Hi) WorldBox(BoxCollider2D box)
+    {
+        var m = box.Transform.LocalToWorld;
+        var a = Vector3.Transform(new Vector3(box.Offset - box.Size / 2, 0), m);
+        var b = Vector3.Transform(new Vector3(box.Offset + box.Size / 2, 0), m);
+        return (Vector2.Min(Flat(a), Flat(b)), Vector2.Max(Flat(a), Flat(b)));
+    }
+
+    private static Rect ScreenRect(Camera camera, Vector2 lo, Vector2 hi)
+    {
+        var a = camera.WorldToScreenPoint(new Vector3(lo, 0));
+        var b = camera.WorldToScreenPoint(new Vector3(hi, 0));
+        return new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+    }
+
+    private static bool Inside(Rect inner, Rect outer) =>
+        inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.YMax <= outer.YMax + 0.5f;
+
+    private static bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+}
