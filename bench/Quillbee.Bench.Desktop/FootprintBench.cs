@@ -8,6 +8,7 @@ using Quillbee.Engine.Input;
 using Quillbee.Engine.Platform;
 using Quillbee.Engine.Scenes;
 using Quillbee.Services;
+using Quillbee.Services.StandIns;
 
 namespace Quillbee.Bench.Desktop;
 

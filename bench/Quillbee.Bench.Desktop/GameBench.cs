@@ -4,6 +4,7 @@ using Quillbee.Core;
 using Quillbee.Desktop;
 using Quillbee.Engine.Platform;
 using Quillbee.Services;
+using Quillbee.Services.StandIns;
 
 namespace Quillbee.Bench.Desktop;
 

@@ -5,6 +5,8 @@ using Quillbee.Desktop;
 using Quillbee.Engine;
 using Quillbee.Engine.Platform;
 using Quillbee.Services;
+using Quillbee.Services.Promo;
+using Quillbee.Services.StandIns;
 
 namespace Quillbee.Bench.Desktop;
 

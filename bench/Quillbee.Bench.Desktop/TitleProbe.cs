@@ -5,6 +5,7 @@ using Quillbee.Engine;
 using Quillbee.Engine.Scenes;
 using Quillbee.UI;
 using Quillbee.Engine.Input;
+using Quillbee.UI.Screens;
 
 namespace Quillbee.Bench.Desktop;
 

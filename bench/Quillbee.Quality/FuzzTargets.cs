@@ -101,7 +101,7 @@ internal static class FuzzTargets
             {
                 try
                 {
-                    return Quillbee.Services.MoreGamesCatalog.Parse(bytes).Ok ? null : REFUSED;
+                    return Quillbee.Services.Promo.MoreGamesCatalog.Parse(bytes).Ok ? null : REFUSED;
                 }
                 catch (Exception e)
                 {
@@ -110,10 +110,10 @@ internal static class FuzzTargets
             },
         },
         "lock" => DataKind(name, FileSettingsStore.LOCK_NAME, [Encoding.ASCII.GetBytes($"{12345,-15}\n"), []], CheckLock),
-        "analytics" => DataKind(name, Quillbee.Services.FileAnalytics.FILE_NAME,
+        "analytics" => DataKind(name, Quillbee.Services.StandIns.FileAnalytics.FILE_NAME,
             ["{\"time\":\"2026-12-24T10:00:00.0000000Z\",\"event\":\"Quillbee_0\"}\n{\"time\":\"2026-12-24T10:01:00.0000000Z\",\"event\":\"Quillbee_1\"}\n"u8.ToArray()], CheckAnalytics),
         "catalogue-copy" => DataKind(name, "android.json", CatalogueSeeds(), CheckCatalogueCopy),
-        "icon" => DataKind(name, Path.Combine(Quillbee.Services.MoreGamesSever.IMGS_FOLDER, "fox.png"), Smallest(content, "sprites", "*.png", 3), CheckIcon, png: true),
+        "icon" => DataKind(name, Path.Combine(Quillbee.Services.Promo.MoreGamesSever.IMGS_FOLDER, "fox.png"), Smallest(content, "sprites", "*.png", 3), CheckIcon, png: true),
         "font" => new FuzzKind
         {
             Name = name,
@@ -206,12 +206,12 @@ internal static class FuzzTargets
     /// <summary>An event appended to whatever the file holds keeps those bytes and adds one line; anything odd in its place is refused.</summary>
     private static string? CheckAnalytics(string folder)
     {
-        var path = Path.Combine(folder, Quillbee.Services.FileAnalytics.FILE_NAME);
+        var path = Path.Combine(folder, Quillbee.Services.StandIns.FileAnalytics.FILE_NAME);
         var before = Quillbee.Engine.Platform.RegularFile.IsRegular(path) && new FileInfo(path) is { Exists: true, LinkTarget: null } ? File.ReadAllBytes(path) : null;
         var host = new HeadlessHost();
         host.Runtime.Services.Add(new Quillbee.Engine.Platform.SystemQueries(new Quillbee.Engine.Platform.PlatformOptions { DataDir = folder, Seed = 1 },
             Quillbee.Engine.Platform.PlatformEnvironment.Current()));
-        new Quillbee.Services.FileAnalytics(host.Runtime).LogEvent("Quillbee_0");
+        new Quillbee.Services.StandIns.FileAnalytics(host.Runtime).LogEvent("Quillbee_0");
         if (before == null) return REFUSED;
         var after = File.ReadAllBytes(path);
         if (!after.AsSpan().StartsWith(before)) return "the events already in the file were changed";
@@ -225,13 +225,13 @@ internal static class FuzzTargets
         string text;
         try
         {
-            text = Quillbee.Services.MoreGamesSever.ReadCachedText(Path.Combine(folder, "android.json"), Quillbee.Services.MoreGamesCatalog.MAX_BYTES);
+            text = Quillbee.Services.Promo.MoreGamesSever.ReadCachedText(Path.Combine(folder, "android.json"), Quillbee.Services.Promo.MoreGamesCatalog.MAX_BYTES);
         }
         catch (IOException)
         {
             return REFUSED;
         }
-        return Quillbee.Services.MoreGamesCatalog.Parse(text).Ok ? null : REFUSED;
+        return Quillbee.Services.Promo.MoreGamesCatalog.Parse(text).Ok ? null : REFUSED;
     }
 
     /// <summary>A cached icon is read and decoded as the panels read it, within the caps the server's icons have.</summary>
@@ -240,7 +240,7 @@ internal static class FuzzTargets
         byte[] bytes;
         try
         {
-            bytes = Quillbee.Engine.Platform.RegularFile.ReadAll(Path.Combine(folder, Quillbee.Services.MoreGamesSever.IMGS_FOLDER, "fox.png"), new Quillbee.Services.PromoConfig().IconMaxBytes, followLinks: false);
+            bytes = Quillbee.Engine.Platform.RegularFile.ReadAll(Path.Combine(folder, Quillbee.Services.Promo.MoreGamesSever.IMGS_FOLDER, "fox.png"), new Quillbee.Services.Promo.PromoConfig().IconMaxBytes, followLinks: false);
         }
         catch (IOException)
         {

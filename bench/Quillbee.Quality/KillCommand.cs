@@ -217,7 +217,7 @@ internal static class KillCommand
     private static IEnumerable<(string, int)> LevelStageKeys()
     {
         var template = LevelStage.CreateStore(0);
-        yield return (Quillbee.Services.HouseConsent.KEY_ANSWER, template.GetInt(Quillbee.Services.HouseConsent.KEY_ANSWER));
+        yield return (Quillbee.Services.StandIns.HouseConsent.KEY_ANSWER, template.GetInt(Quillbee.Services.StandIns.HouseConsent.KEY_ANSWER));
         yield return ("alreadyTutorial", template.GetInt("alreadyTutorial"));
     }
 

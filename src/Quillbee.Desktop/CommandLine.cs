@@ -3,6 +3,7 @@ using Quillbee.Engine;
 using Quillbee.Engine.Platform;
 using Quillbee.Engine.Platform.Web;
 using Quillbee.Services;
+using Quillbee.Services.Promo;
 
 namespace Quillbee.Desktop;
 

@@ -3,6 +3,9 @@ using Quillbee.Core;
 using Quillbee.Engine;
 using Quillbee.Services;
 using Quillbee.UI;
+using Quillbee.Services.Ads;
+using Quillbee.Services.StandIns;
+using Quillbee.UI.Screens;
 
 namespace Quillbee.Desktop;
 

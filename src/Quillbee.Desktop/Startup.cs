@@ -13,6 +13,8 @@ using Quillbee.Engine.Video;
 using Quillbee.Services;
 using Quillbee.Desktop.WarmUp;
 using Quillbee.UI;
+using Quillbee.Services.Promo;
+using Quillbee.Services.StandIns;
 
 namespace Quillbee.Desktop;
 

@@ -3,6 +3,7 @@ using Quillbee.Core;
 using Quillbee.Engine;
 using Quillbee.Engine.Settings;
 using Quillbee.Services;
+using Quillbee.Services.StandIns;
 
 namespace Quillbee.Desktop.Runner;
 

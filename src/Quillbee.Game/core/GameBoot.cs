@@ -7,6 +7,7 @@ using Quillbee.Engine.Platform;
 using Quillbee.Engine.Scenes;
 using Quillbee.Engine.Settings;
 using Quillbee.Services;
+using Quillbee.Services.Platform;
 
 namespace Quillbee.Core;
 
@@ -58,7 +59,7 @@ public sealed class GameBoot
         var assets = early != null ? early.AddLoader(new TemplateLoader(runtime, types)) : CreateAssets(runtime, contentRoot, types);
         var boot = new GameBoot(runtime, contentRoot, types, assets);
         RegisterServices(runtime, assets);
-        UI.UIAdapter.ResetRun(runtime);
+        UI.Widgets.UIAdapter.ResetRun(runtime);
         var source = new SceneFileSource(runtime, contentRoot, types, assets);
         if (ahead != null)
             foreach (var (name, read) in ahead.Scenes) source.Offer(name, read);

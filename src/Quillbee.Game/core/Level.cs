@@ -4,6 +4,7 @@ using Quillbee.Engine.Audio;
 using Quillbee.Engine.Drawing;
 using Quillbee.Gameplay;
 using Quillbee.UI;
+using Quillbee.UI.Screens;
 
 namespace Quillbee.Core;
 

@@ -1,4 +1,5 @@
 using Quillbee.UI;
+using Quillbee.UI.Widgets;
 
 namespace Quillbee.Core;
 

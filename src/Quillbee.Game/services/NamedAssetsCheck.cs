@@ -2,6 +2,7 @@ using Quillbee.Engine;
 using Quillbee.Engine.Drawing;
 using Quillbee.Engine.Scenes;
 using Quillbee.UI;
+using Quillbee.UI.Screens;
 
 namespace Quillbee.Services;
 

@@ -1,4 +1,7 @@
 using Quillbee.Engine;
+using Quillbee.Services.Ads;
+using Quillbee.Services.Platform;
+using Quillbee.Services.StandIns;
 
 namespace Quillbee.Services;
 

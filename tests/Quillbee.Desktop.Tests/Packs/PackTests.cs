@@ -230,7 +230,7 @@ public sealed class PackTests : IDisposable
 
         using (var store = new FileSettingsStore(data))
         {
-            store.SetInt(Quillbee.Services.HouseConsent.KEY_ANSWER, 0);
+            store.SetInt(Quillbee.Services.StandIns.HouseConsent.KEY_ANSWER, 0);
             store.SetInt("alreadyTutorial", 1);
             var solution = LevelScript.Load(Path.Combine(Content, "levels", "Level0", "solution.json"));
             var script = new LevelScript { Level = 0, Seconds = solution.Seconds + 3 };
@@ -271,7 +271,7 @@ public sealed class PackTests : IDisposable
         // Its first level is the game's level 1 and its second level 0, so that the pack's hint and the game's differ.
         PackWriter.WriteFolder(Path.Combine(data, PackLibrary.FOLDER, "trial"), TRIAL, [PackLevel.FromContent(Content, "Level1", "First"), PackLevel.FromContent(Content, "Level0", "Second")]);
         var store = LevelStage.CreateStore(0);
-        store.SetInt(Quillbee.UI.UILevelEnd.KEY_RATE, 2); // past the first win's review question, which would cover the screen
+        store.SetInt(Quillbee.UI.Screens.UILevelEnd.KEY_RATE, 2); // past the first win's review question, which would cover the screen
         var script = LevelScript.Parse("""{ "level": 1, "seconds": 30, "actions": [ { "at": 0.2, "tap": "LevelShell/Canvas/Start" } ] }""");
         var runner = new LevelRunner(script, Content, 1, store: store, pack: "trial", packs: new PackLibrary(Content, data, Path.Combine(_dir, "none")));
         var lines = runner.Trace.Lines;
@@ -287,7 +287,7 @@ public sealed class PackTests : IDisposable
 
         // The hint follows the pack's own solution of that level.
         Assert.True(StepUntil(runner, () => runner.Find("LevelShell/Canvas/HUD/Hint") is { ActiveInHierarchy: true }, 600), "the HUD never came");
-        var hint = runner.Find("LevelShell/Canvas/HUD/Hint")!.GetComponent<Quillbee.UI.UIHint>()!;
+        var hint = runner.Find("LevelShell/Canvas/HUD/Hint")!.GetComponent<Quillbee.UI.Screens.UIHint>()!;
         Press(runner, "LevelShell/Canvas/Start");
         runner.Host.Run(90); // past the first step's time
         hint.ShowHint();

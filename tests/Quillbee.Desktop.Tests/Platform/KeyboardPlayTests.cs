@@ -9,6 +9,8 @@ using Quillbee.Engine.UI;
 using Quillbee.Gameplay;
 using Quillbee.Services;
 using Quillbee.UI;
+using Quillbee.Services.StandIns;
+using Quillbee.UI.Screens;
 
 namespace Quillbee.Desktop.Tests.Platform;
 

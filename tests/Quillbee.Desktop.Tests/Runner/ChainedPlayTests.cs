@@ -74,7 +74,7 @@ public sealed class ChainedPlayTests
         {
             using var store = new FileSettingsStore(folder);
             store.SetInt("unlockLevel", 1);
-            store.SetInt(Quillbee.Services.HouseConsent.KEY_ANSWER, 0);
+            store.SetInt(Quillbee.Services.StandIns.HouseConsent.KEY_ANSWER, 0);
             store.SetInt("alreadyTutorial", 1);
             var runner = new LevelRunner(ThroughTitle(2, fresh: false), Content, 2, store: store, throughTitle: true);
             runner.Run();
@@ -97,7 +97,7 @@ public sealed class ChainedPlayTests
     {
         const int LAST = Quillbee.Core.GameSettings.MAX_LEVEL - 1;
         var store = LevelStage.CreateStore(LAST);
-        store.SetInt(Quillbee.UI.UILevelEnd.KEY_RATE, 2); // past the first win's review question, which would cover the screen
+        store.SetInt(Quillbee.UI.Screens.UILevelEnd.KEY_RATE, 2); // past the first win's review question, which would cover the screen
         var script = LevelScript.Parse($$"""{ "level": {{LAST}}, "seconds": 30, "actions": [ { "at": 0.2, "tap": "LevelShell/Canvas/Start" } ] }""");
         var runner = new LevelRunner(script, Content, LAST, store: store);
         var lines = runner.Trace.Lines;

@@ -5,6 +5,7 @@ using Quillbee.Engine.Assets;
 using Quillbee.Engine.Input;
 using Quillbee.Engine.UI;
 using Quillbee.UI;
+using Quillbee.UI.Screens;
 
 namespace Quillbee.Desktop.Tests.Runner;
 

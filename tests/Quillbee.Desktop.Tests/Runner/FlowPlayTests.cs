@@ -2,6 +2,7 @@ using Quillbee.Desktop.Runner;
 using Quillbee.Engine;
 using Quillbee.Engine.Assets;
 using Quillbee.UI;
+using Quillbee.UI.Screens;
 
 namespace Quillbee.Desktop.Tests.Runner;
 

@@ -140,8 +140,8 @@ public sealed partial class HintOnlyPlayerTests
                 Input.ReleaseFinger(lift.Finger, lift.Point);
                 _lift = null;
             }
-            var hand = Visible(Quillbee.UI.UIHint.HAND_NAME);
-            var sign = Visible(Quillbee.UI.UIHint.WAIT_NAME);
+            var hand = Visible(Quillbee.UI.Screens.UIHint.HAND_NAME);
+            var sign = Visible(Quillbee.UI.Screens.UIHint.WAIT_NAME);
             if (_askedAt >= 0 && frame >= _askedAt)
             {
                 // The frame after the hint's click: did it show anything?

@@ -7,6 +7,8 @@ using Quillbee.Engine.Settings;
 using Quillbee.Engine.UI;
 using Quillbee.UI;
 using System.Numerics;
+using Quillbee.UI.Screens;
+using Quillbee.UI.Widgets;
 
 namespace Quillbee.Game.Tests.Core;
 

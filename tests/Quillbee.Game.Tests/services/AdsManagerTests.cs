@@ -1,5 +1,7 @@
 using Quillbee.Engine;
 using Quillbee.Services;
+using Quillbee.Services.Ads;
+using Quillbee.Services.StandIns;
 
 namespace Quillbee.Game.Tests.Services;
 

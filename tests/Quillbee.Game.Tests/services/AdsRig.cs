@@ -3,6 +3,8 @@ using Quillbee.Engine;
 using Quillbee.Engine.Audio;
 using Quillbee.Engine.Settings;
 using Quillbee.Services;
+using Quillbee.Services.Ads;
+using Quillbee.Services.StandIns;
 
 namespace Quillbee.Game.Tests.Services;
 

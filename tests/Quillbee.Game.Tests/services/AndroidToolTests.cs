@@ -1,6 +1,8 @@
 using Quillbee.Engine;
 using Quillbee.Engine.Platform;
 using Quillbee.Services;
+using Quillbee.Services.Promo;
+using Quillbee.Services.StandIns;
 
 namespace Quillbee.Game.Tests.Services;
 

@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Quillbee.Engine;
 using Quillbee.Engine.Platform;
 using Quillbee.Services;
+using Quillbee.Services.StandIns;
 
 namespace Quillbee.Game.Tests.Services;
 

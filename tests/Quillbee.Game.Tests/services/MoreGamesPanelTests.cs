@@ -5,6 +5,8 @@ using Quillbee.Engine.Platform;
 using Quillbee.Engine.UI;
 using Quillbee.Engine.Video;
 using Quillbee.Services;
+using Quillbee.Services.Promo;
+using Quillbee.Services.StandIns;
 
 namespace Quillbee.Game.Tests.Services;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Quillbee.Engine;
 using Quillbee.Engine.Platform.Web;
 using Quillbee.Services;
+using Quillbee.Services.Promo;
 
 namespace Quillbee.Game.Tests.Services;
 

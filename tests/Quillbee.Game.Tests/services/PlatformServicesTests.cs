@@ -3,6 +3,9 @@ using Quillbee.Engine;
 using Quillbee.Engine.Settings;
 using Quillbee.Game.Tests.Core;
 using Quillbee.Services;
+using Quillbee.Services.Ads;
+using Quillbee.Services.Platform;
+using Quillbee.Services.StandIns;
 
 namespace Quillbee.Game.Tests.Services;
 

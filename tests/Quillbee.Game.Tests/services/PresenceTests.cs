@@ -4,6 +4,8 @@ using Quillbee.Engine.Audio;
 using Quillbee.Engine.Platform;
 using Quillbee.Game.Tests.Core;
 using Quillbee.Services;
+using Quillbee.Services.Ads;
+using Quillbee.Services.StandIns;
 
 namespace Quillbee.Game.Tests.Services;
 

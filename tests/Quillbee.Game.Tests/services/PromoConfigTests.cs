@@ -1,4 +1,5 @@
 using Quillbee.Services;
+using Quillbee.Services.Promo;
 
 namespace Quillbee.Game.Tests.Services;
 

@@ -4,6 +4,7 @@ using Quillbee.Engine.Drawing;
 using Quillbee.Engine.Platform.Web;
 using Quillbee.Engine.Settings;
 using Quillbee.Services;
+using Quillbee.Services.Promo;
 
 namespace Quillbee.Game.Tests.Services;
 

@@ -4,6 +4,7 @@ using Quillbee.Engine.Settings;
 using Quillbee.Engine.UI;
 using Quillbee.Game.Tests.UI;
 using Quillbee.Services;
+using Quillbee.Services.StandIns;
 
 namespace Quillbee.Game.Tests.Services;
 

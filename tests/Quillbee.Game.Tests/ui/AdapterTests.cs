@@ -5,7 +5,9 @@ using Quillbee.Engine.Input;
 using Quillbee.Engine.Platform;
 using Quillbee.Engine.UI;
 using Quillbee.UI;
-using static Quillbee.UI.UIAdapter;
+using static Quillbee.UI.Widgets.UIAdapter;
+using Quillbee.UI.Screens;
+using Quillbee.UI.Widgets;
 
 namespace Quillbee.Game.Tests.UI;
 

@@ -2,6 +2,8 @@ using Quillbee.Engine;
 using Quillbee.Engine.Clips;
 using Quillbee.Engine.Drawing;
 using Quillbee.UI;
+using Quillbee.UI.Screens;
+using Quillbee.UI.Widgets;
 
 namespace Quillbee.Game.Tests.UI;
 

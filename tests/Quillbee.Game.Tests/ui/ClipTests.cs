@@ -3,6 +3,7 @@ using Quillbee.Engine;
 using Quillbee.Engine.Drawing;
 using Quillbee.Engine.UI;
 using Quillbee.UI;
+using Quillbee.UI.Widgets;
 
 namespace Quillbee.Game.Tests.UI;
 

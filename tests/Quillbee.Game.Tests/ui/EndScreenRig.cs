@@ -7,6 +7,10 @@ using Quillbee.Engine.UI;
 using Quillbee.Game.Tests.Core;
 using Quillbee.Services;
 using Quillbee.UI;
+using Quillbee.Services.Ads;
+using Quillbee.Services.StandIns;
+using Quillbee.UI.Screens;
+using Quillbee.UI.Widgets;
 
 namespace Quillbee.Game.Tests.UI;
 

@@ -2,6 +2,10 @@ using System.Numerics;
 using Quillbee.Core;
 using Quillbee.Services;
 using Quillbee.UI;
+using Quillbee.Services.Ads;
+using Quillbee.Services.StandIns;
+using Quillbee.UI.Screens;
+using Quillbee.UI.Widgets;
 
 namespace Quillbee.Game.Tests.UI;
 

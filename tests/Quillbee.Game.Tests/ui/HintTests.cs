@@ -3,6 +3,7 @@ using Quillbee.Engine;
 using Quillbee.Gameplay;
 using Quillbee.Levels;
 using Quillbee.UI;
+using Quillbee.UI.Screens;
 
 namespace Quillbee.Game.Tests.UI;
 

@@ -2,6 +2,7 @@ using Quillbee.Core;
 using Quillbee.Engine;
 using Quillbee.Engine.UI;
 using Quillbee.UI;
+using Quillbee.UI.Screens;
 
 namespace Quillbee.Game.Tests.UI;
 

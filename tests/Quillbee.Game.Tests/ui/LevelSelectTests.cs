@@ -1,4 +1,6 @@
 using Quillbee.UI;
+using Quillbee.UI.Screens;
+using Quillbee.UI.Widgets;
 
 namespace Quillbee.Game.Tests.UI;
 

@@ -6,6 +6,7 @@ using Quillbee.Engine.UI;
 using Quillbee.Gameplay;
 using Quillbee.Levels;
 using Quillbee.UI;
+using Quillbee.UI.Widgets;
 
 namespace Quillbee.Game.Tests.UI;
 

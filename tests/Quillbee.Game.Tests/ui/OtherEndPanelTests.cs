@@ -3,6 +3,8 @@ using Quillbee.Engine;
 using Quillbee.Engine.UI;
 using Quillbee.Services;
 using Quillbee.UI;
+using Quillbee.UI.Screens;
+using Quillbee.UI.Widgets;
 
 namespace Quillbee.Game.Tests.UI;
 

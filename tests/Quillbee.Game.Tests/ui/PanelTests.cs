@@ -1,5 +1,7 @@
 using Quillbee.Engine.UI;
 using Quillbee.UI;
+using Quillbee.UI.Screens;
+using Quillbee.UI.Widgets;
 
 namespace Quillbee.Game.Tests.UI;
 

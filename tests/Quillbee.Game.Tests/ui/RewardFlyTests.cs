@@ -4,6 +4,8 @@ using Quillbee.Engine;
 using Quillbee.Engine.UI;
 using Quillbee.Game.Tests.Core;
 using Quillbee.UI;
+using Quillbee.UI.Screens;
+using Quillbee.UI.Widgets;
 
 namespace Quillbee.Game.Tests.UI;
 

@@ -56,7 +56,7 @@ internal sealed class ScreenRig
     {
         var rig = new ScreenRig(store ?? new MemorySettingsStore(), screen ?? new Screen(1280, 720));
         // The ads consent dialog opens over the title on a first start; these screens' players have answered it.
-        if (!rig.Store.HasKey(Quillbee.Services.HouseConsent.KEY_ANSWER)) rig.Store.SetInt(Quillbee.Services.HouseConsent.KEY_ANSWER, 0);
+        if (!rig.Store.HasKey(Quillbee.Services.StandIns.HouseConsent.KEY_ANSWER)) rig.Store.SetInt(Quillbee.Services.StandIns.HouseConsent.KEY_ANSWER, 0);
         var rt = rig.Host.Runtime;
         rt.Services.Add<ISettingsStore>(rig.Store);
         rt.Services.Add<ISystemLanguage>(new FixedLanguage(language));

@@ -5,6 +5,9 @@ using Quillbee.Engine.Settings;
 using Quillbee.Engine.UI;
 using Quillbee.Services;
 using Quillbee.UI;
+using Quillbee.Services.Ads;
+using Quillbee.Services.StandIns;
+using Quillbee.UI.Screens;
 
 namespace Quillbee.Game.Tests.UI;
 

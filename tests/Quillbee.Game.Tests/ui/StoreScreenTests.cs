@@ -3,6 +3,8 @@ using Quillbee.Engine;
 using Quillbee.Game.Tests.Core;
 using Quillbee.Services;
 using Quillbee.UI;
+using Quillbee.Services.Ads;
+using Quillbee.UI.Screens;
 
 namespace Quillbee.Game.Tests.UI;
 

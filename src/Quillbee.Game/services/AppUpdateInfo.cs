@@ -1,4 +1,0 @@
-namespace Quillbee.Services;
-
-/// <summary>What the update service knows about a newer version of the game.</summary>
-public sealed record AppUpdateInfo(UpdateAvailability UpdateAvailability);

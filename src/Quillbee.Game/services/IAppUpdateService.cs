@@ -1,9 +1,0 @@
-namespace Quillbee.Services;
-
-/// <summary>The platform's in-app update service.</summary>
-public interface IAppUpdateService
-{
-    PlatformOperation<AppUpdateInfo> GetAppUpdateInfo();
-
-    PlatformOperation<bool> StartUpdate(AppUpdateInfo info, AppUpdateOptions options);
-}

@@ -1,9 +1,0 @@
-namespace Quillbee.Services;
-
-public enum UpdateAvailability
-{
-    Unknown = 0,
-    UpdateNotAvailable = 1,
-    UpdateAvailable = 2,
-    DeveloperTriggeredUpdateInProgress = 3,
-}
