@@ -157,7 +157,7 @@ public sealed class EditorViewTests : IDisposable
         var pack = Quillbee.Packs.PackReader.Read(Path.Combine(view.PacksFolder, "garden"));
         Assert.Empty(Quillbee.Packs.PackValidator.Validate(pack, CONTENT));
         var store = LevelStage.CreateStore(0);
-        store.SetInt(Quillbee.UI.UILevelEnd.KEY_RATE, 2);
+        store.SetInt(Quillbee.UI.Screens.UILevelEnd.KEY_RATE, 2);
         var fromSelect = new LevelScript { Level = 0, Seconds = play.Seconds + 3 };
         fromSelect.Actions.Add(new ScriptAction { Verb = TouchVerb.Tap, Target = "Canvas/Title/Play", Frame = 40 });
         fromSelect.Actions.Add(new ScriptAction { Verb = TouchVerb.Tap, Target = "Canvas/LevelSelect/NextPage", Frame = 60 });
