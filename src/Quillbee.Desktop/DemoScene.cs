@@ -134,16 +134,8 @@ public static class DemoScene
         r.Color = color;
     }
 
-    private static RectTransform Rect(Runtime runtime, SceneObject parent, string name, Vector2 min, Vector2 max, Vector2 pivot, Vector2 at, Vector2 size)
-    {
-        var rt = runtime.CreateObject(name, parent).AddComponent<RectTransform>();
-        rt.AnchorMin = min;
-        rt.AnchorMax = max;
-        rt.Pivot = pivot;
-        rt.AnchoredPosition = at;
-        rt.SizeDelta = size;
-        return rt;
-    }
+    private static RectTransform Rect(Runtime runtime, SceneObject parent, string name, Vector2 min, Vector2 max, Vector2 pivot, Vector2 at, Vector2 size) =>
+        UiLayout.Rect(runtime, parent, name, min, max, pivot, at, size);
 
     private static TextLabel Label(Runtime runtime, SceneObject parent, string name, Vector2 min, Vector2 max, Vector2 pivot, Vector2 at, Vector2 size,
         string text, float fontSize, Color color)

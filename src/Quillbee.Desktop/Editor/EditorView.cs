@@ -912,16 +912,8 @@ public sealed class EditorView : Component
         return r;
     }
 
-    private RectTransform Rect(SceneObject parent, string name, Vector2 min, Vector2 max, Vector2 pivot, Vector2 at, Vector2 size)
-    {
-        var rt = Runtime.CreateObject(name, parent).AddComponent<RectTransform>();
-        rt.AnchorMin = min;
-        rt.AnchorMax = max;
-        rt.Pivot = pivot;
-        rt.AnchoredPosition = at;
-        rt.SizeDelta = size;
-        return rt;
-    }
+    private RectTransform Rect(SceneObject parent, string name, Vector2 min, Vector2 max, Vector2 pivot, Vector2 at, Vector2 size) =>
+        UiLayout.Rect(Runtime, parent, name, min, max, pivot, at, size);
 
     private TextLabel Label(SceneObject parent, string name, Vector2 min, Vector2 max, Vector2 pivot, Vector2 at, Vector2 size, float fontSize)
     {
