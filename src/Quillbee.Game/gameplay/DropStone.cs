@@ -4,8 +4,10 @@ using Quillbee.Engine.Physics;
 namespace Quillbee.Gameplay;
 
 /// <summary>
-/// Hangs until tapped once, then falls. Falling at 1 unit per second or faster it kills the cat or the
-/// crocodile it meets; slower contacts are ignored. It removes itself once below the bottom of the screen.
+/// Hangs until tapped once, then falls. Falling at 1 unit per second or faster it kills the cat, the
+/// crocodile or an enemy it meets; slower contacts are ignored. A stone that kills a crocodile or an enemy goes on
+/// through it, or breaks on it when it carries a <see cref="Crasher"/>. It removes itself once below the bottom of
+/// the screen.
 /// </summary>
 public class DropStone : BaseObj
 {
@@ -57,6 +59,17 @@ public class DropStone : BaseObj
             // The stone falls on through the crocodile it killed.
             var box = GetComponent<BoxCollider2D>();
             if (box != null) box.Enabled = false;
+        }
+        else if (other.GetComponent<Enemy>() is { } enemy)
+        {
+            // The enemy's own body, not what it sees: a stone falling through its line of sight misses it.
+            if (enemy.state == Enemy.States.die) return;
+            enemy.state = Enemy.States.die;
+            GameTrace.Report(this, "hit", other.Name);
+            LevelSound.Effect(this, LevelSound.Clips.hitSound);
+            if (GetComponent<Crasher>() is { } crasher) crasher.Crash();
+            else if (GetComponent<BoxCollider2D>() is { } box) box.Enabled = false;
+            return;
         }
         else
         {

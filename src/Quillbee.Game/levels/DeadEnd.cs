@@ -5,8 +5,8 @@ namespace Quillbee.Levels;
 
 /// <summary>
 /// Watches a level for the moment it can no longer be won and ends it then, so that a player is not left waiting
-/// in front of a lost cause: a stone that has come down without killing the crocodile (it lies where it fell), a
-/// balance box holding more than its total (balls never come out again). It watches only its own level while that
+/// in front of a lost cause: a stone that has come down without killing the crocodile or the enemy it was meant for
+/// (it lies where it fell), a balance box holding more than its total (balls never come out again). It watches only its own level while that
 /// is being played: once the level has ended it says nothing more, so objects going with a level that is being left
 /// (a stone taken away by the teardown after Replay) never end the next one.
 /// </summary>
@@ -20,6 +20,8 @@ public class DeadEnd : Component
     /// <summary>The crocodile's object (its component is looked up, so a level without one only loses this watch).</summary>
     public SceneObject? m_crocodile;
     public Level4Box? m_box;
+    /// <summary>The enemy only the stone can kill (its component is looked up, as the crocodile's is).</summary>
+    public SceneObject? m_enemy;
 
     private float _lastY = float.NaN;
     private int _still;
@@ -40,6 +42,8 @@ public class DeadEnd : Component
         if (m_box.Exists() && m_box!.totalMass > Level4Box.BALL_MASS) FailCause.DeadEnd(this, FailCauses.tooHeavy);
         if (m_crocodile.Exists() && m_crocodile!.GetComponent<Crocodile>() is { } crocodile && crocodile.state != Crocodile.States.die && StoneIsDown())
             FailCause.DeadEnd(this, FailCauses.missed);
+        if (m_enemy.Exists() && m_enemy!.GetComponent<Enemy>() is { } enemy && enemy.state != Enemy.States.die && StoneIsDown())
+            FailCause.DeadEnd(this, FailCauses.missedEnemy);
     }
 
     private bool StoneIsDown()

@@ -142,6 +142,49 @@ public sealed class DeviceTests
         Assert.InRange(cat.Transform.Position.Y, 0.2f, 1.5f);
     }
 
+    /// <summary>
+    /// Two enemies below the stone: one walks under it, the other only looks that way (its sight is under the stone).
+    /// The stone kills the first alone, then goes on through it, or breaks on it when it carries a crasher.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_falling_stone_kills_the_enemy_under_it_but_not_one_that_only_sees_it(bool breaks)
+    {
+        var rig = new GameplayRig();
+        rig.MainCamera();
+        var under = CatRig.Enemy(rig, new Vector3(0, 0, 0), 0, Enemy.States.idle);
+        var body = under.SceneObject.AddComponent<BoxCollider2D>();
+        body.Size = new Vector2(0.8f, 1.1f);
+        body.IsTrigger = true;
+        var looking = CatRig.Enemy(rig, new Vector3(-1.2f, 0, 0), -1.2f, Enemy.States.idle);
+        var stone = DeviceRig.Stone(rig, new Vector3(0, 3, 0));
+        if (breaks)
+        {
+            var texture = new Engine.Drawing.Texture("stone", 60, 60);
+            stone.SceneObject.AddComponent(new Engine.Drawing.SpriteRenderer { Sprite = Engine.Drawing.Sprite.FromTexture(texture) });
+            stone.SceneObject.AddComponent(new Crasher { sprite = Engine.Drawing.Sprite.FromTexture(texture), splitPoint = 1 });
+        }
+        rig.Host.Step();
+        stone.OnTap(stone.SceneObject);
+
+        Assert.True(rig.Host.RunUntil(() => under.state == Enemy.States.die, 120));
+        Assert.Equal(Enemy.States.idle, looking.state);
+        Assert.Contains("DropStone hit Enemy", rig.Events.Of("DropStone"));
+        if (breaks)
+        {
+            Assert.False(stone.Exists());
+            Assert.Contains(rig.Runtime.Scenes.ActiveScene.Roots, r => r.Name == "Fragment");
+        }
+        else
+        {
+            Assert.False(stone.GetComponent<BoxCollider2D>()!.Enabled);
+            rig.Host.RunSeconds(0.5f);
+            Assert.True(stone.Transform.Position.Y < -0.5f); // on through the enemy
+        }
+        Assert.Equal(Enemy.States.idle, looking.state);
+    }
+
     [Fact]
     public void The_car_takes_one_tap_and_parks_at_or_just_past_its_stop()
     {
