@@ -362,14 +362,14 @@ internal static class BackgroundSprites
     /// <summary>A picket fence along the garden, posts set into a rail.</summary>
     private static void Fence(SKCanvas c, int w, float baseY, SKColor top, SKColor bottom, SKColor line)
     {
-        foreach (var y in new[] { baseY - 150, baseY - 60 })
+        foreach (var y in new[] { baseY - 110, baseY - 45 })
         {
-            using var rail = Draw.Round(-20, y, w + 40, 26, 8);
+            using var rail = Draw.Round(-20, y, w + 40, 22, 8);
             Draw.Shape(c, rail, top, bottom, 5, line);
         }
         for (var x = 30f; x < w; x += 110)
         {
-            using var post = Draw.Poly((x, baseY + 40), (x, baseY - 200), (x + 30, baseY - 236), (x + 60, baseY - 200), (x + 60, baseY + 40));
+            using var post = Draw.Poly((x, baseY + 40), (x, baseY - 140), (x + 27, baseY - 168), (x + 54, baseY - 140), (x + 54, baseY + 40));
             Draw.Shape(c, post, top, bottom, 5, line);
         }
     }
@@ -412,9 +412,9 @@ internal static class BackgroundSprites
         Snowman(c, w * 0.58f, HillY(near, w * 0.58f) + 8);
         Fence(c, w, h * 0.83f, Draw.Hex("D2C5B8"), Draw.Hex("BBAC9E"), Draw.Hex("A09080"));
         // Snow lies on the fence rails.
-        foreach (var y in new[] { h * 0.83f - 150, h * 0.83f - 60 })
+        foreach (var y in new[] { h * 0.83f - 110, h * 0.83f - 45 })
         {
-            using var cap = Draw.Round(-20, y - 12, w + 40, 18, 9);
+            using var cap = Draw.Round(-20, y - 12, w + 40, 16, 8);
             Draw.Flat(c, cap, Draw.Hex("F6F9FC"));
         }
         GroundStrip(c, w, h, h * 0.86f, Draw.Hex("F6F9FC"), Draw.Hex("D6E1EC"), 0x5A06);
@@ -485,18 +485,18 @@ internal static class BackgroundSprites
         Stars(c, w, h * 0.5f, 0x4167, 120);
         using (var glow = new SKPaint { IsAntialias = true })
         {
-            glow.Shader = SKShader.CreateRadialGradient(new SKPoint(w * 0.66f, h * 0.18f), 460,
+            glow.Shader = SKShader.CreateRadialGradient(new SKPoint(w * 0.56f, h * 0.2f), 460,
                 new[] { new SKColor(220, 228, 255, 90), new SKColor(220, 228, 255, 0) }, SKShaderTileMode.Clamp);
-            c.DrawCircle(w * 0.66f, h * 0.18f, 460, glow);
+            c.DrawCircle(w * 0.56f, h * 0.2f, 460, glow);
         }
-        using (var moon = Draw.Oval(w * 0.66f, h * 0.18f, 130, 130))
+        using (var moon = Draw.Oval(w * 0.56f, h * 0.2f, 130, 130))
             Draw.Shape(c, moon, Draw.Hex("FBF6E2"), Draw.Hex("E6DDBE"), 0);
         foreach (var (dx, dy, r) in new[] { (-40f, -30f, 26f), (36f, 20f, 18f), (-10f, 56f, 14f) })
         {
-            using var crater = Draw.Oval(w * 0.66f + dx, h * 0.18f + dy, r, r);
+            using var crater = Draw.Oval(w * 0.56f + dx, h * 0.2f + dy, r, r);
             Draw.Flat(c, crater, new SKColor(200, 190, 160, 70));
         }
-        Clouds(c, w, h, 0x4168, 3, 640, Draw.Hex("56679A"), Draw.Hex("414F7E"));
+        Clouds(c, w, h, 0x4168, 2, 640, Draw.Hex("56679A"), Draw.Hex("414F7E"));
         Houses(c, w, h, h * 0.52f, 0x4161, Draw.Hex("2E3B66"), Draw.Hex("27335A"), Draw.Hex("22294A"), 0.35);
         Houses(c, w, h, h * 0.62f, 0x4162, Draw.Hex("242D52"), Draw.Hex("1E2646"), Draw.Hex("151B33"), 0.15);
         using var street = new SKPath();
@@ -564,15 +564,16 @@ internal static class BackgroundSprites
     }
 
     /// <summary>Inside a house: papered walls above a wooden dado, a curtained window onto the garden, a framed
-    /// picture and a plant, and a plank floor.</summary>
+    /// picture, and a plank floor.</summary>
     private static void Inside(SKCanvas c, int w, int h)
     {
         using var wall = new SKPath();
         wall.AddRect(new SKRect(0, 0, w, h));
-        Draw.Shape(c, wall, Draw.Hex("F3E6CC"), Draw.Hex("E6D3AF"), 0);
-        using (var stripe = new SKPaint { IsAntialias = true, Color = new SKColor(214, 188, 150, 70) })
+        // A sage paper, a step darker than the cream of the play's own tiles and panels so that they stand off it.
+        Draw.Shape(c, wall, Draw.Hex("C6D5C8"), Draw.Hex("B2C6B6"), 0);
+        using (var stripe = new SKPaint { IsAntialias = true, Color = new SKColor(150, 176, 156, 70) })
             for (var x = 0f; x < w; x += 160) c.DrawRect(new SKRect(x, 0, x + 56, h * 0.6f), stripe);
-        using (var dot = Draw.FillPaint(new SKColor(200, 160, 120, 60)))
+        using (var dot = Draw.FillPaint(new SKColor(236, 240, 226, 90)))
             for (var y = 80f; y < h * 0.58f; y += 160)
             for (var x = 108f; x < w; x += 160) c.DrawCircle(x, y + (x / 160 % 2 < 1 ? 0 : 80), 10, dot);
         // The dado: panelled wood below a rail.
@@ -610,7 +611,7 @@ internal static class BackgroundSprites
         }
         using var rod = Draw.Round(wx - 120, wy - 70, ww + 240, 24, 12);
         Draw.Shape(c, rod, Palette.Metal, Palette.MetalDark, 4, Draw.Hex("5C6470"));
-        // A framed picture of a cat's face, and a plant on a stool.
+        // A framed picture of a cat's face.
         var (px, py) = (w * 0.62f, h * 0.16f);
         using var picture = Draw.Round(px, py, 420, 320, 12);
         Draw.Shape(c, picture, Draw.Hex("F8EFDC"), Draw.Hex("EDDDBD"), 24, Draw.Hex("A8794E"));
@@ -620,15 +621,6 @@ internal static class BackgroundSprites
         {
             using var ear = Draw.Poly((px + 210 + side * 84, py + 160), (px + 210 + side * 70, py + 80), (px + 210 + side * 24, py + 120));
             Draw.Flat(c, ear, Draw.Hex("E8A968"));
-        }
-        var (sx, sy) = (w * 0.84f, h * 0.84f);
-        using var pot = Draw.Poly((sx - 80, sy - 200), (sx + 80, sy - 200), (sx + 60, sy - 20), (sx - 60, sy - 20));
-        Draw.Shape(c, pot, Draw.Hex("D98A62"), Draw.Hex("B86E48"), 6, Draw.Hex("8E4E30"));
-        for (var k = 0; k < 5; k++)
-        {
-            var a = DetMath.TwoPi * (0.6 + k * 0.075);
-            using var leaf = Draw.Oval(sx + (float)DetMath.Cos(a) * 110, sy - 250 + (float)DetMath.Sin(a) * 120, 46, 88);
-            Draw.Shape(c, leaf, Draw.Hex("8EBE7C"), Draw.Hex("6FA062"), 5, Draw.Hex("55824A"));
         }
         using var floor = new SKPath();
         floor.AddRect(new SKRect(-10, h * 0.84f, w + 10, h + 10));
