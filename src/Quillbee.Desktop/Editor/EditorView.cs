@@ -701,7 +701,7 @@ public sealed class EditorView : Component
     private void UpdateTexts()
     {
         var doc = _editor.Document;
-        var head = $"{doc.Name}{(_editor.Changed ? " *" : "")}   grid {(_editor.Snap ? "on" : "off")}   {(Recording ? "* recording the next play   " : "")}";
+        var head = $"{doc.Name}{(doc.InPack ? $" (pack {Path.GetFileName(doc.Root)})" : "")}{(_editor.Changed ? " *" : "")}   grid {(_editor.Snap ? "on" : "off")}   {(Recording ? "* recording the next play   " : "")}";
         _status.Text = head + Status;
 
         var panel = new StringBuilder();
