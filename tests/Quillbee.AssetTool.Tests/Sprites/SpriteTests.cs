@@ -88,6 +88,11 @@ public sealed class SpriteTests
     [Theory]
     [InlineData("ground_grass")]
     [InlineData("ground_soil")]
+    [InlineData("ground_snow")]
+    [InlineData("ground_night")]
+    [InlineData("ground_night_soil")]
+    [InlineData("ground_floor")]
+    [InlineData("ground_floor_under")]
     [InlineData("water")]
     [InlineData("water_edge")]
     public void Tiles_join_their_neighbours_without_a_seam(string name)
