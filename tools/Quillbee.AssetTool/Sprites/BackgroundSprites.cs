@@ -418,7 +418,7 @@ internal static class BackgroundSprites
             Draw.Flat(c, cap, Draw.Hex("F6F9FC"));
         }
         GroundStrip(c, w, h, h * 0.86f, Draw.Hex("F6F9FC"), Draw.Hex("D6E1EC"), 0x5A06);
-        Flakes(c, w, h * 0.8f, 0x5A07, 90);
+        Flakes(c, w, h * 0.8f, 0x5A07, 50);
     }
 
     /// <summary>Snow-laden firs standing on a hill line.</summary>
