@@ -43,7 +43,7 @@ public sealed class SpriteTests
     }
 
     /// <summary>Pieces meant to run on past their edges; every other picture must fit inside its canvas.</summary>
-    private static readonly string[] RunOn = { "ground_", "water", "pit", "chasm", "bg_", "rope", "pipe_straight", "pipe_corner", "grass_tuft_", "road_" };
+    private static readonly string[] RunOn = { "ground_", "water", "pit", "chasm", "bg_", "rope", "pipe_straight", "pipe_corner", "grass_tuft_", "snow_drift_", "road_" };
 
     [Fact]
     public void Pictures_are_drawn_inside_their_canvas()
