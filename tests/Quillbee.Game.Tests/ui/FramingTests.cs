@@ -17,20 +17,41 @@ public sealed class FramingTests
     private const string SHELL = ScreenRig.SHELL;
     private static readonly string[] HUD_PARTS = ["HUD/Home", "HUD/Replay", "HUD/Video", "HUD/Hint", "HUD/Coins", "Infos"];
 
-    public static TheoryData<int, int, int> Windows()
+    private static readonly (int W, int H)[] SIZES = [(800, 600), (1024, 768), (1280, 720), (2520, 1080), (2560, 1080), (3440, 1080), (720, 1280), (1000, 1000)];
+
+    /// <summary>The game's five levels (<c>LevelN</c>) and every level of every pack in the content (<c>ID:N</c>), in every window.</summary>
+    public static TheoryData<string, int, int> Windows()
     {
-        var data = new TheoryData<int, int, int>();
-        foreach (var (w, h) in new[] { (800, 600), (1024, 768), (1280, 720), (2520, 1080), (2560, 1080), (3440, 1080), (720, 1280), (1000, 1000) })
-            for (var level = 0; level < 5; level++) data.Add(level, w, h);
+        var levels = Enumerable.Range(0, 5).Select(l => "Level" + l).Concat(PackLevels(Path.Combine(ScreenRig.ContentRoot, Quillbee.Packs.PackLibrary.FOLDER))).ToList();
+        var data = new TheoryData<string, int, int>();
+        foreach (var (w, h) in SIZES)
+            foreach (var level in levels) data.Add(level, w, h);
         return data;
     }
 
+    /// <summary>Every level of every playable pack in a folder, as <c>ID:N</c>.</summary>
+    public static IEnumerable<string> PackLevels(string folder) =>
+        Directory.Exists(folder)
+            ? new Quillbee.Packs.PackLibrary(ScreenRig.ContentRoot, null, folder).Packs.Where(p => p.IsPlayable).SelectMany(p => Enumerable.Range(0, p.LevelCount).Select(i => $"{p.Id}:{i}"))
+            : [];
+
     [Theory]
     [MemberData(nameof(Windows))]
-    public void The_whole_level_is_in_view_and_the_hud_covers_nothing_tappable(int level, int w, int h)
+    public void The_whole_level_is_in_view_and_the_hud_covers_nothing_tappable(string level, int w, int h)
     {
-        var rig = ScreenRig.Start(ScreenRig.Saved(("unlockLevel", 5), ("alreadyTutorial", 1)), screen: new Screen(w, h));
-        rig.StartLevel(level);
+        CheckFraming(level, w, h);
+    }
+
+    /// <summary>
+    /// Opens <paramref name="level"/> (<c>LevelN</c>, or <c>ID:N</c> of the packs in <paramref name="packs"/>, by
+    /// default the content's) in a w × h window and holds it to the framing rules.
+    /// </summary>
+    internal static void CheckFraming(string level, int w, int h, string? packs = null)
+    {
+        var rig = ScreenRig.Start(ScreenRig.Saved(("unlockLevel", 5), ("alreadyTutorial", 1)), screen: new Screen(w, h),
+            beforeBoot: packs == null ? null : rt => rt.Services.Add(new Quillbee.Packs.PackLibrary(ScreenRig.ContentRoot, null, packs)));
+        if (level.StartsWith("Level", StringComparison.Ordinal)) rig.StartLevel(int.Parse(level.AsSpan(5), System.Globalization.CultureInfo.InvariantCulture));
+        else rig.StartPackLevel(level[..level.LastIndexOf(':')], int.Parse(level.AsSpan(level.LastIndexOf(':') + 1), System.Globalization.CultureInfo.InvariantCulture));
         var camera = Camera.Main(rig.Runtime)!;
         Assert.True(camera.HasPlayArea, $"level {level}'s camera names no play area");
         var view = rig.Screen.ViewRect;
@@ -80,6 +101,37 @@ public sealed class FramingTests
                 foreach (var (part, rp) in hud) Assert.False(Overlap(r, rp), $"{part} {rp} covers {name} {r} at frame {frame}");
             }
             rig.Host.Run(3);
+        }
+    }
+
+    /// <summary>
+    /// The same rules hold a pack's level, found among the packs of a folder: a copy of level 1 passes in a 4:3, a
+    /// 21:9 and a tall window; the same copy with a play area that leaves out the cat's side of the level fails.
+    /// </summary>
+    [Theory]
+    [InlineData(1024, 768)]
+    [InlineData(2520, 1080)]
+    [InlineData(720, 1280)]
+    public void A_pack_level_is_held_to_the_same_framing(int w, int h)
+    {
+        var dir = Directory.CreateTempSubdirectory("quillbee-framing-pack").FullName;
+        try
+        {
+            var good = Quillbee.Packs.PackLevel.FromContent(ScreenRig.ContentRoot, "Level1", "Crocs");
+            var narrow = good with
+            {
+                Name = "Narrow",
+                Scene = System.Text.Encoding.UTF8.GetBytes(System.Text.Encoding.UTF8.GetString(good.Scene).Replace("\"PlayArea\": [-9.6, -5.4, 9.6, 5.4]", "\"PlayArea\": [-2, -5.4, 9.6, 5.4]", StringComparison.Ordinal)),
+            };
+            Quillbee.Packs.PackWriter.WriteFolder(Path.Combine(dir, "framed"), new Quillbee.Packs.PackManifest("framed", "Framed", "Tester", "1.0", ["Crocs", "Narrow"]), [good, narrow]);
+            Assert.Equal(["framed:0", "framed:1"], PackLevels(dir));
+            CheckFraming("framed:0", w, h, dir);
+            var e = Assert.ThrowsAny<Xunit.Sdk.XunitException>(() => CheckFraming("framed:1", w, h, dir));
+            Assert.Contains("is outside the play area", e.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
         }
     }
 

@@ -155,6 +155,16 @@ internal sealed class ScreenRig
         WaitFor("Level" + index);
     }
 
+    /// <summary>Starts level <paramref name="index"/> of pack <paramref name="pack"/> once the title is up, as the pack page's button does, and waits for its start overlay.</summary>
+    public void StartPackLevel(string pack, int index)
+    {
+        if (!IsShowing("UI")) WaitFor("UI");
+        Game.pack = pack;
+        Game.gameLevel = index;
+        Game.CreateLevel();
+        WaitFor(Quillbee.Packs.PackSceneSource.SceneName(pack, index));
+    }
+
     /// <summary>The shell's path inside a level scene.</summary>
     public const string SHELL = "LevelShell/Canvas";
 
