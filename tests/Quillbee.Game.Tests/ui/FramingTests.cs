@@ -19,7 +19,7 @@ public sealed class FramingTests
 
     private static readonly (int W, int H)[] SIZES = [(800, 600), (1024, 768), (1280, 720), (2520, 1080), (2560, 1080), (3440, 1080), (720, 1280), (1000, 1000)];
 
-    /// <summary>The game's five levels (<c>LevelN</c>) and every level of every pack in the content (<c>ID:N</c>), in every window.</summary>
+    /// <summary>The game's five levels (<c>LevelN</c>) and every level of every pack in the content (<c>ID/NAME</c>), in every window.</summary>
     public static TheoryData<string, int, int> Windows()
     {
         var levels = Enumerable.Range(0, 5).Select(l => "Level" + l).Concat(PackLevels(Path.Combine(ScreenRig.ContentRoot, Quillbee.Packs.PackLibrary.FOLDER))).ToList();
@@ -29,10 +29,10 @@ public sealed class FramingTests
         return data;
     }
 
-    /// <summary>Every level of every playable pack in a folder, as <c>ID:N</c>.</summary>
+    /// <summary>Every level of every playable pack in a folder, as <c>ID/NAME</c>.</summary>
     public static IEnumerable<string> PackLevels(string folder) =>
         Directory.Exists(folder)
-            ? new Quillbee.Packs.PackLibrary(ScreenRig.ContentRoot, null, folder).Packs.Where(p => p.IsPlayable).SelectMany(p => Enumerable.Range(0, p.LevelCount).Select(i => $"{p.Id}:{i}"))
+            ? new Quillbee.Packs.PackLibrary(ScreenRig.ContentRoot, null, folder).Packs.Where(p => p.IsPlayable).SelectMany(p => p.Manifest!.Levels.Select(name => $"{p.Id}/{name}"))
             : [];
 
     [Theory]
@@ -43,15 +43,20 @@ public sealed class FramingTests
     }
 
     /// <summary>
-    /// Opens <paramref name="level"/> (<c>LevelN</c>, or <c>ID:N</c> of the packs in <paramref name="packs"/>, by
+    /// Opens <paramref name="level"/> (<c>LevelN</c>, or <c>ID/NAME</c> of the packs in <paramref name="packs"/>, by
     /// default the content's) in a w × h window and holds it to the framing rules.
     /// </summary>
     internal static void CheckFraming(string level, int w, int h, string? packs = null)
     {
-        var rig = ScreenRig.Start(ScreenRig.Saved(("unlockLevel", 5), ("alreadyTutorial", 1)), screen: new Screen(w, h),
-            beforeBoot: packs == null ? null : rt => rt.Services.Add(new Quillbee.Packs.PackLibrary(ScreenRig.ContentRoot, null, packs)));
+        var library = new Quillbee.Packs.PackLibrary(ScreenRig.ContentRoot, null, packs);
+        var rig = ScreenRig.Start(ScreenRig.Saved(("unlockLevel", 5), ("alreadyTutorial", 1)), screen: new Screen(w, h), beforeBoot: rt => rt.Services.Add(library));
         if (level.StartsWith("Level", StringComparison.Ordinal)) rig.StartLevel(int.Parse(level.AsSpan(5), System.Globalization.CultureInfo.InvariantCulture));
-        else rig.StartPackLevel(level[..level.LastIndexOf(':')], int.Parse(level.AsSpan(level.LastIndexOf(':') + 1), System.Globalization.CultureInfo.InvariantCulture));
+        else
+        {
+            var id = level[..level.IndexOf('/')];
+            var levels = library.Find(id)?.Manifest?.Levels ?? throw new InvalidOperationException($"no playable pack {id}");
+            rig.StartPackLevel(id, levels.ToList().IndexOf(level[(id.Length + 1)..]));
+        }
         var camera = Camera.Main(rig.Runtime)!;
         Assert.True(camera.HasPlayArea, $"level {level}'s camera names no play area");
         var view = rig.Screen.ViewRect;
@@ -124,9 +129,9 @@ public sealed class FramingTests
                 Scene = System.Text.Encoding.UTF8.GetBytes(System.Text.Encoding.UTF8.GetString(good.Scene).Replace("\"PlayArea\": [-9.6, -5.4, 9.6, 5.4]", "\"PlayArea\": [-2, -5.4, 9.6, 5.4]", StringComparison.Ordinal)),
             };
             Quillbee.Packs.PackWriter.WriteFolder(Path.Combine(dir, "framed"), new Quillbee.Packs.PackManifest("framed", "Framed", "Tester", "1.0", ["Crocs", "Narrow"]), [good, narrow]);
-            Assert.Equal(["framed:0", "framed:1"], PackLevels(dir));
-            CheckFraming("framed:0", w, h, dir);
-            var e = Assert.ThrowsAny<Xunit.Sdk.XunitException>(() => CheckFraming("framed:1", w, h, dir));
+            Assert.Equal(["framed/Crocs", "framed/Narrow"], PackLevels(dir));
+            CheckFraming("framed/Crocs", w, h, dir);
+            var e = Assert.ThrowsAny<Xunit.Sdk.XunitException>(() => CheckFraming("framed/Narrow", w, h, dir));
             Assert.Contains("is outside the play area", e.Message, StringComparison.Ordinal);
         }
         finally
