@@ -59,6 +59,15 @@ public sealed class PackLibrary
         _packs = new Lazy<List<PackEntry>>(Scan, LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
+    /// <summary>A library of packs already read and checked (one pack looked at on its own, as the difficulty readout does).</summary>
+    public PackLibrary(string contentRoot, IEnumerable<PackEntry> packs)
+    {
+        _contentRoot = contentRoot;
+        _folders = [];
+        var list = packs.ToList();
+        _packs = new Lazy<List<PackEntry>>(list);
+    }
+
     public IReadOnlyList<PackEntry> Packs => _packs.Value;
 
     /// <summary>
