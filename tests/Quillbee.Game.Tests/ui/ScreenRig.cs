@@ -155,10 +155,10 @@ internal sealed class ScreenRig
         WaitFor("Level" + index);
     }
 
-    /// <summary>Starts level <paramref name="index"/> of pack <paramref name="pack"/> once the title is up, as the pack page's button does, and waits for its start overlay.</summary>
+    /// <summary>Starts level <paramref name="index"/> of pack <paramref name="pack"/> from the title or a level, as the pack page's button does, and waits for its start overlay.</summary>
     public void StartPackLevel(string pack, int index)
     {
-        if (!IsShowing("UI")) WaitFor("UI");
+        Assert.True(Host.RunUntil(() => Content != null && Runtime.Scenes.PendingRequests == 0, 600), "no scene came up");
         Game.pack = pack;
         Game.gameLevel = index;
         Game.CreateLevel();
