@@ -74,7 +74,7 @@ public static class DifficultyCommand
     /// <summary>Measures every level of a playable pack, the levels side by side, each on runtimes of its own.</summary>
     public static List<LevelFigures> Measure(PackEntry entry, string contentRoot, int plays)
     {
-        var library = new PackLibrary(contentRoot, [entry]);
+        var library = PackLibrary.Of(contentRoot, [entry]);
         var files = entry.Files!;
         var levels = entry.Manifest!.Levels;
         var figures = new LevelFigures[levels.Count];

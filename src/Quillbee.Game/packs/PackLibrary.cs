@@ -59,14 +59,15 @@ public sealed class PackLibrary
         _packs = new Lazy<List<PackEntry>>(Scan, LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
-    /// <summary>A library of packs already read and checked (one pack looked at on its own, as the difficulty readout does).</summary>
-    public PackLibrary(string contentRoot, IEnumerable<PackEntry> packs)
+    private PackLibrary(string contentRoot, List<PackEntry> packs)
     {
         _contentRoot = contentRoot;
         _folders = [];
-        var list = packs.ToList();
-        _packs = new Lazy<List<PackEntry>>(list);
+        _packs = new Lazy<List<PackEntry>>(packs);
     }
+
+    /// <summary>A library of packs already read and checked (one pack looked at on its own, as the difficulty readout does).</summary>
+    public static PackLibrary Of(string contentRoot, IEnumerable<PackEntry> packs) => new(contentRoot, packs.ToList());
 
     public IReadOnlyList<PackEntry> Packs => _packs.Value;
 
