@@ -29,7 +29,7 @@ public static class CommandLine
     public static readonly Option<bool> Demo = new("--demo") { Description = "Show the drawing check scene: sprites in two layers, a tinted sprite, a button, Latin and Chinese text." };
     public static readonly Option<string?> Tour = new("--tour") { Description = "Go by itself to a service screen: consent, select, packs, win, review, coins, fail, interstitial, reward, gems, store or skin." };
     public static readonly Option<string?> PromoServer = new("--promo-server") { HelpName = "URL", Description = "Base address of the more-games catalogue server (https, or http on this machine); \"off\" for none." };
-    public static readonly Option<string?> Edit = new("--edit") { HelpName = "N|FILE|new", Description = "Open the level editor on level N (0 to 4), on a level's scene file (DIR/scenes/NAME.json), or on a new level." };
+    public static readonly Option<string?> Edit = new("--edit") { HelpName = "N|FILE|PACK/LEVEL|new", Description = "Open the level editor on level N (0 to 4), on a level's scene file (DIR/scenes/NAME.json), on a pack's level (PACK a folder or a pack id; LEVEL its name or its place from 1), or on a new level." };
     public static readonly Option<bool> Uncapped = new("--uncapped") { Description = "Draw as fast as possible, without vsync (for timing)." };
 
     public static RootCommand Build()

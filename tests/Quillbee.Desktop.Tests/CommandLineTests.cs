@@ -60,7 +60,7 @@ public sealed class CommandLineTests : IDisposable
         { ["--headless", "--script", "s.json", "--trace", "/quillbee-no-such-folder/t.jsonl"], "--trace: the folder /quillbee-no-such-folder does not exist" },
         { ["validate", "--content"], "--content needs a value" },
         { ["--edit", "7"], "--edit: there is no level 7 (0 to 4)" },
-        { ["--edit", "level.txt"], "--edit takes a level number, a scene file (DIR/scenes/NAME.json) or new, not 'level.txt'" },
+        { ["--edit", "level.txt"], "--edit takes a level number, a scene file (DIR/scenes/NAME.json), PACK/LEVEL or new, not 'level.txt'" },
         { ["--edit", "/quillbee-no-such-folder/scenes/Mine.json"], "--edit: /quillbee-no-such-folder/scenes/Mine.json is not a file" },
     };
 
