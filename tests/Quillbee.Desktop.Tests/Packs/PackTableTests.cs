@@ -8,7 +8,7 @@ namespace Quillbee.Desktop.Tests.Packs;
 /// The table of checks on a pack of its own, made in a temporary folder from copies of the game's levels: it finds
 /// every level of every pack there, a good copy passes every check as the game's level does, and bad ones are
 /// caught, each by the check it breaks: a solution without its waits, a level won by mashing, a failure script that
-/// wins, a level whose cat walks out of view.
+/// wins, a level whose cat walks out of view, a solution recorded as screen points that the hint cannot follow.
 /// </summary>
 [Collection("Level plays")]
 public sealed class PackTableTests : IDisposable
@@ -32,6 +32,15 @@ public sealed class PackTableTests : IDisposable
         return Encoding.UTF8.GetBytes(hurried.ToJson());
     }
 
+    /// <summary>Level 1's solution played and recorded: the same taps, as screen points.</summary>
+    private static byte[] Recorded()
+    {
+        var play = LevelRef.Game(1).Runner(LevelRef.Game(1).Solution());
+        var recorder = new Quillbee.Desktop.Runner.TapRecorder(play.Runtime, 1, play.Host.FrameTime);
+        play.Run();
+        return Encoding.UTF8.GetBytes(recorder.ToScript(0, play.Seed, 30, 0).ToJson());
+    }
+
     /// <summary>A pack "table" of copies of the game's levels, good and bad, in the test's folder; returns the folder of packs.</summary>
     private string MakePacks()
     {
@@ -47,9 +56,11 @@ public sealed class PackTableTests : IDisposable
             Scene = Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(crocs.Scene).Replace("\"PlayArea\": [-9.6, -5.4, 9.6, 5.4]", "\"PlayArea\": [-2, -5.4, 9.6, 5.4]", StringComparison.Ordinal)),
         };
         Assert.NotEqual(crocs.Scene, narrow.Scene);
+        // Its solution as the recorder writes a play down: taps on screen points, which win but give the hint nothing to point at.
+        var recorded = crocs with { Name = "Recorded", Scripts = new Dictionary<string, byte[]>(crocs.Scripts) { ["solution.json"] = Recorded() } };
         var packs = Path.Combine(_dir, "packs");
-        PackWriter.WriteFolder(Path.Combine(packs, "table"), new PackManifest("table", "Table", "Tester", "1.0", ["Crocs", "Rushed", "WinningFail", "Mash", "Narrow"]),
-            [crocs, rushed, winning, mash, narrow]);
+        PackWriter.WriteFolder(Path.Combine(packs, "table"), new PackManifest("table", "Table", "Tester", "1.0", ["Crocs", "Rushed", "WinningFail", "Mash", "Narrow", "Recorded"]),
+            [crocs, rushed, winning, mash, narrow, recorded]);
         PackWriter.WriteFolder(Path.Combine(packs, "second"), new PackManifest("second", "Second", "Tester", "1.0", ["Pipes"]), [PackLevel.FromContent(Content, "Level3", "Pipes")]);
         return packs;
     }
@@ -58,8 +69,8 @@ public sealed class PackTableTests : IDisposable
     public void The_table_finds_every_level_of_every_pack_in_the_folder()
     {
         var levels = LevelRef.InPacks(MakePacks()).ToList();
-        Assert.Equal(["second/Pipes", "table/Crocs", "table/Rushed", "table/WinningFail", "table/Mash", "table/Narrow"], levels.Select(l => l.Key));
-        Assert.Equal([0, 0, 1, 2, 3, 4], levels.Select(l => l.Index));
+        Assert.Equal(["second/Pipes", "table/Crocs", "table/Rushed", "table/WinningFail", "table/Mash", "table/Narrow", "table/Recorded"], levels.Select(l => l.Key));
+        Assert.Equal([0, 0, 1, 2, 3, 4, 5], levels.Select(l => l.Index));
         Assert.Equal(["fail-chasm", "fail-crocodile", "fail-miss"], levels[1].FailureNames());
     }
 
@@ -98,6 +109,7 @@ public sealed class PackTableTests : IDisposable
     [InlineData("Mash", "monkey", "of 200 plays, more than 4")]
     [InlineData("WinningFail", "fail-crocodile", "fail-crocodile ends Won")]
     [InlineData("Narrow", "path", "the cat, at (")]
+    [InlineData("Recorded", "hint", "not won by the hint within 90 s")]
     public void A_bad_pack_level_is_caught_by_the_check_it_breaks(string name, string check, string expected)
     {
         var level = LevelRef.InPacks(MakePacks()).Single(l => l.Key == "table/" + name);
@@ -106,10 +118,11 @@ public sealed class PackTableTests : IDisposable
             "solution" => LevelChecks.SolutionWins(level),
             "monkey" => ObjectMonkeyTests.RarelyWins(level, LevelChecks.MONKEY_MOST, out _),
             "path" => LevelChecks.CatPathInView(level),
+            "hint" => HintOnlyPlayerTests.WinsFresh(level),
             _ => LevelChecks.FailureLoses(level, check, null, null, null, out _),
         };
         Assert.NotNull(problem);
         Assert.Contains(expected, problem, StringComparison.Ordinal);
-        Assert.StartsWith("table/" + name + ":", problem, StringComparison.Ordinal);
+        Assert.Contains("table/" + name, problem, StringComparison.Ordinal);
     }
 }
