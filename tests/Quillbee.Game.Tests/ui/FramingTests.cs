@@ -8,9 +8,10 @@ using Quillbee.Gameplay;
 namespace Quillbee.Game.Tests.UI;
 
 /// <summary>
-/// Every level, in windows from 4:3 to 21:9, wider still, and tall: the level's play area is on screen whole, every
-/// tappable object and the cat and cage lie inside it, the HUD's buttons and panels neither overlap each other nor
-/// any tappable object, and the start overlay's caption stays clear of where the enemies walk.
+/// Every level, the content's packs' too, in windows from 4:3 to 21:9, wider still, and tall: the level's play area
+/// is on screen whole, every tappable object, the enemies and the cat and cage lie inside it, the HUD's buttons and
+/// panels neither overlap each other nor any tappable object, the start overlay's caption stays clear of where the
+/// enemies walk, and the background covers all that is seen.
 /// </summary>
 public sealed class FramingTests
 {
@@ -48,15 +49,7 @@ public sealed class FramingTests
     /// </summary>
     internal static void CheckFraming(string level, int w, int h, string? packs = null)
     {
-        var library = new Quillbee.Packs.PackLibrary(ScreenRig.ContentRoot, null, packs);
-        var rig = ScreenRig.Start(ScreenRig.Saved(("unlockLevel", 5), ("alreadyTutorial", 1)), screen: new Screen(w, h), beforeBoot: rt => rt.Services.Add(library));
-        if (level.StartsWith("Level", StringComparison.Ordinal)) rig.StartLevel(int.Parse(level.AsSpan(5), System.Globalization.CultureInfo.InvariantCulture));
-        else
-        {
-            var id = level[..level.IndexOf('/')];
-            var levels = library.Find(id)?.Manifest?.Levels ?? throw new InvalidOperationException($"no playable pack {id}");
-            rig.StartPackLevel(id, levels.ToList().IndexOf(level[(id.Length + 1)..]));
-        }
+        var rig = Open(level, w, h, packs);
         var camera = Camera.Main(rig.Runtime)!;
         Assert.True(camera.HasPlayArea, $"level {level}'s camera names no play area");
         var view = rig.Screen.ViewRect;
@@ -100,6 +93,13 @@ public sealed class FramingTests
             var things = tappable.Where(b => !b.IsDestroyed && b.IsActiveAndEnabled && b.ScreenBounds() != null)
                 .Select(b => (b.SceneObject.Name, Rect: b.ScreenBounds()!.Value))
                 .Append(("Cage", ScreenRect(camera, cageLo, cageHi)));
+            // The enemies on their beats are seen too (the HUD may pass over them: they are not tapped).
+            foreach (var enemy in All<Enemy>(rig).Where(e => !e.IsDestroyed && e.IsActiveAndEnabled))
+            {
+                var (lo, hi) = WorldBox(enemy.GetComponent<BoxCollider2D>()!);
+                var r = ScreenRect(camera, lo, hi);
+                Assert.True(Inside(r, area), $"{enemy.SceneObject.Name} {r} is outside the play area {area} at frame {frame}");
+            }
             foreach (var (name, r) in things)
             {
                 Assert.True(Inside(r, area), $"{name} {r} is outside the play area {area} at frame {frame}");
@@ -156,6 +156,47 @@ public sealed class FramingTests
         var c = bg.Transform.Position;
         Assert.True(c.X - size.X / 2 <= seen.X + 1e-3f && c.X + size.X / 2 >= seen.XMax - 1e-3f, "the background leaves the sides bare");
         Assert.True(c.Y - size.Y / 2 <= seen.Y + 1e-3f && c.Y + size.Y / 2 >= seen.YMax - 1e-3f, "the background leaves the top or bottom bare");
+    }
+
+    /// <summary>Every level, the packs' too, in a tall and in the widest window: its background covers all that is seen.</summary>
+    public static TheoryData<string, int, int> Extremes()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var level in Enumerable.Range(0, 5).Select(l => "Level" + l).Concat(PackLevels(Path.Combine(ScreenRig.ContentRoot, Quillbee.Packs.PackLibrary.FOLDER))))
+        {
+            data.Add(level, 720, 1280);
+            data.Add(level, 3440, 1080);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Extremes))]
+    public void The_background_covers_all_that_is_seen(string level, int w, int h)
+    {
+        var rig = Open(level, w, h, null);
+        var seen = Camera.Main(rig.Runtime)!.WorldView;
+        var bg = rig.Content!.FindAnywhere("Background")?.GetComponent<SpriteRenderer>();
+        Assert.True(bg?.Sprite != null, $"{level} has no Background picture");
+        var size = bg!.Sprite!.Size * new Vector2(MathF.Abs(bg.Transform.LocalScale.X), MathF.Abs(bg.Transform.LocalScale.Y));
+        var c = bg.Transform.Position;
+        Assert.True(c.X - size.X / 2 <= seen.X + 1e-3f && c.X + size.X / 2 >= seen.XMax - 1e-3f, $"{level}: the background ({c.X - size.X / 2:0.00} to {c.X + size.X / 2:0.00}) leaves the sides of {seen} bare");
+        Assert.True(c.Y - size.Y / 2 <= seen.Y + 1e-3f && c.Y + size.Y / 2 >= seen.YMax - 1e-3f, $"{level}: the background ({c.Y - size.Y / 2:0.00} to {c.Y + size.Y / 2:0.00}) leaves the top or bottom of {seen} bare");
+    }
+
+    /// <summary>The game booted in a w × h window and <paramref name="level"/> (<c>LevelN</c>, or <c>ID/NAME</c> of the packs in <paramref name="packs"/>, by default the content's) open at its start overlay.</summary>
+    private static ScreenRig Open(string level, int w, int h, string? packs)
+    {
+        var library = new Quillbee.Packs.PackLibrary(ScreenRig.ContentRoot, null, packs);
+        var rig = ScreenRig.Start(ScreenRig.Saved(("unlockLevel", 5), ("alreadyTutorial", 1)), screen: new Screen(w, h), beforeBoot: rt => rt.Services.Add(library));
+        if (level.StartsWith("Level", StringComparison.Ordinal)) rig.StartLevel(int.Parse(level.AsSpan(5), System.Globalization.CultureInfo.InvariantCulture));
+        else
+        {
+            var id = level[..level.IndexOf('/')];
+            var levels = library.Find(id)?.Manifest?.Levels ?? throw new InvalidOperationException($"no playable pack {id}");
+            rig.StartPackLevel(id, levels.ToList().IndexOf(level[(id.Length + 1)..]));
+        }
+        return rig;
     }
 
     private static IEnumerable<T> All<T>(ScreenRig rig) where T : class =>
