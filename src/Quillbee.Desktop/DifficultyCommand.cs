@@ -14,7 +14,8 @@ namespace Quillbee.Desktop;
 /// "difficulty --pack DIR": the level editor's difficulty readout (<see cref="Difficulty.Measure"/>) for every level
 /// of a pack, played headless as the game plays a pack's level, printed as a Markdown table for the pack's README:
 /// whether the solution wins and its taps at once lose, how far each timed step may move, how many random plays
-/// win, and whether each failure script loses. Exit code 1 when the pack cannot be read or a level fails a check.
+/// win (the editor's, and the tests' <see cref="ObjectMonkey"/>), and whether each failure script loses. Exit code 1
+/// when the pack cannot be read or a level fails a check.
 /// </summary>
 public static class DifficultyCommand
 {
@@ -49,7 +50,8 @@ public static class DifficultyCommand
     }
 
     /// <summary>A level's name and its readout.</summary>
-    public sealed record LevelFigures(string Name, bool HasSolution, DifficultyReport Report);
+    /// <param name="ObjectMonkeyWins">Wins of the tests' random player (<see cref="ObjectMonkey"/>) out of the report's plays.</param>
+    public sealed record LevelFigures(string Name, bool HasSolution, DifficultyReport Report, int ObjectMonkeyWins);
 
     internal static int Run(string pack, string? contentRoot, int plays, TextWriter output, TextWriter error)
     {
@@ -90,7 +92,10 @@ public static class DifficultyCommand
             var report = solution != null
                 ? Difficulty.Measure(Play, solution, Tappables(contentRoot, library, entry.Id, i), failures, plays)
                 : new DifficultyReport(false, false, [], 0, 0, failures.Select(f => (f.Name, Play(f.Script) != LevelResult.Won)).ToList());
-            figures[i] = new LevelFigures(name, solution != null, report);
+            var scene = PackSceneSource.SceneName(entry.Id, i);
+            var objectMonkey = ObjectMonkey.WinningSeeds(Play, i, entry.Id,
+                ObjectMonkey.Tappables(new LevelRunner(new LevelScript { Seconds = 3 }, contentRoot, i, pack: entry.Id, packs: library), scene), plays).Count;
+            figures[i] = new LevelFigures(name, solution != null, report, objectMonkey);
         });
         return figures.ToList();
     }
@@ -120,8 +125,8 @@ public static class DifficultyCommand
         var inv = CultureInfo.InvariantCulture;
         var text = new StringBuilder();
         text.Append(inv, $"Difficulty of {entry.Title} ({entry.Id} {entry.Manifest!.Version}), as the level editor measures it:\n\n");
-        text.Append("| # | Level | Solution | Its taps at once | Timed steps: how far each may move (earlier / later) | Random plays won | Failure scripts |\n");
-        text.Append("| ---: | --- | --- | --- | --- | ---: | --- |\n");
+        text.Append("| # | Level | Solution | Its taps at once | Timed steps: how far each may move (earlier / later) | Random plays won (1–4 taps) | Random plays won (12 taps on objects) | Failure scripts |\n");
+        text.Append("| ---: | --- | --- | --- | --- | ---: | ---: | --- |\n");
         for (var i = 0; i < figures.Count; i++)
         {
             var (name, r) = (figures[i].Name, figures[i].Report);
@@ -129,7 +134,8 @@ public static class DifficultyCommand
             var steps = r.Windows.Count == 0 ? "none" : string.Join("; ", r.Windows.Select(w => string.Create(inv, $"{w.Index + 1}. {Cell(w.Step)} −{w.Earlier:0.0} s / +{w.Later:0.0} s")));
             var fails = r.Failures.Count == 0 ? "none" : string.Join("; ", r.Failures.Select(f => $"{Cell(f.Name)} {(f.Loses ? "loses" : "**does not lose**")}"));
             var random = r.MonkeyPlays == 0 ? "—" : string.Create(inv, $"{r.MonkeyWins} of {r.MonkeyPlays}");
-            text.Append(inv, $"| {i + 1} | {Cell(name)} | {solved} | {(r.AtOnceLoses ? "lose" : "**win**")} | {steps} | {random} | {fails} |\n");
+            var objects = r.MonkeyPlays == 0 ? "—" : string.Create(inv, $"{figures[i].ObjectMonkeyWins} of {r.MonkeyPlays}");
+            text.Append(inv, $"| {i + 1} | {Cell(name)} | {solved} | {(r.AtOnceLoses ? "lose" : "**win**")} | {steps} | {random} | {objects} | {fails} |\n");
         }
         return text.ToString();
     }

@@ -33,7 +33,7 @@ public sealed class DifficultyCommandTests : IDisposable
         var rows = output.Split('\n').Where(l => l.StartsWith("| ", StringComparison.Ordinal)).ToList();
         Assert.Equal(4, rows.Count);
         Assert.StartsWith("| 1 | Crocs | wins | lose | 2. Axe ", rows[2], StringComparison.Ordinal);
-        Assert.Contains("of 10 | fail-chasm loses; fail-crocodile loses; fail-miss loses |", rows[2], StringComparison.Ordinal);
+        Assert.Matches(@"\| \d+ of 10 \| \d+ of 10 \| fail-chasm loses; fail-crocodile loses; fail-miss loses \|$", rows[2]);
         Assert.StartsWith("| 2 | Start | wins | lose | 2. DropStone ", rows[3], StringComparison.Ordinal);
     }
 
@@ -47,7 +47,7 @@ public sealed class DifficultyCommandTests : IDisposable
         var (code, output, _) = Run(pack, 0);
         Assert.Equal(1, code);
         Assert.Contains("fail-miss **does not lose**", output, StringComparison.Ordinal);
-        Assert.Contains("| — |", output, StringComparison.Ordinal);
+        Assert.Contains("| — | — |", output, StringComparison.Ordinal);
 
         var (missing, none, why) = Run(Path.Combine(_dir, "no-such-pack"), 0);
         Assert.Equal(1, missing);

@@ -15,7 +15,7 @@ public static class LevelChecks
     /// <summary>How far a timed step of a solution is moved, either way.</summary>
     public const double SHIFT = 0.3;
 
-    public const int MONKEY_PLAYS = 200;
+    public const int MONKEY_PLAYS = ObjectMonkey.PLAYS;
 
     /// <summary>Random plays out of <see cref="MONKEY_PLAYS"/> a level may lose to at most (the tutorial aside).</summary>
     public const int MONKEY_MOST = 4;
