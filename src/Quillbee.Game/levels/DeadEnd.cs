@@ -21,6 +21,10 @@ public class DeadEnd : Component
     public SceneObject? m_crocodile;
     public Level4Box? m_box;
 
+    /// <summary>A car with a brake, and the x it must park at to close the cat's road: parked anywhere else, or driven past it, it never comes back.</summary>
+    public Level2Car? m_car;
+    public float m_carStop;
+
     private float _lastY = float.NaN;
     private int _still;
     private Core.Level? _level;
@@ -40,6 +44,16 @@ public class DeadEnd : Component
         if (m_box.Exists() && m_box!.totalMass > Level4Box.BALL_MASS) FailCause.DeadEnd(this, FailCauses.tooHeavy);
         if (m_crocodile.Exists() && m_crocodile!.GetComponent<Crocodile>() is { } crocodile && crocodile.state != Crocodile.States.die && StoneIsDown())
             FailCause.DeadEnd(this, FailCauses.missed);
+        if (m_car.Exists() && CarMissed()) FailCause.DeadEnd(this, FailCauses.roadOpen);
+    }
+
+    /// <summary>How far from its place a parked car may stand (it stops within a frame's drive past it).</summary>
+    private const float CAR_SLACK = 0.5f;
+
+    private bool CarMissed()
+    {
+        var x = m_car!.Transform.Position.X;
+        return (m_car.isParked && MathF.Abs(x - m_carStop) > CAR_SLACK) || (m_car.isMoving && x < m_carStop - CAR_SLACK);
     }
 
     private bool StoneIsDown()
