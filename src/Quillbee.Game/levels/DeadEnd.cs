@@ -48,7 +48,7 @@ public class DeadEnd : Component
     }
 
     /// <summary>How far from its place a parked car may stand (it stops within a frame's drive past it).</summary>
-    private const float CAR_SLACK = 0.5f;
+    private const float CAR_SLACK = 0.25f;
 
     private bool CarMissed()
     {
