@@ -6,10 +6,10 @@ namespace Quillbee.Levels;
 /// <summary>
 /// Watches a level for the moment it can no longer be won and ends it then, so that a player is not left waiting
 /// in front of a lost cause: a stone that has come down without killing the crocodile (it lies where it fell), a
-/// balance box holding more than its total (balls never come out again), a van parked anywhere but under the cat's gap or gone
-/// past it (it drives one way only). It watches only its own level while that
-/// is being played: once the level has ended it says nothing more, so objects going with a level that is being left
-/// (a stone taken away by the teardown after Replay) never end the next one.
+/// balance box holding more than its total (balls never come out again), a van parked anywhere but under the cat's
+/// gap or gone past it (it drives one way only). It watches only its own level while that is being played: once the
+/// level has ended it says nothing more, so objects going with a level that is being left (a stone taken away by the
+/// teardown after Replay) never end the next one.
 /// </summary>
 public class DeadEnd : Component
 {
