@@ -19,7 +19,9 @@ public enum FailCauses
     tooHeavy = 8,
     doorShut = 9,
     missed = 10,
-    missedEnemy = 11,
+    roadOpen = 11,
+    hit = 12,
+    missedEnemy = 13,
 }
 
 /// <summary>
@@ -31,7 +33,7 @@ public enum FailCauses
 public class FailCause : Component
 {
     private static readonly string[] NAMES =
-        ["none", "fell", "shot", "eaten", "drowned", "crushed", "spiked", "tooLight", "tooHeavy", "doorShut", "missed", "missedEnemy"];
+        ["none", "fell", "shot", "eaten", "drowned", "crushed", "spiked", "tooLight", "tooHeavy", "doorShut", "missed", "roadOpen", "hit", "missedEnemy"];
 
     public FailCauses m_cause = FailCauses.fell;
 

@@ -6,7 +6,8 @@ namespace Quillbee.Levels;
 /// <summary>
 /// Watches a level for the moment it can no longer be won and ends it then, so that a player is not left waiting
 /// in front of a lost cause: a stone that has come down without killing the crocodile or the enemy it was meant for
-/// (it lies where it fell), a balance box holding more than its total (balls never come out again). It watches only its own level while that
+/// (it lies where it fell), a balance box holding more than its total (balls never come out again), a van parked
+/// anywhere but under the cat's gap or gone past it (it drives one way only). It watches only its own level while that
 /// is being played: once the level has ended it says nothing more, so objects going with a level that is being left
 /// (a stone taken away by the teardown after Replay) never end the next one.
 /// </summary>
@@ -22,6 +23,10 @@ public class DeadEnd : Component
     public Level4Box? m_box;
     /// <summary>The enemy only the stone can kill (its component is looked up, as the crocodile's is).</summary>
     public SceneObject? m_enemy;
+
+    /// <summary>A car with a brake, and the x it must park at to close the cat's road: parked anywhere else, or driven past it, it never comes back.</summary>
+    public Level2Car? m_car;
+    public float m_carStop;
 
     private float _lastY = float.NaN;
     private int _still;
@@ -44,6 +49,16 @@ public class DeadEnd : Component
             FailCause.DeadEnd(this, FailCauses.missed);
         if (m_enemy.Exists() && m_enemy!.GetComponent<Enemy>() is { } enemy && enemy.state != Enemy.States.die && StoneIsDown())
             FailCause.DeadEnd(this, FailCauses.missedEnemy);
+        if (m_car.Exists() && CarMissed()) FailCause.DeadEnd(this, FailCauses.roadOpen);
+    }
+
+    /// <summary>How far from its place a parked car may stand (it stops within a frame's drive past it).</summary>
+    private const float CAR_SLACK = 0.25f;
+
+    private bool CarMissed()
+    {
+        var x = m_car!.Transform.Position.X;
+        return (m_car.isParked && MathF.Abs(x - m_carStop) > CAR_SLACK) || (m_car.isMoving && x < m_carStop - CAR_SLACK);
     }
 
     private bool StoneIsDown()
