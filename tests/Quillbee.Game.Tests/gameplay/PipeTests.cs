@@ -207,4 +207,29 @@ public sealed class PipeTests
         Assert.Contains("Pipes lever down", w.Rig.Events.Of("Pipes"));
         Assert.Equal(2, w.Rig.Events.Count("Pipes platform stop"));
     }
+
+    [Fact]
+    public void A_piece_listed_to_turn_again_takes_taps_once_the_basin_is_empty_and_the_water_goes_on_draining_whatever_it_shows()
+    {
+        var w = new Works();
+        var across = w.Pipes[4];
+        w.Game.m_turnAgain = [across];
+        w.Game.OnSwitch(w.Switch.SceneObject);
+        var button = across.GetComponent<SpriteButton>()!;
+        Assert.False(button.Enabled);
+        // While the water runs it stays fixed with the others.
+        Assert.True(w.Rig.Host.RunUntil(() => w.MainPipe.CurrentFrame >= 30, 100));
+        Assert.False(button.Enabled);
+        Assert.True(w.Rig.Host.RunUntil(() => w.Game.noWater, 300));
+        Assert.True(button.Enabled);
+        Assert.All(w.Pipes.Take(4), p => Assert.False(p.GetComponent<SpriteButton>()!.Enabled));
+        across.OnTap(across.SceneObject);
+        Assert.False(across.isFinished);
+        Assert.False(w.Game.FinishedConnet());
+        // The drained basin stays drained and the lever works as before.
+        w.Game.OnLever(w.Lever.SceneObject);
+        w.Rig.Host.RunSeconds(2.5f);
+        Assert.True(w.Game.noWater);
+        Assert.InRange(w.Platform.Position.Y, -4.4f, -4.4f + 1.8f * GameplayRig.FRAME);
+    }
 }
