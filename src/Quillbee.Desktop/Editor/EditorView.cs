@@ -23,6 +23,7 @@ public sealed class EditorView : Component
     public const string KEYS =
         "Drag from the palette: place   Click: select (Ctrl: the part under it)   Drag: move   Round handle: turn   Square handle: scale\n" +
         "Wheel: zoom   Middle-drag or Space-drag: pan   Arrows: nudge   G: grid   Ctrl+D: copy   Delete: delete\n" +
+        "Green frame: the rectangle of play: its corners resize it, its tab moves it and shows the camera's fields (background colour)\n" +
         "Ctrl+Z: undo   Ctrl+Shift+Z or Ctrl+Y: redo   Ctrl+S: save   Ctrl+E: export as a pack   F5: play   R: record   F1: keys\n" +
         "Tab: next field   Left/Right: change a number   Enter: switch, next choice, pick a reference by clicking its object,\n" +
         "   or type a text, a number or a JSON value ([x, y], \"#RRGGBBAA\", [...]): Enter keeps it, Esc leaves it, empty is the default";
@@ -53,7 +54,14 @@ public sealed class EditorView : Component
     private const float ROW = 24f, BAR = 230f;
     private string _lastTexts = "";
 
-    private enum Drag { None, Place, Move, Turn, Scale, Pan }
+    private enum Drag { None, Place, Move, Turn, Scale, Pan, Frame, FrameCorner }
+
+    private readonly List<SpriteRenderer> _frame = new();
+    private readonly List<SpriteRenderer> _frameCorners = new();
+    private SpriteRenderer _frameTab = null!;
+    private int _corner;
+    private (Vector2 Min, Vector2 Max) _frameStart;
+    private Vector2 _pointerWorld;
 
     private Drag _drag;
     private PaletteEntry? _dragEntry;
@@ -136,6 +144,9 @@ public sealed class EditorView : Component
             _palette.Add((entry, picture, (min + max) / 2 - origin, size > 0.01f ? size : 1, picture.Transform.LocalScale));
         }
         for (var i = 0; i < 4; i++) _outline.Add(WorldBox("Outline" + i, new Color(1f, 0.85f, 0.2f), "TopLayer", 800));
+        for (var i = 0; i < 4; i++) _frame.Add(WorldBox("Play Frame" + i, new Color(0.45f, 1f, 0.55f, 0.85f), "TopLayer", 790));
+        for (var i = 0; i < 4; i++) _frameCorners.Add(WorldBox("Play Corner" + i, new Color(0.45f, 1f, 0.55f), "TopLayer", 791));
+        _frameTab = WorldBox("Play Tab", new Color(0.45f, 1f, 0.55f), "TopLayer", 791);
         _turnHandle = WorldBox("Turn Handle", new Color(0.3f, 0.85f, 1f), "TopLayer", 801);
         _scaleHandle = WorldBox("Scale Handle", new Color(1f, 0.5f, 0.2f), "TopLayer", 801);
 
@@ -296,6 +307,7 @@ public sealed class EditorView : Component
         var input = InputState.Of(Runtime);
         var screen = input.PointerPosition;
         var world = ToWorld(screen);
+        _pointerWorld = world;
         var ctrl = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl);
         var shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
         try
@@ -313,6 +325,7 @@ public sealed class EditorView : Component
         LayOutPalette();
         Refresh();
         UpdateSelection();
+        UpdateFrame();
     }
 
     private void Keys(InputState input, bool ctrl, bool shift)
@@ -547,6 +560,28 @@ public sealed class EditorView : Component
                 return;
             }
         }
+        if (_picking == null && _editor.PlayRect is var (pmin, pmax))
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                if (!Near(screen, ToScreen(CornerOf(pmin, pmax, i)))) continue;
+                _drag = Drag.FrameCorner;
+                _corner = i;
+                _frameStart = (pmin, pmax);
+                Say("drag the corner of the rectangle of play");
+                return;
+            }
+            if (Near(screen, FrameTabAt(pmin, pmax)))
+            {
+                _drag = Drag.Frame;
+                _frameStart = (pmin, pmax);
+                // The camera holds the rectangle and the level's background colour: its fields come up in the panel.
+                _editor.Select(_editor.CameraObject!.Path);
+                _field = -1;
+                Say("the camera: drag to move the rectangle of play; its fields are on the right");
+                return;
+            }
+        }
         var hit = HitTest(world, deep: ctrl);
         if (_picking is { } pick)
         {
@@ -571,6 +606,7 @@ public sealed class EditorView : Component
     {
         if (!_dragMoved && Vector2.Distance(screen, _dragStartScreen) < 3) return;
         _dragMoved = true;
+
     }
 
     private void Release(Vector2 screen, Vector2 world)
@@ -583,6 +619,15 @@ public sealed class EditorView : Component
         {
             if (OverChrome(screen)) { Say("dropped back on the palette: nothing placed"); return; }
             Say("placed " + _editor.Place(_dragEntry.Id, world.X, world.Y));
+            return;
+        }
+        if (drag is Drag.Frame or Drag.FrameCorner)
+        {
+            if (!_dragMoved) return;
+            var (a, b) = FramePreview(world, drag);
+            _editor.SetPlayRect(a, b);
+            var (nmin, nmax) = _editor.PlayRect!.Value;
+            Say(string.Create(CultureInfo.InvariantCulture, $"the rectangle of play: {nmin.X:0.##}, {nmin.Y:0.##} to {nmax.X:0.##}, {nmax.Y:0.##} ({nmax.X - nmin.X:0.##} × {nmax.Y - nmin.Y:0.##} units)"));
             return;
         }
         if (!_dragMoved || _editor.Selected is not { } sel) return;
@@ -765,6 +810,61 @@ public sealed class EditorView : Component
         _turnHandle.SceneObject.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
         Place(_scaleHandle, max, new Vector2(h, h));
     }
+
+    /// <summary>The level's rectangle of play as a green frame: its corners resize it, the tab above its top edge moves it.</summary>
+    private void UpdateFrame()
+    {
+        var rect = _editor.PlayRect;
+        foreach (var r in _frame.Concat(_frameCorners).Append(_frameTab)) r.SceneObject.SetActive(rect != null);
+        PlayFrameShown = null;
+        if (rect is not var (pmin, pmax)) return;
+        if (_drag is Drag.Frame or Drag.FrameCorner && _dragMoved) (pmin, pmax) = FramePreview(_pointerWorld, _drag);
+        PlayFrameShown = (pmin, pmax);
+        var px = 2 * _camera.OrthographicSize / Screen.Of(Runtime).Height;
+        var line = 2f * px;
+        Place(_frame[0], new Vector2((pmin.X + pmax.X) / 2, pmin.Y), new Vector2(pmax.X - pmin.X, line));
+        Place(_frame[1], new Vector2((pmin.X + pmax.X) / 2, pmax.Y), new Vector2(pmax.X - pmin.X, line));
+        Place(_frame[2], new Vector2(pmin.X, (pmin.Y + pmax.Y) / 2), new Vector2(line, pmax.Y - pmin.Y));
+        Place(_frame[3], new Vector2(pmax.X, (pmin.Y + pmax.Y) / 2), new Vector2(line, pmax.Y - pmin.Y));
+        var h = HANDLE_PIXELS * px;
+        for (var i = 0; i < 4; i++) Place(_frameCorners[i], CornerOf(pmin, pmax, i), new Vector2(h * 0.8f, h * 0.8f));
+        Place(_frameTab, ToWorld(FrameTabAt(pmin, pmax)), new Vector2(h * 2.4f, h * 1.1f));
+    }
+
+    /// <summary>The rectangle of play as it would be if the drag ended at <paramref name="world"/>.</summary>
+    private (Vector2 Min, Vector2 Max) FramePreview(Vector2 world, Drag drag)
+    {
+        var (min, max) = _frameStart;
+        if (drag == Drag.Frame)
+        {
+            var d = world - _dragStartWorld;
+            if (_editor.Snap) d = new Vector2(MathF.Round(d.X / LevelEditor.GRID) * LevelEditor.GRID, MathF.Round(d.Y / LevelEditor.GRID) * LevelEditor.GRID);
+            return (min + d, max + d);
+        }
+        var opposite = CornerOf(min, max, (_corner + 2) % 4);
+        return (Vector2.Min(opposite, world), Vector2.Max(opposite, world));
+    }
+
+    /// <summary>Corner 0 bottom-left, 1 bottom-right, 2 top-right, 3 top-left.</summary>
+    private static Vector2 CornerOf(Vector2 min, Vector2 max, int i) => i switch
+    {
+        0 => min,
+        1 => new Vector2(max.X, min.Y),
+        2 => max,
+        _ => new Vector2(min.X, max.Y),
+    };
+
+    private Vector2 FrameTabAt(Vector2 min, Vector2 max) =>
+        ToScreen(new Vector2(min.X + (max.X - min.X) * 0.15f, max.Y)) + new Vector2(0, 16 * Screen.Of(Runtime).Height / Canvas.REFERENCE_HEIGHT);
+
+    /// <summary>The rectangle of play as the frame shows it this frame (during a drag, where the drag would put it).</summary>
+    public (Vector2 Min, Vector2 Max)? PlayFrameShown { get; private set; }
+
+    /// <summary>The screen point of a corner of the rectangle of play (0 bottom-left, 1 bottom-right, 2 top-right, 3 top-left).</summary>
+    public Vector2? PlayCorner(int i) => _editor.PlayRect is var (min, max) ? ToScreen(CornerOf(min, max, i)) : null;
+
+    /// <summary>The screen point of the tab that moves the rectangle of play.</summary>
+    public Vector2? PlayTab => _editor.PlayRect is var (min, max) ? FrameTabAt(min, max) : null;
 
     private Vector2 TurnHandleAt(Vector2 min, Vector2 max) => ToScreen(new Vector2((min.X + max.X) / 2, max.Y)) + new Vector2(0, 28 * Screen.Of(Runtime).Height / Canvas.REFERENCE_HEIGHT);
 

@@ -212,6 +212,55 @@ public sealed class LevelEditor : IDisposable
         throw new EditorException($"{field}: {fresh.Message}");
     }
 
+    /// <summary>The smallest rectangle of play, in world units each way.</summary>
+    public const float MIN_PLAY = 2f;
+
+    /// <summary>The width of the view the game is made for, as a multiple of its height, for a camera without a rectangle of play.</summary>
+    public const float VIEW_ASPECT = 16f / 9f;
+
+    /// <summary>The scene's camera (the top-level object with a Camera), or null.</summary>
+    public LevelObject? CameraObject => Document.Objects().FirstOrDefault(o =>
+        o.Depth == 0 && ReferenceEquals(o.File, Document.Scene) && o.Components.Any(c => c.TextOf("type") == "Camera"));
+
+    /// <summary>
+    /// The level's rectangle of play in world units: the camera's PlayArea (kept from the camera's position), or
+    /// when it has none, its view at the game's 16:9 (OrthographicSize high each way). Null without a camera.
+    /// </summary>
+    public (Vector2 Min, Vector2 Max)? PlayRect
+    {
+        get
+        {
+            if (CameraObject is not { } cam) return null;
+            var at = PositionOf(cam.Node);
+            var fields = cam.Components.First(c => c.TextOf("type") == "Camera")["fields"] as EditObject;
+            if (fields?["PlayArea"] is EditArray { Count: 4 } a && a.Items.All(i => i is EditScalar { Number: not null }))
+            {
+                var n = a.Items.Select(i => (float)((EditScalar)i).Number!.Value).ToArray();
+                if (n[2] > n[0] && n[3] > n[1]) return (at + new Vector2(n[0], n[1]), at + new Vector2(n[2], n[3]));
+            }
+            var half = fields?["OrthographicSize"] is EditScalar { Number: { } size } ? (float)size : Engine.Drawing.Camera.DEFAULT_ORTHOGRAPHIC_SIZE;
+            return (at - new Vector2(half * VIEW_ASPECT, half), at + new Vector2(half * VIEW_ASPECT, half));
+        }
+    }
+
+    /// <summary>Sets the rectangle of play (world units, snapped to the grid) as the camera's PlayArea; one undo step.</summary>
+    public void SetPlayRect(Vector2 a, Vector2 b) => Change(() =>
+    {
+        var cam = CameraObject ?? throw new EditorException("the level has no camera, so no rectangle of play");
+        var (min, max) = (Snapped(Vector2.Min(a, b)), Snapped(Vector2.Max(a, b)));
+        if (!float.IsFinite(min.X) || !float.IsFinite(min.Y) || !float.IsFinite(max.X) || !float.IsFinite(max.Y))
+            throw new EditorException("the rectangle of play needs numbers for its corners");
+        if (max.X - min.X < MIN_PLAY || max.Y - min.Y < MIN_PLAY)
+            throw new EditorException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"the rectangle of play is at least {MIN_PLAY} × {MIN_PLAY} units, not {max.X - min.X:0.##} × {max.Y - min.Y:0.##}"));
+        var at = PositionOf(cam.Node);
+        var comp = cam.Components.First(c => c.TextOf("type") == "Camera");
+        FieldsOf(comp).Set("PlayArea", EditArray.Of(Round(min.X - at.X), Round(min.Y - at.Y), Round(max.X - at.X), Round(max.Y - at.Y)));
+        return 0;
+    });
+
+    private static double Round(float v) => Math.Round(v, 3);
+
     /// <summary>Points a reference field at another object of the same file (what a click on that object does in the window).</summary>
     public void SetReference(string path, int component, string field, string target) => Change(() =>
     {

@@ -324,4 +324,48 @@ public sealed class EditorViewTests : IDisposable
         Assert.Equal(original, editor.Document.Texts());
         Assert.False(editor.CanUndo);
     }
+
+    [Fact]
+    public void The_rectangle_of_play_is_a_frame_whose_corners_resize_it_and_whose_tab_moves_it_each_one_undo_step()
+    {
+        var view = Open(LevelDocument.Open(CONTENT, "Level0"));
+        var editor = view.Editor;
+        var original = editor.Document.Texts();
+        Assert.Equal((new Vector2(-9.6f, -5.4f), new Vector2(9.6f, 5.4f)), editor.PlayRect);
+        Assert.Equal(editor.PlayRect, view.PlayFrameShown);
+
+        // The top-right corner dragged in: the frame follows while the button is held, the bottom-left corner stays.
+        var corner = view.PlayCorner(2)!.Value;
+        var to = view.ScreenPointOfWorld(new Vector2(6f, 3f));
+        Input.SetPointer(corner);
+        Input.SetMouseButton(0, true, corner);
+        Step();
+        Input.SetPointer(to);
+        Step(2);
+        Assert.Equal((new Vector2(-9.6f, -5.4f), new Vector2(6f, 3f)), Rounded(view.PlayFrameShown));
+        Input.SetMouseButton(0, false, to);
+        Step(2);
+        Assert.Equal((new Vector2(-9.5f, -5.5f), new Vector2(6f, 3f)), Rounded(editor.PlayRect));
+        Assert.Contains("\"PlayArea\": [-9.5, -5.5, 6, 3]", editor.Document.Scene.Text, StringComparison.Ordinal);
+        Assert.Empty(editor.Findings);
+
+        // The tab moves it whole, and shows the camera's fields (its background colour among them).
+        Drag(view.PlayTab!.Value, view.PlayTab!.Value + (view.ScreenPointOfWorld(new Vector2(2, 1)) - view.ScreenPointOfWorld(Vector2.Zero)));
+        Assert.Equal("Main Camera", editor.Selected);
+        Assert.Contains(view.Fields("Main Camera"), f => f.Name == "BackgroundColor");
+        Assert.Equal((new Vector2(-7.5f, -4.5f), new Vector2(8f, 4f)), Rounded(editor.PlayRect));
+
+        // Too small is refused with a line; then two undo steps give back the file as it was.
+        var before = editor.Document.Texts();
+        Drag(view.PlayCorner(2)!.Value, view.PlayCorner(0)!.Value + new Vector2(3, 3));
+        Assert.StartsWith("the rectangle of play is at least 2 × 2 units", view.Status, StringComparison.Ordinal);
+        Assert.Equal(before, editor.Document.Texts());
+        Press(Key.Z, Key.LeftControl);
+        Press(Key.Z, Key.LeftControl);
+        Assert.Equal(original, editor.Document.Texts());
+        Assert.False(editor.CanUndo);
+    }
+
+    private static (Vector2, Vector2)? Rounded((Vector2 Min, Vector2 Max)? r) =>
+        r is var (a, b) ? (new Vector2(MathF.Round(a.X, 2), MathF.Round(a.Y, 2)), new Vector2(MathF.Round(b.X, 2), MathF.Round(b.Y, 2))) : null;
 }
