@@ -330,6 +330,11 @@ public sealed class EditorView : Component
 
     private void Keys(InputState input, bool ctrl, bool shift)
     {
+        if (_export != null)
+        {
+            ExportKeys(input, shift);
+            return;
+        }
         // While a field is typed into, keys are its text: no other key does anything.
         if (_typing != null)
         {
@@ -355,7 +360,13 @@ public sealed class EditorView : Component
         if (ctrl && input.GetKeyDown(Key.E))
         {
             if (PacksFolder == null) Say("there is no data folder to export to");
-            else Say("exported as the pack " + _editor.Export(PacksFolder, PackIdOf(_editor.Document.Name)));
+            else if (!_editor.CanPlay) Say($"{_editor.Findings.Count} findings: fix them to export the level");
+            else
+            {
+                _export = ExportForm.Open(_editor.Document, PacksFolder);
+                Say(ExportForm.HELP);
+            }
+            return;
         }
         if (ctrl && input.GetKeyDown(Key.S))
             Say(_editor.Save() ? $"saved as a draft: {_editor.Findings.Count} findings to fix before it can be played" : "saved");
@@ -447,6 +458,124 @@ public sealed class EditorView : Component
         if (input.GetKeyDown(Key.Enter)) EndTyping();
     }
 
+    // ---- export ----
+
+    private ExportForm? _export;
+
+    /// <summary>What the last export wrote, shown in the bottom bar.</summary>
+    public string? LastExport { get; private set; }
+
+    /// <summary>The export form's rows as shown (null when it is closed), for the tests to read.</summary>
+    public ExportForm? Export => _export;
+
+    /// <summary>
+    /// The export form: the pack's id, name, author and version and the level's name in it, each typed into; the id
+    /// row's Left/Right step through the packs already in the data folder's "packs" (the level is then added to that
+    /// pack, whose name, author and version come up) and a new pack of the level's own name.
+    /// </summary>
+    public sealed class ExportForm
+    {
+        public const string HELP = "Export: type into a row, Tab/Up/Down: next row, Left/Right on the id: a pack already there or a new one, Enter: export, Esc: leave";
+        public static readonly string[] LABELS = ["Pack id", "Pack name", "Author", "Version", "Level"];
+        public const int ID = 0, NAME = 1, AUTHOR = 2, VERSION = 3, LEVEL = 4;
+
+        private readonly string _packs;
+        private readonly string _ownId, _ownName;
+        private int _choice;
+
+        private ExportForm(string packs, string ownId, string ownName, IReadOnlyList<(string Id, Packs.PackManifest? Manifest)> existing)
+        {
+            _packs = packs;
+            _ownId = ownId;
+            _ownName = ownName;
+            Existing = existing;
+        }
+
+        public StringBuilder[] Values { get; } = LABELS.Select(_ => new StringBuilder()).ToArray();
+        public int Row { get; set; }
+        public IReadOnlyList<(string Id, Packs.PackManifest? Manifest)> Existing { get; }
+
+        public string this[int row] => Values[row].ToString();
+
+        public static ExportForm Open(LevelDocument doc, string packsFolder)
+        {
+            var form = new ExportForm(packsFolder, PackIdOf(doc.Name), doc.Name, LevelEditor.PacksIn(packsFolder));
+            form.Choose(form.Existing.ToList().FindIndex(p => p.Id == form._ownId) + 1);
+            form.Set(LEVEL, doc.Name);
+            return form;
+        }
+
+        /// <summary>0 is a new pack of the level's own name; 1.. the packs already there.</summary>
+        public void Choose(int choice)
+        {
+            _choice = ((choice % (Existing.Count + 1)) + Existing.Count + 1) % (Existing.Count + 1);
+            if (_choice == 0)
+            {
+                Set(ID, _ownId);
+                Set(NAME, _ownName);
+                Set(AUTHOR, "anonymous");
+                Set(VERSION, "1");
+                return;
+            }
+            var (id, manifest) = Existing[_choice - 1];
+            Set(ID, id);
+            Set(NAME, manifest?.Name ?? id);
+            Set(AUTHOR, manifest?.Author ?? "anonymous");
+            Set(VERSION, manifest?.Version ?? "1");
+        }
+
+        public void Step(int by) => Choose(_choice + by);
+
+        private void Set(int row, string value) => Values[row].Clear().Append(value);
+
+        /// <summary>Whether the id names a pack already there (the level is added to it).</summary>
+        public bool AddsToExisting => Existing.Any(p => p.Id == this[ID]);
+
+        public override string ToString()
+        {
+            var text = new StringBuilder("Export as a pack into\n").Append(_packs).Append("\n\n");
+            for (var i = 0; i < LABELS.Length; i++)
+                text.Append(i == Row ? "> " : "   ").Append(LABELS[i]).Append(": ").Append(Values[i]).Append(i == Row ? "|" : "").Append('\n');
+            text.Append('\n').Append(AddsToExisting ? $"The level is added to the pack '{this[ID]}' already there." : "A new pack is written.").Append('\n');
+            if (Existing.Count > 0) text.Append("Packs there (Left/Right on the id): ").Append(string.Join(", ", Existing.Select(p => p.Id))).Append('\n');
+            text.Append("\nEnter: export   Esc: leave   Tab: next row");
+            return text.ToString();
+        }
+    }
+
+    private void ExportKeys(InputState input, bool shift)
+    {
+        var form = _export!;
+        if (input.GetKeyDown(Key.Escape))
+        {
+            _export = null;
+            Say("not exported");
+            return;
+        }
+        if (input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.Down)) form.Row = (form.Row + (shift && input.GetKeyDown(Key.Tab) ? ExportForm.LABELS.Length - 1 : 1)) % ExportForm.LABELS.Length;
+        if (input.GetKeyDown(Key.Up)) form.Row = (form.Row + ExportForm.LABELS.Length - 1) % ExportForm.LABELS.Length;
+        if (form.Row == ExportForm.ID && (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Right))) form.Step(input.GetKeyDown(Key.Right) ? 1 : -1);
+        var value = form.Values[form.Row];
+        if (input.GetKeyDown(Key.Back) && value.Length > 0) value.Length -= value.Length >= 2 && char.IsLowSurrogate(value[^1]) ? 2 : 1;
+        var typed = input.TypedText;
+        if (typed.Length > Packs.PackManifest.MAX_TEXT - value.Length) typed = typed[..Math.Max(0, Packs.PackManifest.MAX_TEXT - value.Length)];
+        value.Append(typed);
+        if (!input.GetKeyDown(Key.Enter)) return;
+        ExportNow();
+    }
+
+    /// <summary>Exports as the form says; a refusal keeps the form open with the reason along the top.</summary>
+    private void ExportNow()
+    {
+        var form = _export!;
+        var manifest = new Packs.PackManifest(form[ExportForm.ID].Trim(), form[ExportForm.NAME].Trim(), form[ExportForm.AUTHOR].Trim(), form[ExportForm.VERSION].Trim(), []);
+        var result = _editor.Export(PacksFolder!, manifest, form[ExportForm.LEVEL].Trim());
+        _export = null;
+        var how = result.Replaced ? "put in place of its namesake in" : result.Added ? "added to" : "exported as";
+        LastExport = $"{form[ExportForm.LEVEL].Trim()} {how} the pack '{result.Manifest.Id}' ({result.Manifest.Levels.Count} {(result.Manifest.Levels.Count == 1 ? "level" : "levels")}): wrote {result.Folder}";
+        Say(LastExport);
+    }
+
     /// <summary>Sets the typed value; a refusal leaves the typing as it is, so it can be put right.</summary>
     private void EndTyping()
     {
@@ -473,6 +602,8 @@ public sealed class EditorView : Component
 
     private void Mouse(InputState input, Vector2 screen, Vector2 world, bool ctrl)
     {
+        // The export form takes the keys only; the level stays as it is under it.
+        if (_export != null) return;
         // A click anywhere while a field is typed into keeps the value first (or ends the typing with why it could not).
         if (_typing != null && (input.GetMouseButtonDown(0) || input.GetMouseButtonDown(2)))
         {
@@ -883,7 +1014,8 @@ public sealed class EditorView : Component
         _status.Text = head + Status;
 
         var panel = new StringBuilder();
-        if (_editor.Selected is { } sel && doc.Find(sel) is { } obj)
+        if (_export != null) panel.Append(_export);
+        else if (_editor.Selected is { } sel && doc.Find(sel) is { } obj)
         {
             var fields = Fields(sel);
             panel.Append(sel).Append('\n');
@@ -921,6 +1053,7 @@ public sealed class EditorView : Component
             _findingRows[i].Text = f == null ? "" : "  " + (_editor.ObjectOf(f) ?? "level") + ": " + (f.Field.Length > 0 ? f.Field + ": " : "") + f.Message;
         }
         var bottom = new StringBuilder();
+        if (LastExport != null) bottom.Append(LastExport).Append('\n');
         if (_editor.Measuring) bottom.Append("Difficulty: measuring the recorded solution...\n");
         else if (_editor.Difficulty is { } difficulty) bottom.Append("Difficulty: ").Append(difficulty).Append('\n');
         else if (_editor.DifficultyFault is { } fault) bottom.Append("Difficulty: not measured: ").Append(fault).Append('\n');

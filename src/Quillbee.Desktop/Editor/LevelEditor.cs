@@ -322,33 +322,100 @@ public sealed class LevelEditor : IDisposable
     }
 
     /// <summary>
-    /// "Export": writes the level, with its recorded scripts, as a one-level pack folder <paramref name="packsFolder"/>/ID
-    /// through the game's pack writer (the game finds packs in the data folder's "packs"). A level with findings is not exported.
+    /// "Export" with the defaults: the level as a one-level pack (or added to the pack of that id already in
+    /// <paramref name="packsFolder"/>), id and name from the level's name, author "anonymous", version "1".
     /// </summary>
-    public string Export(string packsFolder, string id, string author = "anonymous")
+    public string Export(string packsFolder, string id, string author = "anonymous") =>
+        Export(packsFolder, new Packs.PackManifest(id, Document.Name, author, "1", [])).Folder;
+
+    /// <summary>
+    /// "Export": writes the level, with its recorded scripts, into the pack folder <paramref name="packsFolder"/>/ID
+    /// through the game's pack writer (the game finds packs in the data folder's "packs"). A pack already there is
+    /// read as the game reads one and the level is added at its end (or put in place of its level of the same name),
+    /// with the id, name, author and version given; otherwise a new one-level pack is written. Either way the folder
+    /// is replaced in one step. A level with findings is not exported.
+    /// </summary>
+    /// <param name="wanted">the pack's id, name, author and version (its level list is ignored)</param>
+    /// <param name="levelName">the level's name in the pack; the level's own by default</param>
+    public ExportResult Export(string packsFolder, Packs.PackManifest wanted, string? levelName = null)
     {
         if (!CanPlay)
             throw new EditorException($"the level has {Findings.Count} {(Findings.Count == 1 ? "finding" : "findings")} and cannot be exported: {Findings[0]}");
-        if (!Packs.PackManifest.IsId(id)) throw new EditorException($"'{id}' cannot be a pack's id");
+        if (!Packs.PackManifest.IsId(wanted.Id)) throw new EditorException($"'{wanted.Id}' cannot be a pack's id (a to z, 0 to 9 and -, at most {Packs.PackManifest.MAX_ID})");
+        var name = levelName ?? Document.Name;
+        if (!Packs.PackManifest.IsLevelName(name)) throw new EditorException($"'{name}' cannot name a level in a pack (letters, digits, - and _, at most {Packs.PackManifest.MAX_LEVEL_NAME})");
         var scripts = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         var folder = PlayTest.ScriptsOf(Document);
         if (Directory.Exists(folder))
             foreach (var file in Directory.EnumerateFiles(folder, "*.json").Order(StringComparer.Ordinal))
                 if (Packs.PackReader.IsScriptName(Path.GetFileName(file)))
                     scripts[Path.GetFileName(file)] = Engine.Platform.RegularFile.ReadAll(file, Packs.PackLimits.SCRIPT_BYTES);
-        var level = new Packs.PackLevel(Document.Name, System.Text.Encoding.UTF8.GetBytes(Document.FlatScene()), scripts);
-        var manifest = new Packs.PackManifest(id, Document.Name, author, "1", [Document.Name]);
-        var target = Path.Combine(packsFolder, id);
+        var level = new Packs.PackLevel(name, System.Text.Encoding.UTF8.GetBytes(Document.FlatScene()), scripts);
+        var target = Path.Combine(packsFolder, wanted.Id);
+        var levels = new List<Packs.PackLevel>();
+        byte[]? readme = null;
+        var replaced = false;
+        if (Directory.Exists(target) || File.Exists(target) || Engine.Platform.RegularFile.IsLink(target))
+        {
+            Packs.PackFiles old;
+            try
+            {
+                old = Packs.PackReader.Read(target);
+            }
+            catch (Packs.PackException e)
+            {
+                throw new EditorException($"{target}: there is a pack there that cannot be read, so the level is not added to it: {e.Message}");
+            }
+            foreach (var n in old.Manifest.Levels)
+            {
+                if (n == name)
+                {
+                    levels.Add(level);
+                    replaced = true;
+                    continue;
+                }
+                var kept = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+                foreach (var (file, bytes) in old.Scripts(n)) kept[file] = bytes;
+                levels.Add(new Packs.PackLevel(n, old.Scene(n), kept));
+            }
+            old.Files.TryGetValue(Packs.PackReader.README, out readme);
+        }
+        var added = levels.Count > 0;
+        if (!replaced) levels.Add(level);
+        var manifest = wanted with { Levels = levels.Select(l => l.Name).ToList() };
         try
         {
             Directory.CreateDirectory(packsFolder);
-            Packs.PackWriter.WriteFolder(target, manifest, [level]);
+            Packs.PackWriter.WriteFolder(target, manifest, levels, readme);
         }
         catch (Exception e) when (e is Packs.PackException or IOException or UnauthorizedAccessException)
         {
             throw new EditorException($"the pack cannot be written: {e.Message}");
         }
-        return target;
+        return new ExportResult(Path.GetFullPath(target), manifest, added, replaced);
+    }
+
+    /// <summary>The packs in <paramref name="packsFolder"/> (folders with a pack.json), with their manifests (null where it cannot be read).</summary>
+    public static IReadOnlyList<(string Id, Packs.PackManifest? Manifest)> PacksIn(string packsFolder)
+    {
+        var found = new List<(string, Packs.PackManifest?)>();
+        if (!Directory.Exists(packsFolder)) return found;
+        foreach (var dir in Directory.EnumerateDirectories(packsFolder).Order(StringComparer.Ordinal).Take(Packs.PackLimits.MAX_PACKS))
+        {
+            var id = Path.GetFileName(dir);
+            if (!Packs.PackManifest.IsId(id) || Engine.Platform.RegularFile.IsLink(dir) || !LevelDocument.IsPack(dir)) continue;
+            Packs.PackManifest? manifest = null;
+            try
+            {
+                manifest = Packs.PackManifest.Parse(Engine.Platform.RegularFile.ReadAll(Path.Combine(dir, Packs.PackManifest.FILE), Packs.PackLimits.MANIFEST_BYTES));
+            }
+            catch (Exception e) when (e is Packs.PackException or IOException or UnauthorizedAccessException)
+            {
+                // Listed all the same: adding to it says why it cannot be read.
+            }
+            found.Add((id, manifest));
+        }
+        return found;
     }
 
     /// <summary>The first of "fail-1", "fail-2", ... that the level's scripts do not use yet.</summary>
@@ -542,3 +609,6 @@ public sealed class LevelEditor : IDisposable
 
     private sealed record Snapshot(IReadOnlyDictionary<string, string> Texts, string? Selected);
 }
+
+/// <summary>Where an export wrote the pack, its manifest as written, and whether the level joined a pack already there (in place of its namesake).</summary>
+public sealed record ExportResult(string Folder, Packs.PackManifest Manifest, bool Added, bool Replaced);

@@ -153,7 +153,8 @@ public sealed class EditorViewTests : IDisposable
         var data = Path.Combine(_dir, "data");
         view.PacksFolder = Path.Combine(data, Quillbee.Packs.PackLibrary.FOLDER);
         Press(Key.E, Key.LeftControl);
-        Assert.StartsWith("exported as the pack", view.Status, StringComparison.Ordinal);
+        Press(Key.Enter);
+        Assert.StartsWith("Garden exported as the pack 'garden'", view.Status, StringComparison.Ordinal);
         var pack = Quillbee.Packs.PackReader.Read(Path.Combine(view.PacksFolder, "garden"));
         Assert.Empty(Quillbee.Packs.PackValidator.Validate(pack, CONTENT));
         var store = LevelStage.CreateStore(0);
@@ -368,4 +369,68 @@ public sealed class EditorViewTests : IDisposable
 
     private static (Vector2, Vector2)? Rounded((Vector2 Min, Vector2 Max)? r) =>
         r is var (a, b) ? (new Vector2(MathF.Round(a.X, 2), MathF.Round(a.Y, 2)), new Vector2(MathF.Round(b.X, 2), MathF.Round(b.Y, 2))) : null;
+
+    private void Retype(string text)
+    {
+        for (var i = _view!.Export![_view.Export.Row].Length; i > 0; i--) Press(Key.Back);
+        Input.TypeText(text);
+        Step();
+    }
+
+    [Fact]
+    public void Export_asks_the_packs_id_name_author_and_version_adds_to_a_pack_already_there_and_says_where_it_wrote()
+    {
+        var view = Open(LevelDocument.Open(CONTENT, "Level0"));
+        var packs = Path.Combine(_dir, "data", Quillbee.Packs.PackLibrary.FOLDER);
+        view.PacksFolder = packs;
+        var first = Quillbee.Packs.PackLevel.FromContent(CONTENT, "Level1", "First");
+        Quillbee.Packs.PackWriter.WriteFolder(Path.Combine(packs, "garden-cats"), new("garden-cats", "Garden cats", "Ann", "1.2", ["First"]), [first], "Read me"u8.ToArray());
+
+        // A new pack, every row typed; the defaults are the level's name, "anonymous" and "1".
+        Press(Key.E, Key.LeftControl);
+        var form = view.Export!;
+        Assert.Equal(["level0", "Level0", "anonymous", "1", "Level0"], Enumerable.Range(0, 5).Select(i => form[i]));
+        foreach (var text in new[] { "stone-cats", "Stone cats", "Bo", "0.9" })
+        {
+            Retype(text);
+            Press(Key.Tab);
+        }
+        Retype("Drop");
+        Press(Key.Enter);
+        Assert.Null(view.Export);
+        var wrote = Path.Combine(packs, "stone-cats");
+        Assert.Equal($"Drop exported as the pack 'stone-cats' (1 level): wrote {wrote}", view.LastExport);
+        var made = Quillbee.Packs.PackReader.Read(wrote);
+        Assert.Equal(("stone-cats", "Stone cats", "Bo", "0.9"), (made.Manifest.Id, made.Manifest.Name, made.Manifest.Author, made.Manifest.Version));
+        Assert.Equal(["Drop"], made.Manifest.Levels);
+        Assert.Contains(made.Scripts("Drop"), f => f.Name == "solution.json");
+
+        // Right on the id picks the pack already there: its name, author and version come up, and the level joins it.
+        Press(Key.E, Key.LeftControl);
+        Press(Key.Right);
+        Assert.Equal(["garden-cats", "Garden cats", "Ann", "1.2"], Enumerable.Range(0, 4).Select(i => view.Export![i]));
+        Assert.True(view.Export!.AddsToExisting);
+        Press(Key.Enter);
+        var garden = Quillbee.Packs.PackReader.Read(Path.Combine(packs, "garden-cats"));
+        Assert.Equal(["First", "Level0"], garden.Manifest.Levels);
+        Assert.Equal("Read me"u8.ToArray(), garden.Files[Quillbee.Packs.PackReader.README]);
+        Assert.Equal(first.Scene, garden.Scene("First"));
+        Assert.Null(Quillbee.Packs.PackLibrary.Load(Path.Combine(packs, "garden-cats"), CONTENT).Broken);
+        Assert.StartsWith("Level0 added to the pack 'garden-cats' (2 levels)", view.LastExport, StringComparison.Ordinal);
+
+        // Once more: the level takes its namesake's place. A bad id is refused with a line, the form stays, Esc leaves it.
+        Press(Key.E, Key.LeftControl);
+        Press(Key.Right);
+        Press(Key.Enter);
+        Assert.Equal(["First", "Level0"], Quillbee.Packs.PackReader.Read(Path.Combine(packs, "garden-cats")).Manifest.Levels);
+        Assert.StartsWith("Level0 put in place of its namesake in the pack 'garden-cats'", view.LastExport, StringComparison.Ordinal);
+        Press(Key.E, Key.LeftControl);
+        Retype("Bad Id");
+        Press(Key.Enter);
+        Assert.StartsWith("'Bad Id' cannot be a pack's id", view.Status, StringComparison.Ordinal);
+        Assert.NotNull(view.Export);
+        Press(Key.Escape);
+        Assert.Null(view.Export);
+        Assert.Equal(["garden-cats", "stone-cats"], Directory.GetDirectories(packs).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
 }
