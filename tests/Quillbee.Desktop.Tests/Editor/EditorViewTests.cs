@@ -234,6 +234,16 @@ public sealed class EditorViewTests : IDisposable
         Assert.Empty(editor.Findings);
         Press(Key.Z, Key.LeftControl);
         Assert.Contains("\"Sprite\": {\"asset\": \"bg_level0\"}", editor.Get("Background").Node.ToString(), StringComparison.Ordinal);
+        // Enter keeps stepping through every background, the pack's pictures too, and comes round to the first.
+        var seen = new List<string>();
+        for (var i = 0; i < 20; i++)
+        {
+            Press(Key.Enter);
+            var asset = System.Text.RegularExpressions.Regex.Match(editor.Get("Background").Node.ToString(), "\"Sprite\": \\{\"asset\": \"([^\"]+)\"").Groups[1].Value;
+            if (asset == "bg_level0") break;
+            seen.Add(asset);
+        }
+        Assert.Equal(["bg_level1", "bg_level2", "bg_level3", "bg_level4", "bg_night", "bg_snow", "bg_title", "bg_dusk", "bg_inside"], seen);
     }
 
     [Fact]
