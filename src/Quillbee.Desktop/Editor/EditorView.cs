@@ -313,6 +313,7 @@ public sealed class EditorView : Component
         try
         {
             if (_playing && Poll?.Invoke() is { } done) Played(done);
+            if (_editor.MeasureAgain && !_editor.Measuring) _editor.MeasureDifficulty();
             Keys(input, ctrl, shift);
             Mouse(input, screen, world, ctrl);
         }
@@ -1060,7 +1061,9 @@ public sealed class EditorView : Component
         if (_editor.LastPlay is { } play)
         {
             bottom.Append(CultureInfo.InvariantCulture, $"Last play: {ResultText(play.Result)}; trace:\n");
-            foreach (var line in play.Trace.Where(l => !l.Contains("\"touch ", StringComparison.Ordinal)).TakeLast(5)) bottom.Append("  ").Append(TraceText(line)).Append('\n');
+            // The bar holds some seven lines: the trace's last ones fill what the export and the difficulty leave.
+            var room = Math.Max(2, 6 - bottom.ToString().Count(c => c == '\n') - (_editor.Difficulty != null ? 1 : 0));
+            foreach (var line in play.Trace.Where(l => !l.Contains("\"touch ", StringComparison.Ordinal)).TakeLast(room)) bottom.Append("  ").Append(TraceText(line)).Append('\n');
         }
         _bottom.Text = bottom.ToString();
     }

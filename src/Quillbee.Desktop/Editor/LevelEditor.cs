@@ -442,6 +442,9 @@ public sealed class LevelEditor : IDisposable
 
     public bool Measuring => _measuring is { IsCompleted: false };
 
+    /// <summary>Whether a measure was asked for while one ran: the window starts it once that one is done.</summary>
+    public bool MeasureAgain { get; private set; }
+
     /// <summary>
     /// Measures the level as it stands against its solution and failure scripts on a worker, on a play-test copy
     /// of its own, so editing and playing go on meanwhile; <see cref="Difficulty"/> holds the outcome when done.
@@ -450,7 +453,14 @@ public sealed class LevelEditor : IDisposable
     {
         var scripts = PlayTest.ScriptsOf(Document);
         var solutionFile = Path.Combine(scripts, "solution.json");
-        if (!CanPlay || !File.Exists(solutionFile) || Measuring) return null;
+        if (Measuring)
+        {
+            // A solution recorded while the last one is measured: measured once that is done (see MeasureAgain).
+            MeasureAgain = true;
+            return null;
+        }
+        if (!CanPlay || !File.Exists(solutionFile)) return null;
+        MeasureAgain = false;
         var doc = LevelDocument.Open(Document.Root, Document.Name);
         // The level as it stands, which may differ from its files.
         doc.Restore(Document.Texts());

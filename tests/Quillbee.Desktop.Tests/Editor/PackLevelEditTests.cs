@@ -112,7 +112,13 @@ public sealed class PackLevelEditTests : IDisposable
         Assert.Equal(Path.Combine(pack, "levels", "Garden", "solution.json"), editor.KeepRecording());
         Assert.Equal(LevelResult.Failed, editor.Play(LevelScript.Load(Path.Combine(pack, "levels/Garden/fail-pit.json"))).Result);
 
+        var measuring = editor.MeasureDifficulty(monkeyPlays: 4)!;
+        // Asked again while it runs (a solution recorded meanwhile): it is owed, not lost.
+        Assert.Null(editor.MeasureDifficulty(monkeyPlays: 4));
+        Assert.True(editor.MeasureAgain);
+        await measuring;
         await editor.MeasureDifficulty(monkeyPlays: 4)!;
+        Assert.False(editor.MeasureAgain);
         Assert.Null(editor.DifficultyFault);
         Assert.True(editor.Difficulty!.SolutionWins);
         Assert.Contains(editor.Difficulty.Failures, f => f.Name == "fail-pit" && f.Loses);
