@@ -1061,11 +1061,16 @@ public sealed class EditorView : Component
         if (_editor.LastPlay is { } play)
         {
             bottom.Append(CultureInfo.InvariantCulture, $"Last play: {ResultText(play.Result)}; trace:\n");
-            // The bar holds some seven lines: the trace's last ones fill what the export and the difficulty leave.
-            var room = Math.Max(2, 6 - bottom.ToString().Count(c => c == '\n') - (_editor.Difficulty != null ? 1 : 0));
+            // The trace's last lines fill what the export and the difficulty leave of the bar.
+            var room = Math.Max(2, (_editor.Findings.Count == 0 ? 8 : 4) - bottom.ToString().Count(c => c == '\n') - (_editor.Difficulty != null ? 1 : 0));
             foreach (var line in play.Trace.Where(l => !l.Contains("\"touch ", StringComparison.Ordinal)).TakeLast(room)) bottom.Append("  ").Append(TraceText(line)).Append('\n');
         }
         _bottom.Text = bottom.ToString();
+        // The plays' text starts under the findings shown, so with none it has the bar's whole height.
+        var rows = Math.Min(FINDING_ROWS, _editor.Findings.Count) + 1;
+        var place = _bottom.SceneObject.GetComponent<RectTransform>()!;
+        place.AnchoredPosition = new Vector2(0, -8 - ROW * rows);
+        place.SizeDelta = new Vector2(-24, -16 - ROW * rows);
     }
 
     /// <summary>A trace line as "5.32 s  Cat0 state walk".</summary>
