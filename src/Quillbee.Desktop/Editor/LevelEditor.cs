@@ -442,6 +442,15 @@ public sealed class LevelEditor : IDisposable
 
     public bool Measuring => _measuring is { IsCompleted: false };
 
+    /// <summary>
+    /// The objects a random player taps, by path in file order: those with a SpriteButton and a 2D collider (what the
+    /// game makes a tappable sprite), as the game's checks find them in the running level.
+    /// </summary>
+    public static IEnumerable<string> Tappable(LevelDocument doc) =>
+        doc.Objects().Where(o => o.Components.Any(c => c.TextOf("type") == "SpriteButton")
+                && o.Components.Any(c => c.TextOf("type") is "BoxCollider2D" or "CapsuleCollider2D" or "CircleCollider2D"))
+            .Select(o => o.Path);
+
     /// <summary>Whether a measure was asked for while one ran: the window starts it once that one is done.</summary>
     public bool MeasureAgain { get; private set; }
 
@@ -464,7 +473,7 @@ public sealed class LevelEditor : IDisposable
         var doc = LevelDocument.Open(Document.Root, Document.Name);
         // The level as it stands, which may differ from its files.
         doc.Restore(Document.Texts());
-        var tappable = Document.Objects().Where(o => o.Components.Any(c => c.TextOf("type") is "SpriteButton" or "DownUpButton")).Select(o => o.Name).Distinct().ToList();
+        var tappable = Tappable(Document).ToList();
         _difficulty = null;
         _difficultyFault = null;
         _measuring = Task.Run(() =>

@@ -282,4 +282,20 @@ public sealed class DifficultyTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.NotEmpty(report.Windows);
         Assert.InRange(report.MonkeyWins, 0, report.MonkeyPlays);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void The_random_plays_of_the_readout_are_the_game_checks_own(int level)
+    {
+        var doc = LevelDocument.Open(CONTENT, "Level" + level);
+        var targets = LevelEditor.Tappable(doc).ToList();
+        Assert.Equal(Runner.ObjectMonkeyTests.Tappables(level), targets);
+        var solution = LevelScript.Load(Path.Combine(CONTENT, $"levels/Level{level}/solution.json"));
+        foreach (var seed in new[] { 1, 77, 200 })
+            Assert.Equal(Runner.ObjectMonkeyTests.Script(level, targets, seed).ToJson(), Difficulty.Monkey(solution, targets, seed).ToJson());
+    }
 }
