@@ -605,23 +605,40 @@ public sealed class LevelEditor : IDisposable
         {
             if (entry.Value is EditObject obj)
             {
-                if (obj.TextOf("ref") is { } target && obj["ref"] is EditScalar)
+                if (IsReference(obj))
                 {
-                    if (target == from || target.StartsWith(from + "/", StringComparison.Ordinal))
-                        obj.Set("ref", EditScalar.Of(to + target[from.Length..]));
-                    else if (outside != null && target.StartsWith(outside, StringComparison.Ordinal))
-                    {
-                        var here = Join(prefix, target[outside.Length..]);
-                        if (Document.Find(here) != null) obj.Set("ref", EditScalar.Of(here));
-                        else node.Remove(entry.Name!);
-                    }
+                    if (!Repoint(obj, from, to, outside, prefix)) node.Remove(entry.Name!);
                     continue;
                 }
                 Rewire(obj, from, to, outside, prefix);
             }
             else if (entry.Value is EditArray array)
-                foreach (var item in array.Items.OfType<EditObject>()) Rewire(item, from, to, outside, prefix);
+            {
+                // A list of references (a lift's gears, a key's grass) loses the ones that point nowhere in this level.
+                foreach (var item in array.Items.OfType<EditObject>().ToList())
+                {
+                    if (!IsReference(item)) Rewire(item, from, to, outside, prefix);
+                    else if (!Repoint(item, from, to, outside, prefix)) array.Remove(item);
+                }
+            }
         }
+    }
+
+    private static bool IsReference(EditObject obj) => obj["ref"] is EditScalar && obj.TextOf("ref") != null;
+
+    /// <summary>Re-points one reference as <see cref="Rewire"/> says; false when it is to be taken out.</summary>
+    private bool Repoint(EditObject reference, string from, string to, string? outside, string prefix)
+    {
+        var target = reference.TextOf("ref")!;
+        if (target == from || target.StartsWith(from + "/", StringComparison.Ordinal))
+            reference.Set("ref", EditScalar.Of(to + target[from.Length..]));
+        else if (outside != null && target.StartsWith(outside, StringComparison.Ordinal))
+        {
+            var here = Join(prefix, target[outside.Length..]);
+            if (Document.Find(here) == null) return false;
+            reference.Set("ref", EditScalar.Of(here));
+        }
+        return true;
     }
 
     public void Dispose() => _play?.Dispose();

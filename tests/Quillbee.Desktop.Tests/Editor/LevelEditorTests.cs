@@ -201,6 +201,20 @@ public sealed class LevelEditorTests : IDisposable
         Assert.Equal(LevelResult.Failed, reopened.Play(LevelScript.Load(Path.Combine(CONTENT, "levels/Level0/fail-pit.json"))).Result);
     }
 
+    [Fact]
+    public void Every_piece_of_the_palette_placed_in_a_new_level_points_at_nothing_outside_it()
+    {
+        using var editor = new LevelEditor(LevelDocument.New(_dir, "Mine"), CONTENT, CHECK.Value);
+        foreach (var entry in editor.Palette)
+        {
+            var path = editor.Place(entry.Id, 0, 0);
+            // Single references and lists of them (a lift's gears, a key's grass) alike.
+            foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(editor.Get(path).Node.ToString(), "\"ref\":\\s*\"([^\"]+)\""))
+                Assert.True(editor.Document.Find(m.Groups[1].Value) != null, $"{entry.Id}: {path} points at {m.Groups[1].Value}");
+        }
+        Assert.Empty(editor.Findings);
+    }
+
     public static TheoryData<string, string> BadFiles => new()
     {
         { "folder", "cannot be read" },
