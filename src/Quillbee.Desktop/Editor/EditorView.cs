@@ -451,8 +451,7 @@ public sealed class EditorView : Component
             Say($"{t.Field}: no change");
             return;
         }
-        if (input.GetKeyDown(Key.Back) && t.Buffer.Length > 0)
-            t.Buffer.Length -= t.Buffer.Length >= 2 && char.IsLowSurrogate(t.Buffer[^1]) ? 2 : 1;
+        if (Backspace(input)) TakeLast(t.Buffer);
         var typed = input.TypedText;
         if (typed.Length > MAX_TYPED - t.Buffer.Length) typed = typed[..(MAX_TYPED - t.Buffer.Length)];
         t.Buffer.Append(typed);
@@ -557,7 +556,7 @@ public sealed class EditorView : Component
         if (input.GetKeyDown(Key.Up)) form.Row = (form.Row + ExportForm.LABELS.Length - 1) % ExportForm.LABELS.Length;
         if (form.Row == ExportForm.ID && (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Right))) form.Step(input.GetKeyDown(Key.Right) ? 1 : -1);
         var value = form.Values[form.Row];
-        if (input.GetKeyDown(Key.Back) && value.Length > 0) value.Length -= value.Length >= 2 && char.IsLowSurrogate(value[^1]) ? 2 : 1;
+        if (Backspace(input)) TakeLast(value);
         var typed = input.TypedText;
         if (typed.Length > Packs.PackManifest.MAX_TEXT - value.Length) typed = typed[..Math.Max(0, Packs.PackManifest.MAX_TEXT - value.Length)];
         value.Append(typed);
@@ -575,6 +574,28 @@ public sealed class EditorView : Component
         var how = result.Replaced ? "put in place of its namesake in" : result.Added ? "added to" : "exported as";
         LastExport = $"{form[ExportForm.LEVEL].Trim()} {how} the pack '{result.Manifest.Id}' ({result.Manifest.Levels.Count} {(result.Manifest.Levels.Count == 1 ? "level" : "levels")}): wrote {result.Folder}";
         Say(LastExport);
+    }
+
+    /// <summary>Frames Backspace has been held: held past <see cref="REPEAT_AFTER"/> it takes a character every <see cref="REPEAT_EVERY"/>.</summary>
+    private int _backHeld;
+    private const int REPEAT_AFTER = 30, REPEAT_EVERY = 3;
+
+    private bool Backspace(InputState input)
+    {
+        if (input.GetKeyDown(Key.Back))
+        {
+            _backHeld = 0;
+            return true;
+        }
+        if (!input.GetKey(Key.Back)) return false;
+        _backHeld++;
+        return _backHeld >= REPEAT_AFTER && (_backHeld - REPEAT_AFTER) % REPEAT_EVERY == 0;
+    }
+
+    /// <summary>Takes the last character off (a surrogate pair whole).</summary>
+    private static void TakeLast(StringBuilder text)
+    {
+        if (text.Length > 0) text.Length -= text.Length >= 2 && char.IsLowSurrogate(text[^1]) ? 2 : 1;
     }
 
     /// <summary>Sets the typed value; a refusal leaves the typing as it is, so it can be put right.</summary>

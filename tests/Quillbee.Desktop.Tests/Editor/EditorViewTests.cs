@@ -314,6 +314,20 @@ public sealed class EditorViewTests : IDisposable
         Key(BACKSPACE);
         Assert.Equal(typed, view.TypedValue);
         Assert.True(editor.Snap);
+        // Held, Backspace goes on taking characters after half a second; typed again, the value is as before.
+        feed.FeedKey(BACKSPACE, down: true, focused: true);
+        feed.Poll(default, default, 720, focused: true);
+        Step(29);
+        Assert.Equal(typed[..^1], view.TypedValue);
+        Step(3);
+        Assert.Equal(typed[..^Math.Min(2, typed.Length)], view.TypedValue);
+        feed.FeedKey(BACKSPACE, down: false, focused: true);
+        feed.Poll(default, default, 720, focused: true);
+        Step();
+        for (var i = 0; i < typed.Length; i++) Key(BACKSPACE);
+        foreach (var c in typed) feed.Typed(c, focused: true);
+        Step();
+        Assert.Equal(typed, view.TypedValue);
         Key(ENTER);
 
         if (expected.StartsWith("refused: ", StringComparison.Ordinal))
