@@ -19,7 +19,7 @@ public sealed record DifficultyReport(
     {
         var text = new StringBuilder();
         text.Append(CultureInfo.InvariantCulture, $"solution {(SolutionWins ? "wins" : "does NOT win")}; its taps at once {(AtOnceLoses ? "lose" : "do NOT lose")}; ");
-        text.Append(CultureInfo.InvariantCulture, $"random taps ({Difficulty.MONKEY_TAPS} on tappable objects) win {MonkeyWins} of {MonkeyPlays}");
+        text.Append(CultureInfo.InvariantCulture, $"random taps ({ObjectMonkey.TAPS} on tappable objects) win {MonkeyWins} of {MonkeyPlays}");
         foreach (var w in Windows) text.Append(CultureInfo.InvariantCulture, $"; step {w.Index + 1} ({w.Step}) -{w.Earlier:0.0} s / +{w.Later:0.0} s");
         foreach (var (name, loses) in Failures) text.Append(CultureInfo.InvariantCulture, $"; {name} {(loses ? "loses" : "does NOT lose")}");
         return text.ToString();
@@ -68,32 +68,13 @@ public static class Difficulty
         return new DifficultyReport(wins, atOnceLoses, windows, monkeyWins, tappable.Count > 0 ? monkeyPlays : 0, failed);
     }
 
-    /// <summary>The random player's taps: as many, on the level's tappable objects, in the same stretch of a play as the game's own checks use.</summary>
-    public const int MONKEY_TAPS = 12;
-    public const double MONKEY_FIRST = 0.5, MONKEY_LAST = 15.0, MONKEY_SECONDS = 22;
-
     /// <summary>
-    /// One random play, seeded: the start overlay's button at 0.2 s, then <see cref="MONKEY_TAPS"/> taps, each on one
-    /// of <paramref name="tappable"/> picked at random, at random moments between <see cref="MONKEY_FIRST"/> and
-    /// <see cref="MONKEY_LAST"/> seconds. Seed N gives the play the game's checks give seed N on the same objects.
+    /// One random play, seeded: the game checks' own (<see cref="ObjectMonkey"/>: the start overlay's button, then
+    /// twelve taps on <paramref name="tappable"/> at random moments of the first 15 seconds), so seed N is the play
+    /// the checks give seed N on the same objects.
     /// </summary>
-    public static LevelScript Monkey(LevelScript solution, IReadOnlyList<string> tappable, int seed)
-    {
-        var rng = new Random(seed);
-        var actions = new List<ScriptAction> { new() { Verb = TouchVerb.Tap, Target = START, At = 0.2 } };
-        for (var i = 0; i < MONKEY_TAPS; i++)
-        {
-            var target = tappable[rng.Next(tappable.Count)];
-            actions.Add(new ScriptAction { Verb = TouchVerb.Tap, Target = target, At = Math.Round(MONKEY_FIRST + rng.NextDouble() * (MONKEY_LAST - MONKEY_FIRST), 3) });
-        }
-        // A fresh play: none of the solution's own seed, progress or screen.
-        var monkey = new LevelScript { Level = solution.Level, Seconds = MONKEY_SECONDS };
-        monkey.Actions.AddRange(actions);
-        return monkey;
-    }
-
-    /// <summary>The start overlay's button of every level (in its LevelShell).</summary>
-    public const string START = "LevelShell/Canvas/Start";
+    public static LevelScript Monkey(LevelScript solution, IReadOnlyList<string> tappable, int seed) =>
+        ObjectMonkey.Script(solution.Level ?? 0, solution.Pack, tappable, seed);
 
     /// <summary>How far (in seconds, to <see cref="RESOLUTION"/>) a shift may go with the level still won.</summary>
     private static double Reach(Func<double, bool> winsAt, double max)

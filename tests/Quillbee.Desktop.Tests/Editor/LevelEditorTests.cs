@@ -310,6 +310,6 @@ public sealed class DifficultyTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.Equal(Runner.ObjectMonkeyTests.Tappables(level), targets);
         var solution = LevelScript.Load(Path.Combine(CONTENT, $"levels/Level{level}/solution.json"));
         foreach (var seed in new[] { 1, 77, 200 })
-            Assert.Equal(Runner.ObjectMonkeyTests.Script(level, targets, seed).ToJson(), Difficulty.Monkey(solution, targets, seed).ToJson());
+            Assert.Equal(ObjectMonkey.Script(level, null, targets, seed).ToJson(), Difficulty.Monkey(solution, targets, seed).ToJson());
     }
 }
