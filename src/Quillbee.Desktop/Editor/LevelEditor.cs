@@ -346,10 +346,17 @@ public sealed class LevelEditor : IDisposable
         if (!Packs.PackManifest.IsLevelName(name)) throw new EditorException($"'{name}' cannot name a level in a pack (letters, digits, - and _, at most {Packs.PackManifest.MAX_LEVEL_NAME})");
         var scripts = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         var folder = PlayTest.ScriptsOf(Document);
-        if (Directory.Exists(folder))
-            foreach (var file in Directory.EnumerateFiles(folder, "*.json").Order(StringComparer.Ordinal))
-                if (Packs.PackReader.IsScriptName(Path.GetFileName(file)))
-                    scripts[Path.GetFileName(file)] = Engine.Platform.RegularFile.ReadAll(file, Packs.PackLimits.SCRIPT_BYTES);
+        try
+        {
+            if (Directory.Exists(folder))
+                foreach (var file in Directory.EnumerateFiles(folder, "*.json").Order(StringComparer.Ordinal))
+                    if (Packs.PackReader.IsScriptName(Path.GetFileName(file)))
+                        scripts[Path.GetFileName(file)] = Engine.Platform.RegularFile.ReadAll(file, Packs.PackLimits.SCRIPT_BYTES);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new EditorException($"the level's scripts in {folder} cannot be read: {e.Message}");
+        }
         var level = new Packs.PackLevel(name, System.Text.Encoding.UTF8.GetBytes(Document.FlatScene()), scripts);
         var target = Path.Combine(packsFolder, wanted.Id);
         var levels = new List<Packs.PackLevel>();
@@ -399,8 +406,18 @@ public sealed class LevelEditor : IDisposable
     public static IReadOnlyList<(string Id, Packs.PackManifest? Manifest)> PacksIn(string packsFolder)
     {
         var found = new List<(string, Packs.PackManifest?)>();
-        if (!Directory.Exists(packsFolder)) return found;
-        foreach (var dir in Directory.EnumerateDirectories(packsFolder).Order(StringComparer.Ordinal).Take(Packs.PackLimits.MAX_PACKS))
+        List<string> dirs;
+        try
+        {
+            dirs = Directory.Exists(packsFolder) ? Directory.EnumerateDirectories(packsFolder).Order(StringComparer.Ordinal).Take(Packs.PackLimits.MAX_PACKS).ToList() : [];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing to add to: the export writes a new pack (and says so if it cannot).
+            Engine.Log.Warning($"editor: the packs in {packsFolder} cannot be listed: {e.Message}");
+            return found;
+        }
+        foreach (var dir in dirs)
         {
             var id = Path.GetFileName(dir);
             if (!Packs.PackManifest.IsId(id) || Engine.Platform.RegularFile.IsLink(dir) || !LevelDocument.IsPack(dir)) continue;

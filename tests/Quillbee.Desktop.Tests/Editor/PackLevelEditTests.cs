@@ -112,6 +112,20 @@ public sealed class PackLevelEditTests : IDisposable
         Assert.Equal(Path.Combine(pack, "levels", "Garden", "solution.json"), editor.KeepRecording());
         Assert.Equal(LevelResult.Failed, editor.Play(LevelScript.Load(Path.Combine(pack, "levels/Garden/fail-pit.json"))).Result);
 
+        // Exported with a script that is not a file (a pipe): refused in one line, nothing written, and no hang.
+        var pipe = Path.Combine(pack, "levels", "Garden", "fail-pipe.json");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", pipe)!)
+        {
+            using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            await mkfifo.WaitForExitAsync(wait.Token);
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
+        var packs = Path.Combine(_dir, "data", "packs");
+        var refused = Assert.Throws<EditorException>(() => editor.Export(packs, "garden-copy"));
+        Assert.StartsWith("the level's scripts in ", refused.Message, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(packs, "garden-copy")));
+        File.Delete(pipe);
+
         var measuring = editor.MeasureDifficulty(monkeyPlays: 4)!;
         // Asked again while it runs (a solution recorded meanwhile): it is owed, not lost.
         Assert.Null(editor.MeasureDifficulty(monkeyPlays: 4));
