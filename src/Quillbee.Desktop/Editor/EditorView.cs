@@ -25,7 +25,8 @@ public sealed class EditorView : Component
         "Wheel: zoom   Middle-drag or Space-drag: pan   Arrows: nudge   G: grid   Ctrl+D: copy   Delete: delete\n" +
         "Green frame: the rectangle of play: its corners resize it, its tab moves it and shows the camera's fields (background colour)\n" +
         "Ctrl+Z: undo   Ctrl+Shift+Z or Ctrl+Y: redo   Ctrl+S: save   Ctrl+E: export as a pack   F5: play   R: record   F1: keys\n" +
-        "Tab: next field   Left/Right: change a number   Enter: switch, next choice, pick a reference by clicking its object,\n" +
+        "Tab: next field (the last adds a component; Ctrl+Delete on a field takes its component out)   Left/Right: change a number\n" +
+        "Enter: switch, next choice, pick a reference by clicking its object,\n" +
         "   or type a text, a number or a JSON value ([x, y], \"#RRGGBBAA\", [...]): Enter keeps it, Esc leaves it, empty is the default";
 
     private const float PALETTE_WIDTH = 220f; // canvas units
@@ -74,6 +75,12 @@ public sealed class EditorView : Component
 
     /// <summary>A field being typed into: its place, whether it is a text (kept quoted), and what is typed so far.</summary>
     private sealed record Typing(string Path, int Component, string Field, bool Text, StringBuilder Buffer);
+
+    /// <summary>The typing's field name for the row that adds a component.</summary>
+    private const string ADD = "+component";
+
+    /// <summary>Whether components can be added to the object (not a copy of a template, which is placed whole).</summary>
+    private bool CanAddTo(string path) => _editor.Document.Find(path) is { } o && o.Node["template"] == null;
 
     /// <summary>The longest value typed into a field.</summary>
     public const int MAX_TYPED = 4096;
@@ -371,7 +378,15 @@ public sealed class EditorView : Component
         }
         if (ctrl && input.GetKeyDown(Key.S))
             Say(_editor.Save() ? $"saved as a draft: {_editor.Findings.Count} findings to fix before it can be played" : "saved");
-        if ((input.GetKeyDown(Key.Delete) || input.GetKeyDown(Key.Back)) && selected != null)
+        if (ctrl && input.GetKeyDown(Key.Delete) && selected != null && _field >= 0 && _field < Fields(selected).Count)
+        {
+            // Ctrl+Delete on a field: its component goes, not the object.
+            var row = Fields(selected)[_field];
+            _editor.RemoveComponent(selected, row.Component);
+            _field = -1;
+            Say($"took {row.ComponentName} out of {selected}");
+        }
+        else if ((input.GetKeyDown(Key.Delete) || input.GetKeyDown(Key.Back)) && selected != null)
         {
             _editor.Delete(selected);
             Say("deleted " + selected);
@@ -384,20 +399,32 @@ public sealed class EditorView : Component
         if (input.GetKeyDown(Key.F5)) Play();
         if (input.GetKeyDown(Key.Tab) && selected != null)
         {
-            var count = Fields(selected).Count;
+            // The fields, then the row that adds a component.
+            var rows = Fields(selected);
+            var count = rows.Count + (CanAddTo(selected) ? 1 : 0);
             _field = count == 0 ? -1 : shift ? (_field <= 0 ? count - 1 : _field - 1) : (_field + 1) % count;
-            if (_field >= 0)
+            if (_field >= 0 && _field < rows.Count)
             {
-                var row = Fields(selected)[_field];
-                Say($"field {row.ComponentName}.{row.Name} ({KindText(row)})");
+                var row = rows[_field];
+                Say(row.Kind == FieldKind.Bare ? $"{row.ComponentName}: no fields (Ctrl+Delete takes it out)" : $"field {row.ComponentName}.{row.Name} ({KindText(row)})");
                 Log.Info($"editor: field {row.Name}");
             }
+            else if (_field >= 0) Say("Enter, then the component's type, adds a component");
         }
         var step = shift ? 10 : 1;
         var dx = (input.GetKeyDown(Key.Right) ? 1 : 0) - (input.GetKeyDown(Key.Left) ? 1 : 0);
         var dy = (input.GetKeyDown(Key.Up) ? 1 : 0) - (input.GetKeyDown(Key.Down) ? 1 : 0);
         if (selected == null) return;
         var fields = Fields(selected);
+        if (_field == fields.Count && CanAddTo(selected))
+        {
+            if (input.GetKeyDown(Key.Enter))
+            {
+                _typing = new Typing(selected, -1, ADD, true, new StringBuilder());
+                Say("type the component's type (as the scene files name it): Enter adds it, Esc leaves it");
+            }
+            return;
+        }
         if (_field >= 0 && _field < fields.Count)
         {
             var f = fields[_field];
@@ -603,6 +630,14 @@ public sealed class EditorView : Component
     {
         var t = _typing!;
         var value = t.Buffer.ToString();
+        if (t.Field == ADD)
+        {
+            _editor.AddComponent(t.Path, value.Trim());
+            _typing = null;
+            _field = Fields(t.Path).Count;
+            Say($"added {value.Trim()} to {t.Path}");
+            return;
+        }
         string? json = t.Text ? EditJson.Quote(value) : value.Trim().Length == 0 ? null : value.Trim();
         _editor.SetFieldTyped(t.Path, t.Component, t.Field, json);
         _typing = null;
@@ -1060,7 +1095,14 @@ public sealed class EditorView : Component
                     var typed = t.Buffer.ToString();
                     value = (typed.Length > 44 ? "..." + typed[^41..] : typed) + "|";
                 }
-                panel.Append(mark).Append(f.Name).Append(" = ").Append(value).Append("   (").Append(KindText(f)).Append(")\n");
+                if (f.Kind == FieldKind.Bare) panel.Append(mark).Append("(no fields)\n");
+                else panel.Append(mark).Append(f.Name).Append(" = ").Append(value).Append("   (").Append(KindText(f)).Append(")\n");
+            }
+            if (CanAddTo(sel))
+            {
+                var adding = _typing is { Field: ADD } a && a.Path == sel;
+                panel.Append('\n').Append(_field == fields.Count ? "> " : "   ").Append("+ add a component")
+                    .Append(adding ? ": " + _typing!.Buffer + "|" : "   (Enter, then its type; Ctrl+Delete on a field takes its component out)").Append('\n');
             }
             foreach (var finding in _editor.FindingsOf(sel)) panel.Append("\n! ").Append(finding.Field.Length > 0 ? finding.Field + ": " : "").Append(finding.Message);
         }
@@ -1111,7 +1153,8 @@ public sealed class EditorView : Component
 
     // ---- fields ----
 
-    public enum FieldKind { Number, Switch, Text, Choice, Reference, Picture, Other }
+    /// <summary>What a field is; <see cref="Bare"/> is the one row of a component that has no fields.</summary>
+    public enum FieldKind { Number, Switch, Text, Choice, Reference, Picture, Other, Bare }
 
     public sealed record FieldRow(int Component, string ComponentName, string Name, Type Type, FieldKind Kind, string Value, double? Number);
 
@@ -1126,6 +1169,8 @@ public sealed class EditorView : Component
             var type = _editor.ComponentType(comps[i]);
             var set = comps[i]["fields"] as EditObject;
             if (type == null) continue;
+            // A component without fields still gets a row, so it is seen and can be taken out.
+            if (!SceneMembers.Of(type).Any()) rows.Add(new FieldRow(i, name, "", type, FieldKind.Bare, "", null));
             foreach (var m in SceneMembers.Of(type))
             {
                 var value = set?[m.Name];
@@ -1170,6 +1215,7 @@ public sealed class EditorView : Component
         FieldKind.Choice => "choice",
         FieldKind.Reference => "reference to " + f.Type.Name,
         FieldKind.Picture => "picture",
+        FieldKind.Bare => "no fields",
         _ => f.Type.Name,
     };
 

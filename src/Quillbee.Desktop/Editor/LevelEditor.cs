@@ -261,6 +261,31 @@ public sealed class LevelEditor : IDisposable
 
     private static double Round(float v) => Math.Round(v, 3);
 
+    /// <summary>Adds a component of the game's type <paramref name="type"/> (its fields at their defaults) to the object; one undo step.</summary>
+    public void AddComponent(string path, string type) => Change(() =>
+    {
+        var node = Get(path).Node;
+        if (node["template"] != null) throw new EditorException($"{path} is a copy of a template, placed whole: its components are the template's");
+        if (type.Length == 0 || _check.TypeOf(type) == null) throw new EditorException($"there is no component type '{type}' in the game");
+        if (node["components"] is not EditArray list)
+        {
+            list = new EditArray();
+            node.Set("components", list);
+        }
+        var component = new EditObject();
+        component.Set("type", EditScalar.Of(type));
+        list.Add(component);
+        return 0;
+    });
+
+    /// <summary>Takes the object's component (by index) out, with its fields; one undo step.</summary>
+    public void RemoveComponent(string path, int index) => Change(() =>
+    {
+        var component = ComponentAt(path, index);
+        ((EditArray)Get(path).Node["components"]!).Remove(component);
+        return 0;
+    });
+
     /// <summary>Points a reference field at another object of the same file (what a click on that object does in the window).</summary>
     public void SetReference(string path, int component, string field, string target) => Change(() =>
     {

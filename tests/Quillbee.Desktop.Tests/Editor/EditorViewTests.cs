@@ -457,4 +457,43 @@ public sealed class EditorViewTests : IDisposable
         Assert.Null(view.Export);
         Assert.Equal(["garden-cats", "stone-cats"], Directory.GetDirectories(packs).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
+
+    [Fact]
+    public void The_last_row_adds_a_component_by_its_typed_type_and_Ctrl_Delete_on_a_field_takes_its_component_out()
+    {
+        var view = Open(LevelDocument.Open(CONTENT, "Level0"));
+        var editor = view.Editor;
+        const string WARNING = "Level0Puzzle/Warning";
+        editor.Select(WARNING);
+        var original = editor.Document.Texts();
+        var rows = view.Fields(WARNING).Count;
+        for (var i = 0; i <= rows; i++) Press(Key.Tab);
+        Press(Key.Enter);
+        // A type the game has not: refused with its line, the typing stays to be put right.
+        Input.TypeText("NoSuchPart");
+        Press(Key.Enter);
+        Assert.Equal("there is no component type 'NoSuchPart' in the game", view.Status);
+        Assert.Equal(original, editor.Document.Texts());
+        for (var i = 0; i < "NoSuchPart".Length; i++) Press(Key.Back);
+        Input.TypeText("ViewCover");
+        Press(Key.Enter);
+        Assert.Null(view.TypedValue);
+        Assert.Equal(["SpriteRenderer", "ViewCover"], editor.Get(WARNING).Components.Select(c => c.TextOf("type")));
+        Assert.Empty(editor.Findings);
+
+        // A component without fields has a row of its own, so it is seen and can be taken out.
+        Assert.Contains(view.Fields(WARNING), f => f.ComponentName == "ViewCover" && f.Kind == EditorView.FieldKind.Bare);
+
+        // Ctrl+Delete on the first field takes the SpriteRenderer out, then on the one row left the ViewCover;
+        // the object stays, and three undo steps give the file back.
+        Press(Key.Tab);
+        Press(Key.Delete, Key.LeftControl);
+        Assert.Equal(["ViewCover"], editor.Get(WARNING).Components.Select(c => c.TextOf("type")));
+        Press(Key.Tab);
+        Press(Key.Delete, Key.LeftControl);
+        Assert.Empty(editor.Get(WARNING).Components);
+        Assert.Equal(WARNING, editor.Selected);
+        for (var i = 0; i < 3; i++) Press(Key.Z, Key.LeftControl);
+        Assert.Equal(original, editor.Document.Texts());
+    }
 }
