@@ -79,6 +79,18 @@ public sealed class PackLevelEditTests : IDisposable
     }
 
     [Fact]
+    public void The_games_own_levels_and_packs_are_edited_in_the_repository_not_in_a_builds_copy()
+    {
+        // The program runs from a build inside the repository, which has its own copy of the content beside it.
+        var repository = Quillbee.Engine.Assets.ContentFolder.InRepository(AppContext.BaseDirectory)!;
+        var copy = Path.Combine(AppContext.BaseDirectory, "content");
+        Assert.Equal(repository, EditorStart.SourceContent(new GameOptions(), copy));
+        Assert.Equal(repository, EditorStart.Open("0", EditorStart.SourceContent(new GameOptions(), copy), _dir).Root);
+        // A content folder given on the command line is the one edited.
+        Assert.Equal(copy, EditorStart.SourceContent(new GameOptions { Content = copy }, copy));
+    }
+
+    [Fact]
     public async Task A_packs_flat_scene_is_edited_saved_into_the_pack_played_recorded_and_measured()
     {
         var pack = Path.Combine(_dir, "garden");
