@@ -19,6 +19,7 @@ public enum FailCauses
     tooHeavy = 8,
     doorShut = 9,
     missed = 10,
+    missedPit = 11,
 }
 
 /// <summary>
@@ -30,7 +31,7 @@ public enum FailCauses
 public class FailCause : Component
 {
     private static readonly string[] NAMES =
-        ["none", "fell", "shot", "eaten", "drowned", "crushed", "spiked", "tooLight", "tooHeavy", "doorShut", "missed"];
+        ["none", "fell", "shot", "eaten", "drowned", "crushed", "spiked", "tooLight", "tooHeavy", "doorShut", "missed", "missedPit"];
 
     public FailCauses m_cause = FailCauses.fell;
 
