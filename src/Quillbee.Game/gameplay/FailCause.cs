@@ -19,7 +19,9 @@ public enum FailCauses
     tooHeavy = 8,
     doorShut = 9,
     missed = 10,
-    missedPit = 11,
+    roadOpen = 11,
+    hit = 12,
+    missedPit = 13,
 }
 
 /// <summary>
@@ -31,7 +33,7 @@ public enum FailCauses
 public class FailCause : Component
 {
     private static readonly string[] NAMES =
-        ["none", "fell", "shot", "eaten", "drowned", "crushed", "spiked", "tooLight", "tooHeavy", "doorShut", "missed", "missedPit"];
+        ["none", "fell", "shot", "eaten", "drowned", "crushed", "spiked", "tooLight", "tooHeavy", "doorShut", "missed", "roadOpen", "hit", "missedPit"];
 
     public FailCauses m_cause = FailCauses.fell;
 

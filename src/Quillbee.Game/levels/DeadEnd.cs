@@ -6,10 +6,11 @@ namespace Quillbee.Levels;
 /// <summary>
 /// Watches a level for the moment it can no longer be won and ends it then, so that a player is not left waiting
 /// in front of a lost cause: a stone that has come down without killing the crocodile (it lies where it fell), a
-/// balance box holding more than its total (balls never come out again), a stone meant to fill a pit that has come
-/// down beside it, or in it on top of a key not yet freed from there (that key's door can never open). It watches only its own level while that
-/// is being played: once the level has ended it says nothing more, so objects going with a level that is being left
-/// (a stone taken away by the teardown after Replay) never end the next one.
+/// balance box holding more than its total (balls never come out again), a van parked anywhere but under the cat's
+/// gap or gone past it (it drives one way only), a stone meant to fill a pit that has come down beside it, or in it
+/// on top of a key not yet freed from there (that key's door can never open). It watches only its own level while
+/// that is being played: once the level has ended it says nothing more, so objects going with a level that is being
+/// left (a stone taken away by the teardown after Replay) never end the next one.
 /// </summary>
 public class DeadEnd : Component
 {
@@ -21,6 +22,10 @@ public class DeadEnd : Component
     /// <summary>The crocodile's object (its component is looked up, so a level without one only loses this watch).</summary>
     public SceneObject? m_crocodile;
     public Level4Box? m_box;
+
+    /// <summary>A car with a brake, and the x it must park at to close the cat's road: parked anywhere else, or driven past it, it never comes back.</summary>
+    public Level2Car? m_car;
+    public float m_carStop;
 
     /// <summary>The pit the stone is meant to fill: a stone lying farther across from its middle than <see cref="m_pitReach"/> missed it.</summary>
     public Transform? m_pit;
@@ -63,6 +68,16 @@ public class DeadEnd : Component
             if (m_pit != null && MathF.Abs(m_stone!.Transform.Position.X - m_pit.Position.X) > m_pitReach) FailCause.DeadEnd(this, FailCauses.missedPit);
             else if (m_key != null && !_keyOut) FailCause.DeadEnd(this, FailCauses.doorShut);
         }
+        if (m_car.Exists() && CarMissed()) FailCause.DeadEnd(this, FailCauses.roadOpen);
+    }
+
+    /// <summary>How far from its place a parked car may stand (it stops within a frame's drive past it).</summary>
+    private const float CAR_SLACK = 0.25f;
+
+    private bool CarMissed()
+    {
+        var x = m_car!.Transform.Position.X;
+        return (m_car.isParked && MathF.Abs(x - m_carStop) > CAR_SLACK) || (m_car.isMoving && x < m_carStop - CAR_SLACK);
     }
 
     /// <summary>Whether the stone has come down and lies still; counted once a frame, however many watches ask.</summary>
