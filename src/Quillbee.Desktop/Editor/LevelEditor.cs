@@ -470,23 +470,47 @@ public sealed class LevelEditor : IDisposable
         {
             if (entry.Value is EditObject obj)
             {
-                if (obj.TextOf("ref") is { } target && obj["ref"] is EditScalar)
+                if (IsReference(obj))
                 {
-                    if (target == from || target.StartsWith(from + "/", StringComparison.Ordinal))
-                        obj.Set("ref", EditScalar.Of(to + target[from.Length..]));
-                    else if (outside != null && target.StartsWith(outside, StringComparison.Ordinal))
-                    {
-                        var here = Join(prefix, target[outside.Length..]);
-                        if (Document.Find(here) != null) obj.Set("ref", EditScalar.Of(here));
-                        else node.Remove(entry.Name!);
-                    }
+                    if (!RewireReference(obj, from, to, outside, prefix)) node.Remove(entry.Name!);
                     continue;
                 }
                 Rewire(obj, from, to, outside, prefix);
             }
             else if (entry.Value is EditArray array)
-                foreach (var item in array.Items.OfType<EditObject>()) Rewire(item, from, to, outside, prefix);
+                RewireList(array, from, to, outside, prefix);
         }
+    }
+
+    /// <summary>A list of references (a balance's wheels, a door key's grass) is rewired item by item; an item that has nowhere to point here leaves the list.</summary>
+    private void RewireList(EditArray array, string from, string to, string? outside, string prefix)
+    {
+        foreach (var item in array.Items.ToList())
+        {
+            if (item is EditObject obj && IsReference(obj))
+            {
+                if (!RewireReference(obj, from, to, outside, prefix)) array.Remove(item);
+            }
+            else if (item is EditObject inner) Rewire(inner, from, to, outside, prefix);
+            else if (item is EditArray list) RewireList(list, from, to, outside, prefix);
+        }
+    }
+
+    private static bool IsReference(EditObject obj) => obj.TextOf("ref") != null && obj["ref"] is EditScalar;
+
+    /// <summary>Points one reference at its new place; false when it points outside and there is no such object here.</summary>
+    private bool RewireReference(EditObject reference, string from, string to, string? outside, string prefix)
+    {
+        var target = reference.TextOf("ref")!;
+        if (target == from || target.StartsWith(from + "/", StringComparison.Ordinal))
+            reference.Set("ref", EditScalar.Of(to + target[from.Length..]));
+        else if (outside != null && target.StartsWith(outside, StringComparison.Ordinal))
+        {
+            var here = Join(prefix, target[outside.Length..]);
+            if (Document.Find(here) == null) return false;
+            reference.Set("ref", EditScalar.Of(here));
+        }
+        return true;
     }
 
     public void Dispose() => _play?.Dispose();

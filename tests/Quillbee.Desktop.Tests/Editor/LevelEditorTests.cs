@@ -157,6 +157,32 @@ public sealed class LevelEditorTests : IDisposable
         Assert.Empty(editor.Findings);
     }
 
+    /// <summary>Lists of references follow a placed or renamed object as single ones do.</summary>
+    [Fact]
+    public void A_list_of_references_points_into_the_level_it_is_placed_in_and_follows_a_rename()
+    {
+        var doc = LevelDocument.New(_dir, "Scales");
+        using var editor = new LevelEditor(doc, CONTENT, CHECK.Value) { Snap = false };
+        var wheel = editor.Place("rope", 0, 3);
+        wheel = editor.Rename(wheel, "Wheel0");
+        // The balance's box lists both of its wheels; this level has only the first.
+        var box = editor.Place("box", 0, -1);
+        string Wheels() => editor.ComponentAt(box, 1)["fields"] is EditObject f && f["m_luns"] is EditArray list
+            ? string.Join(",", list.Items.OfType<EditObject>().Select(r => r.TextOf("ref"))) : "";
+        Assert.Equal("ScalesPuzzle/Wheel0", Wheels());
+        editor.Rename(wheel, "Pulley");
+        Assert.Equal("ScalesPuzzle/Pulley", Wheels());
+        Assert.DoesNotContain(editor.Findings, f => f.Message.Contains("does not resolve", StringComparison.Ordinal));
+
+        // A door key lists the two grass halves that hide it; here there is one, and the list keeps only that.
+        editor.Place("grass", 5, -3);
+        var key = editor.Place("key", 5, -2.8f);
+        var grass = editor.ComponentAt(key, 3)["fields"] is EditObject kf && kf["m_grasss"] is EditArray g
+            ? string.Join(",", g.Items.OfType<EditObject>().Select(r => r.TextOf("ref"))) : "";
+        Assert.Equal("ScalesPuzzle/GrassLeft", grass);
+        Assert.DoesNotContain(editor.Findings, f => f.Message.Contains("does not resolve", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_level_made_from_nothing_is_placed_wired_saved_reloaded_played_and_recorded()
     {
