@@ -227,6 +227,20 @@ public sealed class LevelEditorTests : IDisposable
         Assert.Equal(LevelResult.Failed, reopened.Play(LevelScript.Load(Path.Combine(CONTENT, "levels/Level0/fail-pit.json"))).Result);
     }
 
+    [Fact]
+    public void Every_piece_of_the_palette_placed_in_a_new_level_points_at_nothing_outside_it()
+    {
+        using var editor = new LevelEditor(LevelDocument.New(_dir, "Mine"), CONTENT, CHECK.Value);
+        foreach (var entry in editor.Palette)
+        {
+            var path = editor.Place(entry.Id, 0, 0);
+            // Single references and lists of them (a lift's gears, a key's grass) alike.
+            foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(editor.Get(path).Node.ToString(), "\"ref\":\\s*\"([^\"]+)\""))
+                Assert.True(editor.Document.Find(m.Groups[1].Value) != null, $"{entry.Id}: {path} points at {m.Groups[1].Value}");
+        }
+        Assert.Empty(editor.Findings);
+    }
+
     public static TheoryData<string, string> BadFiles => new()
     {
         { "folder", "cannot be read" },
@@ -307,5 +321,21 @@ public sealed class DifficultyTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.All(report.Failures, f => Assert.True(f.Loses, f.Name));
         Assert.NotEmpty(report.Windows);
         Assert.InRange(report.MonkeyWins, 0, report.MonkeyPlays);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void The_random_plays_of_the_readout_are_the_game_checks_own(int level)
+    {
+        var doc = LevelDocument.Open(CONTENT, "Level" + level);
+        var targets = LevelEditor.Tappable(doc).ToList();
+        Assert.Equal(Runner.ObjectMonkeyTests.Tappables(level), targets);
+        var solution = LevelScript.Load(Path.Combine(CONTENT, $"levels/Level{level}/solution.json"));
+        foreach (var seed in new[] { 1, 77, 200 })
+            Assert.Equal(ObjectMonkey.Script(level, null, targets, seed).ToJson(), Difficulty.Monkey(solution, targets, seed).ToJson());
     }
 }
