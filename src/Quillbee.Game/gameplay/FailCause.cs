@@ -21,7 +21,8 @@ public enum FailCauses
     missed = 10,
     roadOpen = 11,
     hit = 12,
-    missedEnemy = 13,
+    missedPit = 13,
+    missedEnemy = 14,
 }
 
 /// <summary>
@@ -33,7 +34,7 @@ public enum FailCauses
 public class FailCause : Component
 {
     private static readonly string[] NAMES =
-        ["none", "fell", "shot", "eaten", "drowned", "crushed", "spiked", "tooLight", "tooHeavy", "doorShut", "missed", "roadOpen", "hit", "missedEnemy"];
+        ["none", "fell", "shot", "eaten", "drowned", "crushed", "spiked", "tooLight", "tooHeavy", "doorShut", "missed", "roadOpen", "hit", "missedPit", "missedEnemy"];
 
     public FailCauses m_cause = FailCauses.fell;
 
