@@ -32,6 +32,9 @@ internal sealed class GpuTextures(GraphicsDevice device, bool releaseAfterUpload
     /// <summary>GPU textures alive now, those kept for reuse included (diagnostics and the memory benchmarks).</summary>
     public int Count => _owned.Count + _pooledCount;
 
+    /// <summary>The pixel bytes of the GPU textures alive now, those kept for reuse included (the memory benchmarks).</summary>
+    public long Bytes => _owned.Sum(t => (long)t.Width * t.Height * 4) + _pooledBytes;
+
     /// <summary>
     /// Released textures kept by size for the next picture of that size (a panel's icons and video frames come and go
     /// with every opening; making and dropping GPU textures each time costs the driver memory it does not give back).
@@ -56,7 +59,11 @@ internal sealed class GpuTextures(GraphicsDevice device, bool releaseAfterUpload
     /// </summary>
     public Texture2D Get(Texture texture, bool halfWillDo, out bool half)
     {
-        if (texture.HalfSize != null && releaseAfterUpload) _largeDrawn[texture] = _frame;
+        if (texture.IsLarge && texture.HalfSize is { } screenCopy && releaseAfterUpload)
+        {
+            _largeDrawn[texture] = _frame;
+            _halfScreen = (Math.Max(_halfScreen.W, screenCopy.Width), Math.Max(_halfScreen.H, screenCopy.Height));
+        }
         var h = texture.GpuHandle as Handle;
         if (h != null && h.Version == texture.Version && !h.Texture.IsDisposed && (!h.Half || halfWillDo))
         {
@@ -77,7 +84,9 @@ internal sealed class GpuTextures(GraphicsDevice device, bool releaseAfterUpload
             }
             halfWillDo = true;
         }
-        // Here the handle is missing, stale, or the copy where the picture itself is now needed.
+        // Here the handle is missing, stale, or the copy where the picture itself is now needed. A picture drawn at
+        // half its size or less goes to the GPU as a copy of a quarter of the pixels, which is all such a draw shows.
+        if (halfWillDo && texture.HalfSize == null && releaseAfterUpload && texture.CanHalve) texture.PrepareHalfSize(Texture.HALF_COPY_FROM);
         half = halfWillDo && texture.HalfSize != null;
         var pixels = half ? texture.HalfSize! : texture;
         Texture2D gpu;
@@ -114,12 +123,25 @@ internal sealed class GpuTextures(GraphicsDevice device, bool releaseAfterUpload
     public void Preload(Texture texture, int windowWidth, int windowHeight)
     {
         if (texture.GpuHandle != null) return;
+        // The content is drawn for a screen twice the size of the large pictures' copies: a window no larger than
+        // those draws the other pictures at half their size or less too, save for the few that are stretched (they
+        // are read whole at their first draw, the copy standing in meanwhile).
+        if (!texture.IsLarge && texture.CanHalve && releaseAfterUpload && windowWidth <= _halfScreen.W && windowHeight <= _halfScreen.H)
+        {
+            if (!texture.HasPixels && texture.HalfSize is not { HasPixels: true }) return;
+            texture.PrepareHalfSize(Texture.HALF_COPY_FROM);
+            Get(texture, halfWillDo: true, out _);
+            return;
+        }
         var halfWillDo = texture.HalfSize is { } h && ((windowWidth <= h.Width && windowHeight <= h.Height) || !texture.HasPixels);
         if (!(halfWillDo ? texture.HalfSize! : texture).HasPixels) return;
         Get(texture, halfWillDo, out _);
     }
 
     private int _smallThisFrame;
+
+    /// <summary>The largest half-size copy of a full-screen picture drawn so far (none: 0 × 0).</summary>
+    private (int W, int H) _halfScreen;
 
     /// <summary>
     /// Pictures that the last frame drew from their half-size copy while it wanted them larger, their full size still

@@ -110,7 +110,7 @@ internal sealed class MonoGameDrawSink : IFrameSink, IDisposable
         var pos = NVector2.Transform(NVector2.Zero, m);
         // At half size or less the half-size copy has a texel for every pixel drawn; its texels lie on even source
         // coordinates only, so a rectangle cut elsewhere keeps the full picture.
-        var halfWillDo = texture.HalfSize != null && sx <= HALF_SCALE && MathF.Abs(sy) <= HALF_SCALE
+        var halfWillDo = texture.CanHalve && sx <= HALF_SCALE && MathF.Abs(sy) <= HALF_SCALE
             && ((source.X | source.Y | source.Width | source.Height) & 1) == 0;
         Recorder?.Invoke(new DrawCall(texture.Name, source, new Vector2(pos.X, pos.Y), rotation, origin, new Vector2(sx, sy), Premultiplied(tint)));
         var gpu = _textures.Get(texture, halfWillDo, out var half);

@@ -91,12 +91,19 @@ public sealed class Texture
     private Texture ReadAgain()
     {
         // A copy read from a file of its own reads that; one made from the full picture is made from it again.
-        var again = (Reread != null ? Reread() : _halfOf?.Reread?.Invoke().HalfSize)
+        var again = (Reread != null ? Reread() : HalfOf(_halfOf?.Reread?.Invoke()))
             ?? throw new InvalidOperationException($"the pixels of {Name} were let go and cannot be read again");
         if (again.Width != Width || again.Height != Height) throw new InvalidDataException($"{Name} changed size since it was read");
         if (again._pixels == null) throw new InvalidDataException($"{Name} was read again without its pixels");
         IsOpaque = again.IsOpaque;
         return again;
+    }
+
+    /// <summary>The copy of a picture read again; a small one is read without a copy, which is made again here.</summary>
+    private static Texture? HalfOf(Texture? full)
+    {
+        full?.PrepareHalfSize(0);
+        return full?.HalfSize;
     }
 
     private Task? _reading;
@@ -186,10 +193,28 @@ public sealed class Texture
         HalfSize = half;
     }
 
+    /// <summary>
+    /// Pictures of at least this many pixels are worth a <see cref="HalfSize"/> copy made on the host's asking
+    /// (<see cref="PrepareHalfSize(int)"/>); below it the copy would save too little to matter.
+    /// </summary>
+    public const int HALF_COPY_FROM = 16_384;
+
+    /// <summary>
+    /// Whether a host that draws this picture at half its size or less may make a <see cref="HalfSize"/> copy of it
+    /// and keep only that: a picture read from a file (which can be read whole again) and large enough to matter.
+    /// </summary>
+    public bool CanHalve => HalfSize != null || (Reread != null && (long)Width * Height >= HALF_COPY_FROM && Width >= 2 && Height >= 2);
+
+    /// <summary>A full-screen picture (<see cref="HALF_SIZE_FROM"/> pixels or more), which the content loaders give a copy to.</summary>
+    public bool IsLarge => (long)Width * Height >= HALF_SIZE_FROM;
+
     /// <summary>Makes <see cref="HalfSize"/> when the picture is large enough and has none yet.</summary>
-    public void PrepareHalfSize()
+    public void PrepareHalfSize() => PrepareHalfSize(HALF_SIZE_FROM);
+
+    /// <summary>Makes <see cref="HalfSize"/> for a picture of at least <paramref name="fromPixels"/> pixels that has none yet.</summary>
+    public void PrepareHalfSize(int fromPixels)
     {
-        if (HalfSize != null || (long)Width * Height < HALF_SIZE_FROM || Width < 2 || Height < 2) return;
+        if (HalfSize != null || (long)Width * Height < fromPixels || Width < 2 || Height < 2) return;
         HalfSize = Halve(this);
         HalfSize._halfOf = this;
     }
@@ -199,9 +224,11 @@ public sealed class Texture
         int w = source.Width, h = source.Height, hw = (w + 1) / 2, hh = (h + 1) / 2;
         var dst = new byte[hw * hh * 4];
         var opaque = source.IsOpaque;
-        // Bands of rows on a few threads: the copy is made while the start waits for the picture.
+        // Bands of rows on a few threads: the copy is made while the start waits for the picture. A small
+        // picture is halved on the calling thread, where the threads would cost more than the work.
         const int BAND = 64;
-        Parallel.For(0, (hh + BAND - 1) / BAND, band =>
+        var bands = (hh + BAND - 1) / BAND;
+        Action<int> halveBand = band =>
         {
             var end = Math.Min(hh, (band + 1) * BAND);
             for (var y = band * BAND; y < end; y++)
@@ -209,7 +236,10 @@ public sealed class Texture
                 if (opaque) HalveOpaqueRow(source.Pixels, w, h, y, dst, hw);
                 else HalveRow(source.Pixels, w, h, y, dst, hw);
             }
-        });
+        };
+        if ((long)w * h < HALF_SIZE_FROM / 4)
+            for (var band = 0; band < bands; band++) halveBand(band);
+        else Parallel.For(0, bands, halveBand);
         return new Texture(source.Name + "@half", hw, hh, dst) { IsOpaque = opaque };
     }
 
