@@ -72,6 +72,10 @@ public sealed class SpriteTests
     [InlineData("bg_level3")]
     [InlineData("bg_level4")]
     [InlineData("bg_title")]
+    [InlineData("bg_dusk")]
+    [InlineData("bg_snow")]
+    [InlineData("bg_night")]
+    [InlineData("bg_inside")]
     public void Backgrounds_fill_the_reference_canvas_at_twice_its_density(string name)
     {
         using var bitmap = Load(name);
@@ -132,7 +136,7 @@ public sealed class HalfSizeCopyTests
     {
         var copies = Directory.EnumerateFiles(Content.PathOf($"sprites/{Quillbee.Engine.Drawing.TextureLoader.HALF_FOLDER}"))
             .Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal).ToList();
-        Assert.Equal(["bg_level0", "bg_level1", "bg_level2", "bg_level3", "bg_level4", "bg_title"], copies);
+        Assert.Equal(["bg_dusk", "bg_inside", "bg_level0", "bg_level1", "bg_level2", "bg_level3", "bg_level4", "bg_night", "bg_snow", "bg_title"], copies);
         Assert.Equal(copies, LargeNames().Order(StringComparer.Ordinal));
     }
 
