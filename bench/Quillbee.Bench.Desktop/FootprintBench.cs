@@ -283,9 +283,19 @@ internal static class FootprintBench
             _phaseAt = -1;
         }
 
+        private long _hwm;
         private void OnPresented(QuillbeeGame game)
         {
             _frames++;
+            if (Environment.GetEnvironmentVariable("QB_HWM") is { } hwmTo)
+            {
+                var hwm = Footprint.PeakResidentBytes();
+                if (hwm > _hwm + 1024 * 1024)
+                {
+                    _hwm = hwm;
+                    File.AppendAllText(hwmTo, FormattableString.Invariant($"{Now:F2} s frame {_frames} level {_level} hwm {hwm / 1048576.0:F1} rss {Footprint.ResidentBytes() / 1048576.0:F1} gpu {game.GpuTextureBytes / 1048576.0:F1}\n"));
+                }
+            }
             if (_recordTo != null)
             {
                 // The draws of one whole frame, then the recorder goes.
@@ -387,7 +397,7 @@ internal static class FootprintBench
         {
             if (_game.Runtime.Services.TryGet<AssetStore>() is not { } assets) return 0;
             long bytes = 0;
-            foreach (var clip in assets.LoadedOf(typeof(Quillbee.Engine.Audio.SoundClip)).Cast<Quillbee.Engine.Audio.SoundClip>()) bytes += clip.Samples.Length * 2L;
+            foreach (var clip in assets.LoadedOf(typeof(Quillbee.Engine.Audio.SoundClip)).Cast<Quillbee.Engine.Audio.SoundClip>()) if (clip.HasSamples) bytes += clip.SampleCount * 2L;
             return bytes;
         }
 

@@ -243,6 +243,85 @@ public sealed class Texture
         return new Texture(source.Name + "@half", hw, hh, dst) { IsOpaque = opaque };
     }
 
+    /// <summary>
+    /// The picture resampled to <paramref name="width"/> × <paramref name="height"/> pixels, no larger than it: each
+    /// pixel the mean of the area of the picture it covers (colours weighted by alpha), so a picture drawn at that
+    /// size has one texel for every pixel and loses no sharpness to the shrinking. Bands of rows on a few threads.
+    /// </summary>
+    public static Texture Fit(Texture source, int width, int height)
+    {
+        int w = source.Width, h = source.Height;
+        if (width <= 0 || height <= 0 || width > w || height > h) throw new ArgumentOutOfRangeException(nameof(width), $"{source.Name}: cannot fit {w}x{h} into {width}x{height}");
+        var src = source.Pixels;
+        var dst = new byte[width * height * 4];
+        var columns = Spans(w, width);
+        var rows = Spans(h, height);
+        var opaque = source.IsOpaque;
+        const int BAND = 32;
+        Parallel.For(0, (height + BAND - 1) / BAND, band =>
+        {
+            var sum = new float[width * 4];
+            for (var y = band * BAND; y < Math.Min(height, (band + 1) * BAND); y++)
+            {
+                Array.Clear(sum);
+                var (row0, rowWeights) = rows[y];
+                for (var r = 0; r < rowWeights.Length; r++)
+                {
+                    var line = (row0 + r) * w * 4;
+                    var wy = rowWeights[r];
+                    for (var x = 0; x < width; x++)
+                    {
+                        var (col0, colWeights) = columns[x];
+                        float cr = 0, cg = 0, cb = 0, ca = 0;
+                        for (var c = 0; c < colWeights.Length; c++)
+                        {
+                            var i = line + (col0 + c) * 4;
+                            var a = src[i + 3] * colWeights[c];
+                            cr += src[i] * a;
+                            cg += src[i + 1] * a;
+                            cb += src[i + 2] * a;
+                            ca += a;
+                        }
+                        var o = x * 4;
+                        sum[o] += cr * wy;
+                        sum[o + 1] += cg * wy;
+                        sum[o + 2] += cb * wy;
+                        sum[o + 3] += ca * wy;
+                    }
+                }
+                var outRow = y * width * 4;
+                for (var x = 0; x < width; x++)
+                {
+                    var o = x * 4;
+                    var alpha = sum[o + 3];
+                    if (alpha <= 0) continue;
+                    dst[outRow + o] = (byte)Math.Min(255, (int)(sum[o] / alpha + 0.5f));
+                    dst[outRow + o + 1] = (byte)Math.Min(255, (int)(sum[o + 1] / alpha + 0.5f));
+                    dst[outRow + o + 2] = (byte)Math.Min(255, (int)(sum[o + 2] / alpha + 0.5f));
+                    dst[outRow + o + 3] = (byte)Math.Min(255, (int)(alpha + 0.5f));
+                }
+            }
+        });
+        return new Texture(source.Name + "@fit", width, height, dst) { IsOpaque = opaque };
+    }
+
+    /// <summary>For each of <paramref name="to"/> cells over <paramref name="from"/> pixels: the first pixel it covers and how much of each (summing to 1).</summary>
+    private static (int First, float[] Weights)[] Spans(int from, int to)
+    {
+        var spans = new (int, float[])[to];
+        var step = (double)from / to;
+        for (var i = 0; i < to; i++)
+        {
+            double start = i * step, end = Math.Min(from, (i + 1) * step);
+            var first = (int)Math.Floor(start);
+            var last = Math.Min(from - 1, (int)Math.Ceiling(end) - 1);
+            var weights = new float[last - first + 1];
+            for (var k = first; k <= last; k++) weights[k - first] = (float)((Math.Min(end, k + 1) - Math.Max(start, k)) / step);
+            spans[i] = (first, weights);
+        }
+        return spans;
+    }
+
     /// <summary>One row of the copy of an opaque picture: the four channels of a 2×2 block averaged in two 16-bit lanes each.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void HalveOpaqueRow(byte[] src, int w, int h, int y, byte[] dst, int hw)
