@@ -28,6 +28,9 @@ internal sealed class GpuTextures(GraphicsDevice device, bool releaseAfterUpload
         /// <summary>A copy made to the size the picture is drawn at (smaller than its half-size copy); <see cref="Half"/> too.</summary>
         public readonly bool Fitted = fitted;
 
+        /// <summary>The last frame in which a draw needed this texture's size (a smaller copy would not have done).</summary>
+        public long NeededAt;
+
         /// <summary>The engine released its texture: the GPU copy goes once the frame that may still draw it is over.</summary>
         public void Dispose() => owner.Retire(Texture);
     }
@@ -97,11 +100,13 @@ internal sealed class GpuTextures(GraphicsDevice device, bool releaseAfterUpload
                 return h.Texture;
             }
         }
-        // A copy made for another size serves too unless the half-size copy is in memory to fit from: it is not
-        // read again on this thread for that.
+        // A larger copy serves a draw that a fitted one would do unless the half-size copy is in memory to fit from
+        // (it is not read again on this thread for that), and no other draw needed the larger one just now (a
+        // picture drawn whole and small beside a part of it drawn large keeps one texture, not two in turn).
         else if (h != null && h.Version == texture.Version && !h.Texture.IsDisposed && (!h.Half || halfWillDo)
-            && (fit == null || texture.HalfSize is not { HasPixels: true }))
+            && (fit == null || texture.HalfSize is not { HasPixels: true } || _frame - h.NeededAt <= 1))
         {
+            if (fit == null) h.NeededAt = _frame;
             // The whole picture read for a window that has shrunk again before it came: the copy does, so it goes.
             if (h.Half && releaseAfterUpload && texture.HasPixels) texture.ReleasePixels();
             half = h.Half;
@@ -149,7 +154,7 @@ internal sealed class GpuTextures(GraphicsDevice device, bool releaseAfterUpload
         // An opaque picture is its own premultiplied form: no copy of millions of pixels on the game thread.
         var data = pixels.Pixels; // read first: a picture read again learns here whether it is opaque
         gpu.SetData(pixels.IsOpaque ? data : Premultiply(data));
-        texture.GpuHandle = new Handle(this, gpu, texture.Version, half, fitted);
+        texture.GpuHandle = new Handle(this, gpu, texture.Version, half, fitted) { NeededAt = fitted ? -1 : _frame };
         if (releaseAfterUpload)
         {
             texture.ReleasePixels();

@@ -36,6 +36,21 @@ public sealed class TextureReleaseTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_a_window_made_of_a_small_picture_is_made_again_after_its_pixels_went()
+    {
+        var texture = TextureLoader.Read("button", WritePicture(240, 240));
+        Assert.Null(texture.HalfSize);
+        Assert.True(texture.CanHalve);
+        texture.PrepareHalfSize(Texture.HALF_COPY_FROM);
+        var half = texture.HalfSize!.Pixels.ToArray();
+
+        texture.ReleasePixels();
+        Assert.False(texture.HalfSize.HasPixels);
+        // The picture's file gives the picture alone; the copy is made from it again.
+        Assert.Equal(half, texture.HalfSize.Pixels);
+    }
+
+    [Fact]
     public void A_picture_made_or_changed_in_memory_keeps_its_pixels()
     {
         var made = new Texture("made", 2, 2);
