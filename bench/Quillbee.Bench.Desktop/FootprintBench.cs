@@ -85,6 +85,9 @@ internal static class FootprintBench
             Console.WriteLine(FormattableString.Invariant($"{"",-34}{"peak",12}{"steady",12}{"ratio",8}{"target",9}"));
             Row("  peak up to the title", game["titlePeak"], game["titleRss"], "MB", 1 / MB, 1.1);
             Row("  peak up to the last level", game["levelsPeak"], steady, "MB", 1 / MB, 1.1);
+            if (game.TryGetValue("riseBytes", out var rise))
+                Console.WriteLine(FormattableString.Invariant(
+                    $"  the peak's largest rise in one frame: {rise / MB:F1} MB, {(game["riseLevel"] < 0 ? "at the title" : $"in level {game["riseLevel"]}")}, frame {game["riseFrame"]} ({game["riseSeconds"]:F2} s), {game["riseGpu"] / MB:F1} MB of pictures on the GPU then"));
             var sharp = game["sharpSeconds"];
             Console.WriteLine(FormattableString.Invariant(
                 $"grown to {GROWN_WIDTH}x{GROWN_HEIGHT} in level {game["grownLevel"]}: every picture drawn at the size it needs {sharp:F2} s later (target {SHARP_WITHIN_SECONDS} s: {(sharp <= SHARP_WITHIN_SECONDS ? "met" : "OVER")}); resident then {game["grownRss"] / MB:F1} MB"));
@@ -194,8 +197,6 @@ internal static class FootprintBench
         {
             if (t.HasPixels) bytes += (long)t.Width * t.Height * 4;
             if (t.HalfSize is { HasPixels: true } half) bytes += (long)half.Width * half.Height * 4;
-            if (Environment.GetEnvironmentVariable("QB_LIST_PICTURES") is { } listTo)
-                File.AppendAllText(listTo, $"picture: {t.Name} {t.Width}x{t.Height} full={t.HasPixels} half={t.HalfSize?.HasPixels} gpu={t.GpuHandle != null}\n");
         }
         return bytes;
     }
@@ -283,19 +284,28 @@ internal static class FootprintBench
             _phaseAt = -1;
         }
 
+        /// <summary>The peak so far, and the largest rise of it from one frame to the next, up to the last level's figure.</summary>
         private long _hwm;
+        private double _largestRise;
+
+        private void WatchPeak(QuillbeeGame game)
+        {
+            // Not inside a measured span: reading the figure costs the game processor time that the replay does not pay.
+            if (_span != null || _loadsDone > 0 || _grownAt >= 0) return;
+            var hwm = Footprint.PeakResidentBytes();
+            if (_hwm > 0 && hwm - _hwm > _largestRise)
+            {
+                _largestRise = hwm - _hwm;
+                Results.RemoveAll(r => r.Key.StartsWith("rise", StringComparison.Ordinal));
+                Results.AddRange([("riseBytes", _largestRise), ("riseLevel", _level), ("riseFrame", _frames), ("riseSeconds", Now), ("riseGpu", game.GpuTextureBytes)]);
+            }
+            _hwm = Math.Max(_hwm, hwm);
+        }
+
         private void OnPresented(QuillbeeGame game)
         {
             _frames++;
-            if (Environment.GetEnvironmentVariable("QB_HWM") is { } hwmTo)
-            {
-                var hwm = Footprint.PeakResidentBytes();
-                if (hwm > _hwm + 1024 * 1024)
-                {
-                    _hwm = hwm;
-                    File.AppendAllText(hwmTo, FormattableString.Invariant($"{Now:F2} s frame {_frames} level {_level} hwm {hwm / 1048576.0:F1} rss {Footprint.ResidentBytes() / 1048576.0:F1} gpu {game.GpuTextureBytes / 1048576.0:F1}\n"));
-                }
-            }
+            WatchPeak(game);
             if (_recordTo != null)
             {
                 // The draws of one whole frame, then the recorder goes.

@@ -182,6 +182,13 @@ internal sealed class GpuTextures(GraphicsDevice device, bool releaseAfterUpload
     private const float FIT_BELOW = 0.9f;
 
     /// <summary>
+    /// Whether a window of <paramref name="windowWidth"/> × <paramref name="windowHeight"/> pixels is no larger than the
+    /// large pictures' half-size copies, so that the content's other pictures go to the GPU as their copies too.
+    /// </summary>
+    public bool CopiesWillDo(int windowWidth, int windowHeight) =>
+        releaseAfterUpload && windowWidth <= _halfScreen.W && windowHeight <= _halfScreen.H;
+
+    /// <summary>
     /// Puts a picture that nothing has drawn yet on the GPU ahead of its first draw, at the size a window of
     /// <paramref name="windowWidth"/> × <paramref name="windowHeight"/> pixels needs at most (the half-size copy when
     /// the window is no larger than that, or when only the copy has been read), so that its decoded pixels can go
@@ -193,7 +200,7 @@ internal sealed class GpuTextures(GraphicsDevice device, bool releaseAfterUpload
         // The content is drawn for a screen twice the size of the large pictures' copies: a window no larger than
         // those draws the other pictures at half their size or less too, save for the few that are stretched (they
         // are read whole at their first draw, the copy standing in meanwhile).
-        if (!texture.IsLarge && texture.CanHalve && releaseAfterUpload && windowWidth <= _halfScreen.W && windowHeight <= _halfScreen.H)
+        if (!texture.IsLarge && texture.CanHalve && CopiesWillDo(windowWidth, windowHeight))
         {
             if (!texture.HasPixels && texture.HalfSize is not { HasPixels: true }) return;
             texture.PrepareHalfSize(Texture.HALF_COPY_FROM);

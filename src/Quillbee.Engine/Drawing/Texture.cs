@@ -74,6 +74,16 @@ public sealed class Texture
         HalfSize?.ReleaseOwnPixels();
     }
 
+    /// <summary>
+    /// Lets the picture's own decoded pixels go and keeps its <see cref="HalfSize"/> copy's, for a host that will put
+    /// only the copy on the GPU (a small window). Nothing happens to a picture without <see cref="Reread"/> or a copy.
+    /// </summary>
+    public void ReleaseFullPixels()
+    {
+        if (HalfSize == null) return;
+        ReleaseOwnPixels();
+    }
+
     private void ReleaseOwnPixels()
     {
         if (Reread == null && _halfOf == null) return;
