@@ -43,7 +43,7 @@ public sealed class SpriteTests
     }
 
     /// <summary>Pieces meant to run on past their edges; every other picture must fit inside its canvas.</summary>
-    private static readonly string[] RunOn = { "ground_", "water", "pit", "chasm", "bg_", "rope", "pipe_straight", "pipe_corner", "grass_tuft_", "road_" };
+    private static readonly string[] RunOn = { "ground_", "water", "pit", "chasm", "bg_", "rope", "pipe_straight", "pipe_corner", "grass_tuft_", "snow_drift_", "road_" };
 
     [Fact]
     public void Pictures_are_drawn_inside_their_canvas()
@@ -88,6 +88,11 @@ public sealed class SpriteTests
     [Theory]
     [InlineData("ground_grass")]
     [InlineData("ground_soil")]
+    [InlineData("ground_snow")]
+    [InlineData("ground_night")]
+    [InlineData("ground_night_soil")]
+    [InlineData("ground_floor")]
+    [InlineData("ground_floor_under")]
     [InlineData("water")]
     [InlineData("water_edge")]
     public void Tiles_join_their_neighbours_without_a_seam(string name)

@@ -418,7 +418,7 @@ internal static class BackgroundSprites
             Draw.Flat(c, cap, Draw.Hex("F6F9FC"));
         }
         GroundStrip(c, w, h, h * 0.86f, Draw.Hex("F6F9FC"), Draw.Hex("D6E1EC"), 0x5A06);
-        Flakes(c, w, h * 0.8f, 0x5A07, 90);
+        Flakes(c, w, h * 0.8f, 0x5A07, 50);
     }
 
     /// <summary>Snow-laden firs standing on a hill line.</summary>
@@ -481,7 +481,13 @@ internal static class BackgroundSprites
     /// few lit windows, and the cobbled street. The rows stay dark and even so that the play reads lighter on them.</summary>
     private static void Night(SKCanvas c, int w, int h)
     {
-        Sky(c, w, h, Draw.Hex("18213F"), Draw.Hex("3E4F80"));
+        // Dark down to the roofs, so that the play (an enemy too) stands lighter on it; a glow low behind the houses.
+        using (var sky = new SKPaint())
+        {
+            sky.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, h * 0.75f),
+                new[] { Draw.Hex("161E3A"), Draw.Hex("223058"), Draw.Hex("3E4F80") }, new[] { 0f, 0.6f, 1f }, SKShaderTileMode.Clamp);
+            c.DrawRect(new SKRect(0, 0, w, h), sky);
+        }
         Stars(c, w, h * 0.5f, 0x4167, 120);
         using (var glow = new SKPaint { IsAntialias = true })
         {
