@@ -31,6 +31,8 @@ internal sealed class PictureUploads
     /// <summary>Called on the worker that decoded <paramref name="texture"/>.</summary>
     public void Add(Texture texture)
     {
+        // A picture the window already holds (the title's own) is left as it is.
+        if (texture.GpuHandle != null) return;
         if (_copiesWillDo && !texture.IsLarge && texture.CanHalve)
         {
             texture.PrepareHalfSize(Texture.HALF_COPY_FROM);

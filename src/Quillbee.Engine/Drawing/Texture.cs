@@ -47,11 +47,8 @@ public sealed class Texture
     /// </summary>
     public byte[] Pixels
     {
-        get
-        {
-            if (_pixels == null) Restore();
-            return _pixels!;
-        }
+        // Read once: another thread may let them go meanwhile (a worker keeping only the half-size copy).
+        get => _pixels ?? Restore();
     }
 
     /// <summary>
@@ -92,10 +89,10 @@ public sealed class Texture
 
     private readonly object _gate = new();
 
-    private void Restore()
+    private byte[] Restore()
     {
         var again = ReadAgain();
-        lock (_gate) _pixels ??= again._pixels;
+        lock (_gate) return _pixels ??= again._pixels!;
     }
 
     private Texture ReadAgain()
@@ -233,6 +230,7 @@ public sealed class Texture
     {
         int w = source.Width, h = source.Height, hw = (w + 1) / 2, hh = (h + 1) / 2;
         var dst = new byte[hw * hh * 4];
+        var src = source.Pixels;
         var opaque = source.IsOpaque;
         // Bands of rows on a few threads: the copy is made while the start waits for the picture. A small
         // picture is halved on the calling thread, where the threads would cost more than the work.
@@ -243,8 +241,8 @@ public sealed class Texture
             var end = Math.Min(hh, (band + 1) * BAND);
             for (var y = band * BAND; y < end; y++)
             {
-                if (opaque) HalveOpaqueRow(source.Pixels, w, h, y, dst, hw);
-                else HalveRow(source.Pixels, w, h, y, dst, hw);
+                if (opaque) HalveOpaqueRow(src, w, h, y, dst, hw);
+                else HalveRow(src, w, h, y, dst, hw);
             }
         };
         if ((long)w * h < HALF_SIZE_FROM / 4)
