@@ -128,7 +128,8 @@ public sealed class LevelBench : IBenchSuite
         var sw = Stopwatch.StartNew();
         runner.Game.gameLevel = level;
         runner.Game.CreateLevel();
-        while (!runner.IsOver && !lines.Any(l => l.Contains("\"event\":\"loaded\"", StringComparison.Ordinal))) runner.Step();
+        var before = LevelLoads(lines);
+        while (!runner.IsOver && LevelLoads(lines) == before) runner.Step();
         return sw.Elapsed.TotalMilliseconds;
     }
 
@@ -136,8 +137,9 @@ public sealed class LevelBench : IBenchSuite
     {
         var runner = new LevelRunner(script, content, level);
         var lines = runner.Trace.Lines;
-        // Up to the level's load the frames build scenes: the title's, then the level's.
-        while (!runner.IsOver && !lines.Any(l => l.Contains("\"event\":\"loaded\"", StringComparison.Ordinal))) runner.Step();
+        // Up to the level's load the frames build scenes: the title's, then the level's. The title's line comes first
+        // and is not the level's: the clock starts once the level scene is built and active.
+        while (!runner.IsOver && LevelLoads(lines) == 0) runner.Step();
         // A frame's cost, apart from loads: every picture, clip and sound is decoded before the clock starts, so that
         // the screens and effects of the play find theirs (a window has most of them by then). Loads are measured
         // apart (LoadFromTitle).
@@ -160,6 +162,15 @@ public sealed class LevelBench : IBenchSuite
             if (tallies is { } t) (quiet ? t.Quiet : t.Busy).Add(bytes);
         }
         return (runner.Result, count, sw.Elapsed.TotalSeconds);
+    }
+
+    /// <summary>How many level scenes the trace has seen built and active ("level loaded"; the title's "title loaded" is not one).</summary>
+    private static int LevelLoads(IReadOnlyList<string> lines)
+    {
+        var n = 0;
+        for (var i = 0; i < lines.Count; i++)
+            if (lines[i].Contains("\"subject\":\"level\",\"event\":\"loaded\"", StringComparison.Ordinal)) n++;
+        return n;
     }
 
     /// <summary>A runtime with nothing in it, on the same host: the cost of a frame that does no work.</summary>
