@@ -36,7 +36,8 @@ public sealed class UiSystem
         foreach (var c in _canvases)
         {
             c.Fit();
-            SyncTree(c.SceneObject);
+            var obj = c.SceneObject;
+            SyncTree(obj, obj.Parent?.GetComponent<RectTransform>() is { } above ? above.Rect : default);
         }
         // Back to front, equal orders in the order they were enabled (an insertion sort keeps them so, without garbage).
         _laidOut.Clear();
@@ -76,13 +77,17 @@ public sealed class UiSystem
         return null;
     }
 
-    private static void SyncTree(SceneObject obj)
+    /// <summary>
+    /// Syncs a tree from the top: each object's rectangle is worked out once and handed to its children
+    /// (<paramref name="parentRect"/>: the parent's, default when the parent has no rect transform).
+    /// </summary>
+    private static void SyncTree(SceneObject obj, Rect parentRect)
     {
         if (!obj.ActiveSelf) return;
-        obj.GetComponent<RectTransform>()?.Sync();
+        var rect = obj.GetComponent<RectTransform>() is { } rt ? rt.SyncWithin(parentRect) : default;
         // By index: a foreach over the read-only list would box its enumerator at every object, every frame.
-        var children = obj.Children;
-        for (var i = 0; i < children.Count; i++) SyncTree(children[i]);
+        var children = obj.ChildList;
+        for (var i = 0; i < children.Count; i++) SyncTree(children[i], rect);
     }
 
     private static void DrawTree(SceneObject obj, IUiDrawSink sink)
