@@ -96,6 +96,7 @@ public sealed class FocusNavigator
     {
         var ui = UiSystem.Of(_runtime);
         ui.Layout();
+        ui.CaptureHits();
         var view = Screen.Of(_runtime).ViewRect;
         _reachable.Clear();
         _sorting.Clear();
@@ -106,7 +107,7 @@ public sealed class FocusNavigator
             if (!view.Contains(centre)) continue;
             // A backdrop that takes a tap anywhere (a "tap to start" overlay) is no place for a ring.
             if (!t.IsWorldObject && b.Width >= view.Width * 0.9f && b.Height >= view.Height * 0.9f) continue;
-            var hit = ui.RaycastLaidOut(centre);
+            var hit = ui.RaycastCaptured(centre);
             if (t.IsWorldObject ? hit != null : !IsWithin(hit, t.SceneObject)) continue;
             _sorting.Add((t, centre, b.Height));
         }

@@ -212,7 +212,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary><see cref="Rect"/> when the parent's rectangle is <paramref name="parentRect"/>.</summary>
-    private Rect RectWithin(Rect parentRect)
+    internal Rect RectWithin(Rect parentRect)
     {
         var canvas = CanvasHere;
         return RectOfSize(canvas != null ? canvas.Size : SizeWithin(_created ? parentRect : default));

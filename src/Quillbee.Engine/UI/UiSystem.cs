@@ -81,6 +81,77 @@ public sealed class UiSystem
     /// Syncs a tree from the top: each object's rectangle is worked out once and handed to its children
     /// (<paramref name="parentRect"/>: the parent's, default when the parent has no rect transform).
     /// </summary>
+    /// <summary>
+    /// Takes down, for <see cref="RaycastCaptured"/>, what <see cref="RaycastLaidOut"/> would look at: the
+    /// tap-taking graphics and the masks of the laid-out trees, front-most first, each with its rectangle and the
+    /// inverse of its matrix. For many points in a row while nothing in the UI changes (the focus asks for every
+    /// target's middle in every frame): one walk of the trees instead of one per point.
+    /// </summary>
+    internal void CaptureHits()
+    {
+        _hits.Clear();
+        var canvases = _laidOut;
+        for (var i = canvases.Count - 1; i >= 0; i--)
+        {
+            if (!canvases[i].Exists() || !canvases[i].IsActiveAndEnabled) continue;
+            var obj = canvases[i].SceneObject;
+            CaptureTree(obj, obj.Parent?.GetComponent<RectTransform>() is { } above ? above.Rect : default);
+        }
+    }
+
+    /// <summary><see cref="RaycastLaidOut"/> against the trees as <see cref="CaptureHits"/> took them down.</summary>
+    internal SceneObject? RaycastCaptured(Vector2 screen)
+    {
+        var hits = _hits;
+        for (var i = 0; i < hits.Count; i++)
+        {
+            var h = hits[i];
+            var inside = h.Invertible && h.Rect.Contains(LocalPoint(screen, h.Inverse));
+            if (h.SkipTo >= 0)
+            {
+                // A mask the point misses hides its whole subtree, the masking object included.
+                if (!inside) i = h.SkipTo - 1;
+                continue;
+            }
+            if (inside) return h.Object;
+        }
+        return null;
+    }
+
+    private readonly List<Hit> _hits = new();
+
+    /// <summary>A mask (<see cref="SkipTo"/>: the index past its subtree) or a tap-taking graphic (<see cref="SkipTo"/> -1).</summary>
+    private record struct Hit(SceneObject Object, Rect Rect, bool Invertible, Matrix4x4 Inverse, int SkipTo);
+
+    private static Vector2 LocalPoint(Vector2 screen, Matrix4x4 inverse)
+    {
+        var p = Vector3.Transform(new Vector3(screen, 0), inverse);
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>The entries of <see cref="HitTree"/>'s walk, in the order it tries them.</summary>
+    private void CaptureTree(SceneObject obj, Rect parentRect)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        var rt = obj.GetComponent<RectTransform>();
+        var rect = rt != null ? rt.RectWithin(parentRect) : default;
+        var mask = -1;
+        if (rt != null && obj.GetComponent<RectMask>() is { IsActiveAndEnabled: true })
+        {
+            mask = _hits.Count;
+            var invertible = Matrix4x4.Invert(rt.Transform.LocalToWorld, out var inverse);
+            _hits.Add(new Hit(obj, rect, invertible, inverse, _hits.Count + 1));
+        }
+        var children = obj.ChildList;
+        for (var i = children.Count - 1; i >= 0; i--) CaptureTree(children[i], rect);
+        if (rt != null && obj.GetComponent<Graphic>() is { IsActiveAndEnabled: true, RaycastTarget: true })
+        {
+            var invertible = Matrix4x4.Invert(rt.Transform.LocalToWorld, out var inverse);
+            _hits.Add(new Hit(obj, rect, invertible, inverse, -1));
+        }
+        if (mask >= 0) _hits[mask] = _hits[mask] with { SkipTo = _hits.Count };
+    }
+
     private static void SyncTree(SceneObject obj, Rect parentRect)
     {
         if (!obj.ActiveSelf) return;
