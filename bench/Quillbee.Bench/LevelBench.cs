@@ -21,6 +21,7 @@ public sealed class LevelBench : IBenchSuite
 {
     private const double TARGET_FPS = 100_000;
     private const double TARGET_LOAD_MS = 30;
+    private const int WARM_AGREEING = 5;
 
     public string Name => "level";
     public string Description => "every level: headless frames per second of its solution, bytes per quiet frame, load from the title";
@@ -60,12 +61,24 @@ public sealed class LevelBench : IBenchSuite
 
     private static bool RunLevel(int level, LevelScript script, string scriptName, string content, int plays)
     {
-        // Warm up: the JIT's tiers settle over a few whole plays, and at least two seconds of them, before anything is
-        // measured. A play is some 30 ms once nothing decodes in it, and the runtime moves hot code to its optimised
-        // tier only after a pause in new compiling: three plays alone left a level measured half compiled (level 1
-        // read 21,000 frames/s after level 0, 70,000 when level 0's plays had been slower).
+        // Warm up: the JIT's tiers settle over whole plays before anything is measured. The runtime moves hot code to
+        // its optimised tier only after a pause in new compiling, and each play's loads compile a little, so a fixed
+        // warm-up measured some levels half compiled: after two seconds, level 0's plays still ran at a quarter of
+        // their later speed for a dozen plays more (9,000 frames/s, then 85,000 from the fifteenth play on), and the
+        // median read one or the other from run to run. So the plays go on until the last few agree (within 5 %),
+        // after two seconds at least and for twenty at most.
         var warm = Stopwatch.StartNew();
-        for (var i = 0; i < BenchMode.Count(3, 0) || (BenchMode.Count(1, 0) > 0 && warm.Elapsed.TotalSeconds < 2); i++) Play(script, content, level, null);
+        var recent = new Queue<double>();
+        var warmPlays = 0;
+        while (BenchMode.Count(1, 0) > 0)
+        {
+            recent.Enqueue(Play(script, content, level, null) is var (_, n, t) ? n / t : 0);
+            warmPlays++;
+            if (recent.Count > WARM_AGREEING) recent.Dequeue();
+            var agree = recent.Count == WARM_AGREEING && recent.Max() <= recent.Min() * 1.05;
+            if (warm.Elapsed.TotalSeconds >= 20 || (agree && warm.Elapsed.TotalSeconds >= 2)) break;
+        }
+        var settled = recent.Count == WARM_AGREEING && recent.Max() <= recent.Min() * 1.05;
 
         var quiet = new Tally();
         var busy = new Tally();
@@ -97,6 +110,7 @@ public sealed class LevelBench : IBenchSuite
 
         Console.WriteLine($"  level {level} ({scriptName}, {frames / plays} frames): {string.Join(", ", results.Select(r => $"{r.Key} {r.Value}"))}");
         Console.WriteLine($"    play         {median,10:N0} frames/s (median of {plays}; slowest {fps[0]:N0}, fastest {fps[^1]:N0})   {1e6 / median:F2} us/frame");
+        Console.WriteLine($"    warm-up      {warmPlays} plays{(warmPlays == 0 ? "" : settled ? $", the last {WARM_AGREEING} within 5 % of each other" : $": the last {WARM_AGREEING} still differ by more than 5 % after 20 s")}");
         Console.WriteLine($"    empty frame  {empty,10:N0} frames/s (baseline, same host)   ratio {empty / median:F1}");
         Console.WriteLine($"    load from the title: median {load:F1} ms of {loads.Count} (slowest {loads[^1]:F1} ms), the pictures decoded while the title shows, as a window does");
         Console.WriteLine($"    load from the title, pictures decoded in the load (a tap before the title's warm-up ends): median {cold[cold.Count / 2]:F1} ms");
