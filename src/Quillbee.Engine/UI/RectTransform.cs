@@ -190,10 +190,10 @@ public sealed class RectTransform : Component
     /// <see cref="Rect"/> (default when the parent has no rect transform), worked out once for all its children
     /// rather than again, up to the canvas, for each of them. Returns this object's own rectangle for its children.
     /// </summary>
-    internal Rect SyncWithin(Rect parentRect)
+    /// <param name="canvas">The object's canvas, if it has one (as <c>GetComponent&lt;Canvas&gt;</c> finds it).</param>
+    internal Rect SyncWithin(Rect parentRect, Canvas? canvas)
     {
         if (!_created) return RectWithin(default);
-        var canvas = SceneObject.GetComponent<Canvas>();
         if (canvas != null)
         {
             _synced = true;

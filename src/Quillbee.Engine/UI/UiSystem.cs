@@ -133,10 +133,10 @@ public sealed class UiSystem
     private void CaptureTree(SceneObject obj, Rect parentRect)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
-        var rt = obj.GetComponent<RectTransform>();
+        var (rt, _, rectMask, graphic) = Parts.Of(obj);
         var rect = rt != null ? rt.RectWithin(parentRect) : default;
         var mask = -1;
-        if (rt != null && obj.GetComponent<RectMask>() is { IsActiveAndEnabled: true })
+        if (rt != null && rectMask is { IsActiveAndEnabled: true })
         {
             mask = _hits.Count;
             var invertible = Matrix4x4.Invert(rt.Transform.LocalToWorld, out var inverse);
@@ -144,7 +144,7 @@ public sealed class UiSystem
         }
         var children = obj.ChildList;
         for (var i = children.Count - 1; i >= 0; i--) CaptureTree(children[i], rect);
-        if (rt != null && obj.GetComponent<Graphic>() is { IsActiveAndEnabled: true, RaycastTarget: true })
+        if (rt != null && graphic is { IsActiveAndEnabled: true, RaycastTarget: true })
         {
             var invertible = Matrix4x4.Invert(rt.Transform.LocalToWorld, out var inverse);
             _hits.Add(new Hit(obj, rect, invertible, inverse, -1));
@@ -152,10 +152,40 @@ public sealed class UiSystem
         if (mask >= 0) _hits[mask] = _hits[mask] with { SkipTo = _hits.Count };
     }
 
+    /// <summary>
+    /// The first live component of each kind the layout and the hits look at (what GetComponent of each would give),
+    /// found in one pass over the object's components rather than one pass for each kind.
+    /// </summary>
+    private readonly record struct Parts(RectTransform? Rect, Canvas? Canvas, RectMask? Mask, Graphic? Graphic)
+    {
+        public static Parts Of(SceneObject obj)
+        {
+            RectTransform? rect = null;
+            Canvas? canvas = null;
+            RectMask? mask = null;
+            Graphic? graphic = null;
+            var components = obj.ComponentList;
+            for (var i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (c.IsDestroyed) continue;
+                switch (c)
+                {
+                    case RectTransform r: rect ??= r; break;
+                    case Canvas k: canvas ??= k; break;
+                    case RectMask m: mask ??= m; break;
+                    case Graphic g: graphic ??= g; break;
+                }
+            }
+            return new Parts(rect, canvas, mask, graphic);
+        }
+    }
+
     private static void SyncTree(SceneObject obj, Rect parentRect)
     {
         if (!obj.ActiveSelf) return;
-        var rect = obj.GetComponent<RectTransform>() is { } rt ? rt.SyncWithin(parentRect) : default;
+        var parts = Parts.Of(obj);
+        var rect = parts.Rect is { } rt ? rt.SyncWithin(parentRect, parts.Canvas) : default;
         // By index: a foreach over the read-only list would box its enumerator at every object, every frame.
         var children = obj.ChildList;
         for (var i = 0; i < children.Count; i++) SyncTree(children[i], rect);
