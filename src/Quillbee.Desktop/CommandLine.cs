@@ -11,7 +11,13 @@ namespace Quillbee.Desktop;
 public static class CommandLine
 {
     public static readonly Option<string?> Lang = new("--lang") { HelpName = "auto|en|cn", Description = "Display language: auto (the system's), en or cn." };
-    public static readonly Option<int?> Level = new("--level") { HelpName = "N", Description = "Start straight into level N (0 to 4) instead of the title.", CustomParser = r => WholeNumber(r, 0, 4) };
+    public static readonly Option<string?> Pack = new("--pack") { HelpName = "ID", Description = "With --level N, --script or --record: play level N of the level pack with this id (in content/packs or the data folder's packs)." };
+    public static readonly Option<int?> Level = new("--level")
+    {
+        HelpName = "N", Description = "Start straight into level N (0 to 4; with --pack, 0 to 49, its place in the pack) instead of the title.",
+        // With a pack the level is a place in its order, checked against the pack's count once it is found.
+        CustomParser = r => WholeNumber(r, 0, r.GetResult(Pack) != null ? Quillbee.Packs.PackLimits.MAX_LEVELS - 1 : Core.GameSettings.MAX_LEVEL - 1),
+    };
     public static readonly Option<string?> DataDir = new("--data-dir") { HelpName = "DIR", Description = "Keep saves in this folder instead of the system's data folder." };
     public static readonly Option<string?> Content = new("--content") { HelpName = "DIR", Description = "Run with the content in this folder instead of the one beside the program." };
     public static readonly Option<string?> Window = new("--window") { HelpName = "WxH", Description = "Window size as WxH, e.g. 1280x720 (default: the last size, else 1280x720)." };
@@ -23,14 +29,14 @@ public static class CommandLine
     public static readonly Option<bool> Demo = new("--demo") { Description = "Show the drawing check scene: sprites in two layers, a tinted sprite, a button, Latin and Chinese text." };
     public static readonly Option<string?> Tour = new("--tour") { Description = "Go by itself to a service screen: consent, select, packs, win, review, coins, fail, interstitial, reward, gems, store or skin." };
     public static readonly Option<string?> PromoServer = new("--promo-server") { HelpName = "URL", Description = "Base address of the more-games catalogue server (https, or http on this machine); \"off\" for none." };
-    public static readonly Option<string?> Edit = new("--edit") { HelpName = "N|FILE|new", Description = "Open the level editor on level N (0 to 4), on a level's scene file (DIR/scenes/NAME.json), or on a new level." };
+    public static readonly Option<string?> Edit = new("--edit") { HelpName = "N|FILE|PACK/LEVEL|new", Description = "Open the level editor on level N (0 to 4), on a level's scene file (DIR/scenes/NAME.json), on a pack's level (PACK a folder or a pack id; LEVEL its name or its place from 1), or on a new level." };
     public static readonly Option<bool> Uncapped = new("--uncapped") { Description = "Draw as fast as possible, without vsync (for timing)." };
 
     public static RootCommand Build()
     {
         var root = new RootCommand("Quillbee: tap the right things at the right moment and lead the cat to its cage.")
         {
-            Lang, Level, DataDir, Content, Window, Fullscreen, Headless, Frames, Screenshot, Seed, Demo, Tour, Uncapped, PromoServer, Edit,
+            Lang, Level, Pack, DataDir, Content, Window, Fullscreen, Headless, Frames, Screenshot, Seed, Demo, Tour, Uncapped, PromoServer, Edit,
             ValidateCommand.Build(),
         };
         foreach (var option in Runner.RunnerOptions.All) root.Options.Add(option);
@@ -52,6 +58,11 @@ public static class CommandLine
             if (result.GetValue(PromoServer) != null && promo.Length > 0 && !WebAddress.TryParse(promo, out _, out var why))
                 result.AddError($"--promo-server: {why}: '{result.GetValue(PromoServer)}'");
             if (result.GetValue(DataDir) is { } dataDir && string.IsNullOrWhiteSpace(dataDir)) result.AddError("--data-dir must name a folder");
+            if (result.GetValue(Pack) is { } pack && !Quillbee.Packs.PackManifest.IsId(pack))
+                result.AddError($"--pack must be a pack id (1 to {Quillbee.Packs.PackManifest.MAX_ID} lower-case letters, digits and dashes), not '{pack}'");
+            if (result.GetValue(Pack) != null && result.GetResult(Level) == null && result.GetValue(Runner.RunnerOptions.Script) == null && result.GetValue(Runner.RunnerOptions.Record) == null)
+                result.AddError("--pack goes with --level N, --script or --record");
+            if (result.GetValue(Pack) != null && result.GetValue(Edit) != null) result.AddError("--pack goes with --level, --script or --record, not with --edit");
             if (result.GetValue(Edit) is { } edit && Editor.EditorStart.Problem(edit) is { } editProblem) result.AddError(editProblem);
         });
         root.SetAction(parse => Runner.RunnerOptions.Wanted(parse) ? Runner.RunnerOptions.Run(parse) : Start(ReadOptions(parse)));
@@ -150,6 +161,7 @@ public static class CommandLine
         {
             Language = parse.GetValue(Lang),
             Level = parse.GetValue(Level),
+            Pack = parse.GetValue(Pack),
             DataDir = parse.GetValue(DataDir),
             Content = parse.GetValue(Content),
             Window = parse.GetValue(Window) != null ? window : null,

@@ -9,6 +9,9 @@ public sealed record GameOptions
     /// <summary>Start straight into this level (0 to 4) instead of the title.</summary>
     public int? Level { get; init; }
 
+    /// <summary>The id of the level pack whose level <see cref="Level"/> (its place in the pack) is started.</summary>
+    public string? Pack { get; init; }
+
     public string? DataDir { get; init; }
 
     /// <summary>The content folder to run with instead of the one beside the program.</summary>

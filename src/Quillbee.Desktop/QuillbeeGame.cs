@@ -120,6 +120,8 @@ public sealed class QuillbeeGame : Game
         _feed = new MonoGameInput(_input);
         _focus = new FocusTracker(Runtime, new StopwatchClock());
         Window.ClientSizeChanged += (_, _) => OnResized();
+        // Typed text (as the keyboard's layout gives it) for the text boxes; the keys themselves are polled as ever.
+        Window.TextInput += (_, e) => _feed.Typed(e.Character, IsActive);
     }
 
     public Runtime Runtime { get; }

@@ -110,8 +110,23 @@ public static class Startup
         runtime.Services.Get<Quillbee.Packs.PackLibrary>().ScanAhead();
         TitleStartWatch.Begin(runtime);
         StartupWarmUp.AfterTitle(runtime, boot.Assets);
-        if (options.Level is { } level) boot.StartLevelAfterTitle(level);
+        if (options.Level is { } level)
+        {
+            if (options.Pack is { } pack) CheckPackLevel(runtime.Services.Get<Quillbee.Packs.PackLibrary>(), pack, level);
+            boot.StartLevelAfterTitle(level, options.Pack);
+        }
         if (options.Tour != null) ScreenTour.Begin(runtime, options.Tour);
+    }
+
+    /// <summary>A start straight into a pack's level finds the pack and the level first, or says in one line why not.</summary>
+    private static void CheckPackLevel(Quillbee.Packs.PackLibrary library, string pack, int level)
+    {
+        var entry = library.Find(pack)
+            ?? throw new StartupException(library.Packs.FirstOrDefault(p => p.Id == pack) is { Broken: { } broken }
+                ? $"--pack: pack {pack} cannot be played: {broken}"
+                : $"--pack: there is no pack {pack} in the content's or the data folder's packs");
+        if (level >= entry.LevelCount)
+            throw new StartupException($"--level: pack {pack} has {entry.LevelCount} level{(entry.LevelCount == 1 ? "" : "s")} (0 to {entry.LevelCount - 1}), not level {level}");
     }
 
     /// <summary>The content folder of this run (see <see cref="ContentFolder.Find"/>); a clear error when there is none.</summary>

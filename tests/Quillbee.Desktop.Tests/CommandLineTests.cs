@@ -49,6 +49,9 @@ public sealed class CommandLineTests : IDisposable
         { ["--level", "abc"], "--level must be a whole number from 0 to 4, not 'abc'" },
         { ["--headless", "--script", "s.json", "--level", "9"], "--level must be a whole number from 0 to 4, not '9'" },
         { ["--level"], "--level needs a value" },
+        { ["--pack", "more-cats", "--level", "50"], "--level must be a whole number from 0 to 49, not '50'" },
+        { ["--pack", "More Cats", "--level", "0"], "--pack must be a pack id (1 to 32 lower-case letters, digits and dashes), not 'More Cats'" },
+        { ["--pack", "more-cats"], "--pack goes with --level N, --script or --record" },
         { ["--frames", "99999999999"], "--frames must be a whole number from 0 up, not '99999999999'" },
         { ["--data-dir", "a", "--data-dir", "b"], "--data-dir is given more than once" },
         { ["--seed", "abc"], "--seed must be a whole number, not 'abc'" },
@@ -57,7 +60,7 @@ public sealed class CommandLineTests : IDisposable
         { ["--headless", "--script", "s.json", "--trace", "/quillbee-no-such-folder/t.jsonl"], "--trace: the folder /quillbee-no-such-folder does not exist" },
         { ["validate", "--content"], "--content needs a value" },
         { ["--edit", "7"], "--edit: there is no level 7 (0 to 4)" },
-        { ["--edit", "level.txt"], "--edit takes a level number, a scene file (DIR/scenes/NAME.json) or new, not 'level.txt'" },
+        { ["--edit", "level.txt"], "--edit takes a level number, a scene file (DIR/scenes/NAME.json), PACK/LEVEL or new, not 'level.txt'" },
         { ["--edit", "/quillbee-no-such-folder/scenes/Mine.json"], "--edit: /quillbee-no-such-folder/scenes/Mine.json is not a file" },
     };
 

@@ -11,7 +11,9 @@ namespace Quillbee.Desktop.Editor;
 /// <summary>
 /// "--edit": opens the editor's screen instead of the game. "--edit N" opens shipped level N of the content
 /// folder, "--edit DIR/scenes/NAME.json" a level saved by the editor (or any level's scene file), "--edit new"
-/// a new level kept in the data folder's "editor" folder.
+/// a new level kept in the data folder's "editor" folder, "--edit PACK/LEVEL" a level of a pack folder (PACK a
+/// folder, or a pack id looked for in the content's and then the data folder's "packs"; LEVEL its scene name or
+/// its place in the pack, from 1).
 /// </summary>
 public static class EditorStart
 {
@@ -24,7 +26,12 @@ public static class EditorStart
         if (value == "new") return null;
         if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
             return n is >= 0 and < Core.GameSettings.MAX_LEVEL ? null : $"--edit: there is no level {n} (0 to {Core.GameSettings.MAX_LEVEL - 1})";
-        if (!value.EndsWith(".json", StringComparison.Ordinal)) return $"--edit takes a level number, a scene file (DIR/scenes/NAME.json) or new, not '{value}'";
+        if (!value.EndsWith(".json", StringComparison.Ordinal))
+        {
+            var cut = value.TrimEnd('/').LastIndexOf('/');
+            if (cut > 0 && cut < value.TrimEnd('/').Length - 1) return null;
+            return $"--edit takes a level number, a scene file (DIR/scenes/NAME.json), PACK/LEVEL or new, not '{value}'";
+        }
         if (!File.Exists(value) || !RegularFile.IsRegular(value)) return $"--edit: {value} is not a file";
         return null;
     }
@@ -42,7 +49,65 @@ public static class EditorStart
             }
         }
         if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n)) return LevelDocument.Open(content, "Level" + n.ToString(CultureInfo.InvariantCulture));
+        if (!value.EndsWith(".json", StringComparison.Ordinal)) return OpenInPack(value, content, dataFolder);
         return LevelDocument.OpenPath(value);
+    }
+
+    /// <summary>PACK/LEVEL: the pack's folder (a path, or an id in content/packs, then DATA/packs) and its level by name or place.</summary>
+    public static LevelDocument OpenInPack(string value, string content, string dataFolder)
+    {
+        var trimmed = value.TrimEnd('/');
+        var cut = trimmed.LastIndexOf('/');
+        if (cut <= 0 || cut == trimmed.Length - 1) throw new EditorException($"'{value}' is not PACK/LEVEL");
+        var (pack, level) = (trimmed[..cut], trimmed[(cut + 1)..]);
+        var folder = FindPack(pack, content, dataFolder);
+        Packs.PackManifest manifest;
+        try
+        {
+            manifest = Packs.PackManifest.Parse(RegularFile.ReadAll(Path.Combine(folder, Packs.PackManifest.FILE), Packs.PackLimits.MANIFEST_BYTES));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Packs.PackException)
+        {
+            throw new EditorException($"{folder}: its {Packs.PackManifest.FILE} cannot be used: {e.Message}");
+        }
+        string name;
+        if (int.TryParse(level, NumberStyles.None, CultureInfo.InvariantCulture, out var place))
+        {
+            if (place < 1 || place > manifest.Levels.Count)
+                throw new EditorException($"{folder}: the pack has {manifest.Levels.Count} {(manifest.Levels.Count == 1 ? "level" : "levels")}, there is no level {place} (1 to {manifest.Levels.Count})");
+            name = manifest.Levels[place - 1];
+        }
+        else
+        {
+            name = level;
+            if (!LevelDocument.IsPlainName(name)) throw new EditorException($"'{name}' is not a level name");
+            // A level may be on its way into the pack: its scene is there before the manifest lists it.
+            if (!manifest.Levels.Contains(name, StringComparer.Ordinal) && !File.Exists(Path.Combine(folder, LevelDocument.SCENES, name + ".json")))
+                throw new EditorException($"{folder}: the pack has no level '{name}' (it has {string.Join(", ", manifest.Levels)})");
+        }
+        return LevelDocument.Open(folder, name);
+    }
+
+    private static string FindPack(string pack, string content, string dataFolder)
+    {
+        string[] places = pack.Contains('/', StringComparison.Ordinal) || !Packs.PackManifest.IsId(pack)
+            ? [pack]
+            : [pack, Path.Combine(content, Packs.PackLibrary.FOLDER, pack), Path.Combine(dataFolder, Packs.PackLibrary.FOLDER, pack)];
+        foreach (var place in places)
+        {
+            var zipped = place.EndsWith(Packs.PackReader.ZIP, StringComparison.OrdinalIgnoreCase);
+            var zip = zipped ? place : place + Packs.PackReader.ZIP;
+            if (zipped && File.Exists(zip) || !zipped && !Directory.Exists(place) && File.Exists(zip))
+                throw new EditorException($"{zip}: a zipped pack is not edited in place; unzip it into a folder and open that");
+            if (Directory.Exists(place))
+            {
+                if (!LevelDocument.IsPack(place)) throw new EditorException($"{place}: is not a pack (no {Packs.PackManifest.FILE} in it)");
+                return place;
+            }
+        }
+        throw new EditorException(places.Length == 1
+            ? $"{pack}: there is no pack folder there"
+            : $"there is no pack '{pack}' here, in {Path.Combine(content, Packs.PackLibrary.FOLDER)} or in {Path.Combine(dataFolder, Packs.PackLibrary.FOLDER)}");
     }
 
     public static void Boot(Runtime runtime, GameOptions options, string content)

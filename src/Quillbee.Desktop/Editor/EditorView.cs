@@ -24,7 +24,8 @@ public sealed class EditorView : Component
         "Drag from the palette: place   Click: select (Ctrl: the part under it)   Drag: move   Round handle: turn   Square handle: scale\n" +
         "Wheel: zoom   Middle-drag or Space-drag: pan   Arrows: nudge   G: grid   Ctrl+D: copy   Delete: delete\n" +
         "Ctrl+Z: undo   Ctrl+Shift+Z or Ctrl+Y: redo   Ctrl+S: save   Ctrl+E: export as a pack   F5: play   R: record   F1: keys\n" +
-        "Tab: next field   Left/Right: change a number   Enter: switch, next choice, or pick a reference by clicking its object";
+        "Tab: next field   Left/Right: change a number   Enter: switch, next choice, pick a reference by clicking its object,\n" +
+        "   or type a text, a number or a JSON value ([x, y], \"#RRGGBBAA\", [...]): Enter keeps it, Esc leaves it, empty is the default";
 
     private const float PALETTE_WIDTH = 220f; // canvas units
     private const float PANEL_WIDTH = 520f;
@@ -61,6 +62,16 @@ public sealed class EditorView : Component
     private bool _dragMoved;
     private int _field = -1;
     private (string Path, int Component, string Field)? _picking;
+    private Typing? _typing;
+
+    /// <summary>A field being typed into: its place, whether it is a text (kept quoted), and what is typed so far.</summary>
+    private sealed record Typing(string Path, int Component, string Field, bool Text, StringBuilder Buffer);
+
+    /// <summary>The longest value typed into a field.</summary>
+    public const int MAX_TYPED = 4096;
+
+    /// <summary>What is being typed into a field, or null when no field is being typed into.</summary>
+    public string? TypedValue => _typing?.Buffer.ToString();
 
     /// <summary>What the editor says along the top: the last thing done, or why it could not be done.</summary>
     public string Status { get; private set; } = "";
@@ -306,6 +317,12 @@ public sealed class EditorView : Component
 
     private void Keys(InputState input, bool ctrl, bool shift)
     {
+        // While a field is typed into, keys are its text: no other key does anything.
+        if (_typing != null)
+        {
+            TypeInto(input);
+            return;
+        }
         var selected = _editor.Selected;
         if (input.GetKeyDown(Key.F1)) _keys.SceneObject.Parent!.SetActive(!_keys.SceneObject.Parent!.ActiveSelf);
         if (input.GetKeyDown(Key.Escape))
@@ -381,6 +398,13 @@ public sealed class EditorView : Component
                         _picking = (selected, f.Component, f.Name);
                         Say($"click the object {f.Name} should point at (Esc: no change)");
                         break;
+                    case FieldKind.Text or FieldKind.Number or FieldKind.Other:
+                        var text = f.Kind == FieldKind.Text;
+                        var start = f.Value == "(default)" ? "" : text ? Unquoted(f.Value) ?? f.Value : f.Value;
+                        _typing = new Typing(selected, f.Component, f.Name, text, new StringBuilder(start.Length > MAX_TYPED ? start[..MAX_TYPED] : start));
+                        Say(text ? $"type the text of {f.Name}: Enter keeps it, Esc leaves it"
+                            : $"type {f.Name} as JSON ({KindText(f)}): Enter keeps it, Esc leaves it, empty is the default");
+                        break;
                 }
             }
             return;
@@ -392,8 +416,62 @@ public sealed class EditorView : Component
         }
     }
 
+    /// <summary>Backspace takes the last character off, Enter keeps the value (or says why not, and typing goes on), Esc leaves it.</summary>
+    private void TypeInto(InputState input)
+    {
+        var t = _typing!;
+        if (input.GetKeyDown(Key.Escape))
+        {
+            _typing = null;
+            Say($"{t.Field}: no change");
+            return;
+        }
+        if (input.GetKeyDown(Key.Back) && t.Buffer.Length > 0)
+            t.Buffer.Length -= t.Buffer.Length >= 2 && char.IsLowSurrogate(t.Buffer[^1]) ? 2 : 1;
+        var typed = input.TypedText;
+        if (typed.Length > MAX_TYPED - t.Buffer.Length) typed = typed[..(MAX_TYPED - t.Buffer.Length)];
+        t.Buffer.Append(typed);
+        if (input.GetKeyDown(Key.Enter)) EndTyping();
+    }
+
+    /// <summary>Sets the typed value; a refusal leaves the typing as it is, so it can be put right.</summary>
+    private void EndTyping()
+    {
+        var t = _typing!;
+        var value = t.Buffer.ToString();
+        string? json = t.Text ? EditJson.Quote(value) : value.Trim().Length == 0 ? null : value.Trim();
+        _editor.SetFieldTyped(t.Path, t.Component, t.Field, json);
+        _typing = null;
+        Say(json == null ? $"{t.Field}: back to its default" : $"{t.Field} = {(json.Length > 60 ? json[..57] + "..." : json)}");
+    }
+
+    private static string? Unquoted(string json)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(json);
+            return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.String ? doc.RootElement.GetString() : null;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null;
+        }
+    }
+
     private void Mouse(InputState input, Vector2 screen, Vector2 world, bool ctrl)
     {
+        // A click anywhere while a field is typed into keeps the value first (or ends the typing with why it could not).
+        if (_typing != null && (input.GetMouseButtonDown(0) || input.GetMouseButtonDown(2)))
+        {
+            try
+            {
+                EndTyping();
+            }
+            finally
+            {
+                _typing = null;
+            }
+        }
         var scroll = input.ScrollDelta;
         if (scroll != 0 && !OverChrome(screen))
         {
@@ -701,7 +779,7 @@ public sealed class EditorView : Component
     private void UpdateTexts()
     {
         var doc = _editor.Document;
-        var head = $"{doc.Name}{(_editor.Changed ? " *" : "")}   grid {(_editor.Snap ? "on" : "off")}   {(Recording ? "* recording the next play   " : "")}";
+        var head = $"{doc.Name}{(doc.InPack ? $" (pack {Path.GetFileName(doc.Root)})" : "")}{(_editor.Changed ? " *" : "")}   grid {(_editor.Snap ? "on" : "off")}   {(Recording ? "* recording the next play   " : "")}";
         _status.Text = head + Status;
 
         var panel = new StringBuilder();
@@ -723,6 +801,11 @@ public sealed class EditorView : Component
                 }
                 var mark = i == _field ? "> " : "   ";
                 var value = f.Value.Length > 38 ? f.Value[..35] + "..." : f.Value;
+                if (i == _field && _typing is { } t && t.Path == sel && t.Field == f.Name && t.Component == f.Component)
+                {
+                    var typed = t.Buffer.ToString();
+                    value = (typed.Length > 44 ? "..." + typed[^41..] : typed) + "|";
+                }
                 panel.Append(mark).Append(f.Name).Append(" = ").Append(value).Append("   (").Append(KindText(f)).Append(")\n");
             }
             foreach (var finding in _editor.FindingsOf(sel)) panel.Append("\n! ").Append(finding.Field.Length > 0 ? finding.Field + ": " : "").Append(finding.Message);

@@ -56,7 +56,7 @@ public sealed class LevelCheck
         var built = errors.Count;
         var scene = builder.BuildDetached(sceneData, doc.Name, _handle++, errors);
         if (errors.Count > built) return errors;
-        var shipped = doc.Name.StartsWith("Level", StringComparison.Ordinal) && int.TryParse(doc.Name.AsSpan(5), out var n) && n is >= 0 and < Core.GameSettings.MAX_LEVEL;
+        var shipped = !doc.InPack && doc.Name.StartsWith("Level", StringComparison.Ordinal) && int.TryParse(doc.Name.AsSpan(5), out var n) && n is >= 0 and < Core.GameSettings.MAX_LEVEL;
         var objects = Gameplay.LevelContentCheck.CheckLevel(scene, doc.Scene.RelativePath, errors);
         if (shipped) Gameplay.LevelContentCheck.CheckPuzzle(doc.Name, objects, doc.Scene.RelativePath, errors);
         return errors;

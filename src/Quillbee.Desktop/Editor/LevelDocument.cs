@@ -51,6 +51,13 @@ public sealed class LevelDocument
     public LevelFile Scene { get; }
     public LevelFile? Puzzle { get; }
 
+    /// <summary>
+    /// Whether the level is one of a pack's (its folder holds a pack.json): then its scene is flat (a pack holds
+    /// no templates of its own), its pictures and templates come from the game's content, and the rules for the
+    /// game's own five levels do not apply to it.
+    /// </summary>
+    public bool InPack { get; private init; }
+
     public string PuzzleName => Name + "Puzzle";
 
     public IEnumerable<LevelFile> Files => Puzzle == null ? [Scene] : [Scene, Puzzle];
@@ -68,8 +75,11 @@ public sealed class LevelDocument
             puzzle = Read(root, $"{TEMPLATES}/{puzzleName}.json");
             if (puzzle.Root["children"] is not EditArray) puzzle.Root.Set("children", new EditArray());
         }
-        return new LevelDocument(name, root, scene, puzzle);
+        return new LevelDocument(name, root, scene, puzzle) { InPack = IsPack(root) };
     }
+
+    /// <summary>Whether <paramref name="folder"/> is a pack's: it holds a pack.json.</summary>
+    public static bool IsPack(string folder) => File.Exists(Path.Combine(folder, Packs.PackManifest.FILE));
 
     /// <summary>Opens the level whose scene file is <paramref name="scenePath"/> (inside a content folder's "scenes").</summary>
     public static LevelDocument OpenPath(string scenePath)
@@ -133,9 +143,22 @@ public sealed class LevelDocument
 
     public LevelObject? Find(string path) => Objects().FirstOrDefault(o => o.Path == path);
 
-    /// <summary>Where placed objects go: the puzzle's list, else the scene's own.</summary>
-    public (LevelFile File, EditArray List, string Prefix) PlaceList =>
-        Puzzle != null ? (Puzzle, (EditArray)Puzzle.Root["children"]!, PuzzleName) : (Scene, (EditArray)Scene.Root["objects"]!, "");
+    /// <summary>
+    /// Where placed objects go: the puzzle's list; in a flat scene (a pack's) the children of the scene's own
+    /// puzzle entry (named NAMEPuzzle, or else the one that holds the cat); else the scene's top list.
+    /// </summary>
+    public (LevelFile File, EditArray List, string Prefix) PlaceList
+    {
+        get
+        {
+            if (Puzzle != null) return (Puzzle, (EditArray)Puzzle.Root["children"]!, PuzzleName);
+            var top = (EditArray)Scene.Root["objects"]!;
+            var holders = top.Items.OfType<EditObject>().Where(o => o["template"] == null && o["children"] is EditArray && o.TextOf("name") != null).ToList();
+            var inner = holders.FirstOrDefault(o => o.TextOf("name") == PuzzleName)
+                ?? holders.FirstOrDefault(o => ((EditArray)o["children"]!).Items.OfType<EditObject>().Any(c => c.TextOf("name") == "Cat0"));
+            return inner != null ? (Scene, (EditArray)inner["children"]!, inner.TextOf("name")!) : (Scene, top, "");
+        }
+    }
 
     private static void Collect(LevelFile file, EditArray list, string prefix, int depth, List<LevelObject> into)
     {

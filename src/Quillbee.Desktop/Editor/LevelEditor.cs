@@ -187,6 +187,31 @@ public sealed class LevelEditor : IDisposable
         return 0;
     });
 
+    /// <summary>
+    /// Sets a field to a value typed in the window, as JSON (a text field's text comes quoted). It is refused, with
+    /// nothing changed and no undo step, when it is not JSON or when the game's reader cannot take it for that field
+    /// (a finding about the field that was not there before). A change that is kept is one undo step.
+    /// </summary>
+    public void SetFieldTyped(string path, int component, string field, string? json)
+    {
+        bool About(ContentError f) => f.ObjectPath == path && (f.Field == field || f.Field.EndsWith("." + field, StringComparison.Ordinal));
+        var before = Findings.Where(About).Select(f => f.Message).ToHashSet(StringComparer.Ordinal);
+        var (undo, redo, changed) = (_undo.Count, _redo.ToList(), Changed);
+        SetField(path, component, field, json);
+        if (_undo.Count == undo) return;
+        var fresh = Findings.FirstOrDefault(f => About(f) && !before.Contains(f.Message));
+        if (fresh == null) return;
+        var back = _undo[^1];
+        _undo.RemoveAt(_undo.Count - 1);
+        _redo.Clear();
+        _redo.AddRange(redo);
+        Document.Restore(back.Texts);
+        Selected = back.Selected;
+        Changed = changed;
+        Revalidate();
+        throw new EditorException($"{field}: {fresh.Message}");
+    }
+
     /// <summary>Points a reference field at another object of the same file (what a click on that object does in the window).</summary>
     public void SetReference(string path, int component, string field, string target) => Change(() =>
     {

@@ -114,6 +114,12 @@ internal sealed class MonoGameInput(InputState input, bool buttonEvents = false)
         }
     }
 
+    /// <summary>One character of typed text (the window's text input); none while the window is away.</summary>
+    internal void Typed(char character, bool focused)
+    {
+        if (focused) input.TypeText(character);
+    }
+
     /// <summary>Keys held while the window was away are let go, so nothing stays stuck down.</summary>
     private void LetGoOfKeys()
     {

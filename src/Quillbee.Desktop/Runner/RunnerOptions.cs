@@ -32,7 +32,8 @@ public static class RunnerOptions
         LevelScript script;
         try
         {
-            script = scriptFile != null ? LevelScript.Load(scriptFile.FullName) : new LevelScript { Seconds = 0 };
+            // A pack's own script (its levels/NAME/) plays that pack's level.
+            script = scriptFile != null ? LevelScript.Load(scriptFile.FullName, PlayPlace.HomePackOf(scriptFile.FullName)) : new LevelScript { Seconds = 0 };
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
@@ -65,9 +66,15 @@ public static class RunnerOptions
             return EXIT_BAD_INPUT;
         }
         using var _ = trace;
+        var place = PlayPlace.Resolve(script, scriptFile?.FullName, parse.GetValue(Level), parse.GetValue(CommandLine.Pack), content, DataFolder(parse), out var problem);
+        if (place == null)
+        {
+            Console.Error.WriteLine(problem);
+            return EXIT_BAD_INPUT;
+        }
         try
         {
-            return headless ? RunHeadless(parse, script, content, trace) : RunWindow(parse, script, content, trace, frames, scriptFile != null);
+            return headless ? RunHeadless(parse, script, content, trace, place) : RunWindow(parse, script, content, trace, frames, scriptFile != null, place);
         }
         catch (Quillbee.Engine.Scenes.SceneLoadException e)
         {
@@ -76,13 +83,17 @@ public static class RunnerOptions
         }
     }
 
-    private static int RunHeadless(ParseResult parse, LevelScript script, string content, TextWriter? trace)
+    /// <summary>The player's data folder: --data-dir, else the system's (its packs/ holds the packs a player added).</summary>
+    private static string DataFolder(ParseResult parse) =>
+        Path.GetFullPath(parse.GetValue(CommandLine.DataDir) ?? Engine.Platform.AppFolders.DataFolder(Engine.Platform.PlatformEnvironment.Current()));
+
+    private static int RunHeadless(ParseResult parse, LevelScript script, string content, TextWriter? trace, PlayPlace place)
     {
-        var runner = new LevelRunner(script, content, parse.GetValue(Level), parse.GetValue(Seed), trace);
-        var recorder = parse.GetValue(Record) != null ? new TapRecorder(runner.Runtime, runner.Level, runner.Host.FrameTime) : null;
+        var runner = new LevelRunner(script, content, place.Level, parse.GetValue(Seed), trace, pack: place.Pack, packs: place.Packs);
+        var recorder = parse.GetValue(Record) != null ? new TapRecorder(runner.Runtime, runner.Level, runner.Host.FrameTime, place.Pack) : null;
         var result = runner.Run();
         if (runner.Player.Refusal is { } refusal) Console.Error.WriteLine(refusal);
-        Log.Info($"level {runner.Level}: {result} after {runner.Frame} frames");
+        Log.Info($"{place}: {result} after {runner.Frame} frames");
         return SaveRecording(parse, recorder, runner.Level, runner.Seed, script) ? (int)result : EXIT_BAD_INPUT;
     }
 
@@ -90,20 +101,21 @@ public static class RunnerOptions
     /// The same play in the window: the script's touches go in before each step, the player's own mouse and
     /// touches go in as usual, and --record writes them all. Saves are not touched (progress lives in memory).
     /// </summary>
-    private static int RunWindow(ParseResult parse, LevelScript script, string content, TextWriter? trace, int frames, bool scripted)
+    private static int RunWindow(ParseResult parse, LevelScript script, string content, TextWriter? trace, int frames, bool scripted, PlayPlace place)
     {
-        var level = parse.GetValue(Level) ?? script.Level ?? 0;
+        var level = place.Level;
         var seed = parse.GetValue(Seed) ?? script.Seed ?? 1;
-        var options = CommandLine.ReadOptions(parse) with { Seed = seed, Level = level };
+        var options = CommandLine.ReadOptions(parse) with { Seed = seed, Level = level, Pack = place.Pack };
         ScriptPlayer? player = null;
         TapRecorder? recorder = null;
         #pragma warning disable CA2000 // disposed on both ways out: at once after a normal close, within a time limit after a fault
         var window = new QuillbeeGame(options, platform: null, build: rt =>
         {
             Startup.RegisterScriptedPlay(rt, LevelStage.CreateStore(script.UnlockLevel));
-            var game = LevelStage.Boot(rt, content, level);
-            player = new ScriptPlayer(rt, game, script, level, HeadlessHost.DEFAULT_FRAME_TIME, new TraceLog(trace));
-            if (parse.GetValue(Record) != null) recorder = new TapRecorder(rt, level, HeadlessHost.DEFAULT_FRAME_TIME);
+            if (place.Packs != null) Startup.RegisterPacks(rt, place.Packs);
+            var game = LevelStage.Boot(rt, content, level, place.Pack);
+            player = new ScriptPlayer(rt, game, script, level, HeadlessHost.DEFAULT_FRAME_TIME, new TraceLog(trace), place.Pack);
+            if (parse.GetValue(Record) != null) recorder = new TapRecorder(rt, level, HeadlessHost.DEFAULT_FRAME_TIME, place.Pack);
         });
         #pragma warning restore CA2000
         window.BeforeStep += frame =>
@@ -137,7 +149,7 @@ public static class RunnerOptions
         var saved = SaveRecording(parse, recorder, level, seed, script);
         var result = player?.Result ?? LevelResult.Undecided;
         if (player?.Refusal is { } refusal) Console.Error.WriteLine(refusal);
-        Log.Info($"level {level}: {result} after {window.Runtime.Time.FrameCount} frames");
+        Log.Info($"{place}: {result} after {window.Runtime.Time.FrameCount} frames");
         return saved ? (int)result : EXIT_BAD_INPUT;
     }
 

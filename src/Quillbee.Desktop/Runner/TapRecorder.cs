@@ -28,11 +28,13 @@ public sealed class TapRecorder
     private readonly string _levelScene;
     private readonly float _frameTime;
     private int _levelFrame = -1;
+    private readonly string? _pack;
 
-    public TapRecorder(Runtime runtime, int level, float frameTime)
+    public TapRecorder(Runtime runtime, int level, float frameTime, string? pack = null)
     {
         _runtime = runtime;
-        _levelScene = LevelStage.SceneName(level);
+        _levelScene = pack != null ? Quillbee.Packs.PackSceneSource.SceneName(pack, level) : LevelStage.SceneName(level);
+        _pack = pack;
         _frameTime = frameTime;
         _input = InputState.Of(runtime);
         _input.FrameBegan += OnFrameBegan;
@@ -74,7 +76,7 @@ public sealed class TapRecorder
 
     public LevelScript ToScript(int level, int seed, double seconds, int unlockLevel)
     {
-        var script = new LevelScript { Level = level, Seed = seed, Seconds = seconds, UnlockLevel = unlockLevel, Screen = REFERENCE_SCREEN };
+        var script = new LevelScript { Level = level, Pack = _pack, Seed = seed, Seconds = seconds, UnlockLevel = unlockLevel, Screen = REFERENCE_SCREEN };
         var used = new bool[_events.Count];
         for (var i = 0; i < _events.Count; i++)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 
 namespace Quillbee.Engine.Input;
 
@@ -44,6 +45,18 @@ public sealed class InputState
 
     public bool AltHeld => GetKey(Key.LeftAlt) || GetKey(Key.RightAlt);
 
+    /// <summary>
+    /// The text typed since the last frame, in the order it was typed: letters, digits, signs and spaces as the
+    /// keyboard's layout gives them. Control characters are not text (Backspace, Enter and Escape are read as keys),
+    /// so a text box takes its characters from here and those three from <see cref="GetKeyDown"/>.
+    /// </summary>
+    public string TypedText { get; private set; } = "";
+
+    /// <summary>At most this many characters are kept for one frame; more typed (or pasted) between two frames are dropped.</summary>
+    public const int MAX_TYPED_PER_FRAME = 256;
+
+    private readonly StringBuilder _typed = new();
+
     /// <summary>Mouse wheel notches turned since the last frame (positive away from the user).</summary>
     public float ScrollDelta { get; private set; }
 
@@ -76,6 +89,18 @@ public sealed class InputState
 
     public void AddScroll(float notches) => _pendingScroll += notches;
 
+    /// <summary>Queues typed text for the next frame's <see cref="TypedText"/>; control characters are left out.</summary>
+    public void TypeText(string text)
+    {
+        foreach (var c in text)
+        {
+            if (_typed.Length >= MAX_TYPED_PER_FRAME) return;
+            if (!char.IsControl(c)) _typed.Append(c);
+        }
+    }
+
+    public void TypeText(char c) => TypeText(c.ToString());
+
     public void SetKey(Key key, bool down) => _pending.Add(new Raw(down ? RawKind.KeyDown : RawKind.KeyUp, (int)key, default));
 
     /// <summary>Marks the touch at <paramref name="index"/> as taken by the UI, for this and every later frame.</summary>
@@ -100,6 +125,8 @@ public sealed class InputState
         Array.Clear(_buttonsUp);
         ScrollDelta = _pendingScroll;
         _pendingScroll = 0;
+        TypedText = _typed.Length == 0 ? "" : _typed.ToString();
+        _typed.Clear();
 
         // One reused list, so that a frame without input allocates nothing.
         var events = _frameEvents;

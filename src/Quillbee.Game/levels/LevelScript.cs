@@ -8,7 +8,7 @@ namespace Quillbee.Levels;
 /// <summary>
 /// A play of one level as a list of timed touches, read from and written to hand-editable JSON:
 /// <code>
-/// { "level": 0, "seed": 1, "seconds": 30, "unlockLevel": 0,
+/// { "level": 0, "seed": 1, "seconds": 30, "unlockLevel": 0, "pack": "more-cats",
 ///   "screen": [1920, 1080],
 ///   "actions": [ { "at": 0.5, "tap": "DropStone" },
 ///                { "when": "Enemy turn left", "after": 0.2, "tap": "Cat0" },
@@ -16,7 +16,8 @@ namespace Quillbee.Levels;
 ///                { "frame": 95, "tap": [1210.5, 402], "holdFrames": 2, "finger": 0 } ] }
 /// </code>
 /// Comments and trailing commas are allowed. A target is a scene object's name or path, or a screen point
-/// in pixels with the origin at the bottom-left.
+/// in pixels with the origin at the bottom-left. With <c>pack</c> the level is the pack's level at that place
+/// in its order (0 to 49); without, one of the game's own five.
 /// </summary>
 public sealed class LevelScript
 {
@@ -29,6 +30,10 @@ public sealed class LevelScript
     private const long MAX_FILE_BYTES = 64L << 20;
 
     public int? Level { get; set; }
+
+    /// <summary>The id of the level pack whose level <see cref="Level"/> is played; null for the game's own levels.</summary>
+    public string? Pack { get; set; }
+
     public int? Seed { get; set; }
 
     /// <summary>Longest play in seconds of game time; the run stops earlier once the result has settled.</summary>
@@ -53,7 +58,8 @@ public sealed class LevelScript
 
     /// <exception cref="FormatException">The file is not a script.</exception>
     /// <exception cref="IOException">The file cannot be read (missing, a folder, not a regular file, too large).</exception>
-    public static LevelScript Load(string path)
+    /// <param name="impliedPack">As for <see cref="FromBytes"/>: the pack whose own script the file is.</param>
+    public static LevelScript Load(string path, string? impliedPack = null)
     {
         byte[] bytes;
         try
@@ -64,21 +70,23 @@ public sealed class LevelScript
         {
             throw new IOException($"{path}: {e.Message}", e);
         }
-        return FromBytes(bytes, path);
+        return FromBytes(bytes, path, impliedPack);
     }
 
     /// <summary>Reads a script from a file's bytes (UTF-8, with or without a byte-order mark).</summary>
     /// <exception cref="FormatException">The bytes are not a script.</exception>
-    public static LevelScript FromBytes(byte[] bytes, string path)
+    /// <param name="impliedPack">The pack a script belongs to when it is one of a pack's own (its levels' scripts): a script
+    /// that leaves <c>pack</c> out plays that pack's levels, and one that names another pack is refused.</param>
+    public static LevelScript FromBytes(byte[] bytes, string path, string? impliedPack = null)
     {
         var start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
         var invalid = Engine.Utf8Text.FirstInvalid(bytes.AsSpan(start));
         if (invalid >= 0) throw new FormatException($"{path}: {Engine.Utf8Text.Problem(invalid + start)}");
-        return Parse(Encoding.UTF8.GetString(bytes, start, bytes.Length - start), path);
+        return Parse(Encoding.UTF8.GetString(bytes, start, bytes.Length - start), path, impliedPack);
     }
 
     /// <exception cref="FormatException">The text is not a script; the message says where and why.</exception>
-    public static LevelScript Parse(string json, string file = "script")
+    public static LevelScript Parse(string json, string file = "script", string? impliedPack = null)
     {
         JsonDocument doc;
         try
@@ -91,7 +99,7 @@ public sealed class LevelScript
         }
         try
         {
-            return Read(doc, file);
+            return Read(doc, file, impliedPack);
         }
         catch (InvalidOperationException)
         {
@@ -103,7 +111,7 @@ public sealed class LevelScript
         }
     }
 
-    private static LevelScript Read(JsonDocument doc, string file)
+    private static LevelScript Read(JsonDocument doc, string file, string? impliedPack)
     {
         {
             var root = doc.RootElement;
@@ -113,10 +121,11 @@ public sealed class LevelScript
             {
                 switch (p.Name)
                 {
-                    case "level":
-                        script.Level = Int(p.Value, file, "level");
-                        if (script.Level is < 0 or >= Quillbee.Core.GameSettings.MAX_LEVEL)
-                            throw new FormatException($"{file}: level: 0 to {Quillbee.Core.GameSettings.MAX_LEVEL - 1} is expected, not {script.Level}");
+                    case "level": script.Level = Int(p.Value, file, "level"); break;
+                    case "pack":
+                        script.Pack = p.Value.ValueKind == JsonValueKind.String && Packs.PackManifest.IsId(p.Value.GetString()!)
+                            ? p.Value.GetString()
+                            : throw new FormatException($"{file}: pack: a pack id is expected (1 to {Packs.PackManifest.MAX_ID} lower-case letters, digits and dashes)");
                         break;
                     case "seed": script.Seed = Int(p.Value, file, "seed"); break;
                     case "seconds":
@@ -139,6 +148,17 @@ public sealed class LevelScript
                     default: throw new FormatException($"{file}: unknown key '{p.Name}'");
                 }
             }
+            if (impliedPack != null)
+            {
+                if (script.Pack != null && script.Pack != impliedPack)
+                    throw new FormatException($"{file}: pack: \"{script.Pack}\" is another pack; a script of pack {impliedPack} plays its own levels");
+                script.Pack = impliedPack;
+            }
+            var levels = script.Pack != null ? Packs.PackLimits.MAX_LEVELS : Quillbee.Core.GameSettings.MAX_LEVEL;
+            if (script.Level is { } level && (level < 0 || level >= levels))
+                throw new FormatException(script.Pack != null
+                    ? $"{file}: level: 0 to {levels - 1} (a place in the pack's order) is expected, not {level}"
+                    : $"{file}: level: 0 to {levels - 1} is expected, not {level}");
             return script;
         }
     }
@@ -232,6 +252,7 @@ public sealed class LevelScript
     {
         var sb = new StringBuilder();
         sb.Append("{\n");
+        if (Pack is { } pack) sb.Append("  \"pack\": ").Append(JsonSerializer.Serialize(pack)).Append(",\n");
         if (Level is { } level) sb.Append("  \"level\": ").Append(level.ToString(CultureInfo.InvariantCulture)).Append(",\n");
         if (Seed is { } seed) sb.Append("  \"seed\": ").Append(seed.ToString(CultureInfo.InvariantCulture)).Append(",\n");
         sb.Append("  \"seconds\": ").Append(Num(Seconds)).Append(",\n");

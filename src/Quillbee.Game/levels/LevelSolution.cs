@@ -45,7 +45,7 @@ public sealed class LevelSolution
         }
         try
         {
-            return Parse(bytes);
+            return Parse(bytes, pack.Manifest.Id);
         }
         catch (FormatException e)
         {
@@ -54,6 +54,7 @@ public sealed class LevelSolution
         }
     }
 
-    /// <exception cref="FormatException">The bytes are not a play script (not UTF-8, not JSON, not a script's shape).</exception>
-    public static LevelSolution Parse(ReadOnlySpan<byte> json) => new(LevelScript.FromBytes(json.ToArray(), FILE));
+    /// <param name="pack">The pack whose script it is, when it is one of a pack's own: it plays that pack's levels.</param>
+    /// <exception cref="FormatException">The bytes are not a play script (not UTF-8, not JSON, not a script's shape), or name another pack.</exception>
+    public static LevelSolution Parse(ReadOnlySpan<byte> json, string? pack = null) => new(LevelScript.FromBytes(json.ToArray(), FILE, pack));
 }

@@ -37,7 +37,8 @@ public static class PackValidator
                 {
                     try
                     {
-                        Levels.LevelSolution.Parse(bytes);
+                        // A pack's own scripts play its levels: one may leave the pack out, not name another.
+                        Levels.LevelScript.FromBytes(bytes, name, pack.Manifest.Id);
                     }
                     catch (Exception e) when (e is FormatException or System.Text.Json.JsonException)
                     {

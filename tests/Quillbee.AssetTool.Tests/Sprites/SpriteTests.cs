@@ -43,7 +43,7 @@ public sealed class SpriteTests
     }
 
     /// <summary>Pieces meant to run on past their edges; every other picture must fit inside its canvas.</summary>
-    private static readonly string[] RunOn = { "ground_", "water", "pit", "chasm", "bg_", "rope", "pipe_straight", "pipe_corner", "grass_tuft_", "road_" };
+    private static readonly string[] RunOn = { "ground_", "water", "pit", "chasm", "bg_", "rope", "pipe_straight", "pipe_corner", "grass_tuft_", "snow_drift_", "road_" };
 
     [Fact]
     public void Pictures_are_drawn_inside_their_canvas()
@@ -72,6 +72,10 @@ public sealed class SpriteTests
     [InlineData("bg_level3")]
     [InlineData("bg_level4")]
     [InlineData("bg_title")]
+    [InlineData("bg_dusk")]
+    [InlineData("bg_snow")]
+    [InlineData("bg_night")]
+    [InlineData("bg_inside")]
     public void Backgrounds_fill_the_reference_canvas_at_twice_its_density(string name)
     {
         using var bitmap = Load(name);
@@ -84,6 +88,11 @@ public sealed class SpriteTests
     [Theory]
     [InlineData("ground_grass")]
     [InlineData("ground_soil")]
+    [InlineData("ground_snow")]
+    [InlineData("ground_night")]
+    [InlineData("ground_night_soil")]
+    [InlineData("ground_floor")]
+    [InlineData("ground_floor_under")]
     [InlineData("water")]
     [InlineData("water_edge")]
     public void Tiles_join_their_neighbours_without_a_seam(string name)
@@ -132,7 +141,7 @@ public sealed class HalfSizeCopyTests
     {
         var copies = Directory.EnumerateFiles(Content.PathOf($"sprites/{Quillbee.Engine.Drawing.TextureLoader.HALF_FOLDER}"))
             .Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal).ToList();
-        Assert.Equal(["bg_level0", "bg_level1", "bg_level2", "bg_level3", "bg_level4", "bg_title"], copies);
+        Assert.Equal(["bg_dusk", "bg_inside", "bg_level0", "bg_level1", "bg_level2", "bg_level3", "bg_level4", "bg_night", "bg_snow", "bg_title"], copies);
         Assert.Equal(copies, LargeNames().Order(StringComparer.Ordinal));
     }
 

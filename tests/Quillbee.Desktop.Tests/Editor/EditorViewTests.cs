@@ -233,6 +233,16 @@ public sealed class EditorViewTests : IDisposable
         Assert.Empty(editor.Findings);
         Press(Key.Z, Key.LeftControl);
         Assert.Contains("\"Sprite\": {\"asset\": \"bg_level0\"}", editor.Get("Background").Node.ToString(), StringComparison.Ordinal);
+        // Enter keeps stepping through every background, the pack's pictures too, and comes round to the first.
+        var seen = new List<string>();
+        for (var i = 0; i < 20; i++)
+        {
+            Press(Key.Enter);
+            var asset = System.Text.RegularExpressions.Regex.Match(editor.Get("Background").Node.ToString(), "\"Sprite\": \\{\"asset\": \"([^\"]+)\"").Groups[1].Value;
+            if (asset == "bg_level0") break;
+            seen.Add(asset);
+        }
+        Assert.Equal(["bg_level1", "bg_level2", "bg_level3", "bg_level4", "bg_night", "bg_snow", "bg_title", "bg_dusk", "bg_inside"], seen);
     }
 
     [Fact]
@@ -254,5 +264,74 @@ public sealed class EditorViewTests : IDisposable
         editor.Select(null);
         Click(view.ScreenPointOfFinding(1));
         Assert.Null(editor.Selected);
+    }
+
+    public static TheoryData<string, string, string, string> TypedFields => new()
+    {
+        // object, field, what is typed (after the old value is taken off), and what the file then holds or the refusal
+        { "Background", "SortingLayer", "Foreground", "\"SortingLayer\": \"Foreground\"" },
+        { "Background", "Color", "\"#FF8000C0\"", "\"Color\": \"#FF8000C0\"" },
+        { "Level0Puzzle/GroundRight/MapCollider", "m_size", "[3.5, 2]", "\"m_size\": [3.5, 2]" },
+        { "Level0Puzzle/Enemy", "m_nextPosX", "-2.75", "\"m_nextPosX\": -2.75" },
+        { "Level0Puzzle/GroundRight/MapCollider", "m_size", "[3.5, 2", "refused: m_size:" },
+        { "Level0Puzzle/GroundRight/MapCollider", "m_size", "\"wide\"", "refused: m_size:" },
+        { "Background", "Color", "[1, 2, 3]", "refused: Color:" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TypedFields))]
+    public void A_field_is_typed_into_through_the_windows_text_input_kept_as_one_undo_step_or_refused_with_a_line(
+        string path, string field, string typed, string expected)
+    {
+        var view = Open(LevelDocument.Open(CONTENT, "Level0"));
+        var editor = view.Editor;
+        var feed = new Quillbee.Desktop.Platform.MonoGameInput(Input, buttonEvents: true);
+        void Key(int sdl)
+        {
+            feed.FeedKey(sdl, down: true, focused: true);
+            feed.Poll(default, default, 720, focused: true);
+            Step();
+            feed.FeedKey(sdl, down: false, focused: true);
+            feed.Poll(default, default, 720, focused: true);
+            Step();
+        }
+        const int BACKSPACE = 8, TAB = 9, ENTER = 13, ESCAPE = 27;
+        editor.Select(path);
+        var original = editor.Document.Texts();
+        var row = view.Fields(path).ToList().FindIndex(f => f.Name == field);
+        Assert.True(row >= 0, $"{path} has no field {field}");
+        for (var i = 0; i <= row; i++) Key(TAB);
+        Key(ENTER);
+        var old = view.TypedValue!;
+        Assert.NotNull(old);
+        for (var i = 0; i < old.Length; i++) Key(BACKSPACE);
+        Assert.Equal("", view.TypedValue);
+        // The letters are the field's text, not the editor's keys: "g" does not turn the grid off, "r" does not record.
+        foreach (var c in typed) feed.Typed(c, focused: true);
+        feed.Typed('g', focused: true);
+        Key('g');
+        Key(BACKSPACE);
+        Assert.Equal(typed, view.TypedValue);
+        Assert.True(editor.Snap);
+        Key(ENTER);
+
+        if (expected.StartsWith("refused: ", StringComparison.Ordinal))
+        {
+            Assert.StartsWith(expected["refused: ".Length..], view.Status, StringComparison.Ordinal);
+            Assert.Equal(typed, view.TypedValue); // still typing, to put it right
+            Assert.Equal(original, editor.Document.Texts());
+            Assert.False(editor.CanUndo);
+            Key(ESCAPE);
+            Assert.Null(view.TypedValue);
+            Assert.Equal(original, editor.Document.Texts());
+            return;
+        }
+        Assert.Null(view.TypedValue);
+        Assert.Contains(expected, editor.Get(path).Node.ToString(), StringComparison.Ordinal);
+        Assert.Empty(editor.Findings);
+        // One undo step takes it all back.
+        Press(Quillbee.Engine.Input.Key.Z, Quillbee.Engine.Input.Key.LeftControl);
+        Assert.Equal(original, editor.Document.Texts());
+        Assert.False(editor.CanUndo);
     }
 }

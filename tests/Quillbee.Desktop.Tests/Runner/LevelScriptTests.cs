@@ -47,6 +47,26 @@ public class LevelScriptTests
         Assert.Equal(2, back.Actions[4].Play);
     }
 
+    [Theory]
+    [InlineData("""{ "level": 12, "pack": "more-cats" }""", null, "more-cats", 12)]
+    [InlineData("""{ "pack": "more-cats", "level": 49 }""", "more-cats", "more-cats", 49)]
+    [InlineData("""{ "level": 7 }""", "more-cats", "more-cats", 7)]
+    [InlineData("""{ "level": 3 }""", null, null, 3)]
+    public void A_script_names_a_pack_level_or_has_its_pack_implied_and_writes_it_back(string json, string? implied, string? pack, int level)
+    {
+        var script = LevelScript.Parse(json, "solution.json", implied);
+        Assert.Equal((pack, level), (script.Pack, script.Level));
+        var back = LevelScript.Parse(script.ToJson());
+        Assert.Equal((pack, level), (back.Pack, back.Level));
+    }
+
+    [Fact]
+    public void A_pack_s_own_script_that_names_another_pack_is_refused()
+    {
+        var e = Assert.Throws<FormatException>(() => LevelScript.Parse("""{ "pack": "other", "level": 0 }""", "solution.json", "more-cats"));
+        Assert.Contains("pack: \"other\" is another pack; a script of pack more-cats plays its own levels", e.Message, StringComparison.Ordinal);
+    }
+
     /// <summary>The stone hangs at world (3.8, 2.7): x 1340 px on a 1920 × 1080 screen, 1100 on a 4:3 one and 1640 on 21:9.</summary>
     [Theory]
     [InlineData(640, 360, 446.66666f, 270f, 1340f, 810f)]
@@ -66,6 +86,9 @@ public class LevelScriptTests
     [InlineData("""{ "level": -1 }""", "level: 0 to 4 is expected, not -1")]
     [InlineData("""{ "screen": [0, 1080] }""", "screen: a size [width, height] in whole pixels is expected")]
     [InlineData("""{ "levle": 0 }""", "unknown key 'levle'")]
+    [InlineData("""{ "pack": "more-cats", "level": 50 }""", "level: 0 to 49 (a place in the pack's order) is expected, not 50")]
+    [InlineData("""{ "level": 12, "pack": "More Cats" }""", "pack: a pack id is expected")]
+    [InlineData("""{ "pack": 3 }""", "pack: a pack id is expected")]
     [InlineData("""{ "actions": [ { "at": 1 } ] }""", "actions[0]: says neither tap, press, release nor key")]
     [InlineData("""{ "actions": [ { "at": 1, "key": "Meta" } ] }""", "key: one of Escape, Enter")]
     [InlineData("""{ "actions": [ { "at": 1, "key": "3" } ] }""", "key: one of Escape, Enter")]

@@ -5,6 +5,7 @@ using Quillbee.Desktop.Runner;
 namespace Quillbee.Desktop.Tests.Runner;
 
 /// <summary>The runner on the game's command line: exit codes, the trace file and the recording it writes.</summary>
+[Collection(StandardError.NAME)]
 public sealed class RunnerCommandTests : IDisposable
 {
     private static readonly string Content = ContentFolder.Find()!;
@@ -155,4 +156,11 @@ public sealed class RunnerCommandTests : IDisposable
         foreach (var file in Directory.EnumerateFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
         foreach (var dir in Directory.EnumerateDirectories(from)) CopyFolder(dir, Path.Combine(to, Path.GetFileName(dir)));
     }
+}
+
+/// <summary>Tests that read what the command line writes to standard error (which they take over) run one at a time.</summary>
+[CollectionDefinition(NAME)]
+public sealed class StandardError
+{
+    public const string NAME = "Standard error";
 }

@@ -58,4 +58,22 @@ public sealed class InputTests
         Assert.True(input.GetKeyUp(Key.Enter));
         Assert.True(input.GetKey(Key.LeftAlt));
     }
+
+    [Fact]
+    public void Typed_text_is_the_frames_characters_in_order_without_control_characters_and_capped()
+    {
+        var input = new InputState();
+        input.TypeText("[1, ");
+        input.TypeText('\b');
+        input.TypeText("2]\r\u001b\t");
+        input.TypeText("é😀");
+        input.BeginFrame();
+        Assert.Equal("[1, 2]é😀", input.TypedText);
+        input.BeginFrame();
+        Assert.Equal("", input.TypedText);
+
+        input.TypeText(new string('x', InputState.MAX_TYPED_PER_FRAME + 50));
+        input.BeginFrame();
+        Assert.Equal(InputState.MAX_TYPED_PER_FRAME, input.TypedText.Length);
+    }
 }

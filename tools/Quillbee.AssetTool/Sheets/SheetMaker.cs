@@ -32,7 +32,7 @@ internal static class SheetMaker
         output.Add("screens.png", Picture.Png(SpriteSheet(screens.Concat(buttons).Select(n => sprites[n]).ToList(), 0.5f, 1900)));
         var props = sprites.Values.Where(s => s.PixelsPerUnit == 100).OrderBy(s => s.Name, StringComparer.Ordinal).ToList();
         output.Add("props.png", Picture.Png(SpriteSheet(props, 2f, 1900)));
-        output.Add("backgrounds.png", Picture.Png(SpriteSheet(new[] { sprites["bg_level0"], sprites["bg_level1"], sprites["bg_level2"], sprites["bg_level3"], sprites["bg_level4"], sprites["bg_title"] }, 0.24f, 1900)));
+        output.Add("backgrounds.png", Picture.Png(SpriteSheet(new[] { sprites["bg_level0"], sprites["bg_level1"], sprites["bg_level2"], sprites["bg_level3"], sprites["bg_level4"], sprites["bg_title"], sprites["bg_dusk"], sprites["bg_snow"], sprites["bg_night"], sprites["bg_inside"] }, 0.24f, 1900)));
         output.Add("preview-level0.png", Picture.Png(LevelPreview.Level0(sprites, clips)));
         output.Add("preview-level1.png", Picture.Png(LevelPreview.Level1(sprites, clips)));
         var (sounds, levels) = SoundSheet.Build();

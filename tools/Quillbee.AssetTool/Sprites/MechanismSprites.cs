@@ -19,6 +19,11 @@ internal static class MechanismSprites
         yield return new SpriteDef("key", 96, 48, Key);
         yield return new SpriteDef("grass_tuft_left", 110, 96, (c, w, h) => Tuft(c, w, h, false)) { Pivot = (1.0, 0.0) };
         yield return new SpriteDef("grass_tuft_right", 110, 96, (c, w, h) => Tuft(c, w, h, true)) { Pivot = (0.0, 0.0) };
+        // The same halves for the other grounds: the lawn in moonlight, and a drift of snow.
+        yield return new SpriteDef("grass_tuft_night_left", 110, 96, (c, w, h) => Tuft(c, w, h, false, NightGrassTop, NightGrassBottom)) { Pivot = (1.0, 0.0) };
+        yield return new SpriteDef("grass_tuft_night_right", 110, 96, (c, w, h) => Tuft(c, w, h, true, NightGrassTop, NightGrassBottom)) { Pivot = (0.0, 0.0) };
+        yield return new SpriteDef("snow_drift_left", 110, 96, (c, w, h) => Drift(c, w, h, false)) { Pivot = (1.0, 0.0) };
+        yield return new SpriteDef("snow_drift_right", 110, 96, (c, w, h) => Drift(c, w, h, true)) { Pivot = (0.0, 0.0) };
         var colours = new[] { ("FF8A72", "E0483A"), ("7FD3FF", "3B95E0"), ("9EE06A", "5DB043"), ("D9A1FF", "9A55E0"), ("FFD23F", "E39B12") };
         for (var i = 0; i < BallWeights.Length; i++)
         {
@@ -85,7 +90,12 @@ internal static class MechanismSprites
         Draw.Shape(c, bit, Palette.Gold, Palette.GoldDark, 3, line);
     }
 
-    private static void Tuft(SKCanvas c, int w, int h, bool right)
+    private static readonly SKColor NightGrassTop = Draw.Hex("6FA88A");
+    private static readonly SKColor NightGrassBottom = Draw.Hex("3F6E5C");
+
+    private static void Tuft(SKCanvas c, int w, int h, bool right) => Tuft(c, w, h, right, Palette.GrassTop, Palette.GrassBottom);
+
+    private static void Tuft(SKCanvas c, int w, int h, bool right, SKColor top, SKColor bottom)
     {
         c.Save();
         if (right)
@@ -101,8 +111,32 @@ internal static class MechanismSprites
             var tipX = baseX - (float)rng.Range(10, 30);
             var tipY = (float)rng.Range(6, 30);
             using var blade = Draw.Smooth((baseX - 10, h - 2), (tipX, tipY), (baseX + 8, h - 2));
-            Draw.Shape(c, blade, i % 2 == 0 ? Palette.GrassTop : Draw.Lighter(Palette.GrassTop, 0.15), Palette.GrassBottom, 3, Draw.Darker(Palette.GrassBottom, 0.35));
+            Draw.Shape(c, blade, i % 2 == 0 ? top : Draw.Lighter(top, 0.15), bottom, 3, Draw.Darker(bottom, 0.35));
         }
+        c.Restore();
+    }
+
+    /// <summary>Half a heap of snow, highest where the two halves meet (at the right edge, standing on the bottom).</summary>
+    private static void Drift(SKCanvas c, int w, int h, bool right)
+    {
+        c.Save();
+        if (right)
+        {
+            c.Translate(w, 0);
+            c.Scale(-1, 1);
+        }
+        // The crest alone carries the outline: the foot stands on the ground and the inner edge meets the other half.
+        using var crest = new SKPath();
+        crest.MoveTo(4, h);
+        crest.CubicTo(20, h - 30, 30, h - 46, 52, h - 56);
+        crest.CubicTo(64, h - 82, 84, h - 90, w + 2, h - 90);
+        using var heap = new SKPath(crest);
+        heap.LineTo(w + 2, h + 2);
+        heap.LineTo(4, h + 2);
+        heap.Close();
+        Draw.Shape(c, heap, Draw.Hex("FFFFFF"), Draw.Hex("D4E1EC"), 0);
+        using var line = Draw.StrokePaint(Draw.Hex("9FB3C6"), 3);
+        c.DrawPath(crest, line);
         c.Restore();
     }
 
