@@ -28,6 +28,7 @@ public sealed class LevelBench : IBenchSuite
 
     public int Run(string[] args)
     {
+        if (PromptlyOptimised(args) is { } exit) return exit;
         var plays = Option(args, "--plays", BenchMode.Count(30, 1));
         var one = Option(args, "--level", -1);
         var content = ContentFolder.Find() ?? throw new DirectoryNotFoundException("no content folder");
@@ -61,24 +62,22 @@ public sealed class LevelBench : IBenchSuite
 
     private static bool RunLevel(int level, LevelScript script, string scriptName, string content, int plays)
     {
-        // Warm up: the JIT's tiers settle over whole plays before anything is measured. The runtime moves hot code to
-        // its optimised tier only after a pause in new compiling, and each play's loads compile a little, so a fixed
+        // Warm up: the JIT's tiers settle over whole plays before anything is measured (see PromptlyOptimised). A fixed
         // warm-up measured some levels half compiled: after two seconds, level 0's plays still ran at a quarter of
         // their later speed for a dozen plays more (9,000 frames/s, then 85,000 from the fifteenth play on), and the
-        // median read one or the other from run to run. So the plays go on until the last few agree (within 5 %),
-        // after two seconds at least and for twenty at most.
+        // median read one or the other from run to run. So the plays go on, for two seconds at least and twenty at
+        // most, until the median of the last five is within 5 % of the five before (medians, so that a play the
+        // machine's other work slowed does not hold the warm-up up).
         var warm = Stopwatch.StartNew();
-        var recent = new Queue<double>();
-        var warmPlays = 0;
+        var recent = new List<double>();
+        var settled = false;
         while (BenchMode.Count(1, 0) > 0)
         {
-            recent.Enqueue(Play(script, content, level, null) is var (_, n, t) ? n / t : 0);
-            warmPlays++;
-            if (recent.Count > WARM_AGREEING) recent.Dequeue();
-            var agree = recent.Count == WARM_AGREEING && recent.Max() <= recent.Min() * 1.05;
-            if (warm.Elapsed.TotalSeconds >= 20 || (agree && warm.Elapsed.TotalSeconds >= 2)) break;
+            recent.Add(Play(script, content, level, null) is var (_, n, t) ? n / t : 0);
+            settled = recent.Count >= 2 * WARM_AGREEING && Agree(recent);
+            if (warm.Elapsed.TotalSeconds >= 20 || (settled && warm.Elapsed.TotalSeconds >= 2)) break;
         }
-        var settled = recent.Count == WARM_AGREEING && recent.Max() <= recent.Min() * 1.05;
+        var warmPlays = recent.Count;
 
         var quiet = new Tally();
         var busy = new Tally();
@@ -110,7 +109,7 @@ public sealed class LevelBench : IBenchSuite
 
         Console.WriteLine($"  level {level} ({scriptName}, {frames / plays} frames): {string.Join(", ", results.Select(r => $"{r.Key} {r.Value}"))}");
         Console.WriteLine($"    play         {median,10:N0} frames/s (median of {plays}; slowest {fps[0]:N0}, fastest {fps[^1]:N0})   {1e6 / median:F2} us/frame");
-        Console.WriteLine($"    warm-up      {warmPlays} plays{(warmPlays == 0 ? "" : settled ? $", the last {WARM_AGREEING} within 5 % of each other" : $": the last {WARM_AGREEING} still differ by more than 5 % after 20 s")}");
+        Console.WriteLine($"    warm-up      {warmPlays} plays{(warmPlays == 0 ? "" : settled ? $", the median of the last {WARM_AGREEING} within 5 % of the {WARM_AGREEING} before" : $": the median of the last {WARM_AGREEING} still moved by more than 5 % after 20 s")}");
         Console.WriteLine($"    empty frame  {empty,10:N0} frames/s (baseline, same host)   ratio {empty / median:F1}");
         Console.WriteLine($"    load from the title: median {load:F1} ms of {loads.Count} (slowest {loads[^1]:F1} ms), the pictures decoded while the title shows, as a window does");
         Console.WriteLine($"    load from the title, pictures decoded in the load (a tap before the title's warm-up ends): median {cold[cold.Count / 2]:F1} ms");
@@ -121,6 +120,30 @@ public sealed class LevelBench : IBenchSuite
         Console.WriteLine($"    targets: {(met ? "met" : "missed")}");
         return met;
     }
+
+    /// <summary>
+    /// The plays run in a copy of this program whose runtime moves hot code to its optimised tier as soon as it is
+    /// hot (DOTNET_TC_CallCountingDelayMs=0), tiers and profile-guided code as usual otherwise. By default it waits
+    /// until no new code has been compiled for a tenth of a second, and every play's loads compile a little: on a
+    /// busy machine level 0 then ran its first twenty plays at a seventh of its later speed (16,000 frames/s, then
+    /// 135,000), long enough to pass for settled. Null in that copy itself (and in a quick run): it runs the plays.
+    /// </summary>
+    private static int? PromptlyOptimised(string[] args)
+    {
+        if (BenchMode.Quick || Environment.GetEnvironmentVariable(PROMPT_TIERS) == "0") return null;
+        var host = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+        var start = new ProcessStartInfo(host) { UseShellExecute = false };
+        start.ArgumentList.Add("exec");
+        start.ArgumentList.Add(typeof(LevelBench).Assembly.Location);
+        start.ArgumentList.Add("level");
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment[PROMPT_TIERS] = "0";
+        using var child = Process.Start(start)!;
+        child.WaitForExit();
+        return child.ExitCode;
+    }
+
+    private const string PROMPT_TIERS = "DOTNET_TC_CallCountingDelayMs";
 
     /// <summary>
     /// Milliseconds from the level select's call on a settled title to the level scene loaded and active. A window
@@ -176,6 +199,19 @@ public sealed class LevelBench : IBenchSuite
             if (tallies is { } t) (quiet ? t.Quiet : t.Busy).Add(bytes);
         }
         return (runner.Result, count, sw.Elapsed.TotalSeconds);
+    }
+
+    /// <summary>Whether the median frames/s of the last <see cref="WARM_AGREEING"/> plays is within 5 % of the median of the ones before them.</summary>
+    private static bool Agree(List<double> rates)
+    {
+        static double Median(IEnumerable<double> xs)
+        {
+            var sorted = xs.Order().ToList();
+            return sorted[sorted.Count / 2];
+        }
+        var last = Median(rates.TakeLast(WARM_AGREEING));
+        var before = Median(rates.SkipLast(WARM_AGREEING).TakeLast(WARM_AGREEING));
+        return Math.Abs(last - before) <= 0.05 * before;
     }
 
     /// <summary>How many level scenes the trace has seen built and active ("level loaded"; the title's "title loaded" is not one).</summary>
