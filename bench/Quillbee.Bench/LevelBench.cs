@@ -7,7 +7,7 @@ using Quillbee.Engine.Assets;
 namespace Quillbee.Bench;
 
 /// <summary>
-/// Every level (or one, with <c>--level N</c>) played headless from its solution script, frame by frame as the
+/// Every level (or one, with <c>--level N</c>), and every level of the packs that ship in the content's <c>packs/</c> that has a solution, played headless from its solution script, frame by frame as the
 /// runner plays it: frames per second from the level loaded (and the content decoded, so that the figure is a
 /// frame's cost, not a load's) to the settled result against an empty runtime's frame on the same host; the bytes each of those frames allocates, apart for frames in which something happened
 /// (as <see cref="FrameWatch"/> tells: something traced, an object come or gone or begun, a contact begun or
@@ -32,12 +32,27 @@ public sealed class LevelBench : IBenchSuite
         var plays = Option(args, "--plays", BenchMode.Count(30, 1));
         var one = Option(args, "--level", -1);
         var content = ContentFolder.Find() ?? throw new DirectoryNotFoundException("no content folder");
-        var levels = new List<(int Level, string Script)>();
+        var levels = new List<Place>();
         for (var level = 0; level < Quillbee.Core.GameSettings.MAX_LEVEL; level++)
         {
             if (one >= 0 && level != one) continue;
             var path = (one >= 0 ? OptionText(args, "--script") : null) ?? Path.Combine(content, "levels", $"Level{level}", "solution.json");
-            if (File.Exists(path)) levels.Add((level, path));
+            if (File.Exists(path)) levels.Add(new Place(level, path, null, null));
+        }
+        // The levels of the packs that ship with the game, each with its own solution (packs/ID/levels/NAME/).
+        if (one < 0)
+        {
+            var packs = new Quillbee.Packs.PackLibrary(content, dataFolder: null);
+            foreach (var pack in packs.Packs)
+            {
+                if (!pack.IsPlayable || !pack.Shipped) continue;
+                var names = pack.Manifest!.Levels;
+                for (var i = 0; i < names.Count; i++)
+                {
+                    var path = Path.Combine(pack.Source, "levels", names[i], "solution.json");
+                    if (File.Exists(path)) levels.Add(new Place(i, path, pack.Id, packs));
+                }
+            }
         }
         if (levels.Count == 0)
         {
@@ -54,14 +69,22 @@ public sealed class LevelBench : IBenchSuite
         Console.WriteLine($"suite level: {levels.Count} levels, {plays} plays of each solution at 1/60 s");
         Console.WriteLine($"  floors in the same run: empty runtime with input {inputFloor:F2} B/frame, the title screen alone {titleFloor:F2} B/frame");
         var allMet = true;
-        foreach (var (level, scriptPath) in levels)
-            allMet &= RunLevel(level, LevelScript.Load(scriptPath), Path.GetFileName(scriptPath), content, plays);
+        foreach (var place in levels)
+            allMet &= RunLevel(place, LevelScript.Load(place.Script), content, plays);
         Console.WriteLine($"  every level within its targets (>= {TARGET_FPS:N0} frames/s, load <= {TARGET_LOAD_MS} ms, 0 B on quiet frames): {(allMet ? "met" : "missed")}");
         return 0;
     }
 
-    private static bool RunLevel(int level, LevelScript script, string scriptName, string content, int plays)
+    /// <summary>A level to play: one of the game's (<see cref="Pack"/> null) or the one at <see cref="Level"/> in a pack's order.</summary>
+    private sealed record Place(int Level, string Script, string? Pack, Quillbee.Packs.PackLibrary? Packs)
     {
+        public override string ToString() => Pack == null ? $"level {Level}" : $"pack {Pack} level {Level}";
+    }
+
+    private static bool RunLevel(Place place, LevelScript script, string content, int plays)
+    {
+        var level = place.Level;
+        var scriptName = Path.GetFileName(place.Script);
         // Warm up: the JIT's tiers settle over whole plays before anything is measured (see PromptlyOptimised). A fixed
         // warm-up measured some levels half compiled: after two seconds, level 0's plays still ran at a quarter of
         // their later speed for a dozen plays more (9,000 frames/s, then 85,000 from the fifteenth play on), and the
@@ -73,7 +96,7 @@ public sealed class LevelBench : IBenchSuite
         var settled = false;
         while (BenchMode.Count(1, 0) > 0)
         {
-            recent.Add(Play(script, content, level, null) is var (_, n, t) ? n / t : 0);
+            recent.Add(Play(script, content, place, null) is var (_, n, t) ? n / t : 0);
             settled = recent.Count >= 2 * WARM_AGREEING && Agree(recent);
             if (warm.Elapsed.TotalSeconds >= 20 || (settled && warm.Elapsed.TotalSeconds >= 2)) break;
         }
@@ -88,14 +111,16 @@ public sealed class LevelBench : IBenchSuite
         var gen0 = GC.CollectionCount(0);
         for (var i = 0; i < plays; i++)
         {
-            var (result, count, seconds) = Play(script, content, level, (quiet, busy));
+            var (result, count, seconds) = Play(script, content, place, (quiet, busy));
             results[result] = results.GetValueOrDefault(result) + 1;
             frames += count;
             fps.Add(count / seconds);
         }
         gen0 = GC.CollectionCount(0) - gen0;
         var cold = new List<double>();
-        for (var i = 0; i < Math.Max(plays / 3, 1); i++)
+        // A pack's level is opened from the level select's pack page, not timed here: its load is the game level's
+        // load with a pack's scene file.
+        for (var i = 0; place.Pack == null && i < Math.Max(plays / 3, 1); i++)
         {
             loads.Add(LoadFromTitle(content, level, decodedAhead: true));
             cold.Add(LoadFromTitle(content, level, decodedAhead: false));
@@ -104,15 +129,18 @@ public sealed class LevelBench : IBenchSuite
         fps.Sort();
         loads.Sort();
         var median = fps[fps.Count / 2];
-        var load = loads[loads.Count / 2];
+        var load = loads.Count > 0 ? loads[loads.Count / 2] : 0;
         var empty = EmptyFrames(frames / plays);
 
-        Console.WriteLine($"  level {level} ({scriptName}, {frames / plays} frames): {string.Join(", ", results.Select(r => $"{r.Key} {r.Value}"))}");
+        Console.WriteLine($"  {place} ({scriptName}, {frames / plays} frames): {string.Join(", ", results.Select(r => $"{r.Key} {r.Value}"))}");
         Console.WriteLine($"    play         {median,10:N0} frames/s (median of {plays}; slowest {fps[0]:N0}, fastest {fps[^1]:N0})   {1e6 / median:F2} us/frame");
         Console.WriteLine($"    warm-up      {warmPlays} plays{(warmPlays == 0 ? "" : settled ? $", the median of the last {WARM_AGREEING} within 5 % of the {WARM_AGREEING} before" : $": the median of the last {WARM_AGREEING} still moved by more than 5 % after 20 s")}");
         Console.WriteLine($"    empty frame  {empty,10:N0} frames/s (baseline, same host)   ratio {empty / median:F1}");
-        Console.WriteLine($"    load from the title: median {load:F1} ms of {loads.Count} (slowest {loads[^1]:F1} ms), the pictures decoded while the title shows, as a window does");
-        Console.WriteLine($"    load from the title, pictures decoded in the load (a tap before the title's warm-up ends): median {cold[cold.Count / 2]:F1} ms");
+        if (loads.Count > 0)
+        {
+            Console.WriteLine($"    load from the title: median {load:F1} ms of {loads.Count} (slowest {loads[^1]:F1} ms), the pictures decoded while the title shows, as a window does");
+            Console.WriteLine($"    load from the title, pictures decoded in the load (a tap before the title's warm-up ends): median {cold[cold.Count / 2]:F1} ms");
+        }
         Console.WriteLine($"    allocated, frames with no event: {quiet.Frames} frames, {quiet.Bytes / (double)Math.Max(1, quiet.Frames):F2} B/frame, {quiet.NonZero} frames above 0 B (largest {quiet.Max} B)" +
             (quiet.NonZero == 0 ? "" : "; most common sizes: " + string.Join(", ", quiet.Sizes.OrderByDescending(kv => kv.Value).Take(4).Select(kv => $"{kv.Key} B x {kv.Value}"))));
         Console.WriteLine($"    allocated, frames with an event: {busy.Frames} frames, {busy.Bytes / (double)Math.Max(1, busy.Frames):F0} B/frame on average (largest {busy.Max} B); gen-0 collections {gen0}");
@@ -170,9 +198,9 @@ public sealed class LevelBench : IBenchSuite
         return sw.Elapsed.TotalMilliseconds;
     }
 
-    private static (LevelResult Result, int Frames, double Seconds) Play(LevelScript script, string content, int level, (Tally Quiet, Tally Busy)? tallies)
+    private static (LevelResult Result, int Frames, double Seconds) Play(LevelScript script, string content, Place place, (Tally Quiet, Tally Busy)? tallies)
     {
-        var runner = new LevelRunner(script, content, level);
+        var runner = new LevelRunner(script, content, place.Level, pack: place.Pack, packs: place.Packs);
         var lines = runner.Trace.Lines;
         // Up to the level's load the frames build scenes: the title's, then the level's. The title's line comes first
         // and is not the level's: the clock starts once the level scene is built and active.
