@@ -108,15 +108,26 @@ public sealed class LevelBench : IBenchSuite
         var loads = new List<double>();
         var frames = 0;
         var results = new Dictionary<LevelResult, int>();
+        // The timed plays run their frames back to back, as a game does. The bytes each frame allocates, and whether
+        // anything happened in it, are counted in plays of their own: the watch looks at every object between the
+        // frames, and that work (and the caches it fills) is no part of a frame's cost. Those plays' own frames/s
+        // are shown beside, for comparison.
         var gen0 = GC.CollectionCount(0);
         for (var i = 0; i < plays; i++)
         {
-            var (result, count, seconds) = Play(script, content, place, (quiet, busy));
+            var (result, count, seconds) = Play(script, content, place, null);
             results[result] = results.GetValueOrDefault(result) + 1;
             frames += count;
             fps.Add(count / seconds);
         }
         gen0 = GC.CollectionCount(0) - gen0;
+        var watched = new List<double>();
+        for (var i = 0; i < Math.Max(plays / 3, 1); i++)
+        {
+            var (_, count, seconds) = Play(script, content, place, (quiet, busy));
+            watched.Add(count / seconds);
+        }
+        watched.Sort();
         var cold = new List<double>();
         // A pack's level is opened from the level select's pack page, not timed here: its load is the game level's
         // load with a pack's scene file.
@@ -134,6 +145,7 @@ public sealed class LevelBench : IBenchSuite
 
         Console.WriteLine($"  {place} ({scriptName}, {frames / plays} frames): {string.Join(", ", results.Select(r => $"{r.Key} {r.Value}"))}");
         Console.WriteLine($"    play         {median,10:N0} frames/s (median of {plays}; slowest {fps[0]:N0}, fastest {fps[^1]:N0})   {1e6 / median:F2} us/frame");
+        Console.WriteLine($"    watched      {watched[watched.Count / 2],10:N0} frames/s (median of {watched.Count} plays timed frame by frame between the allocation counts, for comparison)");
         Console.WriteLine($"    warm-up      {warmPlays} plays{(warmPlays == 0 ? "" : settled ? $", the median of the last {WARM_AGREEING} within 5 % of the {WARM_AGREEING} before" : $": the median of the last {WARM_AGREEING} still moved by more than 5 % after 20 s")}");
         Console.WriteLine($"    empty frame  {empty,10:N0} frames/s (baseline, same host)   ratio {empty / median:F1}");
         if (loads.Count > 0)
@@ -213,6 +225,17 @@ public sealed class LevelBench : IBenchSuite
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         var sw = new Stopwatch();
         var count = 0;
+        if (tallies is null)
+        {
+            sw.Start();
+            while (!runner.IsOver)
+            {
+                runner.Step();
+                count++;
+            }
+            sw.Stop();
+            return (runner.Result, count, sw.Elapsed.TotalSeconds);
+        }
         var watch = new FrameWatch(runner);
         while (!runner.IsOver)
         {
@@ -224,7 +247,7 @@ public sealed class LevelBench : IBenchSuite
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             count++;
             var quiet = watch.Quiet();
-            if (tallies is { } t) (quiet ? t.Quiet : t.Busy).Add(bytes);
+            (quiet ? tallies.Value.Quiet : tallies.Value.Busy).Add(bytes);
         }
         return (runner.Result, count, sw.Elapsed.TotalSeconds);
     }
