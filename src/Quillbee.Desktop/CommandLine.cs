@@ -38,6 +38,7 @@ public static class CommandLine
         {
             Lang, Level, Pack, DataDir, Content, Window, Fullscreen, Headless, Frames, Screenshot, Seed, Demo, Tour, Uncapped, PromoServer, Edit,
             ValidateCommand.Build(),
+            DifficultyCommand.Build(),
         };
         foreach (var option in Runner.RunnerOptions.All) root.Options.Add(option);
         root.Validators.Add(result =>

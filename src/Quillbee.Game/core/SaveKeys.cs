@@ -22,6 +22,8 @@ public static class SaveKeys
     // A level pack's progress: PACK_PREFIX + the pack's id + the suffix (Packs.PackProgress).
     public const string PACK_PREFIX = "Pack_";
     public const string PACK_UNLOCK_SUFFIX = "_unlockLevel";
+    public const string PACK_VIDEO_DAY_SUFFIX = "_hudVideoDay";
+    public const string PACK_VIDEO_LEVELS_SUFFIX = "_hudVideoLevels";
 
     // Sound switches and options.
     public const string MUSIC_MUTE = "AudioManager_musicMute";
@@ -66,6 +68,8 @@ public static class SaveKeys
         new(RATE, "int", "UILevelEnd, UILevelFailed", "level ends counted towards the review question"),
         new(HUD_VIDEO_DAY, "int", "UIGameControl", "the day (UTC, days since 0001-01-01) of the HUD video's last payment"),
         new(HUD_VIDEO_LEVELS, "int", "UIGameControl", "the levels whose HUD video paid that day, a bit per level"),
+        new(PACK_PREFIX + "<id>" + PACK_VIDEO_DAY_SUFFIX, "int", "UIGameControl", "the day of the HUD video's last payment in a level of the pack with that id"),
+        new(PACK_PREFIX + "<id>" + PACK_VIDEO_LEVELS_SUFFIX, "string", "UIGameControl", "the pack's levels whose HUD video paid that day: their places from 0, comma-separated"),
         new(MUSIC_MUTE, "int 0/1", "AudioManager", "music off"),
         new(EFFECTS_MUTE, "int 0/1", "AudioManager", "sound effects off"),
         new(REDUCED_MOTION, "int 0/1", "PlayerOptions", "no camera shake, no bursts, short coin flights"),

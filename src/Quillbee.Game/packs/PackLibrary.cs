@@ -59,6 +59,16 @@ public sealed class PackLibrary
         _packs = new Lazy<List<PackEntry>>(Scan, LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
+    private PackLibrary(string contentRoot, List<PackEntry> packs)
+    {
+        _contentRoot = contentRoot;
+        _folders = [];
+        _packs = new Lazy<List<PackEntry>>(packs);
+    }
+
+    /// <summary>A library of packs already read and checked (one pack looked at on its own, as the difficulty readout does).</summary>
+    public static PackLibrary Of(string contentRoot, IEnumerable<PackEntry> packs) => new(contentRoot, packs.ToList());
+
     public IReadOnlyList<PackEntry> Packs => _packs.Value;
 
     /// <summary>

@@ -68,6 +68,18 @@ public sealed class PackScriptTests : IDisposable
         Assert.Contains(File.ReadLines(trace), l => l.Contains($"\"subject\":\"level\",\"event\":\"loaded\",\"value\":\"{scene}\"", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_recorded_pack_play_names_its_pack_and_plays_back_to_the_same_trace()
+    {
+        var (first, again, record) = (Path.Combine(_dir, "first.jsonl"), Path.Combine(_dir, "again.jsonl"), Path.Combine(_dir, "taps.json"));
+        Assert.Equal(0, Invoke("--script", Path.Combine(_dir, "packs/trial/levels/Start/solution.json"), "--trace", first, "--record", record).Code);
+        var recorded = LevelScript.Load(record);
+        Assert.Equal(("trial", 1), (recorded.Pack, recorded.Level));
+        Assert.Contains(recorded.Actions, a => a.Point != null);
+        Assert.Equal(0, Invoke("--script", record, "--trace", again).Code);
+        Assert.Equal(File.ReadAllLines(first), File.ReadAllLines(again));
+    }
+
     [Theory]
     [InlineData("""{ "pack": "nope", "level": 0, "seconds": 5, "actions": [] }""", new string[0], "there is no pack nope in ")]
     [InlineData("""{ "pack": "trial", "level": 7, "seconds": 5, "actions": [] }""", new string[0], "pack trial has 2 levels (0 to 1), not level 7")]

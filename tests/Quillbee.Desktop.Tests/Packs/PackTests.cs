@@ -335,6 +335,29 @@ public sealed class PackTests : IDisposable
         Assert.Equal(unlockLevel >= 5, select.Runtime.Scenes.GetLoaded("pack:trial:0") != null);
     }
 
+    /// <summary>
+    /// The same with the content's own packs as they stand: a player whose saves show level 5 open (all five won)
+    /// finds the first of them open on the page after the game's levels, and one with 4 finds it shut. Every pack
+    /// the content holds can be played.
+    /// </summary>
+    [ContentPackTheory]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void The_content_s_first_pack_is_open_once_the_fifth_level_is_won(int unlockLevel)
+    {
+        var library = new PackLibrary(Content, dataFolder: null);
+        Assert.All(library.Packs, p => Assert.True(p.IsPlayable, p.Broken));
+        var first = library.Packs[0];
+        var open = LevelScript.Parse("""{ "level": 0, "seconds": 4, "actions": [ { "frame": 30, "tap": "Canvas/Title/Play" }, { "frame": 50, "tap": "Canvas/LevelSelect/NextPage" } ] }""");
+        var select = new LevelRunner(open, Content, 0, store: LevelStage.CreateStore(unlockLevel), throughTitle: true, packs: library);
+        select.Host.Run(70);
+        Assert.Equal(first.Title, select.Find("Canvas/LevelSelect/PackPage/Title")?.GetComponent<TextLabel>()?.Text);
+        Assert.Equal(unlockLevel >= 5 ? "1" : "?", select.Find("Canvas/LevelSelect/PackPage/Pack0/Caption")!.GetComponent<TextLabel>()!.Text);
+        Press(select, "Canvas/LevelSelect/PackPage/Pack0");
+        select.Host.Run(60);
+        Assert.Equal(unlockLevel >= 5, select.Runtime.Scenes.GetLoaded(PackSceneSource.SceneName(first.Id, 0)) != null);
+    }
+
     [Fact]
     public void A_broken_pack_gets_its_page_with_the_finding_and_the_game_goes_on()
     {

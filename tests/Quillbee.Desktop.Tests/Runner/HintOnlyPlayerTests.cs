@@ -19,49 +19,55 @@ namespace Quillbee.Desktop.Tests.Runner;
 [Collection("Level plays")]
 public sealed partial class HintOnlyPlayerTests
 {
-    private static readonly string Content = ContentFolder.Find()!;
-
     /// <summary>The first <c>k</c> steps of a level's own solution, played by the script with their waits.</summary>
     private const string SOLUTION = "solution ";
 
     /// <summary>
     /// Levels × what was done before the player took to the hint: (level, start, the start's taps — JSON actions, or
     /// "solution k" —, the least seconds before the hint is used, the start has lost the level). Besides the plays
-    /// below, every level starts fresh and from every step of its own solution taken so far (but between a press and
-    /// its release, which only the script's finger could let go).
+    /// below, every game level starts fresh and from every step of its own solution taken so far (but between a press
+    /// and its release, which only the script's finger could let go), and every pack level in the content fresh.
     /// </summary>
-    public static TheoryData<int, string, string, double, bool> Starts()
+    public static TheoryData<string, string, string, double, bool> Starts()
     {
-        var rows = new TheoryData<int, string, string, double, bool>
+        var rows = new TheoryData<string, string, string, double, bool>
         {
-            { 0, "stone dropped, the player late for the enemy's first turn", SOLUTION + "1", 6.5, false },
-            { 0, "cat sent before the stone", """{ "at": 0.5, "tap": "Cat0" }""", 0, true },
-            { 1, "cat sent before the log is down", """{ "at": 0.5, "tap": "Cat0" }""", 0, true },
-            { 3, "first pipe turned three times", """{ "at": 0.6, "tap": "Pipe1" }, { "at": 0.9, "tap": "Pipe1" }, { "at": 1.2, "tap": "Pipe1" }""", 0, false },
-            { 3, "lever raised and lowered again", SOLUTION + "9" + """, { "when": "Waterworks drained", "after": 0.3, "tap": "Lever" }, { "when": "Waterworks drained", "after": 0.8, "tap": "Lever" }""", 0, false },
-            { 4, "ball 35 dropped: too heavy", """{ "at": 0.6, "tap": "Ball35" }""", 0, true },
-            { 4, "ball 13 dropped: too heavy with the rest", """{ "at": 0.6, "tap": "Ball13" }""", 0, true },
+            { "Level0", "stone dropped, the player late for the enemy's first turn", SOLUTION + "1", 6.5, false },
+            { "Level0", "cat sent before the stone", """{ "at": 0.5, "tap": "Cat0" }""", 0, true },
+            { "Level1", "cat sent before the log is down", """{ "at": 0.5, "tap": "Cat0" }""", 0, true },
+            { "Level3", "first pipe turned three times", """{ "at": 0.6, "tap": "Pipe1" }, { "at": 0.9, "tap": "Pipe1" }, { "at": 1.2, "tap": "Pipe1" }""", 0, false },
+            { "Level3", "lever raised and lowered again", SOLUTION + "9" + """, { "when": "Waterworks drained", "after": 0.3, "tap": "Lever" }, { "when": "Waterworks drained", "after": 0.8, "tap": "Lever" }""", 0, false },
+            { "Level4", "ball 35 dropped: too heavy", """{ "at": 0.6, "tap": "Ball35" }""", 0, true },
+            { "Level4", "ball 13 dropped: too heavy with the rest", """{ "at": 0.6, "tap": "Ball13" }""", 0, true },
         };
-        for (var level = 0; level < Quillbee.Core.GameSettings.MAX_LEVEL; level++)
+        foreach (var level in LevelRef.GameLevels())
         {
-            rows.Add(level, "fresh", "", 0, false);
+            rows.Add(level.Key, "fresh", "", 0, false);
             var steps = LevelSteps(level);
             for (var k = 1; k < steps.Count; k++)
-                if (steps[k - 1].Verb != TouchVerb.Press) rows.Add(level, k == 1 ? "the first step of its solution taken" : $"the first {k} steps of its solution taken", SOLUTION + k, 0, false);
+                if (steps[k - 1].Verb != TouchVerb.Press) rows.Add(level.Key, k == 1 ? "the first step of its solution taken" : $"the first {k} steps of its solution taken", SOLUTION + k, 0, false);
         }
+        foreach (var level in LevelRef.ContentPackLevels()) rows.Add(level.Key, "fresh", "", 0, false);
         return rows;
     }
 
     /// <summary>The solution's steps on the level's objects (the start overlay's tap left out).</summary>
-    private static List<ScriptAction> LevelSteps(int level) =>
-        LevelScript.Load(Path.Combine(Content, "levels", "Level" + level, "solution.json")).Actions
-            .Where(a => a.Target is { } t && !t.StartsWith("LevelShell/", StringComparison.Ordinal)).ToList();
+    private static List<ScriptAction> LevelSteps(LevelRef level) =>
+        level.Solution().Actions.Where(a => a.Target is { } t && !t.StartsWith("LevelShell/", StringComparison.Ordinal)).ToList();
 
     [Theory]
     [MemberData(nameof(Starts))]
-    public void The_hint_only_player_wins_every_level_from_every_start(int level, string start, string taps, double from, bool lost)
+    public void The_hint_only_player_wins_every_level_from_every_start(string level, string start, string taps, double from, bool lost)
     {
-        var script = new LevelScript { Level = level, Seconds = 120, UnlockLevel = level };
+        Assert.Null(WinsByTheHint(LevelRef.Of(level), start, taps, from, lost));
+    }
+
+    /// <summary>The hint-only player's check from a fresh start: null, or what went wrong.</summary>
+    public static string? WinsFresh(LevelRef level) => WinsByTheHint(level, "fresh", "", 0, false);
+
+    private static string? WinsByTheHint(LevelRef level, string start, string taps, double from, bool lost)
+    {
+        var script = level.NewScript(120, unlockLevel: level.IsPackLevel ? 0 : level.Index);
         script.Actions.Add(LevelScript.Parse("""{ "actions": [ { "at": 0.2, "tap": "LevelShell/Canvas/Start" } ] }""").Actions[0]);
         var written = taps;
         if (taps.StartsWith(SOLUTION, StringComparison.Ordinal))
@@ -71,28 +77,27 @@ public sealed partial class HintOnlyPlayerTests
             written = end < 0 ? "" : taps[(end + 1)..];
         }
         if (written.Trim().Length > 0) script.Actions.AddRange(LevelScript.Parse($$"""{ "actions": [ {{written}} ] }""").Actions);
-        var runner = new LevelRunner(script, Content);
+        var runner = level.Runner(script);
         var touches = script.Actions.Count(a => a.Verb == TouchVerb.Tap);
         var player = new HintOnlyPlayer(runner, (int)Math.Round(from / runner.Host.FrameTime), touches);
         var limit = (int)(90 / runner.Host.FrameTime);
         while (runner.Frame < limit && !player.Won) runner.Step();
 
-        var story = $"{start}: " + string.Join(" | ", player.Log.TakeLast(30));
-        Assert.True(player.Won, $"level {level} not won within 90 s; {story}");
-        Assert.True(runner.Game.unlockLevel >= level + 1, story);
-        Assert.Empty(player.Faults);
+        var story = $"{level}, {start}: " + string.Join(" | ", player.Log.TakeLast(30));
+        if (!player.Won) return $"not won by the hint within 90 s; {story}";
+        if (level.UnlockLevel(runner) < level.Index + 1) return $"won, but the next level is not open; {story}";
+        if (player.Faults.Count > 0) return $"the hint misled: {string.Join("; ", player.Faults)}; {story}";
         // Every press of the hint that counted showed something, and every one that showed something counted.
-        Assert.Equal(player.ShowingPresses, runner.Runtime.Services.Get<ISettingsStore>().GetInt("hintsUsed"));
-        if (lost) Assert.True(player.Replays >= 1, $"the start had lost the level, yet no Replay was pointed at; {story}");
-        else
-        {
-            Assert.Equal(0, player.Replays);
-            Assert.DoesNotContain(runner.Trace.Lines, l => l.Contains("\"subject\":\"Cat0\",\"event\":\"state\",\"value\":\"die\"", StringComparison.Ordinal));
-        }
+        var counted = runner.Runtime.Services.Get<ISettingsStore>().GetInt("hintsUsed");
+        if (player.ShowingPresses != counted) return $"{player.ShowingPresses} presses of the hint showed something, {counted} were counted; {story}";
+        if (lost) return player.Replays >= 1 ? null : $"the start had lost the level, yet no Replay was pointed at; {story}";
+        if (player.Replays != 0) return $"the hint pointed at Replay {player.Replays} times; {story}";
+        return runner.Trace.Lines.Any(l => l.Contains("\"subject\":\"Cat0\",\"event\":\"state\",\"value\":\"die\"", StringComparison.Ordinal))
+            ? $"the cat died on the way; {story}" : null;
     }
 
     /// <summary>Plays by the hint alone, through the runner's own input, with fingers of its own.</summary>
-    private sealed partial class HintOnlyPlayer
+    internal sealed partial class HintOnlyPlayer
     {
         private const int HINT_FINGER = 7;
         private const int HAND_FINGER = 8;

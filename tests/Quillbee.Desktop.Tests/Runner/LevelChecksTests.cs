@@ -1,5 +1,3 @@
-using System.Globalization;
-using Quillbee.Core;
 using Quillbee.Desktop.Runner;
 using Quillbee.Engine.Assets;
 using Quillbee.Engine.UI;
@@ -7,31 +5,26 @@ using Quillbee.Engine.UI;
 namespace Quillbee.Desktop.Tests.Runner;
 
 /// <summary>
-/// The checks every level passes: its solution wins with each timed step moved 0.3 s either way, and each of its
-/// failure scripts loses for its own reason, which the failure screen names in both languages.
+/// The checks every level passes, the game's five and every level of every pack in the content alike (see
+/// <see cref="LevelRef.All"/>): its solution wins with each timed step moved 0.3 s either way; each of its failure
+/// scripts loses for its own reason, which the failure screen names in both languages; a dead end ends the level
+/// at once; and after each failure, Replay and the solution win.
 /// </summary>
 [Collection("Level plays")]
 public class LevelChecksTests
 {
-    private static readonly string Content = ContentFolder.Find()!;
-
-    public const double SHIFT = 0.3;
-
-    private static string ScriptFile(string level, string script) => Path.Combine(Content, "levels", level, script + ".json");
+    public const double SHIFT = LevelChecks.SHIFT;
 
     /// <summary>Each timed step of every solution (all but the start overlay's tap), moved earlier and later.</summary>
     public static TheoryData<string, int, double> Shifts()
     {
         var data = new TheoryData<string, int, double>();
-        foreach (var level in LevelPlayTests.Solutions())
-        {
-            var solution = LevelScript.Load(ScriptFile(level, "solution"));
-            for (var i = 1; i < solution.Actions.Count; i++)
+        foreach (var level in LevelRef.All())
+            foreach (var step in LevelChecks.TimedSteps(level))
             {
-                data.Add(level, i, -SHIFT);
-                data.Add(level, i, SHIFT);
+                data.Add(level.Key, step, -SHIFT);
+                data.Add(level.Key, step, SHIFT);
             }
-        }
         return data;
     }
 
@@ -39,60 +32,63 @@ public class LevelChecksTests
     [MemberData(nameof(Shifts))]
     public void The_solution_still_wins_with_a_step_moved_by_three_tenths_of_a_second(string level, int step, double shift)
     {
-        var solution = LevelScript.Load(ScriptFile(level, "solution"));
-        var a = solution.Actions[step];
-        // A step timed from an event moves its wait; the solution leaves room for the earlier one.
-        var (at, after) = a.When != null ? (a.At, a.After + shift) : (a.At + shift, a.After);
-        Assert.True((at ?? 0) >= 0 && after >= 0, $"step {step} of {level}'s solution is too close to its moment to move {shift} s");
-        solution.Actions[step] = new ScriptAction
-        {
-            Verb = a.Verb, Target = a.Target, Point = a.Point, Frame = a.Frame, At = at, When = a.When, Occurrence = a.Occurrence,
-            After = after, HoldFrames = a.HoldFrames, Finger = a.Finger, Key = a.Key,
-        };
-        var runner = new LevelRunner(LevelScript.Parse(solution.ToJson()), Content);
-        Assert.Equal(LevelResult.Won, runner.Run());
+        Assert.Null(LevelChecks.ShiftedStillWins(LevelRef.Of(level), step, shift));
     }
 
-    /// <summary>Each failure script, the cause it ends with, and that cause's line on the failure screen in both languages.</summary>
-    public static TheoryData<string, string, string, string, string> Failures() => new()
+    /// <summary>
+    /// Each failure script, the cause it ends with, and that cause's line on the failure screen in both languages:
+    /// written out for the game's levels; for a pack's, the cause it loses for, with the line the game shows for it.
+    /// </summary>
+    public static TheoryData<string, string, string?, string?, string?> Failures()
     {
-        { "Level0", "fail-pit", "fell", "The cat fell into the gap.", "猫咪掉进了沟里。" },
-        { "Level0", "fail-bullet", "shot", "The cat was shot.", "猫咪被子弹打中了。" },
-        { "Level0", "fail-late", "shot", "The cat was shot.", "猫咪被子弹打中了。" },
-        { "Level1", "fail-chasm", "fell", "The cat fell into the gap.", "猫咪掉进了沟里。" },
-        { "Level1", "fail-crocodile", "eaten", "The crocodile caught the cat.", "鳄鱼抓住了猫咪。" },
-        { "Level1", "fail-miss", "missed", "The stone missed the crocodile.", "石头没有砸中鳄鱼。" },
-        { "Level2", "fail-gap", "fell", "The cat fell into the gap.", "猫咪掉进了沟里。" },
-        { "Level2", "fail-shaft", "fell", "The cat fell into the gap.", "猫咪掉进了沟里。" },
-        { "Level2", "fail-shot", "shot", "The cat was shot.", "猫咪被子弹打中了。" },
-        { "Level3", "fail-water", "drowned", "The cat fell into the water.", "猫咪掉进了水里。" },
-        { "Level3", "fail-spikes", "spiked", "The cat fell onto the spikes.", "猫咪掉到了尖刺上。" },
-        { "Level4", "fail-light", "tooLight", "The box was too light to reach the path.", "箱子太轻，够不到路面。" },
-        { "Level4", "fail-heavy", "tooHeavy", "The box is too heavy: it sank below the path.", "箱子太重，沉到了路面下面。" },
-        { "Level4", "fail-door", "doorShut", "The door was still shut.", "门还关着。" },
-    };
+        var data = new TheoryData<string, string, string?, string?, string?>
+        {
+            { "Level0", "fail-pit", "fell", "The cat fell into the gap.", "猫咪掉进了沟里。" },
+            { "Level0", "fail-bullet", "shot", "The cat was shot.", "猫咪被子弹打中了。" },
+            { "Level0", "fail-late", "shot", "The cat was shot.", "猫咪被子弹打中了。" },
+            { "Level1", "fail-chasm", "fell", "The cat fell into the gap.", "猫咪掉进了沟里。" },
+            { "Level1", "fail-crocodile", "eaten", "The crocodile caught the cat.", "鳄鱼抓住了猫咪。" },
+            { "Level1", "fail-miss", "missed", "The stone missed the crocodile.", "石头没有砸中鳄鱼。" },
+            { "Level2", "fail-gap", "fell", "The cat fell into the gap.", "猫咪掉进了沟里。" },
+            { "Level2", "fail-shaft", "fell", "The cat fell into the gap.", "猫咪掉进了沟里。" },
+            { "Level2", "fail-shot", "shot", "The cat was shot.", "猫咪被子弹打中了。" },
+            { "Level3", "fail-water", "drowned", "The cat fell into the water.", "猫咪掉进了水里。" },
+            { "Level3", "fail-spikes", "spiked", "The cat fell onto the spikes.", "猫咪掉到了尖刺上。" },
+            { "Level4", "fail-light", "tooLight", "The box was too light to reach the path.", "箱子太轻，够不到路面。" },
+            { "Level4", "fail-heavy", "tooHeavy", "The box is too heavy: it sank below the path.", "箱子太重，沉到了路面下面。" },
+            { "Level4", "fail-door", "doorShut", "The door was still shut.", "门还关着。" },
+        };
+        foreach (var level in LevelRef.ContentPackLevels())
+            foreach (var script in level.FailureNames()) data.Add(level.Key, script, null, null, null);
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void A_failure_script_loses_for_its_reason_and_the_failure_screen_says_it(string level, string script, string cause, string english, string chinese)
+    public void A_failure_script_loses_for_its_reason_and_the_failure_screen_says_it(string level, string script, string? cause, string? english, string? chinese)
     {
-        var runner = new LevelRunner(LevelScript.Load(ScriptFile(level, script)), Content);
-        Assert.Equal(LevelResult.Failed, runner.Run());
-        var causes = runner.Trace.Lines.Where(l => l.Contains("\"event\":\"cause\"", StringComparison.Ordinal)).ToList();
-        Assert.Single(causes);
-        Assert.Contains($"\"value\":\"{cause}\"", causes[0], StringComparison.Ordinal);
+        Assert.Null(LevelChecks.FailureLoses(LevelRef.Of(level), script, cause, english, chinese, out _));
+    }
 
-        var screen = runner.Find("LevelShell/Canvas/LevelFailedUI")!;
-        for (var i = 0; i < 240 && !screen.ActiveInHierarchy; i++) runner.Step();
-        Assert.True(screen.ActiveInHierarchy, "the failure screen did not show");
-        runner.Step();
-        var line = runner.Find("LevelShell/Canvas/LevelFailedUI/Panel/Message")!.GetComponent<TextLabel>()!;
-        Assert.Equal(english, line.Text);
-        App.instance.SwitchLanguage(App.Languages.CN);
-        Assert.Equal(chinese, line.Text);
-        // The way out is where the keys are: Replay has the focus.
-        var focused = FocusNavigator.Of(runner.Runtime).Focused;
-        Assert.Equal("Replay", focused?.SceneObject.Name);
+    /// <summary>Every level has a solution and at least one failure script, and the game's levels' every failure script is in the table above.</summary>
+    [Theory]
+    [MemberData(nameof(LevelRef.Keys), MemberType = typeof(LevelRef))]
+    public void Every_level_has_its_solution_and_failure_scripts(string key)
+    {
+        var level = LevelRef.Of(key);
+        Assert.Contains("solution", level.ScriptNames());
+        Assert.NotEmpty(level.FailureNames());
+        var listed = Failures().Select(row => ((string)row[0], (string)row[1])).ToHashSet();
+        Assert.All(level.FailureNames(), f => Assert.Contains((key, f), listed));
+    }
+
+    /// <summary>Every failure script of every level, for the checks that play each one.</summary>
+    public static TheoryData<string, string> FailureScripts()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var level in LevelRef.All())
+            foreach (var script in level.FailureNames()) data.Add(level.Key, script);
+        return data;
     }
 
     /// <summary>A dead end ends the level the moment it comes about, not when the cat would walk into it.</summary>
@@ -101,14 +97,29 @@ public class LevelChecksTests
     [InlineData("Level4", "fail-heavy", "Box", "mass", 1.8)]
     public void A_dead_end_shows_itself_at_once(string level, string script, string subject, string kind, double within)
     {
-        var runner = new LevelRunner(LevelScript.Load(ScriptFile(level, script)), Content);
+        var runner = LevelRef.Of(level).Runner(LevelRef.Of(level).Script(script));
         runner.Run();
         var lines = runner.Trace.Lines;
-        static double Time(string line) => double.Parse(line.Split("\"time\":")[1].Split(',')[0], CultureInfo.InvariantCulture);
         var cause = lines.Last(l => l.Contains($"\"subject\":\"{subject}\",\"event\":\"{kind}\"", StringComparison.Ordinal));
         var end = lines.Single(l => l.Contains("\"event\":\"deadEnd\"", StringComparison.Ordinal));
-        Assert.InRange(Time(end) - Time(cause), 0, within);
+        Assert.InRange(LevelChecks.Time(end) - LevelChecks.Time(cause), 0, within);
         Assert.DoesNotContain(lines, l => l.Contains("\"subject\":\"Cat0\",\"event\":\"state\",\"value\":\"walk\"", StringComparison.Ordinal));
+    }
+
+    /// <summary>Of every level's failure scripts, those that run into a dead end see the level end within two seconds of the touch that made it.</summary>
+    [Theory]
+    [MemberData(nameof(FailureScripts))]
+    public void Every_dead_end_ends_the_level_soon_after_the_touch_that_made_it(string level, string script)
+    {
+        Assert.Null(LevelChecks.DeadEndShowsAtOnce(LevelRef.Of(level), script));
+    }
+
+    /// <summary>The player's way out of every loss: Replay on the failure screen, and the level played again to a win.</summary>
+    [Theory]
+    [MemberData(nameof(FailureScripts))]
+    public void After_each_failure_Replay_and_the_solution_win(string level, string script)
+    {
+        Assert.Null(LevelChecks.ReplayAfterFailureWins(LevelRef.Of(level), script));
     }
 }
 

@@ -178,24 +178,31 @@ public class LevelPlayTests
         Assert.InRange(x, 1.5f - 5f / 60f, 1.5f);
     }
 
+    /// <summary>Every level's solution, the game's and every pack's in the content, wins from a fresh start.</summary>
+    [Theory]
+    [MemberData(nameof(LevelRef.Keys), MemberType = typeof(LevelRef))]
+    public void Every_level_s_solution_wins(string level)
+    {
+        Assert.Null(LevelChecks.SolutionWins(LevelRef.Of(level)));
+    }
+
+    /// <summary>Every level's cat stays in view all the way of its solution, to the cage.</summary>
+    [Theory]
+    [MemberData(nameof(LevelRef.Keys), MemberType = typeof(LevelRef))]
+    public void Every_level_s_cat_is_seen_all_the_way_to_the_cage(string level)
+    {
+        Assert.Null(LevelChecks.CatPathInView(LevelRef.Of(level)));
+    }
+
     /// <summary>
     /// Every level's solution, its targets tapped (or pressed and released) one after another without the waits
     /// between them, does not win: the solution needs its moments.
     /// </summary>
     [Theory]
-    [MemberData(nameof(Solutions))]
+    [MemberData(nameof(LevelRef.Keys), MemberType = typeof(LevelRef))]
     public void A_solution_without_its_waits_does_not_win(string level)
     {
-        var solution = LevelScript.Load(Path.Combine(Content, "levels", level, "solution.json"));
-        var hurried = new LevelScript { Level = solution.Level, Seconds = 30 };
-        var at = 0.2;
-        foreach (var a in solution.Actions)
-        {
-            hurried.Actions.Add(new ScriptAction { Verb = a.Verb, Target = a.Target, Point = a.Point, At = at, HoldFrames = a.HoldFrames, Finger = a.Finger });
-            at += 0.15;
-        }
-        var runner = new LevelRunner(LevelScript.Parse(hurried.ToJson()), Content);
-        Assert.NotEqual(LevelResult.Won, runner.Run());
+        Assert.Null(LevelChecks.AtOnceLoses(LevelRef.Of(level)));
     }
 
     public static TheoryData<string> Solutions()

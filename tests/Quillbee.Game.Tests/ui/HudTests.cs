@@ -93,6 +93,54 @@ public sealed class HudTests
         Assert.Equal(315, rig.Game.coin);
     }
 
+    /// <summary>
+    /// A pack's level N is a level of its own for the video: paid in the game's level 0, it is still offered in the
+    /// pack's level 0 and then in its levels 30 and 31, each once; the game's levels keep their saves' keys.
+    /// </summary>
+    [Fact]
+    public void The_video_is_paid_once_a_day_for_each_pack_level_apart_from_the_game_s_levels()
+    {
+        var dir = Directory.CreateTempSubdirectory("quillbee-hud-pack").FullName;
+        try
+        {
+            var level = Quillbee.Packs.PackLevel.FromContent(ScreenRig.ContentRoot, "Level0", "L0");
+            var names = Enumerable.Range(0, 32).Select(i => "L" + i).ToList();
+            Quillbee.Packs.PackWriter.WriteFolder(Path.Combine(dir, "many"), new Quillbee.Packs.PackManifest("many", "Many", "Tester", "1.0", names), names.Select(n => level with { Name = n }).ToList());
+            var rig = ScreenRig.Start(ScreenRig.Saved(("unlockLevel", 5), ("alreadyTutorial", 1)),
+                beforeBoot: rt => rt.Services.Add(new Quillbee.Packs.PackLibrary(ScreenRig.ContentRoot, null, dir)));
+            rig.StartLevel(0);
+            rig.Get<UIGameControl>(HUD).Rewarded();
+            Assert.False(rig.Find($"{HUD}/Video").ActiveSelf);
+            var coins = rig.Game.coin;
+
+            foreach (var index in new[] { 0, 30, 31 })
+            {
+                rig.StartPackLevel("many", index);
+                rig.Host.Run(2);
+                Assert.True(rig.Find($"{HUD}/Video").ActiveSelf, $"pack level {index}: no video offered");
+                rig.Get<UIGameControl>(HUD).Rewarded();
+                rig.Get<UIGameControl>(HUD).Rewarded();
+                Assert.Equal(coins + UILevelEnd.LevelCoin(index), rig.Game.coin);
+                coins = rig.Game.coin;
+                rig.StartPackLevel("many", index);
+                rig.Host.Run(2);
+                Assert.False(rig.Find($"{HUD}/Video").ActiveSelf, $"pack level {index}: the video is offered again the same day");
+            }
+            Assert.Equal(1, rig.Store.GetInt(UIGameControl.KEY_VIDEO_LEVELS));
+            Assert.Equal("0,30,31", rig.Store.GetString("Pack_many_hudVideoLevels"));
+            // Straight from the pack's level to the game's level 0, as a script or the title's --level would.
+            rig.Game.pack = null;
+            rig.Game.gameLevel = 0;
+            rig.Game.CreateLevel();
+            rig.WaitFor("Level0");
+            Assert.False(rig.Find($"{HUD}/Video").ActiveSelf);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Fact]
     public void A_reward_near_the_top_of_the_range_stops_there_instead_of_turning_negative()
     {

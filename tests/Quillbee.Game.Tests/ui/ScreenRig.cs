@@ -155,6 +155,16 @@ internal sealed class ScreenRig
         WaitFor("Level" + index);
     }
 
+    /// <summary>Starts level <paramref name="index"/> of pack <paramref name="pack"/> from the title or a level, as the pack page's button does, and waits for its start overlay.</summary>
+    public void StartPackLevel(string pack, int index)
+    {
+        Assert.True(Host.RunUntil(() => Content != null && Runtime.Scenes.PendingRequests == 0, 600), "no scene came up");
+        Game.pack = pack;
+        Game.gameLevel = index;
+        Game.CreateLevel();
+        WaitFor(Quillbee.Packs.PackSceneSource.SceneName(pack, index));
+    }
+
     /// <summary>The shell's path inside a level scene.</summary>
     public const string SHELL = "LevelShell/Canvas";
 

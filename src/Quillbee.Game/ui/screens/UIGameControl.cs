@@ -69,18 +69,47 @@ public sealed class UIGameControl : Component
     /// <summary>
     /// The video button pays the level's base reward (what winning it pays without the multiplier) once per level and
     /// day: a replay is the same level, so it is not offered again until the next day. The win screen's video pays 1.5
-    /// to 3 times as much, so the two offers keep their order.
+    /// to 3 times as much, so the two offers keep their order. A pack's levels are counted under the pack's own keys,
+    /// so that level N of a pack and the game's level N are two levels.
     /// </summary>
     public void Rewarded()
     {
         if (VideoPaidToday()) return;
         var store = Runtime.Services.Get<ISettingsStore>();
         var today = Today();
-        var levels = store.GetInt(KEY_VIDEO_DAY, -1) == today ? store.GetInt(KEY_VIDEO_LEVELS, 0) : 0;
-        store.SetInt(KEY_VIDEO_DAY, today);
-        store.SetInt(KEY_VIDEO_LEVELS, levels | LevelBit());
+        if (game.pack is { } pack)
+        {
+            var paid = store.GetInt(PackVideoDayKey(pack), -1) == today ? PaidPackLevels(store, pack) : [];
+            paid.Add(game.gameLevel);
+            store.SetInt(PackVideoDayKey(pack), today);
+            store.SetString(PackVideoLevelsKey(pack), string.Join(",", paid.Order().Select(l => l.ToString(CultureInfo.InvariantCulture))));
+        }
+        else
+        {
+            var levels = store.GetInt(KEY_VIDEO_DAY, -1) == today ? store.GetInt(KEY_VIDEO_LEVELS, 0) : 0;
+            store.SetInt(KEY_VIDEO_DAY, today);
+            store.SetInt(KEY_VIDEO_LEVELS, levels | LevelBit());
+        }
         game.AddCoin(UILevelEnd.LevelCoin(game.gameLevel));
         if (m_videoButton.Exists()) m_videoButton!.SetActive(false);
+    }
+
+    public static string PackVideoDayKey(string pack) => SaveKeys.PACK_PREFIX + pack + SaveKeys.PACK_VIDEO_DAY_SUFFIX;
+
+    public static string PackVideoLevelsKey(string pack) => SaveKeys.PACK_PREFIX + pack + SaveKeys.PACK_VIDEO_LEVELS_SUFFIX;
+
+    /// <summary>A pack has at most this many levels; what the saves hold beyond them (edited by hand) is not read.</summary>
+    private const int MAX_PACK_LEVELS = Packs.PackLimits.MAX_LEVELS;
+
+    /// <summary>The pack's levels paid on the saved day, read leniently: what is not a level's place is left out.</summary>
+    private static HashSet<int> PaidPackLevels(ISettingsStore store, string pack)
+    {
+        var paid = new HashSet<int>();
+        var text = store.GetString(PackVideoLevelsKey(pack), "");
+        // A hand-edited value may be long; the places of 50 levels take under 150 characters.
+        foreach (var part in text.AsSpan(0, Math.Min(text.Length, 1024)).ToString().Split(','))
+            if (int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out var level) && level < MAX_PACK_LEVELS) paid.Add(level);
+        return paid;
     }
 
     private int Today() => Time.UtcNow.Date.Subtract(DateTime.MinValue).Days;
@@ -90,6 +119,8 @@ public sealed class UIGameControl : Component
     private bool VideoPaidToday()
     {
         var store = Runtime.Services.Get<ISettingsStore>();
+        if (game.pack is { } pack)
+            return store.GetInt(PackVideoDayKey(pack), -1) == Today() && PaidPackLevels(store, pack).Contains(game.gameLevel);
         return store.GetInt(KEY_VIDEO_DAY, -1) == Today() && (store.GetInt(KEY_VIDEO_LEVELS, 0) & LevelBit()) != 0;
     }
 
