@@ -102,7 +102,8 @@ public sealed class FocusNavigator
         _sorting.Clear();
         foreach (var t in _targets)
         {
-            if (!t.SceneObject.Exists() || !t.CanFocus || t.ScreenBounds is not { } b) continue;
+            // A button's bounds come from the layout just done (nothing has changed the UI since).
+            if (!t.SceneObject.Exists() || !t.CanFocus || (t is Button button ? button.LaidOutBounds(ui) : t.ScreenBounds) is not { } b) continue;
             var centre = b.Center;
             if (!view.Contains(centre)) continue;
             // A backdrop that takes a tap anywhere (a "tap to start" overlay) is no place for a ring.

@@ -24,6 +24,11 @@ public sealed class RectTransform : Component
     private Vector2 _attachedLocal;
     private bool _keepPlace;
 
+    /// <summary>The rectangle the last layout pass worked out here, and that pass's number (<see cref="UiSystem.LaidOutBounds"/>).</summary>
+    internal Rect LaidOutRect;
+
+    internal int LaidOutStamp;
+
     [SceneField]
     public Vector2 AnchorMin
     {

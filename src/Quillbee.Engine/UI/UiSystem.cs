@@ -33,11 +33,12 @@ public sealed class UiSystem
     /// <summary>Fits every canvas to the screen and brings each rect transform into step with its anchors.</summary>
     public void Layout()
     {
+        _layoutStamp++;
         foreach (var c in _canvases)
         {
             c.Fit();
             var obj = c.SceneObject;
-            SyncTree(obj, obj.Parent?.GetComponent<RectTransform>() is { } above ? above.Rect : default);
+            SyncTree(obj, obj.Parent?.GetComponent<RectTransform>() is { } above ? above.Rect : default, _layoutStamp);
         }
         // Back to front, equal orders in the order they were enabled (an insertion sort keeps them so, without garbage).
         _laidOut.Clear();
@@ -181,15 +182,32 @@ public sealed class UiSystem
         }
     }
 
-    private static void SyncTree(SceneObject obj, Rect parentRect)
+    private static void SyncTree(SceneObject obj, Rect parentRect, int stamp)
     {
         if (!obj.ActiveSelf) return;
         var parts = Parts.Of(obj);
-        var rect = parts.Rect is { } rt ? rt.SyncWithin(parentRect, parts.Canvas) : default;
+        var rect = default(Rect);
+        if (parts.Rect is { } rt)
+        {
+            rect = rt.SyncWithin(parentRect, parts.Canvas);
+            rt.LaidOutRect = rect;
+            rt.LaidOutStamp = stamp;
+        }
         // By index: a foreach over the read-only list would box its enumerator at every object, every frame.
         var children = obj.ChildList;
-        for (var i = 0; i < children.Count; i++) SyncTree(children[i], rect);
+        for (var i = 0; i < children.Count; i++) SyncTree(children[i], rect, stamp);
     }
+
+    private int _layoutStamp;
+
+    /// <summary>
+    /// <see cref="ScreenBounds"/> right after <see cref="Layout"/>, with nothing in the UI changed since: the
+    /// rectangle the layout worked out for <paramref name="rt"/>, instead of working it out again up to the canvas
+    /// (the focus asks for every control's bounds in every frame). A rect transform the layout did not reach
+    /// (hidden, or under no enabled canvas) is worked out as <see cref="ScreenBounds"/> does.
+    /// </summary>
+    internal Rect LaidOutBounds(RectTransform rt) =>
+        rt.LaidOutStamp == _layoutStamp ? BoundsOf(rt.LaidOutRect, rt.Transform.LocalToWorld) : ScreenBounds(rt);
 
     private static void DrawTree(SceneObject obj, IUiDrawSink sink)
     {
@@ -226,9 +244,13 @@ public sealed class UiSystem
     /// <summary>The axis-aligned screen rectangle around a rect transform's corners.</summary>
     public static Rect ScreenBounds(RectTransform rt)
     {
-        // The four corners without an array: the focus looks at every control's bounds in every frame.
         var r = rt.Rect;
-        var m = rt.Transform.LocalToWorld;
+        return BoundsOf(r, rt.Transform.LocalToWorld);
+    }
+
+    private static Rect BoundsOf(Rect r, Matrix4x4 m)
+    {
+        // The four corners without an array: the focus looks at every control's bounds in every frame.
         var a = Vector3.Transform(new Vector3(r.X, r.Y, 0), m);
         var b = Vector3.Transform(new Vector3(r.X, r.YMax, 0), m);
         var c = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), m);

@@ -49,7 +49,7 @@ public sealed class UiHitTests
     }
 
     [Fact]
-    public void After_a_layout_every_rect_transform_is_where_its_own_sync_puts_it()
+    public void After_a_layout_every_rect_transform_is_where_its_own_sync_puts_it_with_the_bounds_it_works_out()
     {
         var (ui, all) = Tree();
         // Move things the way code does between frames: a local position written, a parent resized.
@@ -61,6 +61,9 @@ public sealed class UiHitTests
         // The layout leaves hidden objects alone, as it always has.
         var shown = all.Where(rt => rt.SceneObject.ActiveInHierarchy).ToList();
         var laidOut = shown.Select(rt => (rt.Transform.LocalPosition, rt.Rect)).ToList();
+        // The focus takes each control's bounds from the layout just done: they are the ones worked out afresh.
+        var system = UiSystem.Of(ui.Runtime);
+        Assert.Equal(shown.Select(UiSystem.ScreenBounds).ToList(), shown.Select(system.LaidOutBounds).ToList());
         foreach (var rt in shown) rt.Sync();
         Assert.Equal(laidOut, shown.Select(rt => (rt.Transform.LocalPosition, rt.Rect)).ToList());
     }
