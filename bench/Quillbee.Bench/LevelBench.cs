@@ -28,7 +28,6 @@ public sealed class LevelBench : IBenchSuite
 
     public int Run(string[] args)
     {
-        if (PromptlyOptimised(args) is { } exit) return exit;
         var plays = Option(args, "--plays", BenchMode.Count(30, 1));
         var one = Option(args, "--level", -1);
         var content = ContentFolder.Find() ?? throw new DirectoryNotFoundException("no content folder");
@@ -60,6 +59,10 @@ public sealed class LevelBench : IBenchSuite
             return 1;
         }
 
+        // A copy of this program plays one level (see OnItsOwn); its exit code says whether the level met its targets.
+        var only = Option(args, ONLY, -1);
+        if (only >= 0) return only < levels.Count && RunLevel(levels[only], LevelScript.Load(levels[only].Script), content, plays) ? 0 : MISSED;
+
         var inputFloor = QuietBytes(new HeadlessHost(), h => Quillbee.Engine.Input.InputState.Of(h.Runtime));
         var titleFloor = QuietBytes(new HeadlessHost(), h =>
         {
@@ -69,8 +72,8 @@ public sealed class LevelBench : IBenchSuite
         Console.WriteLine($"suite level: {levels.Count} levels, {plays} plays of each solution at 1/60 s");
         Console.WriteLine($"  floors in the same run: empty runtime with input {inputFloor:F2} B/frame, the title screen alone {titleFloor:F2} B/frame");
         var allMet = true;
-        foreach (var place in levels)
-            allMet &= RunLevel(place, LevelScript.Load(place.Script), content, plays);
+        for (var k = 0; k < levels.Count; k++)
+            allMet &= BenchMode.Quick ? RunLevel(levels[k], LevelScript.Load(levels[k].Script), content, plays) : OnItsOwn(args, k) == 0;
         Console.WriteLine($"  every level within its targets (>= {TARGET_FPS:N0} frames/s, load <= {TARGET_LOAD_MS} ms, 0 B on quiet frames): {(allMet ? "met" : "missed")}");
         return 0;
     }
@@ -85,7 +88,7 @@ public sealed class LevelBench : IBenchSuite
     {
         var level = place.Level;
         var scriptName = Path.GetFileName(place.Script);
-        // Warm up: the JIT's tiers settle over whole plays before anything is measured (see PromptlyOptimised). A fixed
+        // Warm up: the JIT's tiers settle over whole plays before anything is measured (see OnItsOwn). A fixed
         // warm-up measured some levels half compiled: after two seconds, level 0's plays still ran at a quarter of
         // their later speed for a dozen plays more (9,000 frames/s, then 85,000 from the fifteenth play on), and the
         // median read one or the other from run to run. So the plays go on, for two seconds at least and twenty at
@@ -162,26 +165,34 @@ public sealed class LevelBench : IBenchSuite
     }
 
     /// <summary>
-    /// The plays run in a copy of this program whose runtime moves hot code to its optimised tier as soon as it is
-    /// hot (DOTNET_TC_CallCountingDelayMs=0), tiers and profile-guided code as usual otherwise. By default it waits
-    /// until no new code has been compiled for a tenth of a second, and every play's loads compile a little: on a
-    /// busy machine level 0 then ran its first twenty plays at a seventh of its later speed (16,000 frames/s, then
-    /// 135,000), long enough to pass for settled. Null in that copy itself (and in a quick run): it runs the plays.
+    /// Plays level <paramref name="index"/> of the list in a copy of this program of its own, whose runtime moves hot
+    /// code to its optimised tier as soon as it is hot (DOTNET_TC_CallCountingDelayMs=0), tiers and profile-guided
+    /// code as usual otherwise. By default the runtime waits until no new code has been compiled for a tenth of a
+    /// second, and every play's loads compile a little: on a busy machine level 0 then ran its first twenty plays at
+    /// a seventh of its later speed (16,000 frames/s, then 135,000), long enough to pass for settled. A process for
+    /// each level, because the optimised code is shaped by the plays that ran before it: level 1 played after level 0
+    /// in one process read 93,000 frames/s, on its own 103,000-108,000, so a level's figure depended on the order.
     /// </summary>
-    private static int? PromptlyOptimised(string[] args)
+    private static int OnItsOwn(string[] args, int index)
     {
-        if (BenchMode.Quick || Environment.GetEnvironmentVariable(PROMPT_TIERS) == "0") return null;
         var host = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
         var start = new ProcessStartInfo(host) { UseShellExecute = false };
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(typeof(LevelBench).Assembly.Location);
         start.ArgumentList.Add("level");
         foreach (var a in args) start.ArgumentList.Add(a);
+        start.ArgumentList.Add(ONLY);
+        start.ArgumentList.Add(index.ToString(System.Globalization.CultureInfo.InvariantCulture));
         start.Environment[PROMPT_TIERS] = "0";
         using var child = Process.Start(start)!;
         child.WaitForExit();
         return child.ExitCode;
     }
+
+    /// <summary>The option a copy of the program gets: the place in the list of the one level it plays.</summary>
+    private const string ONLY = "--only";
+
+    private const int MISSED = 3;
 
     private const string PROMPT_TIERS = "DOTNET_TC_CallCountingDelayMs";
 
