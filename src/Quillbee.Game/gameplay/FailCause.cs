@@ -19,6 +19,8 @@ public enum FailCauses
     tooHeavy = 8,
     doorShut = 9,
     missed = 10,
+    roadOpen = 11,
+    hit = 12,
 }
 
 /// <summary>
@@ -30,7 +32,7 @@ public enum FailCauses
 public class FailCause : Component
 {
     private static readonly string[] NAMES =
-        ["none", "fell", "shot", "eaten", "drowned", "crushed", "spiked", "tooLight", "tooHeavy", "doorShut", "missed"];
+        ["none", "fell", "shot", "eaten", "drowned", "crushed", "spiked", "tooLight", "tooHeavy", "doorShut", "missed", "roadOpen", "hit"];
 
     public FailCauses m_cause = FailCauses.fell;
 

@@ -6,9 +6,10 @@ namespace Quillbee.Levels;
 /// <summary>
 /// Watches a level for the moment it can no longer be won and ends it then, so that a player is not left waiting
 /// in front of a lost cause: a stone that has come down without killing the crocodile (it lies where it fell), a
-/// balance box holding more than its total (balls never come out again). It watches only its own level while that
-/// is being played: once the level has ended it says nothing more, so objects going with a level that is being left
-/// (a stone taken away by the teardown after Replay) never end the next one.
+/// balance box holding more than its total (balls never come out again), a van parked anywhere but under the cat's
+/// gap or gone past it (it drives one way only). It watches only its own level while that is being played: once the
+/// level has ended it says nothing more, so objects going with a level that is being left (a stone taken away by the
+/// teardown after Replay) never end the next one.
 /// </summary>
 public class DeadEnd : Component
 {
@@ -20,6 +21,10 @@ public class DeadEnd : Component
     /// <summary>The crocodile's object (its component is looked up, so a level without one only loses this watch).</summary>
     public SceneObject? m_crocodile;
     public Level4Box? m_box;
+
+    /// <summary>A car with a brake, and the x it must park at to close the cat's road: parked anywhere else, or driven past it, it never comes back.</summary>
+    public Level2Car? m_car;
+    public float m_carStop;
 
     private float _lastY = float.NaN;
     private int _still;
@@ -40,6 +45,16 @@ public class DeadEnd : Component
         if (m_box.Exists() && m_box!.totalMass > Level4Box.BALL_MASS) FailCause.DeadEnd(this, FailCauses.tooHeavy);
         if (m_crocodile.Exists() && m_crocodile!.GetComponent<Crocodile>() is { } crocodile && crocodile.state != Crocodile.States.die && StoneIsDown())
             FailCause.DeadEnd(this, FailCauses.missed);
+        if (m_car.Exists() && CarMissed()) FailCause.DeadEnd(this, FailCauses.roadOpen);
+    }
+
+    /// <summary>How far from its place a parked car may stand (it stops within a frame's drive past it).</summary>
+    private const float CAR_SLACK = 0.25f;
+
+    private bool CarMissed()
+    {
+        var x = m_car!.Transform.Position.X;
+        return (m_car.isParked && MathF.Abs(x - m_carStop) > CAR_SLACK) || (m_car.isMoving && x < m_carStop - CAR_SLACK);
     }
 
     private bool StoneIsDown()

@@ -96,6 +96,8 @@ public class HazardSigns : Component
         if (hazard.GetComponent<Enemy>() is { state: Enemy.States.die }) return true;
         if (hazard.GetComponent<Crocodile>() is { state: Crocodile.States.die }) return true;
         if (!hazard.Name.Contains(DIE_COLLIDER, StringComparison.Ordinal)) return false;
+        // The deadly front of a van meets the cat from the side, whatever lies over it, until the van has parked.
+        if (hazard.GetComponentInParent<Level2Car>() is { } van) return van.isParked;
         var turn = MathF.Abs(hazard.Transform.EulerAngles.Z % 360f);
         if (MathF.Min(turn, 360f - turn) > TURNED_AWAY) return true;
         if (hazard.GetComponent<Collider2D>() is not { Enabled: true }) return true;

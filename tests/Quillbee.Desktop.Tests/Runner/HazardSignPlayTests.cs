@@ -53,6 +53,31 @@ public class HazardSignPlayTests
         Assert.False(SignOf(runner, hazard) is { ActiveSelf: true }, $"the sign over {hazard} stayed after {telling}");
     }
 
+    /// <summary>A deadly collider riding on the van, under the road: the road over it is no cover, the van at rest is.</summary>
+    [Fact]
+    public void The_van_front_keeps_its_sign_while_the_van_drives_and_loses_it_once_parked()
+    {
+        const string FRONT = "Car/BumperDieCollider";
+        var script = LevelScript.Load(Path.Combine(Content, "packs", "more-cats", "levels", "LiftOverTheVan", "solution.json"));
+        script.UnlockLevel = 5;
+        var store = LevelStage.CreateStore(5);
+        store.SetInt(PlayerOptions.KEY_HAZARD_SHAPES, 1);
+        var index = Quillbee.Packs.PackLibrary.Load(Path.Combine(Content, "packs", "more-cats"), Content).Manifest!.Levels.ToList().IndexOf("LiftOverTheVan");
+        var runner = new LevelRunner(script, Content, level: index, pack: "more-cats", store: store);
+        bool Seen(string telling) => runner.Trace.Lines.Any(l => l.Contains(telling, StringComparison.Ordinal));
+        var shown = 0;
+        RunUntil(runner, () =>
+        {
+            if (SignOf(runner, FRONT) is { ActiveSelf: true }) shown++;
+            else Assert.True(shown == 0 || Seen("\"subject\":\"Car\",\"event\":\"stop\""), $"the sign over the van's front went at frame {runner.Frame}, before the van parked");
+            return Seen("\"subject\":\"Car\",\"event\":\"stop\"");
+        });
+        Assert.True(shown > 60, $"the sign over the van's front stood for {shown} frames");
+        var until = runner.Frame + 45;
+        RunUntil(runner, () => runner.Frame >= until);
+        Assert.False(SignOf(runner, FRONT) is { ActiveSelf: true }, "the sign over the van's front stayed after it parked");
+    }
+
     [Fact]
     public void The_tutorial_warning_goes_with_the_hand()
     {

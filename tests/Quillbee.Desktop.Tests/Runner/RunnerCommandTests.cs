@@ -158,8 +158,12 @@ public sealed class RunnerCommandTests : IDisposable
     }
 }
 
-/// <summary>Tests that read what the command line writes to standard error (which they take over) run one at a time.</summary>
-[CollectionDefinition(NAME)]
+/// <summary>
+/// Tests that read what the command line writes to standard error (which they take over) run one at a time, and
+/// apart from every other test: standard error is the whole process's, so a test running beside them that logs
+/// would write into what they read.
+/// </summary>
+[CollectionDefinition(NAME, DisableParallelization = true)]
 public sealed class StandardError
 {
     public const string NAME = "Standard error";

@@ -168,6 +168,49 @@ public sealed class DeviceTests
         Assert.Equal(x, obj.Transform.Position.X);
     }
 
+    /// <summary>A car with a brake and two places to park short of its end, 3 and −3 units ahead of where it starts at x = 8.</summary>
+    [Theory]
+    [InlineData("never", -8f)]
+    [InlineData("before the start", 5f)]
+    [InlineData("just after the start", 5f)]
+    [InlineData("past the first place", -1f)]
+    [InlineData("past the second place", -8f)]
+    [InlineData("after it has parked", -8f)]
+    public void A_braked_car_parks_at_the_next_place_it_comes_to(string when, float parksAt)
+    {
+        var rig = new GameplayRig();
+        var brakeObj = rig.Object("Brake", new Vector3(0, 4, 0));
+        brakeObj.AddComponent<BoxCollider2D>();
+        var brake = brakeObj.AddComponent<SpriteButton>();
+        var obj = rig.Object("Car", new Vector3(8, 1, 0));
+        obj.AddComponent<BoxCollider2D>();
+        obj.AddComponent<SpriteButton>();
+        var car = new Level2Car { m_nextX = -8, m_brake = brake, m_stops = [-1, -12, 5] };
+        obj.AddComponent(car);
+        rig.Host.Step();
+        Assert.Same(brake.m_clickAction?.Target, car);
+
+        void Brake() => brake.m_clickAction!(brakeObj);
+        if (when == "before the start") Brake();
+        Assert.False(car.isParked);
+        car.OnTap(obj);
+        switch (when)
+        {
+            case "just after the start": rig.Host.Step(); Brake(); break;
+            case "past the first place": Assert.True(rig.Host.RunUntil(() => obj.Transform.Position.X < 4.5f, 100)); Brake(); break;
+            case "past the second place": Assert.True(rig.Host.RunUntil(() => obj.Transform.Position.X < -1.5f, 200)); Brake(); break;
+        }
+        Assert.True(rig.Host.RunUntil(() => !car.isMoving, 300));
+        if (when == "after it has parked") Brake();
+        rig.Host.Run(10);
+        Assert.True(car.isParked);
+        Assert.InRange(obj.Transform.Position.X, parksAt - 5f * GameplayRig.FRAME, parksAt);
+        Assert.Equal(when == "never" ? 0 : 1, rig.Events.Count("Car brake"));
+        Assert.Equal(1, rig.Events.Count("Car stop"));
+        // The brake, like every device, takes one tap.
+        Assert.Equal(when != "never", !brake.Enabled);
+    }
+
     [Fact]
     public void The_cage_reports_the_win_once_and_frees_one_cat()
     {
