@@ -125,7 +125,7 @@ public static class DifficultyCommand
         var inv = CultureInfo.InvariantCulture;
         var text = new StringBuilder();
         text.Append(inv, $"Difficulty of {entry.Title} ({entry.Id} {entry.Manifest!.Version}), as the level editor measures it:\n\n");
-        text.Append("| # | Level | Solution | Its taps at once | Timed steps: how far each may move (earlier / later) | Random plays won (1–4 taps) | Random plays won (12 taps on objects) | Failure scripts |\n");
+        text.Append("| # | Level | Solution | Its taps at once | Timed steps: how far each may move (earlier / later) | Random plays won (12 taps, hold buttons too) | Random plays won (12 taps on objects) | Failure scripts |\n");
         text.Append("| ---: | --- | --- | --- | --- | ---: | ---: | --- |\n");
         for (var i = 0; i < figures.Count; i++)
         {

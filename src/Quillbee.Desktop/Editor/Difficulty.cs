@@ -19,7 +19,7 @@ public sealed record DifficultyReport(
     {
         var text = new StringBuilder();
         text.Append(CultureInfo.InvariantCulture, $"solution {(SolutionWins ? "wins" : "does NOT win")}; its taps at once {(AtOnceLoses ? "lose" : "do NOT lose")}; ");
-        text.Append(CultureInfo.InvariantCulture, $"random taps win {MonkeyWins} of {MonkeyPlays}");
+        text.Append(CultureInfo.InvariantCulture, $"random taps ({ObjectMonkey.TAPS} on tappable objects) win {MonkeyWins} of {MonkeyPlays}");
         foreach (var w in Windows) text.Append(CultureInfo.InvariantCulture, $"; step {w.Index + 1} ({w.Step}) -{w.Earlier:0.0} s / +{w.Later:0.0} s");
         foreach (var (name, loses) in Failures) text.Append(CultureInfo.InvariantCulture, $"; {name} {(loses ? "loses" : "does NOT lose")}");
         return text.ToString();
@@ -30,7 +30,8 @@ public sealed record DifficultyReport(
 /// Plays a level's recorded solution and its variants headless: the solution must win, its taps all at once
 /// without the waits must lose, each timed step has a window (found by halving, to 0.1 s, up to 3 s either way)
 /// in which it may move and the level still be won, random taps on the level's tappable objects win some of 200
-/// plays (the fewer, the harder), and every failure script must lose.
+/// plays (the fewer, the harder; the same random plays as the game's checks, seeds 1 to 200), and every failure
+/// script must lose.
 /// </summary>
 public static class Difficulty
 {
@@ -57,22 +58,23 @@ public static class Difficulty
             windows.Add(new StepWindow(i, a.Describe(), Reach(d => WinsShifted(-d), Math.Min(MAX_SHIFT, earliest)), Reach(WinsShifted, MAX_SHIFT)));
         }
 
-        var random = new Random(seed);
         var monkeyWins = 0;
         for (var n = 0; n < monkeyPlays && tappable.Count > 0; n++)
         {
-            var actions = new List<ScriptAction> { solution.Actions[0] };
-            var taps = random.Next(1, 5);
-            var times = Enumerable.Range(0, taps).Select(_ => 0.5 + random.NextDouble() * 12).Order().ToList();
-            foreach (var t in times) actions.Add(new ScriptAction { Verb = TouchVerb.Tap, Target = tappable[random.Next(tappable.Count)], At = t });
-            var monkey = Copy(solution, actions);
-            monkey.Seconds = 20;
-            if (play(monkey) == LevelResult.Won) monkeyWins++;
+            if (play(Monkey(solution, tappable, seed + n)) == LevelResult.Won) monkeyWins++;
         }
 
         var failed = failures.Select(f => (f.Name, play(f.Script) != LevelResult.Won)).ToList();
         return new DifficultyReport(wins, atOnceLoses, windows, monkeyWins, tappable.Count > 0 ? monkeyPlays : 0, failed);
     }
+
+    /// <summary>
+    /// One random play, seeded: the game checks' own (<see cref="ObjectMonkey"/>: the start overlay's button, then
+    /// twelve taps on <paramref name="tappable"/> at random moments of the first 15 seconds), so seed N is the play
+    /// the checks give seed N on the same objects.
+    /// </summary>
+    public static LevelScript Monkey(LevelScript solution, IReadOnlyList<string> tappable, int seed) =>
+        ObjectMonkey.Script(solution.Level ?? 0, solution.Pack, tappable, seed);
 
     /// <summary>How far (in seconds, to <see cref="RESOLUTION"/>) a shift may go with the level still won.</summary>
     private static double Reach(Func<double, bool> winsAt, double max)

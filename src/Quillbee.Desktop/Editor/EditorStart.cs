@@ -110,16 +110,30 @@ public static class EditorStart
             : $"there is no pack '{pack}' here, in {Path.Combine(content, Packs.PackLibrary.FOLDER)} or in {Path.Combine(dataFolder, Packs.PackLibrary.FOLDER)}");
     }
 
+    /// <summary>
+    /// Where "--edit N" and "--edit ID/LEVEL" find the game's own levels and packs: the content folder given by
+    /// --content, else, for a program built inside the repository, the repository's own content/ (a build's copy
+    /// beside the program is written over by the next build, and a level saved there would be lost), else the
+    /// content the game runs with.
+    /// </summary>
+    public static string SourceContent(GameOptions options, string content)
+    {
+        if (options.Content != null) return content;
+        var repository = ContentFolder.InRepository(AppContext.BaseDirectory);
+        return repository != null && ContentFolder.IsContent(repository) ? repository : content;
+    }
+
     public static void Boot(Runtime runtime, GameOptions options, string content)
     {
         var assets = Core.GameBoot.CreateDataAssets(content);
         runtime.Services.Add<IAssetStore>(assets);
         runtime.Services.Add(assets);
         var data = runtime.Services.TryGet<SystemQueries>()?.DataFolder ?? options.DataDir ?? Path.GetTempPath();
+        var sources = SourceContent(options, content);
         LevelDocument doc;
         try
         {
-            doc = Open(options.Edit!, content, data);
+            doc = Open(options.Edit!, sources, data);
         }
         catch (EditorException e)
         {

@@ -23,8 +23,10 @@ public sealed class EditorView : Component
     public const string KEYS =
         "Drag from the palette: place   Click: select (Ctrl: the part under it)   Drag: move   Round handle: turn   Square handle: scale\n" +
         "Wheel: zoom   Middle-drag or Space-drag: pan   Arrows: nudge   G: grid   Ctrl+D: copy   Delete: delete\n" +
+        "Green frame: the rectangle of play: its corners resize it, its tab moves it and shows the camera's fields (background colour)\n" +
         "Ctrl+Z: undo   Ctrl+Shift+Z or Ctrl+Y: redo   Ctrl+S: save   Ctrl+E: export as a pack   F5: play   R: record   F1: keys\n" +
-        "Tab: next field   Left/Right: change a number   Enter: switch, next choice, pick a reference by clicking its object,\n" +
+        "Tab: next field (the last adds a component; Ctrl+Delete on a field takes its component out)   Left/Right: change a number\n" +
+        "Enter: switch, next choice, pick a reference by clicking its object,\n" +
         "   or type a text, a number or a JSON value ([x, y], \"#RRGGBBAA\", [...]): Enter keeps it, Esc leaves it, empty is the default";
 
     private const float PALETTE_WIDTH = 220f; // canvas units
@@ -53,7 +55,14 @@ public sealed class EditorView : Component
     private const float ROW = 24f, BAR = 230f;
     private string _lastTexts = "";
 
-    private enum Drag { None, Place, Move, Turn, Scale, Pan }
+    private enum Drag { None, Place, Move, Turn, Scale, Pan, Frame, FrameCorner }
+
+    private readonly List<SpriteRenderer> _frame = new();
+    private readonly List<SpriteRenderer> _frameCorners = new();
+    private SpriteRenderer _frameTab = null!;
+    private int _corner;
+    private (Vector2 Min, Vector2 Max) _frameStart;
+    private Vector2 _pointerWorld;
 
     private Drag _drag;
     private PaletteEntry? _dragEntry;
@@ -66,6 +75,12 @@ public sealed class EditorView : Component
 
     /// <summary>A field being typed into: its place, whether it is a text (kept quoted), and what is typed so far.</summary>
     private sealed record Typing(string Path, int Component, string Field, bool Text, StringBuilder Buffer);
+
+    /// <summary>The typing's field name for the row that adds a component.</summary>
+    private const string ADD = "+component";
+
+    /// <summary>Whether components can be added to the object (not a copy of a template, which is placed whole).</summary>
+    private bool CanAddTo(string path) => _editor.Document.Find(path) is { } o && o.Node["template"] == null;
 
     /// <summary>The longest value typed into a field.</summary>
     public const int MAX_TYPED = 4096;
@@ -136,6 +151,9 @@ public sealed class EditorView : Component
             _palette.Add((entry, picture, (min + max) / 2 - origin, size > 0.01f ? size : 1, picture.Transform.LocalScale));
         }
         for (var i = 0; i < 4; i++) _outline.Add(WorldBox("Outline" + i, new Color(1f, 0.85f, 0.2f), "TopLayer", 800));
+        for (var i = 0; i < 4; i++) _frame.Add(WorldBox("Play Frame" + i, new Color(0.45f, 1f, 0.55f, 0.85f), "TopLayer", 790));
+        for (var i = 0; i < 4; i++) _frameCorners.Add(WorldBox("Play Corner" + i, new Color(0.45f, 1f, 0.55f), "TopLayer", 791));
+        _frameTab = WorldBox("Play Tab", new Color(0.45f, 1f, 0.55f), "TopLayer", 791);
         _turnHandle = WorldBox("Turn Handle", new Color(0.3f, 0.85f, 1f), "TopLayer", 801);
         _scaleHandle = WorldBox("Scale Handle", new Color(1f, 0.5f, 0.2f), "TopLayer", 801);
 
@@ -296,11 +314,13 @@ public sealed class EditorView : Component
         var input = InputState.Of(Runtime);
         var screen = input.PointerPosition;
         var world = ToWorld(screen);
+        _pointerWorld = world;
         var ctrl = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl);
         var shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
         try
         {
             if (_playing && Poll?.Invoke() is { } done) Played(done);
+            if (_editor.MeasureAgain && !_editor.Measuring) _editor.MeasureDifficulty();
             Keys(input, ctrl, shift);
             Mouse(input, screen, world, ctrl);
         }
@@ -313,10 +333,16 @@ public sealed class EditorView : Component
         LayOutPalette();
         Refresh();
         UpdateSelection();
+        UpdateFrame();
     }
 
     private void Keys(InputState input, bool ctrl, bool shift)
     {
+        if (_export != null)
+        {
+            ExportKeys(input, shift);
+            return;
+        }
         // While a field is typed into, keys are its text: no other key does anything.
         if (_typing != null)
         {
@@ -342,11 +368,25 @@ public sealed class EditorView : Component
         if (ctrl && input.GetKeyDown(Key.E))
         {
             if (PacksFolder == null) Say("there is no data folder to export to");
-            else Say("exported as the pack " + _editor.Export(PacksFolder, PackIdOf(_editor.Document.Name)));
+            else if (!_editor.CanPlay) Say($"{_editor.Findings.Count} findings: fix them to export the level");
+            else
+            {
+                _export = ExportForm.Open(_editor.Document, PacksFolder);
+                Say(ExportForm.HELP);
+            }
+            return;
         }
         if (ctrl && input.GetKeyDown(Key.S))
             Say(_editor.Save() ? $"saved as a draft: {_editor.Findings.Count} findings to fix before it can be played" : "saved");
-        if ((input.GetKeyDown(Key.Delete) || input.GetKeyDown(Key.Back)) && selected != null)
+        if (ctrl && input.GetKeyDown(Key.Delete) && selected != null && _field >= 0 && _field < Fields(selected).Count)
+        {
+            // Ctrl+Delete on a field: its component goes, not the object.
+            var row = Fields(selected)[_field];
+            _editor.RemoveComponent(selected, row.Component);
+            _field = -1;
+            Say($"took {row.ComponentName} out of {selected}");
+        }
+        else if ((input.GetKeyDown(Key.Delete) || input.GetKeyDown(Key.Back)) && selected != null)
         {
             _editor.Delete(selected);
             Say("deleted " + selected);
@@ -359,20 +399,32 @@ public sealed class EditorView : Component
         if (input.GetKeyDown(Key.F5)) Play();
         if (input.GetKeyDown(Key.Tab) && selected != null)
         {
-            var count = Fields(selected).Count;
+            // The fields, then the row that adds a component.
+            var rows = Fields(selected);
+            var count = rows.Count + (CanAddTo(selected) ? 1 : 0);
             _field = count == 0 ? -1 : shift ? (_field <= 0 ? count - 1 : _field - 1) : (_field + 1) % count;
-            if (_field >= 0)
+            if (_field >= 0 && _field < rows.Count)
             {
-                var row = Fields(selected)[_field];
-                Say($"field {row.ComponentName}.{row.Name} ({KindText(row)})");
+                var row = rows[_field];
+                Say(row.Kind == FieldKind.Bare ? $"{row.ComponentName}: no fields (Ctrl+Delete takes it out)" : $"field {row.ComponentName}.{row.Name} ({KindText(row)})");
                 Log.Info($"editor: field {row.Name}");
             }
+            else if (_field >= 0) Say("Enter, then the component's type, adds a component");
         }
         var step = shift ? 10 : 1;
         var dx = (input.GetKeyDown(Key.Right) ? 1 : 0) - (input.GetKeyDown(Key.Left) ? 1 : 0);
         var dy = (input.GetKeyDown(Key.Up) ? 1 : 0) - (input.GetKeyDown(Key.Down) ? 1 : 0);
         if (selected == null) return;
         var fields = Fields(selected);
+        if (_field == fields.Count && CanAddTo(selected))
+        {
+            if (input.GetKeyDown(Key.Enter))
+            {
+                _typing = new Typing(selected, -1, ADD, true, new StringBuilder());
+                Say("type the component's type (as the scene files name it): Enter adds it, Esc leaves it");
+            }
+            return;
+        }
         if (_field >= 0 && _field < fields.Count)
         {
             var f = fields[_field];
@@ -426,12 +478,151 @@ public sealed class EditorView : Component
             Say($"{t.Field}: no change");
             return;
         }
-        if (input.GetKeyDown(Key.Back) && t.Buffer.Length > 0)
-            t.Buffer.Length -= t.Buffer.Length >= 2 && char.IsLowSurrogate(t.Buffer[^1]) ? 2 : 1;
+        if (Backspace(input)) TakeLast(t.Buffer);
         var typed = input.TypedText;
         if (typed.Length > MAX_TYPED - t.Buffer.Length) typed = typed[..(MAX_TYPED - t.Buffer.Length)];
         t.Buffer.Append(typed);
         if (input.GetKeyDown(Key.Enter)) EndTyping();
+    }
+
+    // ---- export ----
+
+    private ExportForm? _export;
+
+    /// <summary>What the last export wrote, shown in the bottom bar.</summary>
+    public string? LastExport { get; private set; }
+
+    /// <summary>The export form's rows as shown (null when it is closed), for the tests to read.</summary>
+    public ExportForm? Export => _export;
+
+    /// <summary>
+    /// The export form: the pack's id, name, author and version and the level's name in it, each typed into; the id
+    /// row's Left/Right step through the packs already in the data folder's "packs" (the level is then added to that
+    /// pack, whose name, author and version come up) and a new pack of the level's own name.
+    /// </summary>
+    public sealed class ExportForm
+    {
+        public const string HELP = "Export: type into a row, Tab/Up/Down: next row, Left/Right on the id: a pack already there or a new one, Enter: export, Esc: leave";
+        public static readonly string[] LABELS = ["Pack id", "Pack name", "Author", "Version", "Level"];
+        public const int ID = 0, NAME = 1, AUTHOR = 2, VERSION = 3, LEVEL = 4;
+
+        private readonly string _packs;
+        private readonly string _ownId, _ownName;
+        private int _choice;
+
+        private ExportForm(string packs, string ownId, string ownName, IReadOnlyList<(string Id, Packs.PackManifest? Manifest)> existing)
+        {
+            _packs = packs;
+            _ownId = ownId;
+            _ownName = ownName;
+            Existing = existing;
+        }
+
+        public StringBuilder[] Values { get; } = LABELS.Select(_ => new StringBuilder()).ToArray();
+        public int Row { get; set; }
+        public IReadOnlyList<(string Id, Packs.PackManifest? Manifest)> Existing { get; }
+
+        public string this[int row] => Values[row].ToString();
+
+        public static ExportForm Open(LevelDocument doc, string packsFolder)
+        {
+            var form = new ExportForm(packsFolder, PackIdOf(doc.Name), doc.Name, LevelEditor.PacksIn(packsFolder));
+            form.Choose(form.Existing.ToList().FindIndex(p => p.Id == form._ownId) + 1);
+            form.Set(LEVEL, doc.Name);
+            return form;
+        }
+
+        /// <summary>0 is a new pack of the level's own name; 1.. the packs already there.</summary>
+        public void Choose(int choice)
+        {
+            _choice = ((choice % (Existing.Count + 1)) + Existing.Count + 1) % (Existing.Count + 1);
+            if (_choice == 0)
+            {
+                Set(ID, _ownId);
+                Set(NAME, _ownName);
+                Set(AUTHOR, "anonymous");
+                Set(VERSION, "1");
+                return;
+            }
+            var (id, manifest) = Existing[_choice - 1];
+            Set(ID, id);
+            Set(NAME, manifest?.Name ?? id);
+            Set(AUTHOR, manifest?.Author ?? "anonymous");
+            Set(VERSION, manifest?.Version ?? "1");
+        }
+
+        public void Step(int by) => Choose(_choice + by);
+
+        private void Set(int row, string value) => Values[row].Clear().Append(value);
+
+        /// <summary>Whether the id names a pack already there (the level is added to it).</summary>
+        public bool AddsToExisting => Existing.Any(p => p.Id == this[ID]);
+
+        public override string ToString()
+        {
+            var text = new StringBuilder("Export as a pack into\n").Append(_packs).Append("\n\n");
+            for (var i = 0; i < LABELS.Length; i++)
+                text.Append(i == Row ? "> " : "   ").Append(LABELS[i]).Append(": ").Append(Values[i]).Append(i == Row ? "|" : "").Append('\n');
+            text.Append('\n').Append(AddsToExisting ? $"The level is added to the pack '{this[ID]}' already there." : "A new pack is written.").Append('\n');
+            if (Existing.Count > 0) text.Append("Packs there (Left/Right on the id): ").Append(string.Join(", ", Existing.Select(p => p.Id))).Append('\n');
+            text.Append("\nEnter: export   Esc: leave   Tab: next row");
+            return text.ToString();
+        }
+    }
+
+    private void ExportKeys(InputState input, bool shift)
+    {
+        var form = _export!;
+        if (input.GetKeyDown(Key.Escape))
+        {
+            _export = null;
+            Say("not exported");
+            return;
+        }
+        if (input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.Down)) form.Row = (form.Row + (shift && input.GetKeyDown(Key.Tab) ? ExportForm.LABELS.Length - 1 : 1)) % ExportForm.LABELS.Length;
+        if (input.GetKeyDown(Key.Up)) form.Row = (form.Row + ExportForm.LABELS.Length - 1) % ExportForm.LABELS.Length;
+        if (form.Row == ExportForm.ID && (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Right))) form.Step(input.GetKeyDown(Key.Right) ? 1 : -1);
+        var value = form.Values[form.Row];
+        if (Backspace(input)) TakeLast(value);
+        var typed = input.TypedText;
+        if (typed.Length > Packs.PackManifest.MAX_TEXT - value.Length) typed = typed[..Math.Max(0, Packs.PackManifest.MAX_TEXT - value.Length)];
+        value.Append(typed);
+        if (!input.GetKeyDown(Key.Enter)) return;
+        ExportNow();
+    }
+
+    /// <summary>Exports as the form says; a refusal keeps the form open with the reason along the top.</summary>
+    private void ExportNow()
+    {
+        var form = _export!;
+        var manifest = new Packs.PackManifest(form[ExportForm.ID].Trim(), form[ExportForm.NAME].Trim(), form[ExportForm.AUTHOR].Trim(), form[ExportForm.VERSION].Trim(), []);
+        var result = _editor.Export(PacksFolder!, manifest, form[ExportForm.LEVEL].Trim());
+        _export = null;
+        var how = result.Replaced ? "put in place of its namesake in" : result.Added ? "added to" : "exported as";
+        LastExport = $"{form[ExportForm.LEVEL].Trim()} {how} the pack '{result.Manifest.Id}' ({result.Manifest.Levels.Count} {(result.Manifest.Levels.Count == 1 ? "level" : "levels")}): wrote {result.Folder}";
+        Say(LastExport);
+    }
+
+    /// <summary>Frames Backspace has been held: held past <see cref="REPEAT_AFTER"/> it takes a character every <see cref="REPEAT_EVERY"/>.</summary>
+    private int _backHeld;
+    private const int REPEAT_AFTER = 30, REPEAT_EVERY = 3;
+
+    private bool Backspace(InputState input)
+    {
+        if (input.GetKeyDown(Key.Back))
+        {
+            _backHeld = 0;
+            return true;
+        }
+        if (!input.GetKey(Key.Back)) return false;
+        _backHeld++;
+        return _backHeld >= REPEAT_AFTER && (_backHeld - REPEAT_AFTER) % REPEAT_EVERY == 0;
+    }
+
+    /// <summary>Takes the last character off (a surrogate pair whole).</summary>
+    private static void TakeLast(StringBuilder text)
+    {
+        if (text.Length > 0) text.Length -= text.Length >= 2 && char.IsLowSurrogate(text[^1]) ? 2 : 1;
     }
 
     /// <summary>Sets the typed value; a refusal leaves the typing as it is, so it can be put right.</summary>
@@ -439,6 +630,14 @@ public sealed class EditorView : Component
     {
         var t = _typing!;
         var value = t.Buffer.ToString();
+        if (t.Field == ADD)
+        {
+            _editor.AddComponent(t.Path, value.Trim());
+            _typing = null;
+            _field = Fields(t.Path).Count;
+            Say($"added {value.Trim()} to {t.Path}");
+            return;
+        }
         string? json = t.Text ? EditJson.Quote(value) : value.Trim().Length == 0 ? null : value.Trim();
         _editor.SetFieldTyped(t.Path, t.Component, t.Field, json);
         _typing = null;
@@ -460,6 +659,8 @@ public sealed class EditorView : Component
 
     private void Mouse(InputState input, Vector2 screen, Vector2 world, bool ctrl)
     {
+        // The export form takes the keys only; the level stays as it is under it.
+        if (_export != null) return;
         // A click anywhere while a field is typed into keeps the value first (or ends the typing with why it could not).
         if (_typing != null && (input.GetMouseButtonDown(0) || input.GetMouseButtonDown(2)))
         {
@@ -547,6 +748,28 @@ public sealed class EditorView : Component
                 return;
             }
         }
+        if (_picking == null && _editor.PlayRect is var (pmin, pmax))
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                if (!Near(screen, ToScreen(CornerOf(pmin, pmax, i)))) continue;
+                _drag = Drag.FrameCorner;
+                _corner = i;
+                _frameStart = (pmin, pmax);
+                Say("drag the corner of the rectangle of play");
+                return;
+            }
+            if (Near(screen, FrameTabAt(pmin, pmax)))
+            {
+                _drag = Drag.Frame;
+                _frameStart = (pmin, pmax);
+                // The camera holds the rectangle and the level's background colour: its fields come up in the panel.
+                _editor.Select(_editor.CameraObject!.Path);
+                _field = -1;
+                Say("the camera: drag to move the rectangle of play; its fields are on the right");
+                return;
+            }
+        }
         var hit = HitTest(world, deep: ctrl);
         if (_picking is { } pick)
         {
@@ -571,6 +794,7 @@ public sealed class EditorView : Component
     {
         if (!_dragMoved && Vector2.Distance(screen, _dragStartScreen) < 3) return;
         _dragMoved = true;
+
     }
 
     private void Release(Vector2 screen, Vector2 world)
@@ -583,6 +807,15 @@ public sealed class EditorView : Component
         {
             if (OverChrome(screen)) { Say("dropped back on the palette: nothing placed"); return; }
             Say("placed " + _editor.Place(_dragEntry.Id, world.X, world.Y));
+            return;
+        }
+        if (drag is Drag.Frame or Drag.FrameCorner)
+        {
+            if (!_dragMoved) return;
+            var (a, b) = FramePreview(world, drag);
+            _editor.SetPlayRect(a, b);
+            var (nmin, nmax) = _editor.PlayRect!.Value;
+            Say(string.Create(CultureInfo.InvariantCulture, $"the rectangle of play: {nmin.X:0.##}, {nmin.Y:0.##} to {nmax.X:0.##}, {nmax.Y:0.##} ({nmax.X - nmin.X:0.##} × {nmax.Y - nmin.Y:0.##} units)"));
             return;
         }
         if (!_dragMoved || _editor.Selected is not { } sel) return;
@@ -766,6 +999,61 @@ public sealed class EditorView : Component
         Place(_scaleHandle, max, new Vector2(h, h));
     }
 
+    /// <summary>The level's rectangle of play as a green frame: its corners resize it, the tab above its top edge moves it.</summary>
+    private void UpdateFrame()
+    {
+        var rect = _editor.PlayRect;
+        foreach (var r in _frame.Concat(_frameCorners).Append(_frameTab)) r.SceneObject.SetActive(rect != null);
+        PlayFrameShown = null;
+        if (rect is not var (pmin, pmax)) return;
+        if (_drag is Drag.Frame or Drag.FrameCorner && _dragMoved) (pmin, pmax) = FramePreview(_pointerWorld, _drag);
+        PlayFrameShown = (pmin, pmax);
+        var px = 2 * _camera.OrthographicSize / Screen.Of(Runtime).Height;
+        var line = 2f * px;
+        Place(_frame[0], new Vector2((pmin.X + pmax.X) / 2, pmin.Y), new Vector2(pmax.X - pmin.X, line));
+        Place(_frame[1], new Vector2((pmin.X + pmax.X) / 2, pmax.Y), new Vector2(pmax.X - pmin.X, line));
+        Place(_frame[2], new Vector2(pmin.X, (pmin.Y + pmax.Y) / 2), new Vector2(line, pmax.Y - pmin.Y));
+        Place(_frame[3], new Vector2(pmax.X, (pmin.Y + pmax.Y) / 2), new Vector2(line, pmax.Y - pmin.Y));
+        var h = HANDLE_PIXELS * px;
+        for (var i = 0; i < 4; i++) Place(_frameCorners[i], CornerOf(pmin, pmax, i), new Vector2(h * 0.8f, h * 0.8f));
+        Place(_frameTab, ToWorld(FrameTabAt(pmin, pmax)), new Vector2(h * 2.4f, h * 1.1f));
+    }
+
+    /// <summary>The rectangle of play as it would be if the drag ended at <paramref name="world"/>.</summary>
+    private (Vector2 Min, Vector2 Max) FramePreview(Vector2 world, Drag drag)
+    {
+        var (min, max) = _frameStart;
+        if (drag == Drag.Frame)
+        {
+            var d = world - _dragStartWorld;
+            if (_editor.Snap) d = new Vector2(MathF.Round(d.X / LevelEditor.GRID) * LevelEditor.GRID, MathF.Round(d.Y / LevelEditor.GRID) * LevelEditor.GRID);
+            return (min + d, max + d);
+        }
+        var opposite = CornerOf(min, max, (_corner + 2) % 4);
+        return (Vector2.Min(opposite, world), Vector2.Max(opposite, world));
+    }
+
+    /// <summary>Corner 0 bottom-left, 1 bottom-right, 2 top-right, 3 top-left.</summary>
+    private static Vector2 CornerOf(Vector2 min, Vector2 max, int i) => i switch
+    {
+        0 => min,
+        1 => new Vector2(max.X, min.Y),
+        2 => max,
+        _ => new Vector2(min.X, max.Y),
+    };
+
+    private Vector2 FrameTabAt(Vector2 min, Vector2 max) =>
+        ToScreen(new Vector2(min.X + (max.X - min.X) * 0.15f, max.Y)) + new Vector2(0, 16 * Screen.Of(Runtime).Height / Canvas.REFERENCE_HEIGHT);
+
+    /// <summary>The rectangle of play as the frame shows it this frame (during a drag, where the drag would put it).</summary>
+    public (Vector2 Min, Vector2 Max)? PlayFrameShown { get; private set; }
+
+    /// <summary>The screen point of a corner of the rectangle of play (0 bottom-left, 1 bottom-right, 2 top-right, 3 top-left).</summary>
+    public Vector2? PlayCorner(int i) => _editor.PlayRect is var (min, max) ? ToScreen(CornerOf(min, max, i)) : null;
+
+    /// <summary>The screen point of the tab that moves the rectangle of play.</summary>
+    public Vector2? PlayTab => _editor.PlayRect is var (min, max) ? FrameTabAt(min, max) : null;
+
     private Vector2 TurnHandleAt(Vector2 min, Vector2 max) => ToScreen(new Vector2((min.X + max.X) / 2, max.Y)) + new Vector2(0, 28 * Screen.Of(Runtime).Height / Canvas.REFERENCE_HEIGHT);
 
     private static void Place(SpriteRenderer r, Vector2 centre, Vector2 size)
@@ -783,7 +1071,8 @@ public sealed class EditorView : Component
         _status.Text = head + Status;
 
         var panel = new StringBuilder();
-        if (_editor.Selected is { } sel && doc.Find(sel) is { } obj)
+        if (_export != null) panel.Append(_export);
+        else if (_editor.Selected is { } sel && doc.Find(sel) is { } obj)
         {
             var fields = Fields(sel);
             panel.Append(sel).Append('\n');
@@ -806,7 +1095,14 @@ public sealed class EditorView : Component
                     var typed = t.Buffer.ToString();
                     value = (typed.Length > 44 ? "..." + typed[^41..] : typed) + "|";
                 }
-                panel.Append(mark).Append(f.Name).Append(" = ").Append(value).Append("   (").Append(KindText(f)).Append(")\n");
+                if (f.Kind == FieldKind.Bare) panel.Append(mark).Append("(no fields)\n");
+                else panel.Append(mark).Append(f.Name).Append(" = ").Append(value).Append("   (").Append(KindText(f)).Append(")\n");
+            }
+            if (CanAddTo(sel))
+            {
+                var adding = _typing is { Field: ADD } a && a.Path == sel;
+                panel.Append('\n').Append(_field == fields.Count ? "> " : "   ").Append("+ add a component")
+                    .Append(adding ? ": " + _typing!.Buffer + "|" : "   (Enter, then its type; Ctrl+Delete on a field takes its component out)").Append('\n');
             }
             foreach (var finding in _editor.FindingsOf(sel)) panel.Append("\n! ").Append(finding.Field.Length > 0 ? finding.Field + ": " : "").Append(finding.Message);
         }
@@ -821,15 +1117,23 @@ public sealed class EditorView : Component
             _findingRows[i].Text = f == null ? "" : "  " + (_editor.ObjectOf(f) ?? "level") + ": " + (f.Field.Length > 0 ? f.Field + ": " : "") + f.Message;
         }
         var bottom = new StringBuilder();
+        if (LastExport != null) bottom.Append(LastExport).Append('\n');
         if (_editor.Measuring) bottom.Append("Difficulty: measuring the recorded solution...\n");
         else if (_editor.Difficulty is { } difficulty) bottom.Append("Difficulty: ").Append(difficulty).Append('\n');
         else if (_editor.DifficultyFault is { } fault) bottom.Append("Difficulty: not measured: ").Append(fault).Append('\n');
         if (_editor.LastPlay is { } play)
         {
             bottom.Append(CultureInfo.InvariantCulture, $"Last play: {ResultText(play.Result)}; trace:\n");
-            foreach (var line in play.Trace.Where(l => !l.Contains("\"touch ", StringComparison.Ordinal)).TakeLast(5)) bottom.Append("  ").Append(TraceText(line)).Append('\n');
+            // The trace's last lines fill what the export and the difficulty leave of the bar.
+            var room = Math.Max(2, (_editor.Findings.Count == 0 ? 8 : 4) - bottom.ToString().Count(c => c == '\n') - (_editor.Difficulty != null ? 1 : 0));
+            foreach (var line in play.Trace.Where(l => !l.Contains("\"touch ", StringComparison.Ordinal)).TakeLast(room)) bottom.Append("  ").Append(TraceText(line)).Append('\n');
         }
         _bottom.Text = bottom.ToString();
+        // The plays' text starts under the findings shown, so with none it has the bar's whole height.
+        var rows = Math.Min(FINDING_ROWS, _editor.Findings.Count) + 1;
+        var place = _bottom.SceneObject.GetComponent<RectTransform>()!;
+        place.AnchoredPosition = new Vector2(0, -8 - ROW * rows);
+        place.SizeDelta = new Vector2(-24, -16 - ROW * rows);
     }
 
     /// <summary>A trace line as "5.32 s  Cat0 state walk".</summary>
@@ -849,7 +1153,8 @@ public sealed class EditorView : Component
 
     // ---- fields ----
 
-    public enum FieldKind { Number, Switch, Text, Choice, Reference, Picture, Other }
+    /// <summary>What a field is; <see cref="Bare"/> is the one row of a component that has no fields.</summary>
+    public enum FieldKind { Number, Switch, Text, Choice, Reference, Picture, Other, Bare }
 
     public sealed record FieldRow(int Component, string ComponentName, string Name, Type Type, FieldKind Kind, string Value, double? Number);
 
@@ -864,6 +1169,8 @@ public sealed class EditorView : Component
             var type = _editor.ComponentType(comps[i]);
             var set = comps[i]["fields"] as EditObject;
             if (type == null) continue;
+            // A component without fields still gets a row, so it is seen and can be taken out.
+            if (!SceneMembers.Of(type).Any()) rows.Add(new FieldRow(i, name, "", type, FieldKind.Bare, "", null));
             foreach (var m in SceneMembers.Of(type))
             {
                 var value = set?[m.Name];
@@ -908,6 +1215,7 @@ public sealed class EditorView : Component
         FieldKind.Choice => "choice",
         FieldKind.Reference => "reference to " + f.Type.Name,
         FieldKind.Picture => "picture",
+        FieldKind.Bare => "no fields",
         _ => f.Type.Name,
     };
 

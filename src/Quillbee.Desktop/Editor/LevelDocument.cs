@@ -103,7 +103,7 @@ public sealed class LevelDocument
                   "name": "Main Camera",
                   "tag": "MainCamera",
                   "transform": {"position": [0, 0, -10]},
-                  "components": [{"type": "Camera", "fields": {"OrthographicSize": 5.4, "BackgroundColor": "#BFE3F2FF"}}]
+                  "components": [{"type": "Camera", "fields": {"OrthographicSize": 5.4, "PlayArea": [-9.6, -5.4, 9.6, 5.4], "BackgroundColor": "#BFE3F2FF"}}]
                 },
                 {
                   "name": "Background",

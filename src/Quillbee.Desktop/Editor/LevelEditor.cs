@@ -212,6 +212,80 @@ public sealed class LevelEditor : IDisposable
         throw new EditorException($"{field}: {fresh.Message}");
     }
 
+    /// <summary>The smallest rectangle of play, in world units each way.</summary>
+    public const float MIN_PLAY = 2f;
+
+    /// <summary>The width of the view the game is made for, as a multiple of its height, for a camera without a rectangle of play.</summary>
+    public const float VIEW_ASPECT = 16f / 9f;
+
+    /// <summary>The scene's camera (the top-level object with a Camera), or null.</summary>
+    public LevelObject? CameraObject => Document.Objects().FirstOrDefault(o =>
+        o.Depth == 0 && ReferenceEquals(o.File, Document.Scene) && o.Components.Any(c => c.TextOf("type") == "Camera"));
+
+    /// <summary>
+    /// The level's rectangle of play in world units: the camera's PlayArea (kept from the camera's position), or
+    /// when it has none, its view at the game's 16:9 (OrthographicSize high each way). Null without a camera.
+    /// </summary>
+    public (Vector2 Min, Vector2 Max)? PlayRect
+    {
+        get
+        {
+            if (CameraObject is not { } cam) return null;
+            var at = PositionOf(cam.Node);
+            var fields = cam.Components.First(c => c.TextOf("type") == "Camera")["fields"] as EditObject;
+            if (fields?["PlayArea"] is EditArray { Count: 4 } a && a.Items.All(i => i is EditScalar { Number: not null }))
+            {
+                var n = a.Items.Select(i => (float)((EditScalar)i).Number!.Value).ToArray();
+                if (n[2] > n[0] && n[3] > n[1]) return (at + new Vector2(n[0], n[1]), at + new Vector2(n[2], n[3]));
+            }
+            var half = fields?["OrthographicSize"] is EditScalar { Number: { } size } ? (float)size : Engine.Drawing.Camera.DEFAULT_ORTHOGRAPHIC_SIZE;
+            return (at - new Vector2(half * VIEW_ASPECT, half), at + new Vector2(half * VIEW_ASPECT, half));
+        }
+    }
+
+    /// <summary>Sets the rectangle of play (world units, snapped to the grid) as the camera's PlayArea; one undo step.</summary>
+    public void SetPlayRect(Vector2 a, Vector2 b) => Change(() =>
+    {
+        var cam = CameraObject ?? throw new EditorException("the level has no camera, so no rectangle of play");
+        var (min, max) = (Snapped(Vector2.Min(a, b)), Snapped(Vector2.Max(a, b)));
+        if (!float.IsFinite(min.X) || !float.IsFinite(min.Y) || !float.IsFinite(max.X) || !float.IsFinite(max.Y))
+            throw new EditorException("the rectangle of play needs numbers for its corners");
+        if (max.X - min.X < MIN_PLAY || max.Y - min.Y < MIN_PLAY)
+            throw new EditorException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"the rectangle of play is at least {MIN_PLAY} × {MIN_PLAY} units, not {max.X - min.X:0.##} × {max.Y - min.Y:0.##}"));
+        var at = PositionOf(cam.Node);
+        var comp = cam.Components.First(c => c.TextOf("type") == "Camera");
+        FieldsOf(comp).Set("PlayArea", EditArray.Of(Round(min.X - at.X), Round(min.Y - at.Y), Round(max.X - at.X), Round(max.Y - at.Y)));
+        return 0;
+    });
+
+    private static double Round(float v) => Math.Round(v, 3);
+
+    /// <summary>Adds a component of the game's type <paramref name="type"/> (its fields at their defaults) to the object; one undo step.</summary>
+    public void AddComponent(string path, string type) => Change(() =>
+    {
+        var node = Get(path).Node;
+        if (node["template"] != null) throw new EditorException($"{path} is a copy of a template, placed whole: its components are the template's");
+        if (type.Length == 0 || _check.TypeOf(type) == null) throw new EditorException($"there is no component type '{type}' in the game");
+        if (node["components"] is not EditArray list)
+        {
+            list = new EditArray();
+            node.Set("components", list);
+        }
+        var component = new EditObject();
+        component.Set("type", EditScalar.Of(type));
+        list.Add(component);
+        return 0;
+    });
+
+    /// <summary>Takes the object's component (by index) out, with its fields; one undo step.</summary>
+    public void RemoveComponent(string path, int index) => Change(() =>
+    {
+        var component = ComponentAt(path, index);
+        ((EditArray)Get(path).Node["components"]!).Remove(component);
+        return 0;
+    });
+
     /// <summary>Points a reference field at another object of the same file (what a click on that object does in the window).</summary>
     public void SetReference(string path, int component, string field, string target) => Change(() =>
     {
@@ -273,33 +347,117 @@ public sealed class LevelEditor : IDisposable
     }
 
     /// <summary>
-    /// "Export": writes the level, with its recorded scripts, as a one-level pack folder <paramref name="packsFolder"/>/ID
-    /// through the game's pack writer (the game finds packs in the data folder's "packs"). A level with findings is not exported.
+    /// "Export" with the defaults: the level as a one-level pack (or added to the pack of that id already in
+    /// <paramref name="packsFolder"/>), id and name from the level's name, author "anonymous", version "1".
     /// </summary>
-    public string Export(string packsFolder, string id, string author = "anonymous")
+    public string Export(string packsFolder, string id, string author = "anonymous") =>
+        Export(packsFolder, new Packs.PackManifest(id, Document.Name, author, "1", [])).Folder;
+
+    /// <summary>
+    /// "Export": writes the level, with its recorded scripts, into the pack folder <paramref name="packsFolder"/>/ID
+    /// through the game's pack writer (the game finds packs in the data folder's "packs"). A pack already there is
+    /// read as the game reads one and the level is added at its end (or put in place of its level of the same name),
+    /// with the id, name, author and version given; otherwise a new one-level pack is written. Either way the folder
+    /// is replaced in one step. A level with findings is not exported.
+    /// </summary>
+    /// <param name="wanted">the pack's id, name, author and version (its level list is ignored)</param>
+    /// <param name="levelName">the level's name in the pack; the level's own by default</param>
+    public ExportResult Export(string packsFolder, Packs.PackManifest wanted, string? levelName = null)
     {
         if (!CanPlay)
             throw new EditorException($"the level has {Findings.Count} {(Findings.Count == 1 ? "finding" : "findings")} and cannot be exported: {Findings[0]}");
-        if (!Packs.PackManifest.IsId(id)) throw new EditorException($"'{id}' cannot be a pack's id");
+        if (!Packs.PackManifest.IsId(wanted.Id)) throw new EditorException($"'{wanted.Id}' cannot be a pack's id (a to z, 0 to 9 and -, at most {Packs.PackManifest.MAX_ID})");
+        var name = levelName ?? Document.Name;
+        if (!Packs.PackManifest.IsLevelName(name)) throw new EditorException($"'{name}' cannot name a level in a pack (letters, digits, - and _, at most {Packs.PackManifest.MAX_LEVEL_NAME})");
         var scripts = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         var folder = PlayTest.ScriptsOf(Document);
-        if (Directory.Exists(folder))
-            foreach (var file in Directory.EnumerateFiles(folder, "*.json").Order(StringComparer.Ordinal))
-                if (Packs.PackReader.IsScriptName(Path.GetFileName(file)))
-                    scripts[Path.GetFileName(file)] = Engine.Platform.RegularFile.ReadAll(file, Packs.PackLimits.SCRIPT_BYTES);
-        var level = new Packs.PackLevel(Document.Name, System.Text.Encoding.UTF8.GetBytes(Document.FlatScene()), scripts);
-        var manifest = new Packs.PackManifest(id, Document.Name, author, "1", [Document.Name]);
-        var target = Path.Combine(packsFolder, id);
+        try
+        {
+            if (Directory.Exists(folder))
+                foreach (var file in Directory.EnumerateFiles(folder, "*.json").Order(StringComparer.Ordinal))
+                    if (Packs.PackReader.IsScriptName(Path.GetFileName(file)))
+                        scripts[Path.GetFileName(file)] = Engine.Platform.RegularFile.ReadAll(file, Packs.PackLimits.SCRIPT_BYTES);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new EditorException($"the level's scripts in {folder} cannot be read: {e.Message}");
+        }
+        var level = new Packs.PackLevel(name, System.Text.Encoding.UTF8.GetBytes(Document.FlatScene()), scripts);
+        var target = Path.Combine(packsFolder, wanted.Id);
+        var levels = new List<Packs.PackLevel>();
+        byte[]? readme = null;
+        var replaced = false;
+        if (Directory.Exists(target) || File.Exists(target) || Engine.Platform.RegularFile.IsLink(target))
+        {
+            Packs.PackFiles old;
+            try
+            {
+                old = Packs.PackReader.Read(target);
+            }
+            catch (Packs.PackException e)
+            {
+                throw new EditorException($"{target}: there is a pack there that cannot be read, so the level is not added to it: {e.Message}");
+            }
+            foreach (var n in old.Manifest.Levels)
+            {
+                if (n == name)
+                {
+                    levels.Add(level);
+                    replaced = true;
+                    continue;
+                }
+                var kept = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+                foreach (var (file, bytes) in old.Scripts(n)) kept[file] = bytes;
+                levels.Add(new Packs.PackLevel(n, old.Scene(n), kept));
+            }
+            old.Files.TryGetValue(Packs.PackReader.README, out readme);
+        }
+        var added = levels.Count > 0;
+        if (!replaced) levels.Add(level);
+        var manifest = wanted with { Levels = levels.Select(l => l.Name).ToList() };
         try
         {
             Directory.CreateDirectory(packsFolder);
-            Packs.PackWriter.WriteFolder(target, manifest, [level]);
+            Packs.PackWriter.WriteFolder(target, manifest, levels, readme);
         }
         catch (Exception e) when (e is Packs.PackException or IOException or UnauthorizedAccessException)
         {
             throw new EditorException($"the pack cannot be written: {e.Message}");
         }
-        return target;
+        return new ExportResult(Path.GetFullPath(target), manifest, added, replaced);
+    }
+
+    /// <summary>The packs in <paramref name="packsFolder"/> (folders with a pack.json), with their manifests (null where it cannot be read).</summary>
+    public static IReadOnlyList<(string Id, Packs.PackManifest? Manifest)> PacksIn(string packsFolder)
+    {
+        var found = new List<(string, Packs.PackManifest?)>();
+        List<string> dirs;
+        try
+        {
+            dirs = Directory.Exists(packsFolder) ? Directory.EnumerateDirectories(packsFolder).Order(StringComparer.Ordinal).Take(Packs.PackLimits.MAX_PACKS).ToList() : [];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing to add to: the export writes a new pack (and says so if it cannot).
+            Engine.Log.Warning($"editor: the packs in {packsFolder} cannot be listed: {e.Message}");
+            return found;
+        }
+        foreach (var dir in dirs)
+        {
+            var id = Path.GetFileName(dir);
+            if (!Packs.PackManifest.IsId(id) || Engine.Platform.RegularFile.IsLink(dir) || !LevelDocument.IsPack(dir)) continue;
+            Packs.PackManifest? manifest = null;
+            try
+            {
+                manifest = Packs.PackManifest.Parse(Engine.Platform.RegularFile.ReadAll(Path.Combine(dir, Packs.PackManifest.FILE), Packs.PackLimits.MANIFEST_BYTES));
+            }
+            catch (Exception e) when (e is Packs.PackException or IOException or UnauthorizedAccessException)
+            {
+                // Listed all the same: adding to it says why it cannot be read.
+            }
+            found.Add((id, manifest));
+        }
+        return found;
     }
 
     /// <summary>The first of "fail-1", "fail-2", ... that the level's scripts do not use yet.</summary>
@@ -327,6 +485,18 @@ public sealed class LevelEditor : IDisposable
     public bool Measuring => _measuring is { IsCompleted: false };
 
     /// <summary>
+    /// The objects a random player taps, by path in file order: those with a SpriteButton and a 2D collider (what the
+    /// game makes a tappable sprite), as the game's checks find them in the running level.
+    /// </summary>
+    public static IEnumerable<string> Tappable(LevelDocument doc) =>
+        doc.Objects().Where(o => o.Components.Any(c => c.TextOf("type") == "SpriteButton")
+                && o.Components.Any(c => c.TextOf("type") is "BoxCollider2D" or "CapsuleCollider2D" or "CircleCollider2D"))
+            .Select(o => o.Path);
+
+    /// <summary>Whether a measure was asked for while one ran: the window starts it once that one is done.</summary>
+    public bool MeasureAgain { get; private set; }
+
+    /// <summary>
     /// Measures the level as it stands against its solution and failure scripts on a worker, on a play-test copy
     /// of its own, so editing and playing go on meanwhile; <see cref="Difficulty"/> holds the outcome when done.
     /// </summary>
@@ -334,11 +504,18 @@ public sealed class LevelEditor : IDisposable
     {
         var scripts = PlayTest.ScriptsOf(Document);
         var solutionFile = Path.Combine(scripts, "solution.json");
-        if (!CanPlay || !File.Exists(solutionFile) || Measuring) return null;
+        if (Measuring)
+        {
+            // A solution recorded while the last one is measured: measured once that is done (see MeasureAgain).
+            MeasureAgain = true;
+            return null;
+        }
+        if (!CanPlay || !File.Exists(solutionFile)) return null;
+        MeasureAgain = false;
         var doc = LevelDocument.Open(Document.Root, Document.Name);
         // The level as it stands, which may differ from its files.
         doc.Restore(Document.Texts());
-        var tappable = Document.Objects().Where(o => o.Components.Any(c => c.TextOf("type") is "SpriteButton" or "DownUpButton")).Select(o => o.Name).Distinct().ToList();
+        var tappable = Tappable(Document).ToList();
         _difficulty = null;
         _difficultyFault = null;
         _measuring = Task.Run(() =>
@@ -470,26 +647,53 @@ public sealed class LevelEditor : IDisposable
         {
             if (entry.Value is EditObject obj)
             {
-                if (obj.TextOf("ref") is { } target && obj["ref"] is EditScalar)
+                if (IsReference(obj))
                 {
-                    if (target == from || target.StartsWith(from + "/", StringComparison.Ordinal))
-                        obj.Set("ref", EditScalar.Of(to + target[from.Length..]));
-                    else if (outside != null && target.StartsWith(outside, StringComparison.Ordinal))
-                    {
-                        var here = Join(prefix, target[outside.Length..]);
-                        if (Document.Find(here) != null) obj.Set("ref", EditScalar.Of(here));
-                        else node.Remove(entry.Name!);
-                    }
+                    if (!RewireReference(obj, from, to, outside, prefix)) node.Remove(entry.Name!);
                     continue;
                 }
                 Rewire(obj, from, to, outside, prefix);
             }
             else if (entry.Value is EditArray array)
-                foreach (var item in array.Items.OfType<EditObject>()) Rewire(item, from, to, outside, prefix);
+                RewireList(array, from, to, outside, prefix);
         }
+    }
+
+    /// <summary>A list of references (a balance's wheels, a door key's grass) is rewired item by item; an item that has nowhere to point here leaves the list.</summary>
+    private void RewireList(EditArray array, string from, string to, string? outside, string prefix)
+    {
+        foreach (var item in array.Items.ToList())
+        {
+            if (item is EditObject obj && IsReference(obj))
+            {
+                if (!RewireReference(obj, from, to, outside, prefix)) array.Remove(item);
+            }
+            else if (item is EditObject inner) Rewire(inner, from, to, outside, prefix);
+            else if (item is EditArray list) RewireList(list, from, to, outside, prefix);
+        }
+    }
+
+    private static bool IsReference(EditObject obj) => obj.TextOf("ref") != null && obj["ref"] is EditScalar;
+
+    /// <summary>Points one reference at its new place; false when it points outside and there is no such object here.</summary>
+    private bool RewireReference(EditObject reference, string from, string to, string? outside, string prefix)
+    {
+        var target = reference.TextOf("ref")!;
+        if (target == from || target.StartsWith(from + "/", StringComparison.Ordinal))
+            reference.Set("ref", EditScalar.Of(to + target[from.Length..]));
+        else if (outside != null && target.StartsWith(outside, StringComparison.Ordinal))
+        {
+            var here = Join(prefix, target[outside.Length..]);
+            if (Document.Find(here) == null) return false;
+            reference.Set("ref", EditScalar.Of(here));
+        }
+        return true;
     }
 
     public void Dispose() => _play?.Dispose();
 
     private sealed record Snapshot(IReadOnlyDictionary<string, string> Texts, string? Selected);
 }
+
+/// <summary>Where an export wrote the pack, its manifest as written, and whether the level joined a pack already there (in place of its namesake).</summary>
+public sealed record ExportResult(string Folder, Packs.PackManifest Manifest, bool Added, bool Replaced);

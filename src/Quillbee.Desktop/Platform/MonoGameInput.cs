@@ -53,6 +53,7 @@ internal sealed class MonoGameInput(InputState input, bool buttonEvents = false)
     private const int TOUCH_ID_BASE = 1;
 
     private MouseState _mouse;
+    private int _mx, _my;
     private KeyboardState _keys;
     private bool _touchChecked;
     private bool _polled;
@@ -61,10 +62,13 @@ internal sealed class MonoGameInput(InputState input, bool buttonEvents = false)
     /// <summary>Feeds the differences since the last call; <paramref name="windowHeight"/> flips y.</summary>
     public void Poll(MouseState mouse, KeyboardState keys, int windowHeight, bool focused)
     {
+        // With SDL's events the pointer is where its motion events last put it (the polled one may lag while a button is held).
+        var (mx, my) = buttonEvents && SdlMouseButtons.LastMotion is { } motion ? motion : (mouse.X, mouse.Y);
         // A window pixel (x, y) from the top is the square whose centre is (x + 0.5, height - y - 0.5) from the bottom.
-        var pos = new NVector2(mouse.X + 0.5f, windowHeight - mouse.Y - 0.5f);
-        if (mouse.X != _mouse.X || mouse.Y != _mouse.Y || !_polled)
+        var pos = new NVector2(mx + 0.5f, windowHeight - my - 0.5f);
+        if (mx != _mx || my != _my || !_polled)
         {
+            (_mx, _my) = (mx, my);
             _polled = true;
             input.SetPointer(pos);
             if (_mouse.LeftButton == ButtonState.Pressed && mouse.LeftButton == ButtonState.Pressed && input.MouseFeedsTouches)

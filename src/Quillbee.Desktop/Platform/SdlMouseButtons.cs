@@ -13,6 +13,7 @@ namespace Quillbee.Desktop.Platform;
 internal static unsafe partial class SdlMouseButtons
 {
     private const string SDL = "SDL2";
+    private const uint SDL_MOUSEMOTION = 0x400;
     private const uint SDL_MOUSEBUTTONDOWN = 0x401;
     private const uint SDL_MOUSEBUTTONUP = 0x402;
 
@@ -50,6 +51,22 @@ internal static unsafe partial class SdlMouseButtons
 
     public static bool TryTake(out Press press) => _events.TryDequeue(out press);
 
+    private static long _motion = long.MinValue;
+
+    /// <summary>
+    /// Where SDL last saw the pointer move in the window (window pixels), or null before it has. The polled state can
+    /// stay where the button went down while it is held (seen under X without a window manager), so a drag would not
+    /// show until its release; the motion events always follow the pointer.
+    /// </summary>
+    public static (int X, int Y)? LastMotion
+    {
+        get
+        {
+            var m = Interlocked.Read(ref _motion);
+            return m == long.MinValue ? null : ((int)(m >> 32), (int)m);
+        }
+    }
+
     /// <summary>The keys, for the same reason: a key pressed and let go between two frames is seen once.</summary>
     public static bool TryTakeKey(out KeyPress key) => _keys.TryDequeue(out key);
 
@@ -71,7 +88,12 @@ internal static unsafe partial class SdlMouseButtons
         // SDL_MouseButtonEvent: type, timestamp, windowID, which (4 bytes each), button, state, clicks, padding, x, y.
         var p = (byte*)sdlEvent;
         var type = *(uint*)p;
-        if (type is SDL_MOUSEBUTTONDOWN or SDL_MOUSEBUTTONUP)
+        // SDL_MouseMotionEvent: type, timestamp, windowID, which, state (4 bytes each), then x and y.
+        if (type == SDL_MOUSEMOTION)
+        {
+            Interlocked.Exchange(ref _motion, ((long)*(int*)(p + 20) << 32) | (uint)*(int*)(p + 24));
+        }
+        else if (type is SDL_MOUSEBUTTONDOWN or SDL_MOUSEBUTTONUP)
         {
             int button = p[16] switch { 1 => 0, 3 => 1, 2 => 2, _ => -1 }; // SDL: 1 left, 2 middle, 3 right
             if (button >= 0) _events.Enqueue(new Press(button, type == SDL_MOUSEBUTTONDOWN, *(int*)(p + 20), *(int*)(p + 24)));

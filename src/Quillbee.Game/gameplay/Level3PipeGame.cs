@@ -9,7 +9,8 @@ namespace Quillbee.Gameplay;
 /// The waterworks: once all five pipe pieces are connected the switch opens the main pipe, the basin drains
 /// (its deadly collider riding 0.8 above the sinking surface) and the lever, enabled only then, drives the
 /// platform at the bottom of the basin up or down between its two heights. The heights are this level's world
-/// coordinates.
+/// coordinates. Pieces listed in <see cref="m_turnAgain"/> can be turned again once the basin is empty (the water no
+/// longer needs them), for a piece that is also part of the way, such as a pipe lying across the path.
 /// </summary>
 public class Level3PipeGame : Component
 {
@@ -35,6 +36,9 @@ public class Level3PipeGame : Component
     public const float DIE_COLLIDER_ABOVE = 0.8f;
 
     public Level3Pipe[] m_pipes = [];
+
+    /// <summary>Pieces whose buttons come back once the water has gone (the switch took them with the rest).</summary>
+    public Level3Pipe[] m_turnAgain = [];
     public SpriteButton? m_pipeSwitch;
     public SpriteButton? m_ganSwitch;
     public VectorClip? m_mainPipe;
@@ -132,6 +136,7 @@ public class Level3PipeGame : Component
         {
             _noWater = true;
             if (m_ganSwitch != null) m_ganSwitch.Enabled = true;
+            foreach (var pipe in m_turnAgain) pipe?.SetButtonEnable(true);
             Destroy(m_water.SceneObject);
             GameTrace.Report(this, "drained", "");
         }

@@ -71,6 +71,7 @@ public sealed class SolutionFollower
                 break;
             }
         }
+        MarkTurnsBack();
         var levers = new HashSet<SceneObject>();
         foreach (var root in rootList)
         {
@@ -103,6 +104,38 @@ public sealed class SolutionFollower
     }
 
     private readonly Dictionary<SpriteButton, bool> _seenUsable = new();
+
+    /// <summary>
+    /// A pipe piece that the solution connects and later turns out of the line again (a piece that is also part of
+    /// the way, freed once the basin is empty): the later step is taken once the piece is out of the line, and the
+    /// steps that connected it stay taken once the switch has taken the pieces. Where each tap leaves a piece comes
+    /// from its place at the start and the solution's own taps on it.
+    /// </summary>
+    private void MarkTurnsBack()
+    {
+        foreach (var group in _steps.Where(s => s.Pipe != null && s.Action.Verb == TouchVerb.Tap).GroupBy(s => s.Pipe!))
+        {
+            var pipe = group.Key;
+            // Its place now, read as the piece reads it before its first frame (the follower may come first).
+            var z = pipe.Transform.LocalEulerAngles.Z;
+            var index = -1;
+            for (var i = 0; i < Level3Pipe.ANGLES.Count; i++)
+                if (Level3Pipe.ANGLES[i] == z) index = i;
+            var connectedBefore = new List<Step>();
+            foreach (var step in group.OrderBy(s => s.Index))
+            {
+                index = index < 0 ? 0 : (index + 1) % Level3Pipe.ANGLES.Count;
+                if (Array.IndexOf(pipe.m_endAngles, Level3Pipe.ANGLES[index]) >= 0)
+                {
+                    connectedBefore.Add(step);
+                    continue;
+                }
+                if (connectedBefore.Count == 0) continue;
+                step.TurnsBack = true;
+                foreach (var earlier in connectedBefore) earlier.KeptOnceFixed = true;
+            }
+        }
+    }
 
     /// <summary>What to show now.</summary>
     public HintKinds Kind { get; private set; }
@@ -234,6 +267,14 @@ public sealed class SolutionFollower
         public bool ReleaseDue;
         public readonly List<double> Seen = new();
 
+        /// <summary>The step turns its piece out of the line the solution had put it in.</summary>
+        public bool TurnsBack;
+
+        /// <summary>The step put its piece in the line, and a later one turns it out again.</summary>
+        public bool KeptOnceFixed;
+
+        public Level3Pipe? Pipe => _pipe;
+
         private bool Recurring => _kind == RECURRING_KIND;
 
         public bool Matches(string subject, string kind, string value) =>
@@ -258,7 +299,13 @@ public sealed class SolutionFollower
                 if (_cat.state != Player.States.idle) _taken = true;
                 return _taken;
             }
-            if (_pipe != null) return _pipe.isFinished || (_button != null && !_button.Enabled);
+            if (_pipe != null)
+            {
+                if (TurnsBack) return !_pipe.isFinished;
+                var fixedNow = _button != null && !_button.Enabled;
+                if (KeptOnceFixed && fixedNow) _taken = true;
+                return _pipe.isFinished || fixedNow;
+            }
             if (LeverClip != null) return LeverClip.CurrentFrame == LeverFrame;
             // A one-tap device: used once it no longer takes a tap (its button switched off, hidden or gone).
             var usable = Obj.Exists() && !Obj!.IsDestroyPending && Obj.ActiveInHierarchy && _button!.Enabled;

@@ -34,9 +34,10 @@ public static class PackWriter
     /// <summary>Writes the pack as the folder <paramref name="folder"/> (replacing a pack already there).</summary>
     /// <exception cref="PackException">the pack breaks a rule of the format</exception>
     /// <exception cref="IOException">the folder cannot be written</exception>
-    public static void WriteFolder(string folder, PackManifest manifest, IReadOnlyList<PackLevel> levels)
+    /// <param name="readme">the pack's README.md to keep, or null for none</param>
+    public static void WriteFolder(string folder, PackManifest manifest, IReadOnlyList<PackLevel> levels, byte[]? readme = null)
     {
-        var files = Files(manifest, levels);
+        var files = Files(manifest, levels, readme);
         folder = Path.GetFullPath(folder.TrimEnd('/', '\\'));
         var temp = folder + ".part";
         var old = folder + ".old";
@@ -95,7 +96,7 @@ public static class PackWriter
     }
 
     /// <summary>The pack's files by path, in a fixed order, checked as the reader checks them.</summary>
-    public static SortedDictionary<string, byte[]> Files(PackManifest manifest, IReadOnlyList<PackLevel> levels)
+    public static SortedDictionary<string, byte[]> Files(PackManifest manifest, IReadOnlyList<PackLevel> levels, byte[]? readme = null)
     {
         var names = levels.Select(l => l.Name).ToList();
         if (!names.SequenceEqual(manifest.Levels, StringComparer.Ordinal))
@@ -104,6 +105,7 @@ public static class PackWriter
         var json = manifest.ToJson();
         PackManifest.Parse(json);
         var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal) { [PackManifest.FILE] = json };
+        if (readme != null) files[PackReader.README] = readme;
         foreach (var level in levels)
         {
             files[PackFiles.ScenePath(level.Name)] = level.Scene;

@@ -153,7 +153,8 @@ public sealed class EditorViewTests : IDisposable
         var data = Path.Combine(_dir, "data");
         view.PacksFolder = Path.Combine(data, Quillbee.Packs.PackLibrary.FOLDER);
         Press(Key.E, Key.LeftControl);
-        Assert.StartsWith("exported as the pack", view.Status, StringComparison.Ordinal);
+        Press(Key.Enter);
+        Assert.StartsWith("Garden exported as the pack 'garden'", view.Status, StringComparison.Ordinal);
         var pack = Quillbee.Packs.PackReader.Read(Path.Combine(view.PacksFolder, "garden"));
         Assert.Empty(Quillbee.Packs.PackValidator.Validate(pack, CONTENT));
         var store = LevelStage.CreateStore(0);
@@ -313,6 +314,20 @@ public sealed class EditorViewTests : IDisposable
         Key(BACKSPACE);
         Assert.Equal(typed, view.TypedValue);
         Assert.True(editor.Snap);
+        // Held, Backspace goes on taking characters after half a second; typed again, the value is as before.
+        feed.FeedKey(BACKSPACE, down: true, focused: true);
+        feed.Poll(default, default, 720, focused: true);
+        Step(29);
+        Assert.Equal(typed[..^1], view.TypedValue);
+        Step(3);
+        Assert.Equal(typed[..^Math.Min(2, typed.Length)], view.TypedValue);
+        feed.FeedKey(BACKSPACE, down: false, focused: true);
+        feed.Poll(default, default, 720, focused: true);
+        Step();
+        for (var i = 0; i < typed.Length; i++) Key(BACKSPACE);
+        foreach (var c in typed) feed.Typed(c, focused: true);
+        Step();
+        Assert.Equal(typed, view.TypedValue);
         Key(ENTER);
 
         if (expected.StartsWith("refused: ", StringComparison.Ordinal))
@@ -333,5 +348,152 @@ public sealed class EditorViewTests : IDisposable
         Press(Quillbee.Engine.Input.Key.Z, Quillbee.Engine.Input.Key.LeftControl);
         Assert.Equal(original, editor.Document.Texts());
         Assert.False(editor.CanUndo);
+    }
+
+    [Fact]
+    public void The_rectangle_of_play_is_a_frame_whose_corners_resize_it_and_whose_tab_moves_it_each_one_undo_step()
+    {
+        var view = Open(LevelDocument.Open(CONTENT, "Level0"));
+        var editor = view.Editor;
+        var original = editor.Document.Texts();
+        Assert.Equal((new Vector2(-9.6f, -5.4f), new Vector2(9.6f, 5.4f)), editor.PlayRect);
+        Assert.Equal(editor.PlayRect, view.PlayFrameShown);
+
+        // The top-right corner dragged in: the frame follows while the button is held, the bottom-left corner stays.
+        var corner = view.PlayCorner(2)!.Value;
+        var to = view.ScreenPointOfWorld(new Vector2(6f, 3f));
+        Input.SetPointer(corner);
+        Input.SetMouseButton(0, true, corner);
+        Step();
+        Input.SetPointer(to);
+        Step(2);
+        Assert.Equal((new Vector2(-9.6f, -5.4f), new Vector2(6f, 3f)), Rounded(view.PlayFrameShown));
+        Input.SetMouseButton(0, false, to);
+        Step(2);
+        Assert.Equal((new Vector2(-9.5f, -5.5f), new Vector2(6f, 3f)), Rounded(editor.PlayRect));
+        Assert.Contains("\"PlayArea\": [-9.5, -5.5, 6, 3]", editor.Document.Scene.Text, StringComparison.Ordinal);
+        Assert.Empty(editor.Findings);
+
+        // The tab moves it whole, and shows the camera's fields (its background colour among them).
+        Drag(view.PlayTab!.Value, view.PlayTab!.Value + (view.ScreenPointOfWorld(new Vector2(2, 1)) - view.ScreenPointOfWorld(Vector2.Zero)));
+        Assert.Equal("Main Camera", editor.Selected);
+        Assert.Contains(view.Fields("Main Camera"), f => f.Name == "BackgroundColor");
+        Assert.Equal((new Vector2(-7.5f, -4.5f), new Vector2(8f, 4f)), Rounded(editor.PlayRect));
+
+        // Too small is refused with a line; then two undo steps give back the file as it was.
+        var before = editor.Document.Texts();
+        Drag(view.PlayCorner(2)!.Value, view.PlayCorner(0)!.Value + new Vector2(3, 3));
+        Assert.StartsWith("the rectangle of play is at least 2 × 2 units", view.Status, StringComparison.Ordinal);
+        Assert.Equal(before, editor.Document.Texts());
+        Press(Key.Z, Key.LeftControl);
+        Press(Key.Z, Key.LeftControl);
+        Assert.Equal(original, editor.Document.Texts());
+        Assert.False(editor.CanUndo);
+    }
+
+    private static (Vector2, Vector2)? Rounded((Vector2 Min, Vector2 Max)? r) =>
+        r is var (a, b) ? (new Vector2(MathF.Round(a.X, 2), MathF.Round(a.Y, 2)), new Vector2(MathF.Round(b.X, 2), MathF.Round(b.Y, 2))) : null;
+
+    private void Retype(string text)
+    {
+        for (var i = _view!.Export![_view.Export.Row].Length; i > 0; i--) Press(Key.Back);
+        Input.TypeText(text);
+        Step();
+    }
+
+    [Fact]
+    public void Export_asks_the_packs_id_name_author_and_version_adds_to_a_pack_already_there_and_says_where_it_wrote()
+    {
+        var view = Open(LevelDocument.Open(CONTENT, "Level0"));
+        var packs = Path.Combine(_dir, "data", Quillbee.Packs.PackLibrary.FOLDER);
+        view.PacksFolder = packs;
+        var first = Quillbee.Packs.PackLevel.FromContent(CONTENT, "Level1", "First");
+        Quillbee.Packs.PackWriter.WriteFolder(Path.Combine(packs, "garden-cats"), new("garden-cats", "Garden cats", "Ann", "1.2", ["First"]), [first], "Read me"u8.ToArray());
+
+        // A new pack, every row typed; the defaults are the level's name, "anonymous" and "1".
+        Press(Key.E, Key.LeftControl);
+        var form = view.Export!;
+        Assert.Equal(["level0", "Level0", "anonymous", "1", "Level0"], Enumerable.Range(0, 5).Select(i => form[i]));
+        foreach (var text in new[] { "stone-cats", "Stone cats", "Bo", "0.9" })
+        {
+            Retype(text);
+            Press(Key.Tab);
+        }
+        Retype("Drop");
+        Press(Key.Enter);
+        Assert.Null(view.Export);
+        var wrote = Path.Combine(packs, "stone-cats");
+        Assert.Equal($"Drop exported as the pack 'stone-cats' (1 level): wrote {wrote}", view.LastExport);
+        var made = Quillbee.Packs.PackReader.Read(wrote);
+        Assert.Equal(("stone-cats", "Stone cats", "Bo", "0.9"), (made.Manifest.Id, made.Manifest.Name, made.Manifest.Author, made.Manifest.Version));
+        Assert.Equal(["Drop"], made.Manifest.Levels);
+        Assert.Contains(made.Scripts("Drop"), f => f.Name == "solution.json");
+
+        // Right on the id picks the pack already there: its name, author and version come up, and the level joins it.
+        Press(Key.E, Key.LeftControl);
+        Press(Key.Right);
+        Assert.Equal(["garden-cats", "Garden cats", "Ann", "1.2"], Enumerable.Range(0, 4).Select(i => view.Export![i]));
+        Assert.True(view.Export!.AddsToExisting);
+        Press(Key.Enter);
+        var garden = Quillbee.Packs.PackReader.Read(Path.Combine(packs, "garden-cats"));
+        Assert.Equal(["First", "Level0"], garden.Manifest.Levels);
+        Assert.Equal("Read me"u8.ToArray(), garden.Files[Quillbee.Packs.PackReader.README]);
+        Assert.Equal(first.Scene, garden.Scene("First"));
+        Assert.Null(Quillbee.Packs.PackLibrary.Load(Path.Combine(packs, "garden-cats"), CONTENT).Broken);
+        Assert.StartsWith("Level0 added to the pack 'garden-cats' (2 levels)", view.LastExport, StringComparison.Ordinal);
+
+        // Once more: the level takes its namesake's place. A bad id is refused with a line, the form stays, Esc leaves it.
+        Press(Key.E, Key.LeftControl);
+        Press(Key.Right);
+        Press(Key.Enter);
+        Assert.Equal(["First", "Level0"], Quillbee.Packs.PackReader.Read(Path.Combine(packs, "garden-cats")).Manifest.Levels);
+        Assert.StartsWith("Level0 put in place of its namesake in the pack 'garden-cats'", view.LastExport, StringComparison.Ordinal);
+        Press(Key.E, Key.LeftControl);
+        Retype("Bad Id");
+        Press(Key.Enter);
+        Assert.StartsWith("'Bad Id' cannot be a pack's id", view.Status, StringComparison.Ordinal);
+        Assert.NotNull(view.Export);
+        Press(Key.Escape);
+        Assert.Null(view.Export);
+        Assert.Equal(["garden-cats", "stone-cats"], Directory.GetDirectories(packs).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void The_last_row_adds_a_component_by_its_typed_type_and_Ctrl_Delete_on_a_field_takes_its_component_out()
+    {
+        var view = Open(LevelDocument.Open(CONTENT, "Level0"));
+        var editor = view.Editor;
+        const string WARNING = "Level0Puzzle/Warning";
+        editor.Select(WARNING);
+        var original = editor.Document.Texts();
+        var rows = view.Fields(WARNING).Count;
+        for (var i = 0; i <= rows; i++) Press(Key.Tab);
+        Press(Key.Enter);
+        // A type the game has not: refused with its line, the typing stays to be put right.
+        Input.TypeText("NoSuchPart");
+        Press(Key.Enter);
+        Assert.Equal("there is no component type 'NoSuchPart' in the game", view.Status);
+        Assert.Equal(original, editor.Document.Texts());
+        for (var i = 0; i < "NoSuchPart".Length; i++) Press(Key.Back);
+        Input.TypeText("ViewCover");
+        Press(Key.Enter);
+        Assert.Null(view.TypedValue);
+        Assert.Equal(["SpriteRenderer", "ViewCover"], editor.Get(WARNING).Components.Select(c => c.TextOf("type")));
+        Assert.Empty(editor.Findings);
+
+        // A component without fields has a row of its own, so it is seen and can be taken out.
+        Assert.Contains(view.Fields(WARNING), f => f.ComponentName == "ViewCover" && f.Kind == EditorView.FieldKind.Bare);
+
+        // Ctrl+Delete on the first field takes the SpriteRenderer out, then on the one row left the ViewCover;
+        // the object stays, and three undo steps give the file back.
+        Press(Key.Tab);
+        Press(Key.Delete, Key.LeftControl);
+        Assert.Equal(["ViewCover"], editor.Get(WARNING).Components.Select(c => c.TextOf("type")));
+        Press(Key.Tab);
+        Press(Key.Delete, Key.LeftControl);
+        Assert.Empty(editor.Get(WARNING).Components);
+        Assert.Equal(WARNING, editor.Selected);
+        for (var i = 0; i < 3; i++) Press(Key.Z, Key.LeftControl);
+        Assert.Equal(original, editor.Document.Texts());
     }
 }

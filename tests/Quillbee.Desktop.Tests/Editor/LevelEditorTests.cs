@@ -157,6 +157,32 @@ public sealed class LevelEditorTests : IDisposable
         Assert.Empty(editor.Findings);
     }
 
+    /// <summary>Lists of references follow a placed or renamed object as single ones do.</summary>
+    [Fact]
+    public void A_list_of_references_points_into_the_level_it_is_placed_in_and_follows_a_rename()
+    {
+        var doc = LevelDocument.New(_dir, "Scales");
+        using var editor = new LevelEditor(doc, CONTENT, CHECK.Value) { Snap = false };
+        var wheel = editor.Place("rope", 0, 3);
+        wheel = editor.Rename(wheel, "Wheel0");
+        // The balance's box lists both of its wheels; this level has only the first.
+        var box = editor.Place("box", 0, -1);
+        string Wheels() => editor.ComponentAt(box, 1)["fields"] is EditObject f && f["m_luns"] is EditArray list
+            ? string.Join(",", list.Items.OfType<EditObject>().Select(r => r.TextOf("ref"))) : "";
+        Assert.Equal("ScalesPuzzle/Wheel0", Wheels());
+        editor.Rename(wheel, "Pulley");
+        Assert.Equal("ScalesPuzzle/Pulley", Wheels());
+        Assert.DoesNotContain(editor.Findings, f => f.Message.Contains("does not resolve", StringComparison.Ordinal));
+
+        // A door key lists the two grass halves that hide it; here there is one, and the list keeps only that.
+        editor.Place("grass", 5, -3);
+        var key = editor.Place("key", 5, -2.8f);
+        var grass = editor.ComponentAt(key, 3)["fields"] is EditObject kf && kf["m_grasss"] is EditArray g
+            ? string.Join(",", g.Items.OfType<EditObject>().Select(r => r.TextOf("ref"))) : "";
+        Assert.Equal("ScalesPuzzle/GrassLeft", grass);
+        Assert.DoesNotContain(editor.Findings, f => f.Message.Contains("does not resolve", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_level_made_from_nothing_is_placed_wired_saved_reloaded_played_and_recorded()
     {
@@ -199,6 +225,20 @@ public sealed class LevelEditorTests : IDisposable
         // The recording plays back to the same win; the pit without its stone fails.
         Assert.Equal(LevelResult.Won, reopened.Play(LevelScript.Load(kept)).Result);
         Assert.Equal(LevelResult.Failed, reopened.Play(LevelScript.Load(Path.Combine(CONTENT, "levels/Level0/fail-pit.json"))).Result);
+    }
+
+    [Fact]
+    public void Every_piece_of_the_palette_placed_in_a_new_level_points_at_nothing_outside_it()
+    {
+        using var editor = new LevelEditor(LevelDocument.New(_dir, "Mine"), CONTENT, CHECK.Value);
+        foreach (var entry in editor.Palette)
+        {
+            var path = editor.Place(entry.Id, 0, 0);
+            // Single references and lists of them (a lift's gears, a key's grass) alike.
+            foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(editor.Get(path).Node.ToString(), "\"ref\":\\s*\"([^\"]+)\""))
+                Assert.True(editor.Document.Find(m.Groups[1].Value) != null, $"{entry.Id}: {path} points at {m.Groups[1].Value}");
+        }
+        Assert.Empty(editor.Findings);
     }
 
     public static TheoryData<string, string> BadFiles => new()
@@ -281,5 +321,21 @@ public sealed class DifficultyTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.All(report.Failures, f => Assert.True(f.Loses, f.Name));
         Assert.NotEmpty(report.Windows);
         Assert.InRange(report.MonkeyWins, 0, report.MonkeyPlays);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void The_random_plays_of_the_readout_are_the_game_checks_own(int level)
+    {
+        var doc = LevelDocument.Open(CONTENT, "Level" + level);
+        var targets = LevelEditor.Tappable(doc).ToList();
+        Assert.Equal(Runner.ObjectMonkeyTests.Tappables(level), targets);
+        var solution = LevelScript.Load(Path.Combine(CONTENT, $"levels/Level{level}/solution.json"));
+        foreach (var seed in new[] { 1, 77, 200 })
+            Assert.Equal(ObjectMonkey.Script(level, null, targets, seed).ToJson(), Difficulty.Monkey(solution, targets, seed).ToJson());
     }
 }

@@ -79,6 +79,18 @@ public sealed class PackLevelEditTests : IDisposable
     }
 
     [Fact]
+    public void The_games_own_levels_and_packs_are_edited_in_the_repository_not_in_a_builds_copy()
+    {
+        // The program runs from a build inside the repository, which has its own copy of the content beside it.
+        var repository = Quillbee.Engine.Assets.ContentFolder.InRepository(AppContext.BaseDirectory)!;
+        var copy = Path.Combine(AppContext.BaseDirectory, "content");
+        Assert.Equal(repository, EditorStart.SourceContent(new GameOptions(), copy));
+        Assert.Equal(repository, EditorStart.Open("0", EditorStart.SourceContent(new GameOptions(), copy), _dir).Root);
+        // A content folder given on the command line is the one edited.
+        Assert.Equal(copy, EditorStart.SourceContent(new GameOptions { Content = copy }, copy));
+    }
+
+    [Fact]
     public async Task A_packs_flat_scene_is_edited_saved_into_the_pack_played_recorded_and_measured()
     {
         var pack = Path.Combine(_dir, "garden");
@@ -112,7 +124,27 @@ public sealed class PackLevelEditTests : IDisposable
         Assert.Equal(Path.Combine(pack, "levels", "Garden", "solution.json"), editor.KeepRecording());
         Assert.Equal(LevelResult.Failed, editor.Play(LevelScript.Load(Path.Combine(pack, "levels/Garden/fail-pit.json"))).Result);
 
+        // Exported with a script that is not a file (a pipe): refused in one line, nothing written, and no hang.
+        var pipe = Path.Combine(pack, "levels", "Garden", "fail-pipe.json");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", pipe)!)
+        {
+            using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            await mkfifo.WaitForExitAsync(wait.Token);
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
+        var packs = Path.Combine(_dir, "data", "packs");
+        var refused = Assert.Throws<EditorException>(() => editor.Export(packs, "garden-copy"));
+        Assert.StartsWith("the level's scripts in ", refused.Message, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(packs, "garden-copy")));
+        File.Delete(pipe);
+
+        var measuring = editor.MeasureDifficulty(monkeyPlays: 4)!;
+        // Asked again while it runs (a solution recorded meanwhile): it is owed, not lost.
+        Assert.Null(editor.MeasureDifficulty(monkeyPlays: 4));
+        Assert.True(editor.MeasureAgain);
+        await measuring;
         await editor.MeasureDifficulty(monkeyPlays: 4)!;
+        Assert.False(editor.MeasureAgain);
         Assert.Null(editor.DifficultyFault);
         Assert.True(editor.Difficulty!.SolutionWins);
         Assert.Contains(editor.Difficulty.Failures, f => f.Name == "fail-pit" && f.Loses);

@@ -207,4 +207,59 @@ public sealed class PipeTests
         Assert.Contains("Pipes lever down", w.Rig.Events.Of("Pipes"));
         Assert.Equal(2, w.Rig.Events.Count("Pipes platform stop"));
     }
+
+    [Fact]
+    public void A_piece_listed_to_turn_again_takes_taps_once_the_basin_is_empty_and_the_water_goes_on_draining_whatever_it_shows()
+    {
+        var w = new Works();
+        var across = w.Pipes[4];
+        w.Game.m_turnAgain = [across];
+        w.Game.OnSwitch(w.Switch.SceneObject);
+        var button = across.GetComponent<SpriteButton>()!;
+        Assert.False(button.Enabled);
+        // While the water runs it stays fixed with the others.
+        Assert.True(w.Rig.Host.RunUntil(() => w.MainPipe.CurrentFrame >= 30, 100));
+        Assert.False(button.Enabled);
+        Assert.True(w.Rig.Host.RunUntil(() => w.Game.noWater, 300));
+        Assert.True(button.Enabled);
+        Assert.All(w.Pipes.Take(4), p => Assert.False(p.GetComponent<SpriteButton>()!.Enabled));
+        across.OnTap(across.SceneObject);
+        Assert.False(across.isFinished);
+        Assert.False(w.Game.FinishedConnet());
+        // The drained basin stays drained and the lever works as before.
+        w.Game.OnLever(w.Lever.SceneObject);
+        w.Rig.Host.RunSeconds(2.5f);
+        Assert.True(w.Game.noWater);
+        Assert.InRange(w.Platform.Position.Y, -4.4f, -4.4f + 1.8f * GameplayRig.FRAME);
+    }
+
+    [Fact]
+    public void The_hint_asks_for_a_piece_to_be_turned_out_of_the_line_again_once_the_basin_is_empty()
+    {
+        var w = new Works(5, 4);
+        var across = w.Pipes[4];
+        across.SceneObject.Name = "Across";
+        w.Game.m_turnAgain = [across];
+        var solution = Quillbee.Levels.LevelSolution.Parse("""
+            { "level": 0, "actions": [ { "at": 0, "tap": "Across" }, { "at": 0, "tap": "PipeSwitch" }, { "at": 0, "tap": "Across" } ] }
+            """u8);
+        var hint = new Quillbee.Levels.SolutionFollower([across.SceneObject, w.Switch.SceneObject, w.Lever.SceneObject, w.Game.SceneObject], solution, 0);
+        (Quillbee.Levels.HintKinds, string?) Now()
+        {
+            hint.Update(1, levelEnded: false);
+            return (hint.Kind, hint.Target?.Name);
+        }
+
+        Assert.Equal((Quillbee.Levels.HintKinds.tap, "Across"), Now());
+        across.OnTap(across.SceneObject);
+        Assert.Equal((Quillbee.Levels.HintKinds.tap, "PipeSwitch"), Now());
+        w.Game.OnSwitch(w.Switch.SceneObject);
+        // In the line and fixed there while the water runs: its second step waits.
+        Assert.Equal((Quillbee.Levels.HintKinds.wait, "Across"), Now());
+        Assert.True(w.Rig.Host.RunUntil(() => w.Game.noWater, 300));
+        Assert.Equal((Quillbee.Levels.HintKinds.tap, "Across"), Now());
+        across.OnTap(across.SceneObject);
+        // Out of the line again, the piece is done with, and the step that put it in stays taken.
+        Assert.Equal((Quillbee.Levels.HintKinds.nothing, (string?)null), Now());
+    }
 }
