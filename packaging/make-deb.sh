@@ -1,19 +1,22 @@
 #!/usr/bin/env bash
 # Makes a Debian package of the self-contained linux-x64 build:
-#   packaging/make-deb.sh [OUT]   -> OUT/quillbee_VERSION_amd64.deb (OUT defaults to out/)
+#   packaging/make-deb.sh [--version V] [OUT]   -> OUT/quillbee_VERSION_amd64.deb (OUT defaults to out/)
 # The program goes under /usr/lib/quillbee, the command /usr/bin/quillbee, the menu entry and its icon under
-# /usr/share, the licences under /usr/share/doc/quillbee. The version is the build's (Directory.Build.props).
+# /usr/share, the licences under /usr/share/doc/quillbee. The version is the build's (Directory.Build.props);
+# --version V builds the program and the package as version V instead (an older or newer package to upgrade with).
 # Depends lists what the program loads from the system: the libraries its bundled native parts link against
 # (found with ldd) and the ones it opens while running (below), each mapped to its package with dpkg -S.
 set -euo pipefail
 cd "$(dirname "$0")/.."
+override=(); property=()
+if [ "${1:-}" = "--version" ]; then override=(--version "${2:-}"); property=("-p:Version=${2:-}"); shift 2; fi
 out="${1:-out}"
 mkdir -p "$out"
 out="$(cd "$out" && pwd)"
-version="$(dotnet msbuild src/Quillbee.Desktop -nologo -getProperty:Version)"
+version="$(dotnet msbuild src/Quillbee.Desktop -nologo -getProperty:Version "${property[@]}")"
 [ -n "$version" ] || { echo "make-deb: no version in the build" >&2; exit 1; }
 
-bash packaging/make-archive.sh linux-x64 "$out" >/dev/null
+bash packaging/make-archive.sh "${override[@]}" linux-x64 "$out" >/dev/null
 program="$out/quillbee-linux-x64"
 root="$out/deb-root"
 rm -rf "$root"

@@ -59,9 +59,18 @@ public static class Startup
 
     /// <summary>
     /// A scripted play's services (the runner, headless or in a window): saves of its own in place of the
-    /// platform's, so that a script never touches a player's progress. The host's and the game's follow as usual.
+    /// platform's, so that a script never touches a player's progress, and the language the command line's --lang
+    /// names (a scripted play has no platform services to carry it; "auto" or none leaves it to the system's).
+    /// The host's and the game's follow as usual.
     /// </summary>
-    internal static void RegisterScriptedPlay(Runtime runtime, ISettingsStore store) => runtime.Services.Add(store);
+    internal static void RegisterScriptedPlay(Runtime runtime, ISettingsStore store, string? language = null)
+    {
+        runtime.Services.Add(store);
+        if (PlatformOptions.TryParseLanguage(language, out var choice) && choice != LanguageChoice.Auto)
+            runtime.Services.Add<ISystemLanguage>(new ChosenLanguage(choice == LanguageChoice.Cn ? "zh-Hans" : "en"));
+    }
+
+    private sealed record ChosenLanguage(string LanguageTag) : ISystemLanguage;
 
     /// <summary>The level packs a scripted play finds, in place of those of the content and the data folder.</summary>
     internal static void RegisterPacks(Runtime runtime, Quillbee.Packs.PackLibrary packs) => runtime.Services.Add(packs);

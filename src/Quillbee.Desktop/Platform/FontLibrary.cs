@@ -13,9 +13,9 @@ namespace Quillbee.Desktop.Platform;
 /// folder (a rounded Latin face, then a CJK face and a few symbols cut to the game's texts), so that text looks,
 /// measures and wraps the same on every machine; the "fontFiles" setting (paths separated by the system's path
 /// separator) names font files to put before them. The system's fonts, found through fontconfig where there is
-/// one, are the fallback: they are read only when a text has a character that none of those faces has (a
+/// one and in the system's font folders where there is none (<see cref="FontFolders"/>), are the fallback: they are read only when a text has a character that none of those faces has (a
 /// catalogue's game names), or when the content's faces are missing. A label's font name picks a family through
-/// fontconfig, followed by the same chain. Every font is read with a size cap and checked
+/// fontconfig (or a font file of that name), followed by the same chain. Every font is read with a size cap and checked
 /// (<see cref="FontCheck"/>) before the rasteriser sees it, and a face that still fails while drawing is dropped
 /// for the next one in the chain. With no usable font at all, text is skipped and one line says what is missing.
 /// </summary>
@@ -48,7 +48,7 @@ internal sealed class FontLibrary : IDisposable
 
     public FontLibrary(ISettingsStore? settings, string? contentFolder, Func<string, string?>? match = null)
     {
-        _match = match ?? FcMatch;
+        _match = match ?? SystemMatch(PlatformEnvironment.Current());
         _contentFolder = contentFolder;
         var named = settings?.GetString(FONT_FILES_KEY) ?? "";
         _fontFiles = named.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
@@ -245,7 +245,31 @@ internal sealed class FontLibrary : IDisposable
         }
     }
 
-    public static string? FcMatch(string pattern)
+    /// <summary>
+    /// The system's font for a pattern: fontconfig's answer where fc-match is installed, else a search of the
+    /// system's font folders (Windows and macOS have no fontconfig).
+    /// </summary>
+    public static Func<string, string?> SystemMatch(PlatformEnvironment environment, Func<string, (string? Path, bool Absent)>? fcMatch = null)
+    {
+        fcMatch ??= FcMatchOrAbsent;
+        FontFolders? folders = null;
+        var fontconfig = true;
+        return pattern =>
+        {
+            if (fontconfig)
+            {
+                var (path, absent) = fcMatch(pattern);
+                if (!absent) return path;
+                fontconfig = false;
+            }
+            return (folders ??= new FontFolders(FontFolders.For(environment), environment.Os)).Match(pattern);
+        };
+    }
+
+    public static string? FcMatch(string pattern) => FcMatchOrAbsent(pattern).Path;
+
+    /// <summary>fc-match's file for a pattern, and whether fc-match is missing altogether.</summary>
+    private static (string? Path, bool Absent) FcMatchOrAbsent(string pattern)
     {
         try
         {
@@ -256,7 +280,7 @@ internal sealed class FontLibrary : IDisposable
                 UseShellExecute = false,
             };
             using var p = Process.Start(psi);
-            if (p == null) return null;
+            if (p == null) return (null, false);
             p.ErrorDataReceived += (_, _) => { };
             p.BeginErrorReadLine();
             var read = p.StandardOutput.ReadToEndAsync();
@@ -265,16 +289,16 @@ internal sealed class FontLibrary : IDisposable
             {
                 Kill(p);
                 Log.Warning($"fonts: fc-match {pattern} did not answer within {FC_MATCH_LIMIT_MS / 1000} s");
-                return null;
+                return (null, false);
             }
             #pragma warning disable RS0030 // the read has completed
             var path = read.Result.Trim();
             #pragma warning restore RS0030
-            return p.ExitCode == 0 && File.Exists(path) ? path : null;
+            return (p.ExitCode == 0 && File.Exists(path) ? path : null, false);
         }
         catch (System.ComponentModel.Win32Exception)
         {
-            return null; // fontconfig is not installed
+            return (null, true); // fontconfig is not installed
         }
     }
 

@@ -21,15 +21,16 @@ public sealed class LevelRunner
     /// <param name="store">The saves the play reads and writes (a file store, to see what a play leaves behind); by default a store in memory holding the script's progress, with the first-start questions answered.</param>
     /// <param name="pack">The id of the level pack whose level <paramref name="level"/> (its place in the pack) is played; null for the game's own levels.</param>
     /// <param name="packs">The level packs the game finds (by default those of the content folder alone).</param>
+    /// <param name="language">The display language as --lang names it ("en", "cn"); by default the system's.</param>
     /// <param name="throughTitle">The level is not opened for the script: its own taps on the title and the level select (by frame) open it, and a locked level stays shut.</param>
     public LevelRunner(LevelScript script, string contentRoot, int? level = null, int? seed = null, TextWriter? trace = null, DateTime? startUtc = null,
-        ISettingsStore? store = null, bool throughTitle = false, string? pack = null, Quillbee.Packs.PackLibrary? packs = null)
+        ISettingsStore? store = null, bool throughTitle = false, string? pack = null, Quillbee.Packs.PackLibrary? packs = null, string? language = null)
     {
         Level = level ?? script.Level ?? 0;
         Seed = seed ?? script.Seed ?? 1;
         Host = new HeadlessHost(seed: Seed, startUtc: startUtc);
         var rt = Host.Runtime;
-        Startup.RegisterScriptedPlay(rt, store ?? LevelStage.CreateStore(script.UnlockLevel));
+        Startup.RegisterScriptedPlay(rt, store ?? LevelStage.CreateStore(script.UnlockLevel), language);
         if (packs != null) Startup.RegisterPacks(rt, packs);
         Game = throughTitle ? GameBoot.Start(rt, contentRoot).App.game : LevelStage.Boot(rt, contentRoot, Level, pack);
         Player = new ScriptPlayer(rt, Game, script, Level, Host.FrameTime, new TraceLog(trace), pack);

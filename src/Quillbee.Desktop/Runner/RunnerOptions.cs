@@ -89,7 +89,8 @@ public static class RunnerOptions
 
     private static int RunHeadless(ParseResult parse, LevelScript script, string content, TextWriter? trace, PlayPlace place)
     {
-        var runner = new LevelRunner(script, content, place.Level, parse.GetValue(Seed), trace, pack: place.Pack, packs: place.Packs);
+        var runner = new LevelRunner(script, content, place.Level, parse.GetValue(Seed), trace, pack: place.Pack, packs: place.Packs,
+            language: parse.GetValue(CommandLine.Lang));
         var recorder = parse.GetValue(Record) != null ? new TapRecorder(runner.Runtime, runner.Level, runner.Host.FrameTime, place.Pack) : null;
         var result = runner.Run();
         if (runner.Player.Refusal is { } refusal) Console.Error.WriteLine(refusal);
@@ -111,7 +112,7 @@ public static class RunnerOptions
         #pragma warning disable CA2000 // disposed on both ways out: at once after a normal close, within a time limit after a fault
         var window = new QuillbeeGame(options, platform: null, build: rt =>
         {
-            Startup.RegisterScriptedPlay(rt, LevelStage.CreateStore(script.UnlockLevel));
+            Startup.RegisterScriptedPlay(rt, LevelStage.CreateStore(script.UnlockLevel), options.Language);
             if (place.Packs != null) Startup.RegisterPacks(rt, place.Packs);
             var game = LevelStage.Boot(rt, content, level, place.Pack);
             player = new ScriptPlayer(rt, game, script, level, HeadlessHost.DEFAULT_FRAME_TIME, new TraceLog(trace), place.Pack);

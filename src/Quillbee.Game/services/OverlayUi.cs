@@ -61,12 +61,21 @@ internal static class OverlayUi
         return label;
     }
 
-    public static Button Button(SceneObject parent, string name, string caption, Vector2 position, Vector2 size, Color color, Action onClick, string? sprite = null)
+    /// <summary>Room a button's caption leaves inside it, across and down, as the scenes' buttons leave it.</summary>
+    public static readonly Vector2 CAPTION_INSET = new(40, 20);
+
+    /// <summary>
+    /// A button with its caption on one line inside its edges; <paramref name="fontSize"/> (by default 44, less on a
+    /// low button) is for captions the default would fill the button with.
+    /// </summary>
+    public static Button Button(SceneObject parent, string name, string caption, Vector2 position, Vector2 size, Color color, Action onClick, string? sprite = null,
+        float? fontSize = null)
     {
         var image = Picture(parent, name, position, size, sprite, color);
         var button = image.SceneObject.AddComponent<Button>();
         button.Clicked += _ => onClick();
-        if (caption.Length > 0) Text(image.SceneObject, "Caption", caption, Vector2.Zero, size, Math.Min(44f, size.Y * 0.45f), Color.White);
+        if (caption.Length > 0)
+            Text(image.SceneObject, "Caption", caption, Vector2.Zero, Vector2.Max(size - CAPTION_INSET, size * 0.5f), fontSize ?? Math.Min(44f, size.Y * 0.45f), Color.White).Wrap = false;
         return button;
     }
 

@@ -100,3 +100,37 @@ public class ScriptPlayerTests
         return int.Parse(line[i..line.IndexOf(',', i)], System.Globalization.CultureInfo.InvariantCulture);
     }
 }
+
+/// <summary>A scripted play in the language its command line names: the level's HUD, then the win screen over it.</summary>
+public class ScriptedLanguageTests
+{
+    private static readonly string Content = ContentFolder.Find()!;
+
+    /// <summary>Each shown text of the loaded scenes that has a fixed text per language, as (object, shown, Chinese, English).</summary>
+    private static List<(string Name, string Shown, string Cn, string En)> Texts(LevelRunner r) =>
+    [
+        .. r.Runtime.Scenes.LoadedScenes.SelectMany(s => s.Roots).Where(o => !o.IsDestroyed)
+            .SelectMany(o => o.GetComponentsInChildren<Quillbee.Core.TextLangeAdapter>())
+            .Where(a => a.m_cnString.Length > 0 && a.m_enString.Length > 0)
+            .Select(a => (a.SceneObject.Name, a.text, a.m_cnString, a.m_enString)),
+    ];
+
+    [Theory]
+    [InlineData("cn", "关卡")]
+    [InlineData("en", "LEVEL")]
+    public void The_HUD_and_the_win_screen_show_the_language_given_on_the_command_line(string language, string caption)
+    {
+        var runner = new LevelRunner(LevelScript.Load(Path.Combine(Content, "levels", "Level1", "solution.json")), Content, language: language);
+        for (var i = 0; i < 30; i++) runner.Step();
+        var hud = Texts(runner);
+        Assert.Contains(hud, t => t.Name == "Caption" && t.Shown == caption);
+        Assert.Equal(LevelResult.Undecided, runner.Result);
+        Assert.Equal(LevelResult.Won, runner.Run());
+        // The win screen comes a while after the result; the runner stops before it.
+        for (var i = 0; i < 600 && runner.Find("LevelShell/Canvas/LevelWinUI") is not { ActiveInHierarchy: true }; i++) runner.Step();
+        for (var i = 0; i < 30; i++) runner.Step();
+        var shown = Texts(runner);
+        Assert.True(shown.Count > hud.Count, "the win screen shows texts of its own");
+        foreach (var t in shown) Assert.True(t.Shown == (language == "cn" ? t.Cn : t.En), $"{t.Name} shows \"{t.Shown}\"");
+    }
+}

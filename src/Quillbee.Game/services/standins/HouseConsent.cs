@@ -140,8 +140,13 @@ public sealed class HouseConsent : IConsentService
             var state = now ? App.GetStrWithLange("当前：个性化广告", "Now: personalised ads") : App.GetStrWithLange("当前：非个性化广告", "Now: non-personalised ads");
             OverlayUi.Text(card, "Current", state, new Vector2(0, -90), new Vector2(820, 60), 34);
         }
-        OverlayUi.Button(card, "Yes", App.GetStrWithLange("个性化广告", "Personalised ads"), new Vector2(-210, -220), new Vector2(380, 100), OverlayUi.YES, () => Answer(true)).DefaultFocus = true;
-        OverlayUi.Button(card, "No", App.GetStrWithLange("非个性化广告", "Non-personalised"), new Vector2(210, -220), new Vector2(380, 100), OverlayUi.NO, () => Answer(false));
+        // The two answers are the longest captions of any button: one size for both that keeps them off the edges
+        // (the Chinese pair is short and keeps the usual size).
+        var answerSize = App.instance is { Language: App.Languages.CN } ? 44f : 38f;
+        OverlayUi.Button(card, "Yes", App.GetStrWithLange("个性化广告", "Personalised ads"), new Vector2(-210, -220), new Vector2(380, 100), OverlayUi.YES, () => Answer(true),
+            fontSize: answerSize).DefaultFocus = true;
+        OverlayUi.Button(card, "No", App.GetStrWithLange("非个性化广告", "Non-personalised"), new Vector2(210, -220), new Vector2(380, 100), OverlayUi.NO, () => Answer(false),
+            fontSize: answerSize);
         if (privacy)
             OverlayUi.Button(card, "Close", "", new Vector2(440, 280), new Vector2(110, 110), OverlayUi.NO, Cancel, OverlayUi.BUTTON_CLOSE);
     }
