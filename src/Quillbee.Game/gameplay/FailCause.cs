@@ -21,6 +21,7 @@ public enum FailCauses
     missed = 10,
     roadOpen = 11,
     hit = 12,
+    missedPit = 13,
 }
 
 /// <summary>
@@ -32,7 +33,7 @@ public enum FailCauses
 public class FailCause : Component
 {
     private static readonly string[] NAMES =
-        ["none", "fell", "shot", "eaten", "drowned", "crushed", "spiked", "tooLight", "tooHeavy", "doorShut", "missed", "roadOpen", "hit"];
+        ["none", "fell", "shot", "eaten", "drowned", "crushed", "spiked", "tooLight", "tooHeavy", "doorShut", "missed", "roadOpen", "hit", "missedPit"];
 
     public FailCauses m_cause = FailCauses.fell;
 
