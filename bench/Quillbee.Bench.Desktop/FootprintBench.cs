@@ -85,9 +85,23 @@ internal static class FootprintBench
             Console.WriteLine(FormattableString.Invariant($"{"",-34}{"peak",12}{"steady",12}{"ratio",8}{"target",9}"));
             Row("  peak up to the title", game["titlePeak"], game["titleRss"], "MB", 1 / MB, 1.1);
             Row("  peak up to the last level", game["levelsPeak"], steady, "MB", 1 / MB, 1.1);
+            if (game.TryGetValue("riseBytes", out var rise))
+                Console.WriteLine(FormattableString.Invariant(
+                    $"  the peak's largest rise in one frame: {rise / MB:F1} MB, {(game["riseLevel"] < 0 ? "at the title" : $"in level {game["riseLevel"]}")}, frame {game["riseFrame"]} ({game["riseSeconds"]:F2} s), {game["riseGpu"] / MB:F1} MB of pictures on the GPU then"));
             var sharp = game["sharpSeconds"];
             Console.WriteLine(FormattableString.Invariant(
                 $"grown to {GROWN_WIDTH}x{GROWN_HEIGHT} in level {game["grownLevel"]}: every picture drawn at the size it needs {sharp:F2} s later (target {SHARP_WITHIN_SECONDS} s: {(sharp <= SHARP_WITHIN_SECONDS ? "met" : "OVER")}); resident then {game["grownRss"] / MB:F1} MB"));
+            Console.WriteLine(FormattableString.Invariant($"where the resident memory goes (MB, from smaps){"",-5}{"title",9}{"level 0",9}{"window",9}{"title-window",14}"));
+            void Part(string name, string key)
+            {
+                double t = game["title" + key], l = game["level" + key], w = window[key];
+                Console.WriteLine(FormattableString.Invariant($"  {name,-44}{t / MB,9:F1}{l / MB,9:F1}{w / MB,9:F1}{(t - w) / MB,+14:F1}"));
+            }
+            foreach (var part in Footprint.PARTS) Part(Footprint.PartName(part), "Part_" + part);
+            Part("of the anonymous: the collector's committed memory", "GcCommitted");
+            Part("  its live heap after a young collection", "GcHeap");
+            Part("  pictures on the GPU (their pixel bytes)", "TextureBytes");
+            Part("  pictures decoded in memory (their pixel bytes)", "DecodedBytes");
             Console.WriteLine("(bare: the same frame's draws replayed by a plain MonoGame program from the content's picture files; levels 1-4 are set beside level 0's replay)");
             return 0;
         }
@@ -140,6 +154,7 @@ internal static class FootprintBench
             watch ??= Stopwatch.StartNew();
             if (watch.Elapsed.TotalSeconds < SETTLE_SECONDS + seconds) return;
             result.AddRange([("rss", Footprint.ResidentBytes()), ("peak", Footprint.PeakResidentBytes())]);
+            result.AddRange(Parts("", 0));
             g.Exit();
         }))
         {
@@ -147,6 +162,43 @@ internal static class FootprintBench
         }
         ChildProcess.Report(result);
         return 0;
+    }
+
+    /// <summary>Where resident memory goes now (<see cref="Footprint.Breakdown"/>), the collector's own figures, and the GPU's pictures.</summary>
+    private static IEnumerable<(string, double)> Parts(string prefix, long textureBytes, AssetStore? assets = null)
+    {
+        foreach (var (part, bytes) in Footprint.Breakdown()) yield return (prefix + "Part_" + part, bytes);
+        // The collector's figures are those of its last collection: one now, after the pages were counted.
+        GC.Collect(0);
+        var info = GC.GetGCMemoryInfo();
+        yield return (prefix + "GcHeap", info.HeapSizeBytes);
+        yield return (prefix + "GcCommitted", info.TotalCommittedBytes);
+        yield return (prefix + "TextureBytes", textureBytes);
+        yield return (prefix + "DecodedBytes", assets == null ? 0 : DecodedBytes(assets));
+    }
+
+    /// <summary>The decoded pixels that the content's pictures hold in memory now (their half-size copies too).</summary>
+    private static long DecodedBytes(AssetStore assets)
+    {
+        var pictures = new HashSet<Quillbee.Engine.Drawing.Texture>();
+        foreach (var asset in assets.LoadedOf(typeof(object)))
+        {
+            var t = asset switch
+            {
+                Quillbee.Engine.Drawing.Texture texture => texture,
+                Quillbee.Engine.Drawing.Sprite sprite => sprite.Texture,
+                Quillbee.Engine.Clips.VectorClipData clip => clip.Atlas,
+                _ => null,
+            };
+            if (t != null) pictures.Add(t);
+        }
+        long bytes = 0;
+        foreach (var t in pictures)
+        {
+            if (t.HasPixels) bytes += (long)t.Width * t.Height * 4;
+            if (t.HalfSize is { HasPixels: true } half) bytes += (long)half.Width * half.Height * 4;
+        }
+        return bytes;
     }
 
     public static int Game(string temp, double seconds, int loads)
@@ -232,9 +284,28 @@ internal static class FootprintBench
             _phaseAt = -1;
         }
 
+        /// <summary>The peak so far, and the largest rise of it from one frame to the next, up to the last level's figure.</summary>
+        private long _hwm;
+        private double _largestRise;
+
+        private void WatchPeak(QuillbeeGame game)
+        {
+            // Not inside a measured span: reading the figure costs the game processor time that the replay does not pay.
+            if (_span != null || _loadsDone > 0 || _grownAt >= 0) return;
+            var hwm = Footprint.PeakResidentBytes();
+            if (_hwm > 0 && hwm - _hwm > _largestRise)
+            {
+                _largestRise = hwm - _hwm;
+                Results.RemoveAll(r => r.Key.StartsWith("rise", StringComparison.Ordinal));
+                Results.AddRange([("riseBytes", _largestRise), ("riseLevel", _level), ("riseFrame", _frames), ("riseSeconds", Now), ("riseGpu", game.GpuTextureBytes)]);
+            }
+            _hwm = Math.Max(_hwm, hwm);
+        }
+
         private void OnPresented(QuillbeeGame game)
         {
             _frames++;
+            WatchPeak(game);
             if (_recordTo != null)
             {
                 // The draws of one whole frame, then the recorder goes.
@@ -331,13 +402,12 @@ internal static class FootprintBench
             game.Exit();
         }
 
-        /// <summary>The sample memory of every sound the store has decoded.</summary>
+        /// <summary>The sample memory of the sounds the store has decoded so far (asking decodes none).</summary>
         private long SoundBytes()
         {
             if (_game.Runtime.Services.TryGet<AssetStore>() is not { } assets) return 0;
             long bytes = 0;
-            foreach (var name in assets.NamesOf(typeof(Quillbee.Engine.Audio.SoundClip)))
-                if (assets.Find(typeof(Quillbee.Engine.Audio.SoundClip), name) is Quillbee.Engine.Audio.SoundClip clip) bytes += clip.Samples.Length * 2L;
+            foreach (var clip in assets.LoadedOf(typeof(Quillbee.Engine.Audio.SoundClip)).Cast<Quillbee.Engine.Audio.SoundClip>()) if (clip.HasSamples) bytes += clip.SampleCount * 2L;
             return bytes;
         }
 
@@ -367,19 +437,22 @@ internal static class FootprintBench
             }
             _spanFrames++;
             if (_span.Seconds < _seconds) return false;
-            Results.Add((name + "Cores", _span.Cores));
-            Results.Add((name + "Main", _span.MainThreadCores));
-            Results.Add((name + "Fps", _spanFrames / _span.Seconds));
-            var (pages, glyphBytes) = _game.Fonts.GlyphPages();
-            Results.Add((name + "GlyphPages", pages));
-            Results.Add((name + "GlyphBytes", glyphBytes));
-            Results.Add((name + "SoundBytes", SoundBytes()));
+            // The span's figures first, then memory, before what follows allocates and collects.
+            double cores = _span.Cores, main = _span.MainThreadCores, fps = _spanFrames / _span.Seconds;
             if (name == "title")
             {
                 Results.Add(("titleRss", Footprint.ResidentBytes()));
                 Results.Add(("titlePeak", Footprint.PeakResidentBytes()));
             }
             else Results.Add(("levelRss0", Footprint.ResidentBytes()));
+            Results.AddRange(Parts(name, _game.GpuTextureBytes, _game.Runtime.Services.TryGet<AssetStore>()));
+            Results.Add((name + "Cores", cores));
+            Results.Add((name + "Main", main));
+            Results.Add((name + "Fps", fps));
+            var (pages, glyphBytes) = _game.Fonts.GlyphPages();
+            Results.Add((name + "GlyphPages", pages));
+            Results.Add((name + "GlyphBytes", glyphBytes));
+            Results.Add((name + "SoundBytes", SoundBytes()));
             _span = null;
             return true;
         }

@@ -48,6 +48,13 @@ public static class DemoScene
     public static readonly Vector2 FAR_AT = new(6.3f, 1), NEAR_AT = new(6.3f, -1.8f);
     public const float FAR_SIZE = 1, NEAR_SIZE = 2.5f;
 
+    /// <summary>
+    /// The whole large picture (a second one made alike), <see cref="WHOLE_SIZE"/> units square: a tenth of a texel per
+    /// pixel or less, so it goes to the GPU as a copy made to the size it is drawn.
+    /// </summary>
+    public static readonly Vector2 WHOLE_AT = new(-7.8f, 2.6f);
+    public const float WHOLE_SIZE = 1.8f;
+
     public const string LATIN = "Quillbee: rescue the cat!";
     public const string CHINESE = "星期一 休息日";
     public const string QUESTION_MARKS = "??? ???";
@@ -56,7 +63,7 @@ public static class DemoScene
     public const int TONE_HZ = 440;
     public const float TONE_VOLUME = 0.5f;
 
-    /// <summary>Builds the scene; <paramref name="largePicture"/> false leaves out the large picture (16 MB made in code).</summary>
+    /// <summary>Builds the scene; <paramref name="largePicture"/> false leaves out the large pictures (16 MB each, made in code).</summary>
     public static void Build(Runtime runtime, IAssetStore? assets, bool largePicture = true)
     {
         var camObj = runtime.CreateObject("Main Camera");
@@ -84,6 +91,9 @@ public static class DemoScene
             var corner = new RectInt(0, 0, 400, 400);
             Sprite("Far", runtime, new Sprite("demo-far", large, corner, new Vector2(0.5f, 0.5f), 400 / FAR_SIZE), new Vector3(FAR_AT, 0), Vector3.One, "Default", 1, Color.White);
             Sprite("Near", runtime, new Sprite("demo-near", large, corner, new Vector2(0.5f, 0.5f), 400 / NEAR_SIZE), new Vector3(NEAR_AT, 0), Vector3.One, "Default", 2, Color.White);
+            // A picture of its own: one that other sprites draw larger keeps its larger copy for this draw too.
+            Sprite("Whole", runtime, new Sprite("demo-whole", LargePicture(), new RectInt(0, 0, LARGE_SIZE, LARGE_SIZE), new Vector2(0.5f, 0.5f), LARGE_SIZE / WHOLE_SIZE),
+                new Vector3(WHOLE_AT, 0), Vector3.One, "Default", 3, Color.White);
         }
 
         // Pictures of the game, when the content has them, show that real art loads; the checks do not rely on them.

@@ -168,6 +168,9 @@ public sealed class QuillbeeGame : Game
     /// <summary>GPU textures alive now (the memory benchmarks).</summary>
     internal int GpuTextureCount => _textures?.Count ?? 0;
 
+    /// <summary>The pixel bytes of those textures (the memory benchmarks).</summary>
+    internal long GpuTextureBytes => _textures?.Bytes ?? 0;
+
     /// <summary>Pictures the last frame drew smaller than it wanted, their full size still being read (the memory benchmarks).</summary>
     internal int PicturesDrawnSmall => _textures?.DrawnSmallLastFrame ?? 0;
 

@@ -139,4 +139,29 @@ public sealed class WindowRenderTests(ScreenshotFixture fixture) : IClassFixture
             Near(DemoScene.BACKGROUND, At(0.58f, -0.58f), $"{what}: just beyond its bottom right corner");
         }
     }
+    /// <summary>
+    /// The whole large picture drawn small goes to the GPU at the size it is drawn, beside the two larger copies
+    /// of the same picture that the other sprites need: its corner squares, its grey and its edges stay in place.
+    /// A copy made to the wrong size, or drawn with the larger copy's rectangle, would move or cut them.
+    /// </summary>
+    [WindowTheory]
+    [MemberData(nameof(Sizes))]
+    public void The_whole_large_picture_drawn_small_keeps_its_squares_and_edges(int w, int h)
+    {
+        var shot = Shot(w, h);
+        Color At(float u, float v)
+        {
+            // u, v: from the picture's centre, in picture widths (right, up).
+            var (px, py) = Pixel(w, h, DemoScene.WHOLE_AT + new Vector2(u, v) * DemoScene.WHOLE_SIZE);
+            return shot.GetPixel(px, py);
+        }
+        var grey = new Color(0.5f, 0.5f, 0.5f);
+        Near(DemoScene.QUADRANTS[0], At(-0.45f, 0.45f), "top left square");
+        Near(DemoScene.QUADRANTS[1], At(-0.35f, 0.45f), "top right square");
+        Near(DemoScene.QUADRANTS[2], At(-0.45f, 0.35f), "bottom left square");
+        Near(DemoScene.QUADRANTS[3], At(-0.35f, 0.35f), "bottom right square");
+        Near(grey, At(0, 0), "the middle");
+        Near(grey, At(0.47f, -0.47f), "inside its bottom right corner");
+        Near(DemoScene.BACKGROUND, At(0.55f, -0.55f), "just beyond its bottom right corner");
+    }
 }

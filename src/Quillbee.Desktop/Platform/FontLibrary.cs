@@ -146,6 +146,12 @@ internal sealed class FontLibrary : IDisposable
         return (pages, bytes);
     }
 
+    /// <summary>
+    /// The side of a glyph page in pixels. A page is a GPU texture kept for the whole run; the title's and a level's
+    /// labels fit in one of this size, and a new page is added when one fills (Chinese, a large window).
+    /// </summary>
+    private const int GLYPH_PAGE = 512;
+
     private FontSystem? System(string name)
     {
         if (_systems.TryGetValue(name, out var s)) return s;
@@ -158,7 +164,7 @@ internal sealed class FontLibrary : IDisposable
         else
         {
             var loader = new GuardedFontLoader(name == "" ? "the default chain" : name, _guards);
-            s = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024, FontLoader = loader });
+            s = new FontSystem(new FontSystemSettings { TextureWidth = GLYPH_PAGE, TextureHeight = GLYPH_PAGE, FontLoader = loader });
             var added = 0;
             foreach (var face in Distinct(faces))
                 if (Add(s, face, name)) added++;

@@ -110,11 +110,23 @@ internal sealed class MonoGameDrawSink : IFrameSink, IDisposable
         var pos = NVector2.Transform(NVector2.Zero, m);
         // At half size or less the half-size copy has a texel for every pixel drawn; its texels lie on even source
         // coordinates only, so a rectangle cut elsewhere keeps the full picture.
-        var halfWillDo = texture.HalfSize != null && sx <= HALF_SCALE && MathF.Abs(sy) <= HALF_SCALE
+        var halfWillDo = texture.CanHalve && sx <= HALF_SCALE && MathF.Abs(sy) <= HALF_SCALE
             && ((source.X | source.Y | source.Width | source.Height) & 1) == 0;
         Recorder?.Invoke(new DrawCall(texture.Name, source, new Vector2(pos.X, pos.Y), rotation, origin, new Vector2(sx, sy), Premultiplied(tint)));
-        var gpu = _textures.Get(texture, halfWillDo, out var half);
-        if (half)
+        // A draw of the whole picture says how many pixels it covers: a large one can go to the GPU at that size.
+        var whole = source.X == 0 && source.Y == 0 && source.Width == texture.Width && source.Height == texture.Height;
+        var gpu = _textures.Get(texture, halfWillDo, whole ? sx * texture.Width : 0, whole ? MathF.Abs(sy) * texture.Height : 0, out var half, out var fitted);
+        if (fitted)
+        {
+            // A copy made to the drawn size, over the same area (for a part of the picture, the nearest texels).
+            float rx = gpu.Width / (float)texture.Width, ry = gpu.Height / (float)texture.Height;
+            source = whole ? new Rectangle(0, 0, gpu.Width, gpu.Height)
+                : new Rectangle((int)MathF.Round(source.X * rx), (int)MathF.Round(source.Y * ry), Math.Max(1, (int)MathF.Round(source.Width * rx)), Math.Max(1, (int)MathF.Round(source.Height * ry)));
+            origin = new Vector2(origin.X * rx, origin.Y * ry);
+            sx /= rx;
+            sy /= ry;
+        }
+        else if (half)
         {
             source = new Rectangle(source.X / 2, source.Y / 2, source.Width / 2, source.Height / 2);
             origin /= 2;

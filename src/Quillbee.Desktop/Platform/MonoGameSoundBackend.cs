@@ -85,7 +85,13 @@ internal sealed class MonoGameSoundBackend : ISoundBackend, IDisposable
 
     public void Play(SoundSource source)
     {
-        if (!IsAvailable || source.Clip == null) return;
+        if (source.Clip == null) return;
+        if (!IsAvailable)
+        {
+            // Nothing will play it in this run: its samples need not stay (they are read again should anything ask).
+            source.Clip.ReleaseSamples();
+            return;
+        }
         Stop(source);
         try
         {
@@ -145,10 +151,13 @@ internal sealed class MonoGameSoundBackend : ISoundBackend, IDisposable
     private SoundEffect EffectOf(SoundClip clip)
     {
         if (clip.BackendHandle is SoundEffect e && !e.IsDisposed) return e;
-        var bytes = new byte[clip.Samples.Length * 2];
-        Buffer.BlockCopy(clip.Samples, 0, bytes, 0, bytes.Length);
+        var samples = clip.Samples;
+        var bytes = new byte[samples.Length * 2];
+        Buffer.BlockCopy(samples, 0, bytes, 0, bytes.Length);
         e = new SoundEffect(bytes, clip.SampleRate, clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
         clip.BackendHandle = e;
+        // The sound device keeps its own copy of the samples: the clip's can go (read again should it be needed).
+        clip.ReleaseSamples();
         _effects.Add(e);
         return e;
     }

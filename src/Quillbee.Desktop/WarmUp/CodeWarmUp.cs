@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Reflection.PortableExecutable;
 using System.Runtime.CompilerServices;
 
 namespace Quillbee.Desktop.WarmUp;
@@ -80,13 +79,51 @@ internal static class CodeWarmUp
         try
         {
             using var file = File.OpenRead(assembly.Location);
-            using var image = new PEReader(file);
-            return image.PEHeaders.CorHeader is { ManagedNativeHeaderDirectory.Size: > 0 };
+            using var reader = new BinaryReader(file);
+            return HasNativeCode(reader);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException)
         {
             return false;
         }
+    }
+
+    /// <summary>
+    /// Reads the few header fields that tell (the PE layout, read by hand: the metadata reader it would otherwise
+    /// take is a megabyte and a half of the game's resident memory for this one question). The DOS header points to
+    /// the PE signature; after the 20-byte file header comes the optional header (PE32 or PE32+), whose 15th data
+    /// directory is the runtime header; that header's managed-native directory, at its byte 64, is not empty in a
+    /// precompiled image. A file cut short ends the read (an <see cref="EndOfStreamException"/>, an IO fault).
+    /// </summary>
+    private static bool HasNativeCode(BinaryReader reader)
+    {
+        var file = reader.BaseStream;
+        file.Position = 0x3C;
+        var pe = reader.ReadInt32();
+        if (pe <= 0 || pe > file.Length - 24) return false;
+        file.Position = pe;
+        if (reader.ReadUInt32() != 0x00004550) return false; // "PE\0\0"
+        file.Position = pe + 6;
+        int sections = reader.ReadUInt16();
+        file.Position = pe + 20;
+        int optionalSize = reader.ReadUInt16();
+        var optional = pe + 24;
+        file.Position = optional;
+        var directories = reader.ReadUInt16() switch { 0x20B => optional + 112, 0x10B => optional + 96, _ => -1 };
+        if (directories < 0 || directories + 15 * 8 > optional + optionalSize) return false;
+        file.Position = directories + 14 * 8;
+        var runtimeHeader = reader.ReadUInt32();
+        if (runtimeHeader == 0) return false;
+        var table = optional + optionalSize;
+        for (var i = 0; i < sections; i++)
+        {
+            file.Position = table + i * 40 + 8;
+            uint virtualSize = reader.ReadUInt32(), address = reader.ReadUInt32(), rawSize = reader.ReadUInt32(), raw = reader.ReadUInt32();
+            if (runtimeHeader < address || runtimeHeader - address >= Math.Max(virtualSize, rawSize)) continue;
+            file.Position = raw + (runtimeHeader - address) + 68;
+            return reader.ReadUInt32() > 0;
+        }
+        return false;
     }
 
     private static void Prepare(Type type)

@@ -38,7 +38,12 @@ internal static class ContentWarmUp
                 var asset = assets.Find(type, name);
                 // A window takes the pictures onto the GPU as they come, and lets their decoded pixels go.
                 var picture = (asset as Sprite)?.Texture ?? (asset as Engine.Clips.VectorClipData)?.Atlas;
-                if (uploads != null && picture != null) uploads.Add(picture);
+                if (uploads != null && picture != null)
+                {
+                    uploads.Add(picture);
+                    // A window slow to take them (a busy machine) would otherwise find every picture decoded at once.
+                    while (uploads.WaitingBytes > Platform.PictureUploads.WAITING_BYTES_MAX) Thread.Sleep(5);
+                }
             }
             #pragma warning disable CA1031 // a logged boundary: a picture that cannot be decoded ahead is decoded, or reported, when it is asked for
             catch (Exception e)

@@ -175,6 +175,12 @@ public sealed class AssetStore : IAssetStore
         }
     }
 
+    /// <summary>The assets of <paramref name="type"/> loaded so far (none is loaded by asking; the memory benchmarks).</summary>
+    public IReadOnlyList<object> LoadedOf(Type type)
+    {
+        lock (_gate) return _loaded.Where(kv => type.IsAssignableFrom(kv.Key.Item1)).Select(kv => kv.Value).ToArray();
+    }
+
     /// <summary>Loads every indexed asset; returns one message per file that failed (file and reason).</summary>
     public IReadOnlyList<string> LoadAll()
     {

@@ -10,7 +10,15 @@ public sealed class WavLoader : IAssetLoader
     public string Folder => "sounds";
     public bool Accepts(string fileName) => fileName.EndsWith(".wav", StringComparison.OrdinalIgnoreCase);
     public string NameOf(string fileName) => Path.GetFileNameWithoutExtension(fileName);
-    public object Load(string path, AssetStore store) => Decode(NameOf(Path.GetFileName(path)), Platform.RegularFile.ReadAll(path, ContentLimits.SOUND_BYTES));
+    public object Load(string path, AssetStore store) => Read(NameOf(Path.GetFileName(path)), path);
+
+    /// <summary>A sound file as a clip that can read itself again (a host holding it elsewhere may let its samples go).</summary>
+    public static SoundClip Read(string name, string path)
+    {
+        var clip = Decode(name, Platform.RegularFile.ReadAll(path, ContentLimits.SOUND_BYTES));
+        clip.Reread = () => Read(name, path);
+        return clip;
+    }
 
     /// <summary>Decodes a WAV file; anything but well-formed 16-bit PCM is an <see cref="InvalidDataException"/>.</summary>
     public static SoundClip Decode(string name, ReadOnlySpan<byte> wav)
@@ -58,7 +66,8 @@ public sealed class WavLoader : IAssetLoader
     /// <summary>Encodes a clip as a 16-bit PCM WAV file (tests, the host's sound device).</summary>
     public static byte[] Encode(SoundClip clip)
     {
-        var dataBytes = clip.Samples.Length * 2;
+        var samples = clip.Samples;
+        var dataBytes = samples.Length * 2;
         var b = new byte[44 + dataBytes];
         var s = b.AsSpan();
         "RIFF"u8.CopyTo(s);
@@ -73,7 +82,7 @@ public sealed class WavLoader : IAssetLoader
         BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
         "data"u8.CopyTo(s[36..]);
         BinaryPrimitives.WriteInt32LittleEndian(s[40..], dataBytes);
-        for (var i = 0; i < clip.Samples.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(s[(44 + i * 2)..], clip.Samples[i]);
+        for (var i = 0; i < samples.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(s[(44 + i * 2)..], samples[i]);
         return b;
     }
 }

@@ -23,7 +23,11 @@ public sealed class VectorClipLoader : IAssetLoader
             // The atlas lies beside its clip; a path in the name could reach any file on the machine.
             if (atlas.Length == 0 || atlas != Path.GetFileName(atlas) || atlas is "." or "..")
                 throw new InvalidDataException($"'{atlas}' is not a plain file name");
-            return PngCodec.Load(Path.Combine(folder, atlas));
+            var file = Path.Combine(folder, atlas);
+            var texture = PngCodec.Load(file);
+            // A host that keeps the atlas on the GPU may let the decoded pixels go; they can be read again from here.
+            texture.Reread = () => PngCodec.Load(file);
+            return texture;
         });
     }
 }

@@ -47,11 +47,8 @@ public sealed class Texture
     /// </summary>
     public byte[] Pixels
     {
-        get
-        {
-            if (_pixels == null) Restore();
-            return _pixels!;
-        }
+        // Read once: another thread may let them go meanwhile (a worker keeping only the half-size copy).
+        get => _pixels ?? Restore();
     }
 
     /// <summary>
@@ -74,6 +71,16 @@ public sealed class Texture
         HalfSize?.ReleaseOwnPixels();
     }
 
+    /// <summary>
+    /// Lets the picture's own decoded pixels go and keeps its <see cref="HalfSize"/> copy's, for a host that will put
+    /// only the copy on the GPU (a small window). Nothing happens to a picture without <see cref="Reread"/> or a copy.
+    /// </summary>
+    public void ReleaseFullPixels()
+    {
+        if (HalfSize == null) return;
+        ReleaseOwnPixels();
+    }
+
     private void ReleaseOwnPixels()
     {
         if (Reread == null && _halfOf == null) return;
@@ -82,21 +89,28 @@ public sealed class Texture
 
     private readonly object _gate = new();
 
-    private void Restore()
+    private byte[] Restore()
     {
         var again = ReadAgain();
-        lock (_gate) _pixels ??= again._pixels;
+        lock (_gate) return _pixels ??= again._pixels!;
     }
 
     private Texture ReadAgain()
     {
         // A copy read from a file of its own reads that; one made from the full picture is made from it again.
-        var again = (Reread != null ? Reread() : _halfOf?.Reread?.Invoke().HalfSize)
+        var again = (Reread != null ? Reread() : HalfOf(_halfOf?.Reread?.Invoke()))
             ?? throw new InvalidOperationException($"the pixels of {Name} were let go and cannot be read again");
         if (again.Width != Width || again.Height != Height) throw new InvalidDataException($"{Name} changed size since it was read");
         if (again._pixels == null) throw new InvalidDataException($"{Name} was read again without its pixels");
         IsOpaque = again.IsOpaque;
         return again;
+    }
+
+    /// <summary>The copy of a picture read again; a small one is read without a copy, which is made again here.</summary>
+    private static Texture? HalfOf(Texture? full)
+    {
+        full?.PrepareHalfSize(0);
+        return full?.HalfSize;
     }
 
     private Task? _reading;
@@ -186,10 +200,28 @@ public sealed class Texture
         HalfSize = half;
     }
 
+    /// <summary>
+    /// Pictures of at least this many pixels are worth a <see cref="HalfSize"/> copy made on the host's asking
+    /// (<see cref="PrepareHalfSize(int)"/>); below it the copy would save too little to matter.
+    /// </summary>
+    public const int HALF_COPY_FROM = 16_384;
+
+    /// <summary>
+    /// Whether a host that draws this picture at half its size or less may make a <see cref="HalfSize"/> copy of it
+    /// and keep only that: a picture read from a file (which can be read whole again) and large enough to matter.
+    /// </summary>
+    public bool CanHalve => HalfSize != null || (Reread != null && (long)Width * Height >= HALF_COPY_FROM && Width >= 2 && Height >= 2);
+
+    /// <summary>A full-screen picture (<see cref="HALF_SIZE_FROM"/> pixels or more), which the content loaders give a copy to.</summary>
+    public bool IsLarge => (long)Width * Height >= HALF_SIZE_FROM;
+
     /// <summary>Makes <see cref="HalfSize"/> when the picture is large enough and has none yet.</summary>
-    public void PrepareHalfSize()
+    public void PrepareHalfSize() => PrepareHalfSize(HALF_SIZE_FROM);
+
+    /// <summary>Makes <see cref="HalfSize"/> for a picture of at least <paramref name="fromPixels"/> pixels that has none yet.</summary>
+    public void PrepareHalfSize(int fromPixels)
     {
-        if (HalfSize != null || (long)Width * Height < HALF_SIZE_FROM || Width < 2 || Height < 2) return;
+        if (HalfSize != null || (long)Width * Height < fromPixels || Width < 2 || Height < 2) return;
         HalfSize = Halve(this);
         HalfSize._halfOf = this;
     }
@@ -198,19 +230,104 @@ public sealed class Texture
     {
         int w = source.Width, h = source.Height, hw = (w + 1) / 2, hh = (h + 1) / 2;
         var dst = new byte[hw * hh * 4];
+        var src = source.Pixels;
         var opaque = source.IsOpaque;
-        // Bands of rows on a few threads: the copy is made while the start waits for the picture.
+        // Bands of rows on a few threads: the copy is made while the start waits for the picture. A small
+        // picture is halved on the calling thread, where the threads would cost more than the work.
         const int BAND = 64;
-        Parallel.For(0, (hh + BAND - 1) / BAND, band =>
+        var bands = (hh + BAND - 1) / BAND;
+        Action<int> halveBand = band =>
         {
             var end = Math.Min(hh, (band + 1) * BAND);
             for (var y = band * BAND; y < end; y++)
             {
-                if (opaque) HalveOpaqueRow(source.Pixels, w, h, y, dst, hw);
-                else HalveRow(source.Pixels, w, h, y, dst, hw);
+                if (opaque) HalveOpaqueRow(src, w, h, y, dst, hw);
+                else HalveRow(src, w, h, y, dst, hw);
+            }
+        };
+        if ((long)w * h < HALF_SIZE_FROM / 4)
+            for (var band = 0; band < bands; band++) halveBand(band);
+        else Parallel.For(0, bands, halveBand);
+        return new Texture(source.Name + "@half", hw, hh, dst) { IsOpaque = opaque };
+    }
+
+    /// <summary>
+    /// The picture resampled to <paramref name="width"/> × <paramref name="height"/> pixels, no larger than it: each
+    /// pixel the mean of the area of the picture it covers (colours weighted by alpha), so a picture drawn at that
+    /// size has one texel for every pixel and loses no sharpness to the shrinking. Bands of rows on a few threads.
+    /// </summary>
+    public static Texture Fit(Texture source, int width, int height)
+    {
+        int w = source.Width, h = source.Height;
+        if (width <= 0 || height <= 0 || width > w || height > h) throw new ArgumentOutOfRangeException(nameof(width), $"{source.Name}: cannot fit {w}x{h} into {width}x{height}");
+        var src = source.Pixels;
+        var dst = new byte[width * height * 4];
+        var columns = Spans(w, width);
+        var rows = Spans(h, height);
+        var opaque = source.IsOpaque;
+        const int BAND = 32;
+        Parallel.For(0, (height + BAND - 1) / BAND, band =>
+        {
+            var sum = new float[width * 4];
+            for (var y = band * BAND; y < Math.Min(height, (band + 1) * BAND); y++)
+            {
+                Array.Clear(sum);
+                var (row0, rowWeights) = rows[y];
+                for (var r = 0; r < rowWeights.Length; r++)
+                {
+                    var line = (row0 + r) * w * 4;
+                    var wy = rowWeights[r];
+                    for (var x = 0; x < width; x++)
+                    {
+                        var (col0, colWeights) = columns[x];
+                        float cr = 0, cg = 0, cb = 0, ca = 0;
+                        for (var c = 0; c < colWeights.Length; c++)
+                        {
+                            var i = line + (col0 + c) * 4;
+                            var a = src[i + 3] * colWeights[c];
+                            cr += src[i] * a;
+                            cg += src[i + 1] * a;
+                            cb += src[i + 2] * a;
+                            ca += a;
+                        }
+                        var o = x * 4;
+                        sum[o] += cr * wy;
+                        sum[o + 1] += cg * wy;
+                        sum[o + 2] += cb * wy;
+                        sum[o + 3] += ca * wy;
+                    }
+                }
+                var outRow = y * width * 4;
+                for (var x = 0; x < width; x++)
+                {
+                    var o = x * 4;
+                    var alpha = sum[o + 3];
+                    if (alpha <= 0) continue;
+                    dst[outRow + o] = (byte)Math.Min(255, (int)(sum[o] / alpha + 0.5f));
+                    dst[outRow + o + 1] = (byte)Math.Min(255, (int)(sum[o + 1] / alpha + 0.5f));
+                    dst[outRow + o + 2] = (byte)Math.Min(255, (int)(sum[o + 2] / alpha + 0.5f));
+                    dst[outRow + o + 3] = (byte)Math.Min(255, (int)(alpha + 0.5f));
+                }
             }
         });
-        return new Texture(source.Name + "@half", hw, hh, dst) { IsOpaque = opaque };
+        return new Texture(source.Name + "@fit", width, height, dst) { IsOpaque = opaque };
+    }
+
+    /// <summary>For each of <paramref name="to"/> cells over <paramref name="from"/> pixels: the first pixel it covers and how much of each (summing to 1).</summary>
+    private static (int First, float[] Weights)[] Spans(int from, int to)
+    {
+        var spans = new (int, float[])[to];
+        var step = (double)from / to;
+        for (var i = 0; i < to; i++)
+        {
+            double start = i * step, end = Math.Min(from, (i + 1) * step);
+            var first = (int)Math.Floor(start);
+            var last = Math.Min(from - 1, (int)Math.Ceiling(end) - 1);
+            var weights = new float[last - first + 1];
+            for (var k = first; k <= last; k++) weights[k - first] = (float)((Math.Min(end, k + 1) - Math.Max(start, k)) / step);
+            spans[i] = (first, weights);
+        }
+        return spans;
     }
 
     /// <summary>One row of the copy of an opaque picture: the four channels of a 2×2 block averaged in two 16-bit lanes each.</summary>

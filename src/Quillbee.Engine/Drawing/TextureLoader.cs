@@ -9,7 +9,9 @@ namespace Quillbee.Engine.Drawing;
 /// </summary>
 /// <param name="wholePictures">Decode every full picture at once too, even where a half-size copy would do, so
 /// that a damaged one is found now (validation).</param>
-public sealed class TextureLoader(string folder = "sprites", bool wholePictures = false) : IAssetLoader
+/// <param name="sizesOnly">Read each picture's size from its header and leave its pixels until something asks
+/// (a check of scenes that only needs the pictures to be there and their sizes: a level pack's, at the start).</param>
+public sealed class TextureLoader(string folder = "sprites", bool wholePictures = false, bool sizesOnly = false) : IAssetLoader
 {
     /// <summary>The folder, inside a pictures folder, of the pictures' half-size copies (same file names).</summary>
     public const string HALF_FOLDER = "half";
@@ -21,6 +23,12 @@ public sealed class TextureLoader(string folder = "sprites", bool wholePictures 
 
     public object Load(string path, AssetStore store)
     {
+        if (sizesOnly && !wholePictures)
+        {
+            var name = NameOf(Path.GetFileName(path));
+            var (width, height) = ReadSize(name, path);
+            return Texture.Unread(name, width, height, () => Read(name, path));
+        }
         var texture = Read(NameOf(Path.GetFileName(path)), path);
         if (wholePictures) _ = texture.Pixels;
         return texture;
@@ -45,7 +53,8 @@ public sealed class TextureLoader(string folder = "sprites", bool wholePictures 
     private static Texture Decode(string name, string path) =>
         PngCodec.Decode(name, Platform.RegularFile.ReadAll(path, ContentLimits.PICTURE_BYTES));
 
-    private static Texture ReadWithHalf(string name, string path, string halfPath)
+    /// <summary>A picture's size from its PNG header, refused as the decoder would refuse it.</summary>
+    private static (int Width, int Height) ReadSize(string name, string path)
     {
         var header = new byte[24];
         using (var file = Platform.RegularFile.OpenRead(path))
@@ -56,6 +65,12 @@ public sealed class TextureLoader(string folder = "sprites", bool wholePictures 
         PngCodec.TryReadSize(header, out var width, out var height);
         if ((long)width * height > PngCodec.MAX_PIXELS)
             throw new InvalidDataException($"{name}: a {width}x{height} picture is larger than the game reads ({PngCodec.MAX_PIXELS} pixels)");
+        return (width, height);
+    }
+
+    private static Texture ReadWithHalf(string name, string path, string halfPath)
+    {
+        var (width, height) = ReadSize(name, path);
         var texture = Texture.Unread(name, width, height, () => Decode(name, path));
         var half = Decode(name + "@half", halfPath);
         half.Reread = () => Decode(name + "@half", halfPath);

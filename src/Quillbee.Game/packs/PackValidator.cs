@@ -26,7 +26,9 @@ public static class PackValidator
             var validator = new ContentValidator(contentRoot);
             validator.Types.Register(typeof(GameBoot).Assembly);
             validator.Loaders.Add(_ => new SpriteLoader());
-            validator.Loaders.Add(_ => new TextureLoader());
+            // The pictures are the game's own, checked with its content: their sizes do, and decoding each
+            // background the pack names only raised the start's memory.
+            validator.Loaders.Add(_ => new TextureLoader(sizesOnly: true));
             validator.Loaders.Add(_ => new WavLoader());
             validator.Loaders.Add(_ => new VectorClipLoader());
             var prefix = DisplayName(pack) + "/";

@@ -26,6 +26,35 @@ public sealed class WavLoaderTests
         Assert.Equal(2 / 44100.0, clip.Length, 9);
     }
 
+    [Fact]
+    public void A_clip_read_from_a_file_lets_its_samples_go_and_reads_them_again_one_made_in_memory_keeps_them()
+    {
+        var folder = Directory.CreateTempSubdirectory("quillbee-wav").FullName;
+        try
+        {
+            var path = Path.Combine(folder, "t.wav");
+            File.WriteAllBytes(path, Wav(channels: 2));
+            var clip = WavLoader.Read("t", path);
+            clip.ReleaseSamples();
+            Assert.False(clip.HasSamples);
+            Assert.Equal(2 / 44100.0, clip.Length, 9);
+            Assert.Equal(new short[] { 1, -2, 300, -32768 }, clip.Samples);
+
+            // A file that changed under a clip is not taken for it.
+            File.WriteAllBytes(path, WavLoader.Encode(new SoundClip("t", [1, 2], 2, 22050)));
+            clip.ReleaseSamples();
+            Assert.Throws<InvalidDataException>(() => clip.Samples);
+
+            var made = new SoundClip("made", [5, 6], 1, 44100);
+            made.ReleaseSamples();
+            Assert.Equal(new short[] { 5, 6 }, made.Samples);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     public static TheoryData<string, byte[]> Broken => new()
     {
         { "8-bit", Wav(bits: 8) },

@@ -93,4 +93,33 @@ public sealed class TextureHalfSizeTests
         big.SetPixel(0, 0, Color.White);
         Assert.Null(big.HalfSize);
     }
+    /// <summary>A picture fitted to a smaller size: each pixel the alpha-weighted mean of the area it covers.</summary>
+    public static TheoryData<string, int, int, byte[], int, int, byte[]> Fits => new()
+    {
+        // 2×2 to 1×1: the plain mean of four opaque pixels.
+        { "a whole block", 2, 2, [0, 0, 0, 255, 100, 0, 0, 255, 0, 200, 0, 255, 100, 200, 40, 255], 1, 1, [50, 100, 10, 255] },
+        // 3×1 to 2×1: each cell covers a pixel and a half, the middle one shared half and half.
+        { "a shared pixel", 3, 1, [0, 0, 0, 255, 90, 90, 90, 255, 180, 180, 180, 255], 2, 1, [30, 30, 30, 255, 150, 150, 150, 255] },
+        // A clear pixel adds no colour, only less alpha.
+        { "a clear pixel", 2, 1, [255, 0, 0, 255, 0, 0, 255, 0], 1, 1, [255, 0, 0, 128] },
+        // The same size gives the same pixels.
+        { "no change", 1, 2, [1, 2, 3, 4, 5, 6, 7, 8], 1, 2, [1, 2, 3, 4, 5, 6, 7, 8] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Fits))]
+    public void A_picture_fitted_to_a_smaller_size_averages_the_area_each_pixel_covers(string what, int w, int h, byte[] pixels, int fw, int fh, byte[] expected)
+    {
+        var fitted = Texture.Fit(new Texture("p", w, h, pixels), fw, fh);
+        Assert.Equal((fw, fh), (fitted.Width, fitted.Height));
+        Assert.True(expected.SequenceEqual(fitted.Pixels), $"{what}: got [{string.Join(", ", fitted.Pixels)}]");
+    }
+
+    [Fact]
+    public void A_picture_is_never_fitted_to_a_larger_or_empty_size()
+    {
+        var t = new Texture("p", 4, 4);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Texture.Fit(t, 5, 4));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Texture.Fit(t, 0, 4));
+    }
 }

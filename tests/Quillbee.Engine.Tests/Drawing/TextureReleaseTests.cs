@@ -36,6 +36,36 @@ public sealed class TextureReleaseTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_a_window_made_of_a_small_picture_is_made_again_after_its_pixels_went()
+    {
+        var texture = TextureLoader.Read("button", WritePicture(240, 240));
+        Assert.Null(texture.HalfSize);
+        Assert.True(texture.CanHalve);
+        texture.PrepareHalfSize(Texture.HALF_COPY_FROM);
+        var half = texture.HalfSize!.Pixels.ToArray();
+
+        texture.ReleasePixels();
+        Assert.False(texture.HalfSize.HasPixels);
+        // The picture's file gives the picture alone; the copy is made from it again.
+        Assert.Equal(half, texture.HalfSize.Pixels);
+    }
+
+    [Fact]
+    public void A_loader_for_sizes_reads_headers_only_and_the_pixels_when_asked()
+    {
+        var path = WritePicture(30, 20);
+        var store = new Quillbee.Engine.Assets.AssetStore(_folder);
+        var texture = (Texture)new TextureLoader(sizesOnly: true).Load(path, store);
+        Assert.Equal((30, 20, false), (texture.Width, texture.Height, texture.HasPixels));
+        Assert.Equal(PngCodec.Load(path).Pixels, texture.Pixels);
+
+        var notPicture = Path.Combine(_folder, "not.png");
+        File.WriteAllText(notPicture, "hello, this is not a picture");
+        var e = Assert.Throws<InvalidDataException>(() => new TextureLoader(sizesOnly: true).Load(notPicture, store));
+        Assert.Equal("not: not a PNG picture", e.Message);
+    }
+
+    [Fact]
     public void A_picture_made_or_changed_in_memory_keeps_its_pixels()
     {
         var made = new Texture("made", 2, 2);
