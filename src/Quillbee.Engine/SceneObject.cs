@@ -165,9 +165,27 @@ public sealed class SceneObject
 
     public T? GetComponent<T>() where T : class
     {
-        for (var i = 0; i < _components.Count; i++)
-            if (_components[i] is T t && !_components[i].IsDestroyed) return t;
+        var components = _components;
+        if (ExactType<T>.Sealed)
+        {
+            // A sealed type (most of the engine's and the game's) is found by comparing types, which is cheaper than
+            // the general cast the loop below does; the lookups of every frame (layout, hits, the focus) are these.
+            var type = typeof(T);
+            for (var i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (c.GetType() == type && !c.IsDestroyed) return System.Runtime.CompilerServices.Unsafe.As<T>(c);
+            }
+            return null;
+        }
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is T t && !components[i].IsDestroyed) return t;
         return null;
+    }
+
+    private static class ExactType<T>
+    {
+        public static readonly bool Sealed = typeof(T).IsSealed && !typeof(T).IsArray;
     }
 
     public Component? GetComponent(Type type)

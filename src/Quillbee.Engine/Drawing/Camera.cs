@@ -139,7 +139,22 @@ public sealed class Camera : Component
         return new Vector3((screen.X - r.X) / r.Width, (screen.Y - r.Y) / r.Height, screen.Z);
     }
 
-    public Vector3 WorldToScreenPoint(Vector3 world) => ViewportToScreenPoint(WorldToViewportPoint(world));
+    public Vector3 WorldToScreenPoint(Vector3 world) => ToScreen().Point(world);
+
+    /// <summary>World to screen for several points: the camera's matrix, view and pixels worked out once, not for each point.</summary>
+    public ScreenMap ToScreen() => new(WorldToCamera, HalfExtents, PixelRect);
+
+    /// <summary><see cref="WorldToScreenPoint"/> with the camera as it stood when <see cref="ToScreen"/> was called.</summary>
+    public readonly struct ScreenMap(Matrix4x4 worldToCamera, Vector2 halfExtents, Rect pixels)
+    {
+        public Vector3 Point(Vector3 world)
+        {
+            // WorldToViewportPoint, then ViewportToScreenPoint.
+            var c = Vector3.Transform(world, worldToCamera);
+            var v = new Vector3((c.X / halfExtents.X + 1) / 2, (c.Y / halfExtents.Y + 1) / 2, c.Z);
+            return new Vector3(pixels.X + v.X * pixels.Width, pixels.Y + v.Y * pixels.Height, v.Z);
+        }
+    }
 
     public Vector3 ScreenToWorldPoint(Vector3 screen) => ViewportToWorldPoint(ScreenToViewportPoint(screen));
 

@@ -17,6 +17,16 @@ public abstract partial class Component
     /// <summary>Every physics step after the enter step while the trigger pair still overlaps.</summary>
     protected internal virtual void OnTriggerStay2D(Collider2D other) { }
 
+    // Whether this component's type overrides OnTriggerStay2D, learnt when it is made: stays come for every
+    // overlapping pair in every step, and few components listen; the others need not be called to do nothing.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> _staysHeard = new();
+
+    internal readonly bool HearsTriggerStay;
+
+    protected Component() => HearsTriggerStay = _staysHeard.GetOrAdd(GetType(), static t =>
+        t.GetMethod(nameof(OnTriggerStay2D), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, [typeof(Collider2D)])
+            is { } m && m.DeclaringType != typeof(Component));
+
     /// <summary>The pair stopped overlapping, or one side was disabled, deactivated, destroyed or turned solid.</summary>
     protected internal virtual void OnTriggerExit2D(Collider2D other) { }
 

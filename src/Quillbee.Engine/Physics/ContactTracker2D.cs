@@ -232,7 +232,17 @@ internal sealed class ContactTracker2D
 
     private void SendStay(SceneObject target, Collider2D other)
     {
+        if (target.IsDestroyed || !AnyHearsStay(target)) return;
         if (_stayHeard.Add((target, other))) Send(target, other, Kind.TriggerStay);
+    }
+
+    /// <summary>Whether a component of the object would do anything with a stay (the rest leave it to the base's nothing).</summary>
+    private static bool AnyHearsStay(SceneObject target)
+    {
+        var list = target.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i].HearsTriggerStay) return true;
+        return false;
     }
 
     private static void Send(SceneObject target, Collider2D other, Kind kind)

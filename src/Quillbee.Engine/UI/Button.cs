@@ -93,6 +93,9 @@ public sealed class Button : Component, IFocusTarget
 
     Rect? IFocusTarget.ScreenBounds => SceneObject.GetComponent<RectTransform>() is { } rt ? UiSystem.ScreenBounds(rt) : null;
 
+    /// <summary>The focus target's bounds right after a layout pass (<see cref="UiSystem.LaidOutBounds"/>).</summary>
+    internal Rect? LaidOutBounds(UiSystem ui) => SceneObject.GetComponent<RectTransform>() is { } rt ? ui.LaidOutBounds(rt) : null;
+
     bool IFocusTarget.HitsPoint(Vector2 screen) => SceneObject.GetComponent<RectTransform>()?.Contains(screen) == true;
 
     void IFocusTarget.FocusPress() => SetPressed(true);

@@ -36,7 +36,7 @@ public sealed class FocusNavigator
     private readonly Runtime _runtime;
     private readonly List<IFocusTarget> _targets = new();
     private readonly List<IFocusTarget> _reachable = new();
-    private readonly List<(IFocusTarget Target, Vector2 Centre, float Height)> _sorting = new();
+    private readonly List<(IFocusTarget Target, Vector2 Centre, float Height, bool World)> _sorting = new();
     private HashSet<IFocusTarget> _defaultsBefore = new();
     private HashSet<IFocusTarget> _defaultsNow = new();
     private readonly List<IFocusTarget> _history = new();
@@ -96,19 +96,22 @@ public sealed class FocusNavigator
     {
         var ui = UiSystem.Of(_runtime);
         ui.Layout();
+        ui.CaptureHits();
         var view = Screen.Of(_runtime).ViewRect;
         _reachable.Clear();
         _sorting.Clear();
         foreach (var t in _targets)
         {
-            if (!t.SceneObject.Exists() || !t.CanFocus || t.ScreenBounds is not { } b) continue;
+            // A button's bounds come from the layout just done (nothing has changed the UI since).
+            if (!t.SceneObject.Exists() || !t.CanFocus || (t is Button button ? button.LaidOutBounds(ui) : t.ScreenBounds) is not { } b) continue;
             var centre = b.Center;
             if (!view.Contains(centre)) continue;
             // A backdrop that takes a tap anywhere (a "tap to start" overlay) is no place for a ring.
-            if (!t.IsWorldObject && b.Width >= view.Width * 0.9f && b.Height >= view.Height * 0.9f) continue;
-            var hit = ui.RaycastLaidOut(centre);
-            if (t.IsWorldObject ? hit != null : !IsWithin(hit, t.SceneObject)) continue;
-            _sorting.Add((t, centre, b.Height));
+            var world = t.IsWorldObject;
+            if (!world && b.Width >= view.Width * 0.9f && b.Height >= view.Height * 0.9f) continue;
+            var hit = ui.RaycastCaptured(centre);
+            if (world ? hit != null : !IsWithin(hit, t.SceneObject)) continue;
+            _sorting.Add((t, centre, b.Height, world));
         }
         SortNaturally();
 
@@ -145,14 +148,14 @@ public sealed class FocusNavigator
     {
         // Insertion sorts over a few dozen entries: stable, and no garbage in a frame.
         Sort(_sorting, static (a, b) =>
-            a.Target.IsWorldObject != b.Target.IsWorldObject ? (a.Target.IsWorldObject ? -1 : 1)
-            : a.Target.IsWorldObject ? (a.Centre.X != b.Centre.X ? a.Centre.X.CompareTo(b.Centre.X) : b.Centre.Y.CompareTo(a.Centre.Y))
+            a.World != b.World ? (a.World ? -1 : 1)
+            : a.World ? (a.Centre.X != b.Centre.X ? a.Centre.X.CompareTo(b.Centre.X) : b.Centre.Y.CompareTo(a.Centre.Y))
             : b.Centre.Y.CompareTo(a.Centre.Y));
         var rowStart = 0;
         for (var i = 0; i <= _sorting.Count; i++)
         {
             var s = i < _sorting.Count ? _sorting[i] : default;
-            if (i < _sorting.Count && s.Target.IsWorldObject)
+            if (i < _sorting.Count && s.World)
             {
                 _reachable.Add(s.Target);
                 rowStart = i + 1;
@@ -170,7 +173,7 @@ public sealed class FocusNavigator
         }
     }
 
-    private readonly List<(IFocusTarget Target, Vector2 Centre, float Height)> _row = new();
+    private readonly List<(IFocusTarget Target, Vector2 Centre, float Height, bool World)> _row = new();
 
     private static void Sort<T>(List<T> list, Comparison<T> compare)
     {

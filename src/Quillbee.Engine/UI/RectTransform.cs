@@ -24,6 +24,11 @@ public sealed class RectTransform : Component
     private Vector2 _attachedLocal;
     private bool _keepPlace;
 
+    /// <summary>The rectangle the last layout pass worked out here, and that pass's number (<see cref="UiSystem.LaidOutBounds"/>).</summary>
+    internal Rect LaidOutRect;
+
+    internal int LaidOutStamp;
+
     [SceneField]
     public Vector2 AnchorMin
     {
@@ -184,6 +189,44 @@ public sealed class RectTransform : Component
         _lastLocal = wanted;
         _synced = true;
     }
+
+    /// <summary>
+    /// <see cref="Sync"/> for a layout pass that goes down the tree: <paramref name="parentRect"/> is the parent's
+    /// <see cref="Rect"/> (default when the parent has no rect transform), worked out once for all its children
+    /// rather than again, up to the canvas, for each of them. Returns this object's own rectangle for its children.
+    /// </summary>
+    /// <param name="canvas">The object's canvas, if it has one (as <c>GetComponent&lt;Canvas&gt;</c> finds it).</param>
+    internal Rect SyncWithin(Rect parentRect, Canvas? canvas)
+    {
+        if (!_created) return RectWithin(default);
+        if (canvas != null)
+        {
+            _synced = true;
+            return RectOfSize(canvas.Size);
+        }
+        var anchor = _anchorMin + (_anchorMax - _anchorMin) * _pivot;
+        var reference = new Vector2(parentRect.X + parentRect.Width * anchor.X, parentRect.Y + parentRect.Height * anchor.Y);
+        var local = Transform.LocalPosition;
+        var xy = new Vector2(local.X, local.Y);
+        if (_synced && xy != _lastLocal) _anchoredPosition = xy - reference;
+        var wanted = reference + _anchoredPosition;
+        if (wanted != xy) Transform.LocalPosition = new Vector3(wanted, local.Z);
+        _lastLocal = wanted;
+        _synced = true;
+        return RectOfSize(SizeWithin(parentRect));
+    }
+
+    /// <summary><see cref="Rect"/> when the parent's rectangle is <paramref name="parentRect"/>.</summary>
+    internal Rect RectWithin(Rect parentRect)
+    {
+        var canvas = CanvasHere;
+        return RectOfSize(canvas != null ? canvas.Size : SizeWithin(_created ? parentRect : default));
+    }
+
+    private Vector2 SizeWithin(Rect p) =>
+        new Vector2(p.Width * (_anchorMax.X - _anchorMin.X), p.Height * (_anchorMax.Y - _anchorMin.Y)) + _sizeDelta;
+
+    private Rect RectOfSize(Vector2 size) => new(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
 
     private protected override void OnAttached()
     {

@@ -116,8 +116,9 @@ public class SpriteButton : Component, IFocusTarget
     {
         if (m_type == Types.ui) return GetComponent<RectTransform>() is { } rt ? UiSystem.ScreenBounds(rt) : null;
         if (Camera.Main(Runtime) is not { } camera || WorldBounds() is not var (min, max)) return null;
-        var a = camera.WorldToScreenPoint(new Vector3(min, 0));
-        var b = camera.WorldToScreenPoint(new Vector3(max, 0));
+        var toScreen = camera.ToScreen();
+        var a = toScreen.Point(new Vector3(min, 0));
+        var b = toScreen.Point(new Vector3(max, 0));
         return new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
     }
 

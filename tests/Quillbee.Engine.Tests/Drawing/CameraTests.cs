@@ -78,6 +78,23 @@ public sealed class CameraTests
         Assert.Equal(cam.WorldToScreenPoint(p), Vector3.Transform(p, m), new Vec3Near());
     }
 
+    [Theory]
+    [InlineData(1920, 1080, false, 0f)]
+    [InlineData(2560, 1080, true, 0f)]
+    [InlineData(1000, 1000, true, 12f)]
+    public void A_screen_map_taken_once_gives_the_viewport_and_screen_conversion_bit_for_bit(int w, int h, bool playArea, float turn)
+    {
+        // The focus maps every tap shape's corners through one map a frame; the points must be the ones the
+        // viewport and screen conversions give one by one, to the last bit.
+        var host = new HeadlessHost();
+        var cam = NewCamera(host, w, h, new Vector3(3.7f, -1.3f, -10));
+        if (playArea) cam.PlayArea = new Vector4(-8.3f, -2.1f, 9.7f, 4.9f);
+        cam.Transform.LocalEulerAngles = new Vector3(0, 0, turn);
+        var map = cam.ToScreen();
+        foreach (var p in new[] { new Vector3(0, 0, 0), new Vector3(2.25f, 1.1f, 0), new Vector3(-7.77f, 3.33f, 0.5f), new Vector3(123.4f, -56.7f, 0) })
+            Assert.Equal(cam.ViewportToScreenPoint(cam.WorldToViewportPoint(p)), map.Point(p));
+    }
+
     [Fact]
     public void A_ray_through_a_screen_point_starts_on_the_near_plane_and_looks_forward()
     {
