@@ -989,10 +989,7 @@ public sealed class EditorView : Component
         if (box is not var (min, max)) return;
         var px = 2 * _camera.OrthographicSize / Screen.Of(Runtime).Height;
         var line = 2.5f * px;
-        Place(_outline[0], new Vector2((min.X + max.X) / 2, min.Y), new Vector2(max.X - min.X, line));
-        Place(_outline[1], new Vector2((min.X + max.X) / 2, max.Y), new Vector2(max.X - min.X, line));
-        Place(_outline[2], new Vector2(min.X, (min.Y + max.Y) / 2), new Vector2(line, max.Y - min.Y));
-        Place(_outline[3], new Vector2(max.X, (min.Y + max.Y) / 2), new Vector2(line, max.Y - min.Y));
+        PlaceSides(_outline, min, max, line);
         var h = HANDLE_PIXELS * px;
         Place(_turnHandle, ToWorld(TurnHandleAt(min, max)), new Vector2(h, h));
         _turnHandle.SceneObject.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
@@ -1010,10 +1007,7 @@ public sealed class EditorView : Component
         PlayFrameShown = (pmin, pmax);
         var px = 2 * _camera.OrthographicSize / Screen.Of(Runtime).Height;
         var line = 2f * px;
-        Place(_frame[0], new Vector2((pmin.X + pmax.X) / 2, pmin.Y), new Vector2(pmax.X - pmin.X, line));
-        Place(_frame[1], new Vector2((pmin.X + pmax.X) / 2, pmax.Y), new Vector2(pmax.X - pmin.X, line));
-        Place(_frame[2], new Vector2(pmin.X, (pmin.Y + pmax.Y) / 2), new Vector2(line, pmax.Y - pmin.Y));
-        Place(_frame[3], new Vector2(pmax.X, (pmin.Y + pmax.Y) / 2), new Vector2(line, pmax.Y - pmin.Y));
+        PlaceSides(_frame, pmin, pmax, line);
         var h = HANDLE_PIXELS * px;
         for (var i = 0; i < 4; i++) Place(_frameCorners[i], CornerOf(pmin, pmax, i), new Vector2(h * 0.8f, h * 0.8f));
         Place(_frameTab, ToWorld(FrameTabAt(pmin, pmax)), new Vector2(h * 2.4f, h * 1.1f));
@@ -1055,6 +1049,15 @@ public sealed class EditorView : Component
     public Vector2? PlayTab => _editor.PlayRect is var (min, max) ? FrameTabAt(min, max) : null;
 
     private Vector2 TurnHandleAt(Vector2 min, Vector2 max) => ToScreen(new Vector2((min.X + max.X) / 2, max.Y)) + new Vector2(0, 28 * Screen.Of(Runtime).Height / Canvas.REFERENCE_HEIGHT);
+
+    /// <summary>Lays four bars along the sides of the box from <paramref name="min"/> to <paramref name="max"/>: bottom, top, left, right.</summary>
+    private static void PlaceSides(List<SpriteRenderer> sides, Vector2 min, Vector2 max, float line)
+    {
+        Place(sides[0], new Vector2((min.X + max.X) / 2, min.Y), new Vector2(max.X - min.X, line));
+        Place(sides[1], new Vector2((min.X + max.X) / 2, max.Y), new Vector2(max.X - min.X, line));
+        Place(sides[2], new Vector2(min.X, (min.Y + max.Y) / 2), new Vector2(line, max.Y - min.Y));
+        Place(sides[3], new Vector2(max.X, (min.Y + max.Y) / 2), new Vector2(line, max.Y - min.Y));
+    }
 
     private static void Place(SpriteRenderer r, Vector2 centre, Vector2 size)
     {

@@ -181,6 +181,15 @@ public sealed class RectTransform : Component
             return;
         }
         var reference = AnchorReference();
+        PlaceAt(reference);
+    }
+
+    /// <summary>
+    /// Keeps the object at its anchored position from <paramref name="reference"/>, its anchors' point in the parent;
+    /// a position set on the transform since the last time becomes the new anchored position.
+    /// </summary>
+    private void PlaceAt(Vector2 reference)
+    {
         var local = Transform.LocalPosition;
         var xy = new Vector2(local.X, local.Y);
         if (_synced && xy != _lastLocal) _anchoredPosition = xy - reference;
@@ -206,13 +215,7 @@ public sealed class RectTransform : Component
         }
         var anchor = _anchorMin + (_anchorMax - _anchorMin) * _pivot;
         var reference = new Vector2(parentRect.X + parentRect.Width * anchor.X, parentRect.Y + parentRect.Height * anchor.Y);
-        var local = Transform.LocalPosition;
-        var xy = new Vector2(local.X, local.Y);
-        if (_synced && xy != _lastLocal) _anchoredPosition = xy - reference;
-        var wanted = reference + _anchoredPosition;
-        if (wanted != xy) Transform.LocalPosition = new Vector3(wanted, local.Z);
-        _lastLocal = wanted;
-        _synced = true;
+        PlaceAt(reference);
         return RectOfSize(SizeWithin(parentRect));
     }
 
