@@ -75,8 +75,8 @@ public sealed class FontLibraryTests : IDisposable
         Assert.Contains(capture.Lines, l => l.Contains("cannot use the font file") && l.Contains(bad));
     }
 
-    [Fact]
-    public void Damaged_fonts_named_in_the_settings_are_refused_with_their_fault_and_the_game_faces_draw_instead()
+    /// <summary>Every crafted damaged font as a file of the temporary folder, and a device that never ends where there is one.</summary>
+    private List<string> WriteDamagedFonts()
     {
         var files = new List<string>();
         foreach (var (name, font, _) in CraftedFonts.All())
@@ -86,6 +86,13 @@ public sealed class FontLibraryTests : IDisposable
             files.Add(path);
         }
         if (OperatingSystem.IsLinux()) files.Add("/dev/zero");
+        return files;
+    }
+
+    [Fact]
+    public void Damaged_fonts_named_in_the_settings_are_refused_with_their_fault_and_the_game_faces_draw_instead()
+    {
+        var files = WriteDamagedFonts();
         var settings = new MemorySettingsStore();
         settings.SetString(FontLibrary.FONT_FILES_KEY, string.Join(Path.PathSeparator, files));
         using var capture = Log.Capture();
@@ -99,14 +106,7 @@ public sealed class FontLibraryTests : IDisposable
     [WindowFact]
     public void A_game_whose_font_files_are_damaged_runs_on_and_draws_its_text_with_its_own_fonts()
     {
-        var files = new List<string>();
-        foreach (var (name, font, _) in CraftedFonts.All())
-        {
-            var path = Path.Combine(_temp, $"{files.Count}.ttf");
-            File.WriteAllBytes(path, font);
-            files.Add(path);
-        }
-        if (OperatingSystem.IsLinux()) files.Add("/dev/zero");
+        var files = WriteDamagedFonts();
         var data = Directory.CreateDirectory(Path.Combine(_temp, "data")).FullName;
         File.WriteAllText(Path.Combine(data, "settings.json"),
             System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { [FontLibrary.FONT_FILES_KEY] = string.Join(Path.PathSeparator, files) }));
